@@ -1,0 +1,7 @@
+namespace Quellmoor.Engine;
+
+public static class Device
+{
+    /// <summary>The device's unique identifier: names the player at the game service.</summary>
+    public static string deviceUniqueIdentifier => World.Current.DeviceId;
+}

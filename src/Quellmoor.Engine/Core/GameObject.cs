@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Quellmoor.Engine;
+
+/// <summary>A scene object: name, tag, active flag, transform and behaviours.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name = "GameObject")
+    {
+        Name = name;
+        Transform = new Transform(this);
+        World = World.Current;
+        World.Register(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics layer; pairs of layers can be told not to collide.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+    public World World { get; }
+
+    /// <summary>Survives scene loads.</summary>
+    public bool KeepOnLoad { get; private set; }
+
+    /// <summary>Destroy was asked for; the object goes at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Removed from the world: every reference to it is stale.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                if (!t.GameObject._activeSelf)
+                {
+                    return false;
+                }
+            }
+            return !IsDestroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed)
+        {
+            return;
+        }
+        var before = Transform.CollectActiveStates();
+        _activeSelf = value;
+        World.OnActiveChanged(this, before);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        c.GameObject = this;
+        _components.Add(c);
+        c.OnAttached();
+        World.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            yield break;
+        }
+        foreach (var c in _components.OfType<T>())
+        {
+            yield return c;
+        }
+        foreach (var child in Transform.Children.ToArray())
+        {
+            foreach (var c in child.GameObject.GetComponentsInChildren<T>(includeInactive))
+            {
+                yield return c;
+            }
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    /// <summary>Marks this object and its children to survive scene loads (only a root object can).</summary>
+    public void KeepAcrossLoads()
+    {
+        Transform.SetParent(null);
+        KeepOnLoad = true;
+    }
+
+    // Convenience for scene recipes.
+    public GameObject At(float x, float y, float z = 0)
+    {
+        Transform.LocalPosition = new Vector3(x, y, z);
+        return this;
+    }
+
+    public override string ToString() => $"{Name} ({Tag})";
+
+    /// <summary>True when the reference points at an object that still exists.</summary>
+    public static bool Exists(GameObject? o) => o != null && !o.IsDestroyed;
+}

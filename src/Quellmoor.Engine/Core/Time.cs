@@ -1,0 +1,44 @@
+namespace Quellmoor.Engine;
+
+/// <summary>Frame time, physics step time and the time scale, fed by the host.</summary>
+public sealed class GameTime
+{
+    public const float FixedStep = 0.02f;
+
+    private float _timeScale = 1f;
+
+    /// <summary>0 stops frame time, physics steps and timed waits.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? 0 : value;
+    }
+
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FrameDeltaTime { get; internal set; }
+    public double TimeAsDouble { get; internal set; }
+    public double UnscaledTime { get; internal set; }
+    public int FrameCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>Seconds of game time of this frame, or the physics step time inside FixedUpdate.</summary>
+    public float DeltaTime => InFixedStep ? FixedStep : FrameDeltaTime;
+}
+
+/// <summary>The clock that game code reads.</summary>
+public static class Time
+{
+    private static GameTime T => World.Current.Time;
+
+    public static float deltaTime => T.DeltaTime;
+    public static float unscaledDeltaTime => T.UnscaledDeltaTime;
+    public static float fixedDeltaTime => GameTime.FixedStep;
+    public static float time => (float)T.TimeAsDouble;
+    public static int frameCount => T.FrameCount;
+
+    public static float timeScale
+    {
+        get => T.TimeScale;
+        set => T.TimeScale = value;
+    }
+}

@@ -1,0 +1,481 @@
+using System.Numerics;
+
+namespace Quellmoor.Engine;
+
+/// <summary>
+/// The running game: objects, behaviours, scenes, routines, physics and the frame loop that both
+/// hosts drive. One per host; behaviours reach it through <see cref="Current"/>.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _updateSnapshot = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _startSnapshot = new();
+    private readonly List<Behaviour> _pendingAwake = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<(GameObject Obj, double At)> _delayedDestroy = new();
+    private readonly Dictionary<string, Action<World>> _scenes = new();
+    private int _buildDepth;
+    private double _fixedAccumulator;
+    private string? _requestedScene;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Rng = options.Seed is { } seed ? new System.Random(seed) : new System.Random();
+        Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Audio = options.Audio ?? new SilentAudio();
+        Clock = options.Clock ?? new SystemClock();
+        Platform = options.Platform ?? new PlatformServices();
+        DeviceId = options.DeviceId ?? "00000000000000000000000000000000";
+        Time = new GameTime();
+        Input = new InputState(Time);
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Log = options.Log ?? new GameLog();
+        MakeCurrent();
+    }
+
+    public static World Current => _current ?? throw new InvalidOperationException("No world is running on this thread.");
+    public static bool HasCurrent => _current != null;
+
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public GameLog Log { get; }
+    public System.Random Rng { get; }
+    public IPreferenceStore Prefs { get; }
+    public IAudioBackend Audio { get; }
+    public IClock Clock { get; }
+    public PlatformServices Platform { get; }
+    public string DeviceId { get; }
+
+    /// <summary>True in the window host; the headless host has no screen.</summary>
+    public bool HasScreen { get; set; }
+
+    public string ActiveSceneName { get; private set; } = "";
+    public bool QuitRequested { get; private set; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int LiveObjectCount => _objects.Count;
+
+    /// <summary>Drawing for this frame; set by the window host.</summary>
+    public Action? DrawPhase { get; set; }
+
+    public void MakeCurrent() => _current = this;
+
+    public void Quit() => QuitRequested = true;
+
+    // ---------------------------------------------------------------- scenes
+
+    public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Replaces the current scene at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name))
+        {
+            Log.Error($"no scene named {name}");
+            return;
+        }
+        _requestedScene = name;
+    }
+
+    /// <summary>Loads a scene at once; for hosts before the first frame and for tests.</summary>
+    public void LoadSceneNow(string name)
+    {
+        MakeCurrent();
+        foreach (var o in _objects.ToArray())
+        {
+            if (o.Transform.Parent == null && !o.KeepOnLoad && !o.IsDestroyed)
+            {
+                Destroy(o);
+            }
+        }
+        RemoveDestroyed();
+        ActiveSceneName = name;
+        Build(() => _scenes[name](this));
+    }
+
+    /// <summary>Builds objects as one batch: every creation call runs after the batch is complete.</summary>
+    public void Build(Action build)
+    {
+        _buildDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _buildDepth--;
+            if (_buildDepth == 0) FlushAwake();
+        }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    internal void Register(GameObject o) => _objects.Add(o);
+
+    public GameObject Instantiate(Template template, Vector3 position, Vector3 eulerAngles)
+    {
+        GameObject? root = null;
+        Build(() =>
+        {
+            root = template.Build();
+            root.Transform.Position = position;
+            root.Transform.EulerAngles = eulerAngles;
+        });
+        return root!;
+    }
+
+    /// <summary>A copy under a parent, keeping the template's local layout.</summary>
+    public GameObject Instantiate(Template template, Transform parent)
+    {
+        GameObject? root = null;
+        Build(() =>
+        {
+            root = template.Build();
+            root.Transform.SetParent(parent);
+        });
+        return root!;
+    }
+
+    public void Destroy(GameObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.IsDestroyPending) return;
+        MarkPending(obj);
+        _destroyQueue.Add(obj);
+
+        static void MarkPending(GameObject o)
+        {
+            o.IsDestroyPending = true;
+            foreach (var c in o.Transform.Children) MarkPending(c.GameObject);
+        }
+    }
+
+    public void Destroy(GameObject? obj, float delaySeconds)
+    {
+        if (obj == null) return;
+        _delayedDestroy.Add((obj, Time.TimeAsDouble + delaySeconds));
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag, bool includeInactive = false) =>
+        _objects.Where(o => o.Tag == tag && !o.IsDestroyed && (includeInactive || o.ActiveInHierarchy)).ToList();
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            list.AddRange(o.GetComponents<T>());
+        }
+        return list;
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            if (_buildDepth > 0)
+            {
+                _pendingAwake.Add(b);
+            }
+            else if (b.GameObject.ActiveInHierarchy)
+            {
+                AwakeNow(b);
+            }
+        }
+        if (c is IHierarchyListener l && !c.GameObject.ActiveInHierarchy)
+        {
+            l.OnHierarchyActiveChanged(false);
+        }
+    }
+
+    private void FlushAwake()
+    {
+        while (_pendingAwake.Count > 0)
+        {
+            var batch = _pendingAwake.ToArray();
+            _pendingAwake.Clear();
+            // All creation calls of the batch first, then the enable calls.
+            var awoken = new List<Behaviour>();
+            foreach (var b in batch)
+            {
+                if (b.Awoken || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+                b.Awoken = true;
+                Safe(b, b.Awake);
+                awoken.Add(b);
+            }
+            foreach (var b in awoken)
+            {
+                if (b.IsActiveAndEnabled)
+                {
+                    Safe(b, b.OnEnable);
+                    QueueStart(b);
+                }
+            }
+        }
+    }
+
+    private void AwakeNow(Behaviour b)
+    {
+        if (b.Awoken) return;
+        b.Awoken = true;
+        Safe(b, b.Awake);
+        if (b.IsActiveAndEnabled)
+        {
+            Safe(b, b.OnEnable);
+            QueueStart(b);
+        }
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+    }
+
+    private void FlushStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startSnapshot.Clear();
+            _startSnapshot.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var b in _startSnapshot)
+            {
+                if (b.Started || !b.Awoken) continue;
+                if (!b.IsActiveAndEnabled) continue; // started on a later activation
+                b.Started = true;
+                Safe(b, b.Start);
+            }
+        }
+    }
+
+    internal void OnActiveChanged(GameObject root, Dictionary<GameObject, bool> before)
+    {
+        var after = root.Transform.CollectActiveStates();
+        foreach (var (obj, wasActive) in before)
+        {
+            var isActive = after[obj];
+            if (wasActive == isActive) continue;
+            foreach (var c in obj.Components)
+            {
+                if (c is IHierarchyListener l) l.OnHierarchyActiveChanged(isActive);
+            }
+            foreach (var b in obj.Components.OfType<Behaviour>().ToArray())
+            {
+                if (isActive)
+                {
+                    if (!b.Awoken)
+                    {
+                        if (_buildDepth > 0) { _pendingAwake.Add(b); continue; }
+                        b.Awoken = true;
+                        Safe(b, b.Awake);
+                    }
+                    if (b.IsActiveAndEnabled)
+                    {
+                        Safe(b, b.OnEnable);
+                        QueueStart(b);
+                    }
+                }
+                else if (b.Awoken)
+                {
+                    Routines.StopAll(b);
+                    Safe(b, b.OnDisable);
+                }
+            }
+        }
+    }
+
+    private void Safe(Behaviour b, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            // One faulty behaviour must not take the frame down with it.
+            Log.Error($"{b.GetType().Name} on {b.Name}: {e}");
+        }
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>One frame, in the order the game relies on.</summary>
+    public void Frame(float unscaledDelta, InputFrame input)
+    {
+        MakeCurrent();
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDelta;
+        Time.UnscaledTime += unscaledDelta;
+        Time.FrameDeltaTime = unscaledDelta * Time.TimeScale;
+        Time.TimeAsDouble += Time.FrameDeltaTime;
+        Input.BeginFrame(input);
+
+        FlushStarts();
+
+        // Physics steps that are due: FixedUpdate, the world step, contact callbacks.
+        _fixedAccumulator += Time.FrameDeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= GameTime.FixedStep - 1e-7)
+        {
+            _fixedAccumulator -= GameTime.FixedStep;
+            if (++steps > 8)
+            {
+                _fixedAccumulator = 0; // a long stall: drop the backlog rather than spiral
+                break;
+            }
+            Time.InFixedStep = true;
+            FlushStarts();
+            Snapshot();
+            foreach (var b in _updateSnapshot)
+            {
+                if (b.Kind.HasFixedUpdate && b.Started && b.IsActiveAndEnabled) Safe(b, b.FixedUpdate);
+            }
+            Physics.Step(GameTime.FixedStep);
+            Physics.DispatchEvents();
+            Time.InFixedStep = false;
+            Input.AfterFixedStep();
+        }
+
+        Ui.ProcessPointer();
+
+        FlushStarts();
+        Snapshot();
+        foreach (var b in _updateSnapshot)
+        {
+            if (b.Kind.HasUpdate && b.Started && b.IsActiveAndEnabled) Safe(b, b.Update);
+        }
+
+        Routines.ResumeDue();
+
+        Visibility.Update(this);
+        DrawPhase?.Invoke();
+
+        Routines.ResumeEndOfFrame();
+
+        for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroy[i].At <= Time.TimeAsDouble)
+            {
+                Destroy(_delayedDestroy[i].Obj);
+                _delayedDestroy.RemoveAt(i);
+            }
+        }
+        RemoveDestroyed();
+
+        if (_requestedScene != null)
+        {
+            var name = _requestedScene;
+            _requestedScene = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    private void Snapshot()
+    {
+        _updateSnapshot.Clear();
+        _updateSnapshot.AddRange(_behaviours);
+    }
+
+    private void RemoveDestroyed()
+    {
+        if (_destroyQueue.Count == 0) return;
+        var queue = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        var gone = new HashSet<GameObject>();
+        foreach (var root in queue)
+        {
+            Collect(root, gone);
+        }
+        foreach (var o in gone)
+        {
+            foreach (var b in o.Components.OfType<Behaviour>())
+            {
+                if (b.Awoken)
+                {
+                    if (b.IsActiveAndEnabled) Safe(b, b.OnDisable);
+                    Safe(b, b.OnDestroy);
+                }
+            }
+            Routines.StopAllOf(o);
+            foreach (var c in o.Components)
+            {
+                if (c is IHierarchyListener l) l.OnRemoved();
+            }
+        }
+        foreach (var root in queue)
+        {
+            root.Transform.Parent?.RemoveChildInternal(root.Transform);
+        }
+        foreach (var o in gone) o.IsDestroyed = true;
+        _objects.RemoveAll(o => o.IsDestroyed);
+        _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
+
+        static void Collect(GameObject o, HashSet<GameObject> into)
+        {
+            if (!into.Add(o)) return;
+            foreach (var c in o.Transform.Children) Collect(c.GameObject, into);
+        }
+    }
+}
+
+/// <summary>Components that follow their object's activation and removal (colliders, bodies, widgets).</summary>
+internal interface IHierarchyListener
+{
+    void OnHierarchyActiveChanged(bool active);
+    void OnRemoved();
+}
+
+public sealed class WorldOptions
+{
+    public int? Seed { get; set; }
+    public IPreferenceStore? Prefs { get; set; }
+    public IAudioBackend? Audio { get; set; }
+    public IClock? Clock { get; set; }
+    public PlatformServices? Platform { get; set; }
+    public string? DeviceId { get; set; }
+    public GameLog? Log { get; set; }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Quellmoor.Engine;
+
+public enum RigidbodyType2D { Dynamic, Kinematic, Static }
+
+public enum ForceMode2D { Force, Impulse }
+
+/// <summary>A 2D rigid body; colliders on this object and its children belong to it.</summary>
+public sealed class Rigidbody2D : Component, IHierarchyListener
+{
+    private Vector2 _velocity;
+    private bool _simulated = true;
+    private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
+    internal Body? Body;
+    internal int SyncedVersion = -1;
+    internal Vector2 PendingImpulse;
+    internal Vector2 PendingForce;
+
+    public float GravityScale { get; set; } = 1f;
+    public float Mass { get; set; } = 1f;
+
+    public RigidbodyType2D BodyType
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            if (Body != null) Body.BodyType = ToAether(value);
+        }
+    }
+
+    /// <summary>False takes the body out of the simulation: no movement and no contacts.</summary>
+    public bool Simulated
+    {
+        get => _simulated;
+        set
+        {
+            if (_simulated == value) return;
+            _simulated = value;
+            World.Physics.UpdateBodyEnabled(this);
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get => Body != null ? new Vector2(Body.LinearVelocity.X, Body.LinearVelocity.Y) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Body != null) Body.LinearVelocity = new AVec(value.X, value.Y);
+        }
+    }
+
+    public Vector2 Position => Body != null ? new Vector2(Body.Position.X, Body.Position.Y) : Transform.Position.AsVector2();
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (mode == ForceMode2D.Impulse) PendingImpulse += force;
+        else PendingForce += force;
+    }
+
+    internal override void OnAttached() => World.Physics.Add(this);
+
+    void IHierarchyListener.OnHierarchyActiveChanged(bool active) => World.Physics.UpdateBodyEnabled(this);
+    void IHierarchyListener.OnRemoved() => World.Physics.Remove(this);
+
+    internal static ABodyType ToAether(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Static => ABodyType.Static,
+        RigidbodyType2D.Kinematic => ABodyType.Kinematic,
+        _ => ABodyType.Dynamic,
+    };
+}
+
+/// <summary>Base of the collider shapes. A trigger reports overlaps and never pushes.</summary>
+public abstract class Collider2D : Component, IHierarchyListener
+{
+    private bool _isTrigger;
+    private bool _enabled = true;
+    private Vector2 _offset;
+    internal Fixture? Fixture;
+    internal Body? OwnBody; // a static body of its own when no rigid body is above it
+    internal Rigidbody2D? BuiltFor;
+    internal int SyncedVersion = -1;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World.Physics.Rebuild(this, quiet: true);
+        }
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.Physics.Rebuild(this, quiet: false);
+        }
+    }
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            World.Physics.Rebuild(this, quiet: true);
+        }
+    }
+
+    /// <summary>The nearest rigid body on this object or above it.</summary>
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody2D>();
+
+    internal bool ShouldExist => _enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
+
+    internal abstract Fixture CreateFixture(Body body, AVec offset, float scale);
+
+    /// <summary>World-space bounds, for drawing and tests.</summary>
+    public abstract (Vector2 Min, Vector2 Max) Bounds { get; }
+
+    internal override void OnAttached() => World.Physics.Add(this);
+
+    void IHierarchyListener.OnHierarchyActiveChanged(bool active) => World.Physics.Rebuild(this, quiet: false);
+    void IHierarchyListener.OnRemoved() => World.Physics.Remove(this);
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            World.Physics.Resize(this);
+        }
+    }
+
+    internal float ScaledRadius => _radius * MathF.Max(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
+
+    internal override Fixture CreateFixture(Body body, AVec offset, float scale) =>
+        body.CreateCircle(MathF.Max(0.001f, ScaledRadius), 1f, offset);
+
+    public override (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            var c = Transform.Position.AsVector2() + Offset;
+            var r = ScaledRadius;
+            return (c - new Vector2(r), c + new Vector2(r));
+        }
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            World.Physics.Rebuild(this, quiet: true);
+        }
+    }
+
+    internal Vector2 ScaledSize
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return new Vector2(MathF.Abs(_size.X * s.X), MathF.Abs(_size.Y * s.Y));
+        }
+    }
+
+    internal override Fixture CreateFixture(Body body, AVec offset, float scale)
+    {
+        var s = ScaledSize;
+        return body.CreateRectangle(MathF.Max(0.001f, s.X), MathF.Max(0.001f, s.Y), 1f, offset);
+    }
+
+    public override (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            var c = Transform.Position.AsVector2() + Offset;
+            var h = ScaledSize / 2;
+            return (c - h, c + h);
+        }
+    }
+}
+
+/// <summary>What a solid contact reports.</summary>
+public sealed class Collision2D
+{
+    internal Collision2D(Collider2D other, Collider2D own)
+    {
+        Collider = other;
+        OtherCollider = own;
+    }
+
+    /// <summary>The collider that was touched.</summary>
+    public Collider2D Collider { get; }
+
+    /// <summary>This side's collider.</summary>
+    public Collider2D OtherCollider { get; }
+
+    public GameObject GameObject => Collider.GameObject;
+    public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
+    public Transform Transform => Collider.Transform;
+}
+
+public static class VectorExtensions
+{
+    public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
+    public static Vector3 AsVector3(this Vector2 v, float z = 0) => new(v.X, v.Y, z);
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Quellmoor.Engine;
+
+/// <summary>
+/// Aether behind our own body and collider types. Bodies and fixtures are made lazily at the next
+/// step; contact callbacks are collected during the step and delivered after it, when the world is
+/// unlocked, so handlers may change bodies and colliders freely.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    public static readonly Vector2 DefaultGravity = new(0, -9.81f);
+
+    private readonly World _owner;
+    private readonly AWorld _world;
+    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly HashSet<Collider2D> _dirty = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<ContactEvent> _dispatching = new();
+    private readonly bool[,] _ignore = new bool[32, 32];
+    private bool _quiet;
+
+    internal PhysicsWorld(World owner)
+    {
+        _owner = owner;
+        _world = new AWorld(new AVec(DefaultGravity.X, DefaultGravity.Y));
+    }
+
+    public Vector2 Gravity { get; set; } = DefaultGravity;
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        _ignore[a, b] = ignore;
+        _ignore[b, a] = ignore;
+        foreach (var c in _colliders) _dirty.Add(c);
+    }
+
+    internal void Add(Rigidbody2D rb) => _bodies.Add(rb);
+
+    internal void Add(Collider2D c)
+    {
+        _colliders.Add(c);
+        _dirty.Add(c);
+    }
+
+    internal void Remove(Rigidbody2D rb)
+    {
+        _bodies.Remove(rb);
+        if (rb.Body != null)
+        {
+            foreach (var c in _colliders)
+            {
+                if (c.BuiltFor == rb) { c.Fixture = null; c.BuiltFor = null; _dirty.Add(c); }
+            }
+            _world.Remove(rb.Body);
+            rb.Body = null;
+        }
+    }
+
+    internal void Remove(Collider2D c)
+    {
+        _colliders.Remove(c);
+        _dirty.Remove(c);
+        DropFixture(c, quiet: false);
+    }
+
+    internal void Rebuild(Collider2D c, bool quiet)
+    {
+        if (!_colliders.Contains(c)) return;
+        if (_world.IsLocked)
+        {
+            _dirty.Add(c);
+            return;
+        }
+        BuildFixture(c, quiet);
+    }
+
+    internal void Resize(CircleCollider2D c)
+    {
+        if (c.Fixture == null || _world.IsLocked)
+        {
+            Rebuild(c, quiet: true);
+            return;
+        }
+        c.Fixture.Shape.Radius = MathF.Max(0.001f, c.ScaledRadius);
+        var body = c.Fixture.Body;
+        body.ResetMassData();
+        if (c.BuiltFor != null) ApplyMass(c.BuiltFor);
+        body.Awake = true;
+        body.SetTransform(body.Position, body.Rotation);
+    }
+
+    internal void UpdateBodyEnabled(Rigidbody2D rb)
+    {
+        if (rb.Body == null) return;
+        var enabled = rb.Simulated && rb.GameObject.ActiveInHierarchy && !rb.GameObject.IsDestroyed;
+        if (rb.Body.Enabled == enabled) return;
+        if (_world.IsLocked)
+        {
+            foreach (var c in _colliders) if (c.BuiltFor == rb) _dirty.Add(c);
+            return;
+        }
+        rb.Body.Enabled = enabled;
+    }
+
+    /// <summary>One physics step: bodies follow code moves, gravity by scale, the world steps, bodies move their objects.</summary>
+    internal void Step(float dt)
+    {
+        if (_dirty.Count > 0)
+        {
+            foreach (var c in _dirty.ToArray()) BuildFixture(c, quiet: true);
+            _dirty.Clear();
+        }
+
+        foreach (var rb in _bodies)
+        {
+            var body = EnsureBody(rb);
+            var enabled = rb.Simulated && rb.GameObject.ActiveInHierarchy;
+            if (body.Enabled != enabled) body.Enabled = enabled;
+            if (rb.Transform.Version != rb.SyncedVersion)
+            {
+                var p = rb.Transform.Position;
+                body.SetTransform(new AVec(p.X, p.Y), rb.Transform.EulerAngles.Z * MathF.PI / 180f);
+                rb.SyncedVersion = rb.Transform.Version;
+            }
+            if (!enabled || body.BodyType != BodyType.Dynamic) continue;
+            var g = Gravity * rb.GravityScale * body.Mass;
+            var f = g + rb.PendingForce;
+            body.ApplyForce(new AVec(f.X, f.Y));
+            if (rb.PendingImpulse != Vector2.Zero)
+            {
+                body.ApplyLinearImpulse(new AVec(rb.PendingImpulse.X, rb.PendingImpulse.Y));
+            }
+            rb.PendingForce = Vector2.Zero;
+            rb.PendingImpulse = Vector2.Zero;
+        }
+        foreach (var c in _colliders)
+        {
+            if (c.OwnBody == null || c.Transform.Version == c.SyncedVersion) continue;
+            var p = c.Transform.Position;
+            c.OwnBody.SetTransform(new AVec(p.X, p.Y), c.Transform.EulerAngles.Z * MathF.PI / 180f);
+            c.SyncedVersion = c.Transform.Version;
+        }
+
+        _world.Step(dt);
+
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (!body.Enabled || body.BodyType == BodyType.Static) continue;
+            var p = rb.Transform.Position;
+            var bp = body.Position;
+            if (p.X != bp.X || p.Y != bp.Y)
+            {
+                rb.Transform.Position = new Vector3(bp.X, bp.Y, p.Z);
+            }
+            rb.SyncedVersion = rb.Transform.Version;
+        }
+    }
+
+    /// <summary>Delivers the contact begins and ends collected since the last delivery.</summary>
+    internal void DispatchEvents()
+    {
+        if (_events.Count == 0) return;
+        _dispatching.Clear();
+        _dispatching.AddRange(_events);
+        _events.Clear();
+        foreach (var e in _dispatching)
+        {
+            Deliver(e.Self, e.Other, e.Begin);
+        }
+    }
+
+    private void Deliver(Collider2D self, Collider2D other, bool begin)
+    {
+        if (self.GameObject.IsDestroyed) return;
+        var trigger = self.IsTrigger || other.IsTrigger;
+        var owner = self.GameObject;
+        var bodyOwner = self.BuiltFor?.GameObject;
+        Collision2D? collision = trigger ? null : new Collision2D(other, self);
+        Send(owner);
+        if (bodyOwner != null && bodyOwner != owner) Send(bodyOwner);
+
+        void Send(GameObject target)
+        {
+            foreach (var comp in target.Components)
+            {
+                if (comp is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (trigger)
+                    {
+                        if (begin) b.OnTriggerEnter2D(other); else b.OnTriggerExit2D(other);
+                    }
+                    else
+                    {
+                        if (begin) b.OnCollisionEnter2D(collision!); else b.OnCollisionExit2D(collision!);
+                    }
+                }
+                catch (Exception ex)
+                {
+                    _owner.Log.Error($"{b.GetType().Name} contact handler on {b.Name}: {ex}");
+                }
+            }
+        }
+    }
+
+    private Body EnsureBody(Rigidbody2D rb)
+    {
+        if (rb.Body != null) return rb.Body;
+        var p = rb.Transform.Position;
+        var body = _world.CreateBody(new AVec(p.X, p.Y), rb.Transform.EulerAngles.Z * MathF.PI / 180f, Rigidbody2D.ToAether(rb.BodyType));
+        body.FixedRotation = true;
+        body.SleepingAllowed = false;
+        body.IgnoreGravity = true;
+        body.Tag = rb;
+        var v = rb.Velocity;
+        rb.Body = body;
+        rb.Velocity = v;
+        rb.SyncedVersion = rb.Transform.Version;
+        body.Enabled = rb.Simulated && rb.GameObject.ActiveInHierarchy;
+        ApplyMass(rb);
+        return body;
+    }
+
+    private static void ApplyMass(Rigidbody2D rb)
+    {
+        if (rb.Body is { BodyType: BodyType.Dynamic } b && rb.Mass > 0) b.Mass = rb.Mass;
+    }
+
+    private void BuildFixture(Collider2D c, bool quiet)
+    {
+        DropFixture(c, quiet);
+        if (!c.ShouldExist) return;
+
+        var rb = c.AttachedRigidbody;
+        Body body;
+        AVec offset;
+        if (rb != null)
+        {
+            body = EnsureBody(rb);
+            var rel = c.Transform.Position.AsVector2() - rb.Transform.Position.AsVector2();
+            var a = -rb.Transform.EulerAngles.Z * MathF.PI / 180f;
+            var local = new Vector2(rel.X * MathF.Cos(a) - rel.Y * MathF.Sin(a), rel.X * MathF.Sin(a) + rel.Y * MathF.Cos(a)) + c.Offset;
+            offset = new AVec(local.X, local.Y);
+            c.BuiltFor = rb;
+        }
+        else
+        {
+            var p = c.Transform.Position;
+            c.OwnBody ??= _world.CreateBody(new AVec(p.X, p.Y), c.Transform.EulerAngles.Z * MathF.PI / 180f, BodyType.Static);
+            c.SyncedVersion = c.Transform.Version;
+            body = c.OwnBody;
+            offset = new AVec(c.Offset.X, c.Offset.Y);
+            c.BuiltFor = null;
+        }
+
+        var f = c.CreateFixture(body, offset, 1f);
+        f.IsSensor = c.IsTrigger;
+        f.Tag = c;
+        var layer = Math.Clamp(c.GameObject.Layer, 0, 31);
+        f.CollisionCategories = (Category)(1 << layer);
+        var mask = Category.All;
+        for (var i = 0; i < 32; i++)
+        {
+            if (_ignore[layer, i]) mask &= ~(Category)(1 << i);
+        }
+        f.CollidesWith = mask;
+        f.OnCollision += OnBegin;
+        f.OnSeparation += OnEnd;
+        c.Fixture = f;
+        if (rb != null) ApplyMass(rb);
+        body.Awake = true;
+    }
+
+    private void DropFixture(Collider2D c, bool quiet)
+    {
+        if (c.Fixture != null)
+        {
+            var body = c.Fixture.Body;
+            var was = _quiet;
+            _quiet = quiet;
+            try
+            {
+                body?.Remove(c.Fixture);
+            }
+            finally
+            {
+                _quiet = was;
+            }
+            c.Fixture = null;
+        }
+        if (!c.ShouldExist && c.OwnBody != null)
+        {
+            var was = _quiet;
+            _quiet = quiet;
+            try { _world.Remove(c.OwnBody); }
+            finally { _quiet = was; }
+            c.OwnBody = null;
+        }
+    }
+
+    private bool OnBegin(Fixture sender, Fixture other, Contact contact)
+    {
+        if (sender.Tag is Collider2D a && other.Tag is Collider2D b)
+        {
+            _events.Add(new ContactEvent(a, b, true));
+        }
+        return true;
+    }
+
+    private void OnEnd(Fixture sender, Fixture other, Contact contact)
+    {
+        if (_quiet) return;
+        if (sender.Tag is Collider2D a && other.Tag is Collider2D b)
+        {
+            _events.Add(new ContactEvent(a, b, false));
+        }
+    }
+
+    private readonly record struct ContactEvent(Collider2D Self, Collider2D Other, bool Begin);
+}

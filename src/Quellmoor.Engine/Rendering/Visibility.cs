@@ -1,0 +1,8 @@
+namespace Quellmoor.Engine;
+
+internal static class Visibility
+{
+    internal static void Update(World world)
+    {
+    }
+}
