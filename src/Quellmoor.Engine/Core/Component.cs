@@ -28,6 +28,7 @@ public abstract class Behaviour : Component
 
     internal bool Awoken;
     internal bool Started;
+    internal bool WasVisible;
     internal BehaviourKind Kind = null!;
 
     public bool Enabled
@@ -99,6 +100,7 @@ internal sealed class BehaviourKind
 
     public bool HasUpdate;
     public bool HasFixedUpdate;
+    public bool HasBecameInvisible;
 
     public static BehaviourKind Of(Type t)
     {
@@ -110,6 +112,7 @@ internal sealed class BehaviourKind
                 {
                     HasUpdate = Overrides(t, nameof(Behaviour.Update)),
                     HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                    HasBecameInvisible = Overrides(t, nameof(Behaviour.OnBecameInvisible)),
                 };
                 Cache[t] = k;
             }

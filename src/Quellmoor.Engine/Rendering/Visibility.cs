@@ -1,8 +1,57 @@
+using System.Numerics;
+
 namespace Quellmoor.Engine;
 
+/// <summary>
+/// Sends "no longer visible" to behaviours whose object (with its children) was seen by the main
+/// camera and no longer is. Runs on both hosts, since game rules depend on it.
+/// </summary>
 internal static class Visibility
 {
     internal static void Update(World world)
     {
+        Camera? camera = null;
+        var looked = false;
+        foreach (var o in world.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not Behaviour b || !b.Kind.HasBecameInvisible || !b.Started || !b.IsActiveAndEnabled) continue;
+                if (!looked)
+                {
+                    camera = world.FindObjectOfType<Camera>();
+                    looked = true;
+                }
+                if (camera == null) return;
+                var visible = IsVisible(o, camera.ViewRect);
+                if (b.WasVisible && !visible)
+                {
+                    b.WasVisible = false;
+                    b.OnBecameInvisible();
+                }
+                else if (visible)
+                {
+                    b.WasVisible = true;
+                }
+            }
+        }
+    }
+
+    private static bool IsVisible(GameObject o, (Vector2 Min, Vector2 Max) view)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is IWorldRenderable r && r.IsDrawn)
+            {
+                var (min, max) = r.WorldBounds;
+                if (!(max.X < view.Min.X || min.X > view.Max.X || max.Y < view.Min.Y || min.Y > view.Max.Y)) return true;
+            }
+        }
+        foreach (var child in o.Transform.Children)
+        {
+            if (child.GameObject.ActiveSelf && IsVisible(child.GameObject, view)) return true;
+        }
+        return false;
     }
 }

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Quellmoor.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// Drawing primitives in local coordinates; <see cref="Transform"/> maps them to virtual canvas pixels
+/// (1280×720, y down). The window host draws them with raylib; the headless host never draws.
+/// </summary>
+public interface IDraw
+{
+    Matrix3x2 Transform { get; set; }
+
+    void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+    void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color);
+    void Rect(float x, float y, float w, float h, Color color);
+    void Circle(Vector2 center, float radius, Color color, int segments = 24);
+    void Ellipse(Vector2 center, float rx, float ry, Color color, int segments = 24);
+    /// <summary>A convex polygon, filled as a fan from its first point.</summary>
+    void Polygon(ReadOnlySpan<Vector2> points, Color color);
+    void Line(Vector2 a, Vector2 b, float width, Color color);
+    /// <summary>Vertical gradient rectangle: top colour to bottom colour (in local y order).</summary>
+    void Gradient(float x, float y, float w, float h, Color top, Color bottom);
+
+    /// <summary>Text at a canvas-space position (ignores <see cref="Transform"/> rotation); size in pixels.</summary>
+    void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left);
+    Vector2 MeasureText(string text, float size);
+
+    /// <summary>Clips later drawing to a canvas-space rectangle until the matching pop.</summary>
+    void PushClip(float x, float y, float w, float h);
+    void PopClip();
+}
+
+/// <summary>Extras built from the primitives.</summary>
+public static class DrawExtensions
+{
+    public static void RoundedRect(this IDraw d, float x, float y, float w, float h, float r, Color color)
+    {
+        r = MathF.Min(r, MathF.Min(w, h) / 2);
+        d.Rect(x + r, y, w - 2 * r, h, color);
+        d.Rect(x, y + r, r, h - 2 * r, color);
+        d.Rect(x + w - r, y + r, r, h - 2 * r, color);
+        d.Circle(new Vector2(x + r, y + r), r, color, 10);
+        d.Circle(new Vector2(x + w - r, y + r), r, color, 10);
+        d.Circle(new Vector2(x + r, y + h - r), r, color, 10);
+        d.Circle(new Vector2(x + w - r, y + h - r), r, color, 10);
+    }
+
+    public static void Ring(this IDraw d, Vector2 c, float radius, float width, Color color, int segments = 32)
+    {
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = i * MathF.Tau / segments;
+            var a1 = (i + 1) * MathF.Tau / segments;
+            d.Line(c + radius * new Vector2(MathF.Cos(a0), MathF.Sin(a0)), c + radius * new Vector2(MathF.Cos(a1), MathF.Sin(a1)), width, color);
+        }
+    }
+}
