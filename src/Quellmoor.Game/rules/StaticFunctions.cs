@@ -105,7 +105,18 @@ public static class StaticFunctions
     /// <summary>Stars for a result: strictly more than 80, 60 or 40 percent of <paramref name="maxscore"/>.</summary>
     public static int getstarcount(float score, float maxscore)
     {
-        var percent = (float)((float)(score / maxscore) * 100f);
+        if (maxscore > 0f)
+        {
+            // Compared as score * 100 against maxscore * threshold: a float quotient rounds 18/30 up past
+            // 60 percent, and a result of exactly 60 percent must not earn the second star. Both products
+            // are exact in double.
+            var s = score * 100.0;
+            if (s > maxscore * 80.0) return 3;
+            if (s > maxscore * 60.0) return 2;
+            if (s > maxscore * 40.0) return 1;
+            return 0;
+        }
+        var percent = score / maxscore * 100f;
         if (percent > 80f) return 3;
         if (percent > 60f) return 2;
         if (percent > 40f) return 1;
