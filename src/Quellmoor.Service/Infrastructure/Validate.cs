@@ -3,7 +3,7 @@ namespace Quellmoor.Service.Infrastructure;
 public static class Validate
 {
     public const int MaxDeviceIdLength = 128;
-    public const int MaxUserNameLength = 24;
+    public const int MaxUserNameLength = 32;
 
     public static bool IsDeviceId(string? value) =>
         !string.IsNullOrWhiteSpace(value) && value.Length <= MaxDeviceIdLength && IsPlainText(value);
