@@ -132,6 +132,13 @@ public static class GameService
         return new RunningService(app, address.TrimEnd('/') + options.PathBase.TrimEnd('/') + "/");
     }
 
+    /// <summary>
+    /// The service the desktop program runs when no service address is configured: 127.0.0.1 at a
+    /// free port, SQLite in the given data folder.
+    /// </summary>
+    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, CancellationToken ct = default) =>
+        StartAsync(new ServiceOptions { DataFolder = dataFolder }, ct);
+
     /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
     public static WebApplication Build(string[] args)
     {
