@@ -4,40 +4,37 @@ namespace Quellmoor.Service.Coins;
 
 /// <summary>
 /// The only writer of coin balances: every change is recorded with its reason in the same
-/// transaction, so the ledger always sums to the balance.
+/// transaction, so the ledger always sums to the balance. A change can carry the statement that
+/// causes it ("alongside"), sent in the same round trip.
 /// </summary>
 public sealed class CoinLedger(TimeProvider clock)
 {
+    private const string Record =
+        "INSERT INTO coin_ledger (device, delta, balance, reason, at) SELECT id, @delta, coins, @reason, @at FROM devices WHERE id = @device";
+
     public long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Locks the device's row for the rest of the transaction and returns its balance.</summary>
-    public Task<long?> LockAsync(WriteScope write, long device) =>
-        write.LongAsync("UPDATE devices SET coins = coins WHERE id = @id RETURNING coins", ("@id", device));
+    public Task CreditAsync(WriteScope write, long device, long amount, string reason, string? alongside = null, params (string Name, object Value)[] args) =>
+        ChangeAsync(write, "UPDATE devices SET coins = coins + @amount WHERE id = @device", device, amount, amount, reason, alongside, args);
 
-    public async Task<long> CreditAsync(WriteScope write, long device, long amount, string reason)
+    /// <summary>
+    /// Takes the coins when <paramref name="lockedBalance"/>, read under the device's row lock,
+    /// covers them; false (and nothing written) when it does not.
+    /// </summary>
+    public async Task<bool> TryDebitAsync(WriteScope write, long device, long lockedBalance, long amount, string reason, string? alongside = null, params (string Name, object Value)[] args)
     {
-        var balance = await write.LongAsync("UPDATE devices SET coins = coins + @a WHERE id = @id RETURNING coins", ("@a", amount), ("@id", device))
-            ?? throw new InvalidOperationException("The device vanished inside its transaction.");
-        await RecordAsync(write, device, amount, balance, reason);
-        return balance;
-    }
-
-    /// <summary>Takes the coins when the balance covers them; null when it does not.</summary>
-    public async Task<long?> TryDebitAsync(WriteScope write, long device, long amount, string reason)
-    {
-        var balance = await write.LongAsync(
-            "UPDATE devices SET coins = coins - @a, coins_spent = coins_spent + @a WHERE id = @id AND coins >= @a RETURNING coins",
-            ("@a", amount), ("@id", device));
-        if (balance is null)
+        if (lockedBalance < amount)
         {
-            return null;
+            return false;
         }
-        await RecordAsync(write, device, -amount, balance.Value, reason);
-        return balance;
+        await ChangeAsync(write, "UPDATE devices SET coins = coins - @amount, coins_spent = coins_spent + @amount WHERE id = @device", device, amount, -amount, reason, alongside, args);
+        return true;
     }
 
-    private Task RecordAsync(WriteScope write, long device, long delta, long balance, string reason) =>
-        write.ExecAsync(
-            "INSERT INTO coin_ledger (device, delta, balance, reason, at) VALUES (@d, @delta, @b, @r, @at)",
-            ("@d", device), ("@delta", delta), ("@b", balance), ("@r", reason), ("@at", Now));
+    private Task ChangeAsync(WriteScope write, string update, long device, long amount, long delta, string reason, string? alongside, (string Name, object Value)[] args)
+    {
+        var sql = alongside is null ? $"{update}; {Record}" : $"{alongside}; {update}; {Record}";
+        (string, object)[] all = [.. args, ("@device", device), ("@amount", amount), ("@delta", delta), ("@reason", reason), ("@at", Now)];
+        return write.ExecAsync(sql, all);
+    }
 }

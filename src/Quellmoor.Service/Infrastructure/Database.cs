@@ -25,7 +25,13 @@ public sealed class Database : IAsyncDisposable
         Provider = provider;
         if (provider == StorageProvider.Postgres)
         {
-            _postgres = NpgsqlDataSource.Create(connection);
+            // The handlers send the same few statements over and over: let Npgsql prepare them.
+            var builder = new NpgsqlConnectionStringBuilder(connection);
+            if (builder.MaxAutoPrepare == 0)
+            {
+                builder.MaxAutoPrepare = 64;
+            }
+            _postgres = NpgsqlDataSource.Create(builder.ConnectionString);
         }
         else
         {

@@ -48,33 +48,36 @@ public static class LevelEndpoints
         }
 
         await using var write = await db.BeginWriteAsync();
-        // Locks the device row, so results of one device are applied one after another.
-        var highest = await write.LongAsync(
-            "UPDATE devices SET highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END, enemies_bound = enemies_bound + @e WHERE id = @id AND highest_level >= @l - 1 RETURNING highest_level",
-            ("@l", (long)level), ("@e", (long)LevelRules.EnemyCount(level)), ("@id", device.Id));
-        if (highest is null)
+        (string, object)[] args = [("@id", device.Id), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
+        // Locks the device row, so results of one device are applied one after another; the
+        // total score grows only by what beats the level's best so far.
+        var open = await write.LongAsync(
+            """
+            UPDATE devices SET
+                total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
+                    FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = @id AND lvl = @l) b),
+                highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
+                enemies_bound = enemies_bound + @e
+            WHERE id = @id AND highest_level >= @l - 1
+            RETURNING id
+            """,
+            args);
+        if (open is null)
         {
             return Answer.Refuse("Level not open yet");
         }
-        var best = await write.LongAsync("SELECT best_score FROM level_results WHERE device = @id AND lvl = @l", ("@id", device.Id), ("@l", (long)level));
-        if (best is null)
+        const string keepBest = """
+            INSERT INTO level_results (device, lvl, best_score, plays) VALUES (@id, @l, @s, 1)
+            ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
+                best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
+            """;
+        if (coin > 0)
         {
-            await write.ExecAsync("INSERT INTO level_results (device, lvl, best_score, plays) VALUES (@id, @l, @s, 1)", ("@id", device.Id), ("@l", (long)level), ("@s", (long)score));
+            await ledger.CreditAsync(write, device.Id, coin, $"level {level}", keepBest, args);
         }
         else
         {
-            await write.ExecAsync(
-                "UPDATE level_results SET plays = plays + 1, best_score = CASE WHEN best_score < @s THEN @s ELSE best_score END WHERE device = @id AND lvl = @l",
-                ("@id", device.Id), ("@l", (long)level), ("@s", (long)score));
-        }
-        var gain = Math.Max(0, score - (best ?? 0));
-        if (gain > 0)
-        {
-            await write.ExecAsync("UPDATE devices SET total_score = total_score + @g WHERE id = @id", ("@g", gain), ("@id", device.Id));
-        }
-        if (coin > 0)
-        {
-            await ledger.CreditAsync(write, device.Id, coin, $"level {level}");
+            await write.ExecAsync(keepBest, args);
         }
         await write.CommitAsync();
         return Answer.Ok("Result saved");
