@@ -64,20 +64,21 @@ public class WindowHostTests
     }
 
     [SkippableFact]
-    public void Quits_when_the_game_asks_and_writes_frame_stats_and_screenshot_into_new_folders()
+    public void Quits_when_the_game_asks_and_writes_frame_stats_and_screenshot_into_new_folders_despite_a_faulty_picture()
     {
         ProgramRunner.RequireWindow();
         var dir = ProgramRunner.NewTempDir();
         var shot = Path.Combine(dir, "a", "b", "shot.png");
         var stats = Path.Combine(dir, "c", "stats.json");
-        // The time limit is only a safety net; the scene quits after 40 frames.
-        var result = ProgramRunner.ForProbe().Run("--quit-frames", "40", "--quit-after", "60", "--screenshot", shot, "--stats", stats);
+        // The time limit is only a safety net; the scene quits after 40 frames. A sprite that throws
+        // while drawing cuts each frame's picture short but must not stop the game.
+        var result = ProgramRunner.ForProbe().Run("--quit-frames", "40", "--quit-after", "60", "--screenshot", shot, "--stats", stats, "--faulty-sprite", "yes");
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.True(Screenshot.Load(shot).DistinctColors() > 50);
+        Assert.Equal(1280, Screenshot.Load(shot).Width);
 
         using var json = JsonDocument.Parse(File.ReadAllText(stats));
         var root = json.RootElement;
-        Assert.InRange(root.GetProperty("frames").GetInt32(), 38, 40);
+        Assert.Equal(40, root.GetProperty("frames").GetInt32() + root.GetProperty("warmupFrames").GetInt32());
         Assert.True(root.GetProperty("fps").GetDouble() > 0);
         foreach (var part in new[] { "frameTimeUs", "cpuTimeUs" })
         {

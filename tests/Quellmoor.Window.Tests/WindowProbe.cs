@@ -22,11 +22,12 @@ public static class WindowProbe
     {
         if (args.Length == 0 || args[0] != Verb)
         {
-            Console.Error.WriteLine($"usage: {Verb} [--size WxH] [--quit-after s] [--quit-frames n] [--screenshot png] [--stats json]");
+            Console.Error.WriteLine($"usage: {Verb} [--size WxH] [--quit-after s] [--quit-frames n] [--screenshot png] [--stats json] [--faulty-sprite yes]");
             return 64;
         }
         var options = new WindowRunOptions();
         var quitFrames = 0;
+        var faulty = false;
         for (var i = 1; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -41,6 +42,7 @@ public static class WindowProbe
                 case "--quit-frames": quitFrames = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--screenshot": options.ScreenshotPath = v; break;
                 case "--stats": options.FrameStatsPath = v; break;
+                case "--faulty-sprite": faulty = v == "yes"; break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
                     return 64;
@@ -53,13 +55,13 @@ public static class WindowProbe
         }
 
         var world = new World(new WorldOptions { Audio = new RaylibAudio() });
-        world.RegisterScene("probe", w => Build(w, quitFrames));
+        world.RegisterScene("probe", w => Build(w, quitFrames, faulty));
         world.LoadSceneNow("probe");
         using var host = new WindowHost(world);
         return host.Run(options);
     }
 
-    private static void Build(World world, int quitFrames)
+    private static void Build(World world, int quitFrames, bool faulty)
     {
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>().OrthographicSize = 5; // 72 canvas pixels a unit, origin at (640, 360)
@@ -69,6 +71,7 @@ public static class WindowProbe
         var wedge = new Sprite("wedge", new Vector2(2), (d, tint) => d.Triangle(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1), Wedge));
         Place(wedge, 2, 0, 0);
         Place(wedge, -2, 0, 180);
+        if (faulty) Place(new Sprite("faulty", Vector2.One, (_, _) => throw new InvalidOperationException("a broken picture")), 0, 0, 0);
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<UICanvas>();

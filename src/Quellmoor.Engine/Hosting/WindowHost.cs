@@ -62,6 +62,7 @@ public sealed class WindowHost : IDisposable
     private bool _windowOpen;
     private RenderTexture2D _canvas;
     private RaylibDraw? _draw;
+    private string? _lastDrawError;
 
     public WindowHost(World world) => _world = world;
 
@@ -112,6 +113,11 @@ public sealed class WindowHost : IDisposable
             SetTargetFPS(60);
 
             _canvas = LoadRenderTexture(CanvasW, CanvasH);
+            if (!IsRenderTextureValid(_canvas))
+            {
+                Console.Error.WriteLine("Quellmoor: the graphics driver gave no render texture for the canvas.");
+                return 2;
+            }
             SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
             _draw = RaylibDraw.CreateWithSystemFont();
 
@@ -140,7 +146,7 @@ public sealed class WindowHost : IDisposable
         var stats = options.FrameStatsPath != null ? new FrameStats() : null;
         var clock = Stopwatch.StartNew();
         var cpu = new Stopwatch();
-        var first = true;
+        var frame = 0;
         while (true)
         {
             if (WindowShouldClose() || _world.QuitRequested) break;
@@ -161,9 +167,8 @@ public sealed class WindowHost : IDisposable
             DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH), new Rectangle(x, y, w, h), Vector2.Zero, 0, RlColor.White);
             EndDrawing();
 
-            // The first frame's time is start-up, not a frame.
-            if (!first) stats?.Add(dt, cpu.Elapsed.TotalSeconds);
-            first = false;
+            // The first frames carry start-up and JIT work, not the steady state being measured.
+            if (frame++ >= FrameStats.WarmupFrames) stats?.Add(dt, cpu.Elapsed.TotalSeconds);
         }
 
         var code = 0;
@@ -183,6 +188,13 @@ public sealed class WindowHost : IDisposable
             ClearBackground(RlColor.Black);
             draw.BeginFrame();
             SceneRenderer.Render(_world, draw);
+        }
+        catch (Exception e)
+        {
+            // A faulty picture costs the rest of this frame's drawing, not the game; say so once, not sixty times a second.
+            var text = e.ToString();
+            if (text != _lastDrawError) _world.Log.Error("drawing: " + text);
+            _lastDrawError = text;
         }
         finally
         {
@@ -282,6 +294,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frame times kept in memory and summarised once, at quit.</summary>
     private sealed class FrameStats
     {
+        public const int WarmupFrames = 5;
+
         private readonly List<double> _frame = new(8192);
         private readonly List<double> _cpu = new(8192);
 
@@ -302,6 +316,7 @@ public sealed class WindowHost : IDisposable
                 {
                     json.WriteStartObject();
                     json.WriteNumber("frames", _frame.Count);
+                    json.WriteNumber("warmupFrames", WarmupFrames);
                     json.WriteNumber("seconds", Math.Round(elapsedSeconds, 3));
                     var total = _frame.Sum() / 1e6;
                     json.WriteNumber("fps", total > 0 ? Math.Round(_frame.Count / total, 2) : 0);
