@@ -16,7 +16,7 @@ public sealed class IntroAnimation : Widget
         d.Gradient(x, y, w, h, Color.Hex(0x0B1026).Lerp(Color.Hex(0x3B6FB6), t), Color.Hex(0x3A2A4A).Lerp(Color.Hex(0xF3B26B), t));
 
         // The sun rises behind the hills.
-        var sun = new Vector2(x + w * 0.62f, y + h * (0.95f - 0.45f * Ease(t)));
+        var sun = new Vector2(x + w * 0.3f, y + h * (1.0f - 0.42f * Ease(t)));
         d.Circle(sun, 120, Color.Hex(0xFFD27A).WithAlpha(0.25f), 48);
         d.Circle(sun, 80, Color.Hex(0xFFE3A3), 48);
 
