@@ -1,11 +1,20 @@
+using Quellmoor.Bench;
+using Quellmoor.Bench.Battle;
 using Quellmoor.Bench.Service;
 
-return args.Length > 0 && args[0] == "service"
-    ? await ServiceBench.RunAsync(args[1..])
-    : Usage();
+// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|service> [options]
+var which = args.Length > 0 ? args[0] : "";
+var rest = args.Skip(1).ToArray();
+return which switch
+{
+    "engine" => EngineBench.Run(rest),
+    "battle" => BattleBench.Run(rest),
+    "service" => await ServiceBench.RunAsync(rest),
+    _ => Usage(),
+};
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Quellmoor.Bench service [options]");
+    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|service> [options]");
     return 2;
 }

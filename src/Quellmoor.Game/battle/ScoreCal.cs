@@ -127,7 +127,8 @@ public class ScoreCal : Behaviour
     {
         _sending = true;
         sendingPanel?.SetActive(true);
-        var req = WebRequest.PostRaw(weapis.serverurl + ResultPath, _resultBody!);
+        var root = weapis.serverurl.Length > 0 ? weapis.serverurl : WebTransport.ServiceRoot ?? "";
+        var req = WebRequest.PostRaw(root + ResultPath, _resultBody!);
         req.Method = "Post";
         req.SetRequestHeader("content-type", "application/Json; charset=UTF-8");
         yield return req.Send();
