@@ -59,8 +59,8 @@ public sealed class BattleHud
 
         var scoreBox = Box(root, "ScoreBox", 150, 46, 250, 60);
         Icon(scoreBox, "coin", -90, 0, 42);
-        Text(scoreBox, "Caption", -60, -15, 60, 20, "SCORE", 15, Muted, TextAlign.Left);
-        Score = Text(scoreBox, "Scores", 25, 6, 170, 40, "0", 34, Ink, TextAlign.Left);
+        Text(scoreBox, "Caption", -25, -15, 60, 20, "SCORE", 15, Muted, TextAlign.Left);
+        Score = Text(scoreBox, "Scores", 30, 6, 170, 40, "0", 34, Ink, TextAlign.Left);
 
         var levelBox = Box(root, "LevelBox", 640, 44, 210, 56);
         Text(levelBox, "Caption", -40, 0, 100, 40, "LEVEL", 24, Muted);
@@ -68,8 +68,8 @@ public sealed class BattleHud
 
         var enemyBox = Box(root, "EnemyBox", 1040, 46, 210, 60);
         Icon(enemyBox, "enemy", -75, 0, 40);
-        Text(enemyBox, "Caption", -38, -15, 120, 20, "TO COME", 15, Muted, TextAlign.Left);
-        EnemiesToCome = Text(enemyBox, "CountEnemies", 20, 6, 120, 40, "", 34, Ink, TextAlign.Left);
+        Text(enemyBox, "Caption", 10, -15, 120, 20, "TO COME", 15, Muted, TextAlign.Left);
+        EnemiesToCome = Text(enemyBox, "CountEnemies", 10, 6, 120, 40, "", 34, Ink, TextAlign.Left);
 
         Pause = IconButton(root, "PauseButton", 1226, 46, 64, 64, "pause", Color.Hex(0x6B5A48));
 
