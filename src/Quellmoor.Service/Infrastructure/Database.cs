@@ -31,6 +31,8 @@ public sealed class Database : IAsyncDisposable
             {
                 builder.MaxAutoPrepare = 64;
             }
+            // No handler changes session state, so a connection back in the pool needs no reset.
+            builder.NoResetOnClose = true;
             _postgres = NpgsqlDataSource.Create(builder.ConnectionString);
         }
         else
