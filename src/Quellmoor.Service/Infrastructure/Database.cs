@@ -87,6 +87,23 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Runs statements as one unit and returns the rows they changed. PostgreSQL runs a batch
+    /// atomically by itself, which saves the round trip of a separate commit.
+    /// </summary>
+    public async Task<int> ExecAtomicAsync(string sql, params (string Name, object Value)[] args)
+    {
+        if (Provider == StorageProvider.Postgres)
+        {
+            await using var connection = await OpenAsync();
+            return await connection.ExecAsync(sql, null, args);
+        }
+        await using var write = await BeginWriteAsync();
+        var changed = await write.ExecAsync(sql, args);
+        await write.CommitAsync();
+        return changed;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null)

@@ -70,12 +70,10 @@ public static class LevelEndpoints
             sql = $"{progress}; {credit}";
             args = [.. args, .. creditArgs];
         }
-        await using var write = await db.BeginWriteAsync();
-        if (await write.ExecAsync(sql, args) == 0)
+        if (await db.ExecAtomicAsync(sql, args) == 0)
         {
             return Answer.Refuse("Level not open yet");
         }
-        await write.CommitAsync();
         return Answer.Ok("Result saved");
     }
 
