@@ -57,8 +57,6 @@ public sealed class Database : IAsyncDisposable
         }
         var connection = new SqliteConnection(_sqlite);
         await connection.OpenAsync(ct);
-        // Per connection settings; WAL itself is stored in the file by the schema step.
-        await connection.ExecAsync("PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;", null, ct);
         return connection;
     }
 
@@ -74,6 +72,11 @@ public sealed class Database : IAsyncDisposable
         try
         {
             var connection = await OpenAsync(ct);
+            if (Provider == StorageProvider.Sqlite)
+            {
+                // WAL (set in the file by the schema step) needs no sync per commit to survive a crash of the process.
+                await connection.ExecAsync("PRAGMA synchronous=NORMAL", null, ct);
+            }
             var transaction = await connection.BeginTransactionAsync(ct);
             return new WriteScope(connection, transaction, locked ? _sqliteWriter : null);
         }
