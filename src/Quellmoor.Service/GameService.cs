@@ -185,6 +185,18 @@ public static class GameService
                 ? Answer.WriteAsync(context, bad.StatusCode, "Bad request")
                 : Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");
         }));
+        // Answers the framework gives without a body (a wrong method, say) get the JSON envelope too.
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            var message = response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => "Unknown endpoint",
+                StatusCodes.Status405MethodNotAllowed => "Method not allowed",
+                _ => "Bad request",
+            };
+            await Answer.WriteAsync(status.HttpContext, response.StatusCode, message);
+        });
         // The client appends paths that begin with "/" to a root that ends with one.
         app.Use((context, next) =>
         {
@@ -206,7 +218,6 @@ public static class GameService
         app.MapAchievements();
         app.MapShop();
         app.MapRewards();
-        app.MapFallback(context => Answer.WriteAsync(context, StatusCodes.Status404NotFound, "Unknown endpoint"));
         return app;
     }
 

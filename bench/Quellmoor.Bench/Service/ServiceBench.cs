@@ -9,11 +9,13 @@ namespace Quellmoor.Bench.Service;
 /// Load on the game service over loopback, on SQLite and on PostgreSQL, each endpoint measured
 /// beside the no-op endpoint of the same server in the same run.
 ///   service [--provider sqlite|postgres|both] [--pg CONNECTION] [--players 100000] [--devices 1000000]
-///           [--levels 10] [--clients 64] [--seconds 5] [--warmup 1]
+///           [--levels 10] [--clients 64] [--seconds 5] [--warmup 1] [--only TEXT]
 /// --pg defaults to QUELLMOOR_TEST_PG (a server; a fresh database is created on it and dropped after).
 /// </summary>
 public static class ServiceBench
 {
+    private static string? s_only;
+
     public static async Task<int> RunAsync(string[] args)
     {
         var options = Parse(args);
@@ -25,6 +27,7 @@ public static class ServiceBench
         var clients = Int(options, "clients", 64);
         var duration = TimeSpan.FromSeconds(Int(options, "seconds", 5));
         var warmup = TimeSpan.FromSeconds(Int(options, "warmup", 1));
+        s_only = options.GetValueOrDefault("only");
 
         Console.WriteLine($"service bench: {devices:N0} devices, {players:N0} of them with 1..{levels} levels played; {clients} clients; {duration.TotalSeconds:0}s per run after {warmup.TotalSeconds:0}s warm-up");
         var results = new List<(string Provider, LoadResult Endpoint, LoadResult Noop)>();
@@ -104,7 +107,7 @@ public static class ServiceBench
             ("purchase arrow", n => LoadRun.Json(root + "/api/HomeApi/PurchaseArrow", $"{{\"DeviceID\":\"{Id(n)}\",\"ArrowName\":\"Stone Arrow\",\"Coin\":300}}", Auth(n)), t => t.Contains("\"Status\"")),
         };
         var results = new List<(string, LoadResult, LoadResult)>();
-        foreach (var (name, next, ok) in endpoints)
+        foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))
         {
             var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(root + "health", null), t => t.Contains("\"Status\":1"));
             var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok);

@@ -25,6 +25,7 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
 
     private readonly SemaphoreSlim _refresh = new(1, 1);
     private readonly ConcurrentDictionary<string, long> _readers = new(StringComparer.Ordinal);
+    private int _readerCount;
     private volatile Snapshot? _snapshot;
 
     private sealed record Snapshot(byte[] Answer, long ReadAt);
@@ -38,11 +39,20 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
         {
             return;
         }
-        if (_readers.Count >= RememberedTokens)
+        // Counted by hand: ConcurrentDictionary.Count takes every lock.
+        if (Volatile.Read(ref _readerCount) >= RememberedTokens)
         {
             _readers.Clear();
+            Volatile.Write(ref _readerCount, 0);
         }
-        _readers[tokenHash] = clock.GetTimestamp();
+        if (_readers.TryAdd(tokenHash, clock.GetTimestamp()))
+        {
+            Interlocked.Increment(ref _readerCount);
+        }
+        else
+        {
+            _readers[tokenHash] = clock.GetTimestamp();
+        }
     }
 
     public async Task<byte[]> AnswerAsync()
@@ -52,7 +62,18 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
         {
             return fresh.Answer;
         }
-        await _refresh.WaitAsync();
+        // While one request reads the new ranking, the others keep getting the last one.
+        if (fresh is not null && options.CacheSeconds > 0)
+        {
+            if (!await _refresh.WaitAsync(0))
+            {
+                return fresh.Answer;
+            }
+        }
+        else
+        {
+            await _refresh.WaitAsync();
+        }
         try
         {
             fresh = _snapshot;

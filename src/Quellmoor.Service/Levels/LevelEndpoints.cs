@@ -47,39 +47,33 @@ public static class LevelEndpoints
             return Answer.BadInput("Result out of range");
         }
 
-        await using var write = await db.BeginWriteAsync();
-        (string, object)[] args = [("@id", device.Id), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
-        // Locks the device row, so results of one device are applied one after another; the
-        // total score grows only by what beats the level's best so far.
-        var open = await write.LongAsync(
-            """
+        // One round trip: the first statement locks the device row and applies only when the level
+        // is open; the others then see highest_level >= @l exactly when it applied. The total
+        // score grows only by what beats the level's best so far.
+        const string progress = """
             UPDATE devices SET
                 total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
                     FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = @id AND lvl = @l) b),
                 highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
                 enemies_bound = enemies_bound + @e
-            WHERE id = @id AND highest_level >= @l - 1
-            RETURNING id
-            """,
-            args);
-        if (open is null)
-        {
-            return Answer.Refuse("Level not open yet");
-        }
-        const string keepBest = """
-            INSERT INTO level_results (device, lvl, best_score, plays) VALUES (@id, @l, @s, 1)
+            WHERE id = @id AND highest_level >= @l - 1;
+            INSERT INTO level_results (device, lvl, best_score, plays)
+                SELECT @id, @l, @s, 1 FROM devices WHERE id = @id AND highest_level >= @l
             ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
                 best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
             """;
+        (string, object)[] args = [("@id", device.Id), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
+        var sql = progress;
         if (coin > 0)
         {
-            await ledger.CreditAsync(write, device.Id, coin, $"level {level}", keepBest, args);
+            var (credit, creditArgs) = ledger.Credit(device.Id, coin, $"level {level}", "highest_level >= @l");
+            sql = $"{progress}; {credit}";
+            args = [.. args, .. creditArgs];
         }
-        else
+        if (await db.ExecAtomicAsync(sql, args) == 0)
         {
-            await write.ExecAsync(keepBest, args);
+            return Answer.Refuse("Level not open yet");
         }
-        await write.CommitAsync();
         return Answer.Ok("Result saved");
     }
 
