@@ -95,9 +95,9 @@ public sealed class BattleHud
 
         // Level start: the level's numbers beside the player's loadout.
         LevelStartPanel = Dim(root, "LevelStartPanel");
-        var card = CardPanel(LevelStartPanel.Transform, "Card", 0, 0, 620, 470);
-        Text(card, "Title", 0, -185, 560, 50, $"LEVEL {levelSelect.playlevelid}", 44, Ink);
-        Text(card, "Subtitle", 0, -140, 560, 30, "Get ready to defend the tower!", 22, Muted);
+        var card = CardPanel(LevelStartPanel.Transform, "Card", 0, 0, 620, 440);
+        Text(card, "Title", 0, -175, 560, 50, $"LEVEL {levelSelect.playlevelid}", 44, Ink);
+        Text(card, "Subtitle", 0, -132, 560, 30, "Get ready to defend the tower!", 22, Muted);
         EnemyCount = Row(card, -80, "enemy", "Enemies");
         BalloonStrength = Row(card, -25, "balloon", "Balloon strength");
         AttackSpeed = Row(card, 30, "speed", "Attack speed");
