@@ -260,7 +260,12 @@ public static class BattleScene
         hud.RetrySend.AddListener(score.RetrySendResult);
         hud.FailedToMain.AddListener(ToMain);
 
-        static void ToMain() => World.Current.LoadScene(Scenes.Main);
+        // Leaving a paused or lost battle must not leave the menus standing still.
+        static void ToMain()
+        {
+            Time.timeScale = 1;
+            World.Current.LoadScene(Scenes.Main);
+        }
     }
 
     private static GameObject Picture(string name, float x, float y, Sprite sprite, int order)

@@ -184,3 +184,52 @@ internal static class UnityLike
 {
     public static void Destroy(GameObject o) => World.Current.Destroy(o);
 }
+
+public class NextLevelTests
+{
+    [Fact]
+    public void Every_second_press_of_next_level_shows_an_interstitial_when_one_can_be_shown()
+    {
+        var run = new BattleRun(30).Started();
+        var shown = 0;
+        ScoreCal.ShowInterstitial = () => { shown++; return true; };
+        try
+        {
+            run.Score.NextLevel();
+            run.Host.Step(2);
+            Assert.Equal((31, "easy", 1), (levelSelect.playlevelid, levelSelect.mode, ScoreCal.gameads));
+            Assert.Equal(31, LoadLevelData.LvlData!.Level_Number);
+
+            ScoreCal.scr!.NextLevel();
+            run.Host.Step();
+            Assert.Equal((31, 0, 1), (levelSelect.playlevelid, ScoreCal.gameads, shown));
+
+            // Without an advert service nothing can be shown: the press goes on to the next level.
+            ScoreCal.ShowInterstitial = null;
+            ScoreCal.scr!.NextLevel();
+            run.Host.Step(2);
+            Assert.Equal((32, 1), (levelSelect.playlevelid, ScoreCal.gameads));
+            ScoreCal.scr!.NextLevel();
+            run.Host.Step();
+            Assert.Equal((33, 0), (levelSelect.playlevelid, ScoreCal.gameads));
+        }
+        finally
+        {
+            ScoreCal.ShowInterstitial = null;
+        }
+    }
+
+    [Fact]
+    public void Next_level_after_350_loads_nothing()
+    {
+        var run = new BattleRun(350).Started();
+        var scene = run.World.ActiveSceneName;
+        var data = LoadLevelData.LvlData;
+        run.Score.NextLevel();
+        run.Host.Step();
+        Assert.Equal(351, levelSelect.playlevelid);
+        Assert.Equal("expert", levelSelect.mode);
+        Assert.Same(data, LoadLevelData.LvlData);
+        Assert.Equal(scene, run.World.ActiveSceneName);
+    }
+}
