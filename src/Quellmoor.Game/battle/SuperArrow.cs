@@ -26,21 +26,16 @@ public class SuperArrow : Behaviour
         container?.GameObject.SetActive(Prefs.GetInt(key) > 0);
     }
 
-    public void FireSkillCoolDown() => CoolDown(FireSkillButton, nameof(FireSkillCoolDownAsync));
-    public void FrostSkillCoolDown() => CoolDown(FrostSkillButton, nameof(FrostSkillCoolDownAsync));
-    public void StoneSkillCoolDown() => CoolDown(StoneSkillButton, nameof(StoneSkillCoolDownAsync));
+    public void FireSkillCoolDown() => CoolDown(FireSkillButton, FireSkillCoolDownAsync);
+    public void FrostSkillCoolDown() => CoolDown(FrostSkillButton, FrostSkillCoolDownAsync);
+    public void StoneSkillCoolDown() => CoolDown(StoneSkillButton, StoneSkillCoolDownAsync);
 
-    private void CoolDown(Button? button, string routine)
+    private void CoolDown(Button? button, Func<float, IEnumerator> routine)
     {
         if (button == null) return;
         button.Interactable = false;
         if (Fill(button) is { } fill) fill.FillAmount = 0;
-        StartCoroutine(routine switch
-        {
-            nameof(FireSkillCoolDownAsync) => FireSkillCoolDownAsync(20),
-            nameof(FrostSkillCoolDownAsync) => FrostSkillCoolDownAsync(20),
-            _ => StoneSkillCoolDownAsync(20),
-        });
+        StartCoroutine(routine(20));
     }
 
     private IEnumerator FireSkillCoolDownAsync(float coolTime) => Recharge(FireSkillButton!, coolTime);

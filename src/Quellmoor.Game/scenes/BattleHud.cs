@@ -43,7 +43,7 @@ public sealed class BattleHud
     private static readonly Color Green = Color.Hex(0x5DAA3F);
     private static readonly Color Blue = Color.Hex(0x3F86C8);
 
-    public static BattleHud Build(Look look)
+    public static BattleHud Build()
     {
         var h = new BattleHud();
         h.BuildMain();

@@ -27,7 +27,7 @@ public static class BattleScene
     public static void Build(World world, Look look)
     {
         BattleLayers.Apply(world.Physics);
-        var hud = BattleHud.Build(look);
+        var hud = BattleHud.Build();
 
         // Camera: the whole field in view, 53 by 30 units.
         var cam = new GameObject("Main Camera").At(0, 0, -10);

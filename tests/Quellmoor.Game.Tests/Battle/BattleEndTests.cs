@@ -119,7 +119,7 @@ public class BattleEndTests
         Assert.False(run.Score.isWon);
 
         // As the stone or a continue would: every enemy gone, no kill, no rung.
-        foreach (var e in run.Spawner.EnemiesList) UnityLike.Destroy(e);
+        foreach (var e in run.Spawner.EnemiesList) run.World.Destroy(e);
         Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10, sleepMs: 2));
         Assert.Single(server.Requests);
         Assert.Contains("\"Score\":0", server.Requests[0].Body);
@@ -180,10 +180,6 @@ public class BattleEndTests
     }
 }
 
-internal static class UnityLike
-{
-    public static void Destroy(GameObject o) => World.Current.Destroy(o);
-}
 
 public class NextLevelTests
 {
