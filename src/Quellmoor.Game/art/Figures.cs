@@ -129,7 +129,8 @@ public static partial class Art
                 recoil = k < 1 ? 6 * (1 - k) : 0;
             }
             var arrowShown = t < 0.09f || t > 0.24f;
-            ArcherPose(pose, pull, Vector2.Zero, recoil, arrowShown ? 1 : 0, arrowShown && t > 0.24f ? MathF.Min(1, (t - 0.24f) / 0.06f) : 1);
+            var arrowAlpha = !arrowShown ? 0 : t > 0.24f ? MathF.Min(1, (t - 0.24f) / 0.06f) : 1;
+            ArcherPose(pose, pull, Vector2.Zero, recoil, 1, arrowAlpha);
         }, "Idle"));
         a.AddState(new AnimationClip("Die", 1.5f, false, (pose, t) =>
         {
