@@ -1,1 +1,16 @@
-﻿Console.WriteLine("Hello, World!");
+using Quellmoor.Bench;
+
+// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|service> [options]
+var which = args.Length > 0 ? args[0] : "";
+var rest = args.Skip(1).ToArray();
+return which switch
+{
+    "engine" => EngineBench.Run(rest),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|service> [options]");
+    return 2;
+}

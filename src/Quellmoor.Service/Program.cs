@@ -1,6 +1,5 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Quellmoor.Service;
 
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+var app = GameService.Build(args);
+await GameService.PrepareAsync(app);
+await app.RunAsync();

@@ -1,1 +1,95 @@
-Console.WriteLine("Quellmoor");
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+using Quellmoor.Game;
+using Quellmoor.Service;
+
+namespace Quellmoor;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!Settings.TryLoad(args, null, out var settings, out var error))
+        {
+            Console.Error.WriteLine($"Quellmoor: {error}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (settings.ShowHelp)
+        {
+            Console.WriteLine(Settings.HelpText);
+            return 0;
+        }
+        // Check before anything native starts: raylib ends the process without a display.
+        if (WindowHost.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+
+        var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
+        var dataDir = DataFolder.Ensure(settings.DataDir);
+        using var prefs = FilePreferenceStore.Open(dataDir, log);
+        var deviceId = DeviceIdentity.Load(dataDir, settings.DeviceId, log);
+
+        RunningService? embedded = null;
+        try
+        {
+            string root;
+            if (settings.ServerUrl is { } url)
+            {
+                root = url.EndsWith('/') ? url : url + "/";
+            }
+            else
+            {
+                embedded = GameService.StartEmbeddedAsync(dataDir).GetAwaiter().GetResult();
+                root = embedded.RootUrl;
+            }
+            WebTransport.SetServiceRoot(root);
+            WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
+
+            using var audio = new RaylibAudio();
+            var world = new World(new WorldOptions
+            {
+                Prefs = prefs,
+                Audio = audio,
+                DeviceId = deviceId,
+                Log = log,
+                Seed = settings.Seed,
+            });
+            GameScenes.Register(world);
+            if (settings.Level is { } level)
+            {
+                if (!GameScenes.StartLevel(world, level))
+                {
+                    Console.Error.WriteLine($"Quellmoor: there is no level {level}; levels go from 1 to {LevelTable.MaxLevel}.");
+                    return 2;
+                }
+            }
+            else
+            {
+                world.LoadSceneNow(Scenes.Splash);
+            }
+
+            using var host = new WindowHost(world);
+            return host.Run(new WindowRunOptions
+            {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                QuitAfterSeconds = settings.QuitAfter,
+                ScreenshotPath = settings.ScreenshotPath,
+                FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
+            });
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Quellmoor: could not start: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            prefs.Save();
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+}

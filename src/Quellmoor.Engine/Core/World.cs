@@ -63,6 +63,7 @@ public sealed class World
     public string ActiveSceneName { get; private set; } = "";
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<GameObject> Objects => _objects;
+    internal List<GameObject> ObjectList => _objects;
     public int LiveObjectCount => _objects.Count;
 
     /// <summary>Drawing for this frame; set by the window host.</summary>
@@ -371,7 +372,9 @@ public sealed class World
             Snapshot();
             foreach (var b in _updateSnapshot)
             {
-                if (b.Kind.HasFixedUpdate && b.Started && b.IsActiveAndEnabled) Safe(b, b.FixedUpdate);
+                if (!b.Kind.HasFixedUpdate || !b.Started || !b.IsActiveAndEnabled) continue;
+                try { b.FixedUpdate(); }
+                catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.Name}: {e}"); }
             }
             Physics.Step(GameTime.FixedStep);
             Physics.DispatchEvents();
@@ -385,7 +388,10 @@ public sealed class World
         Snapshot();
         foreach (var b in _updateSnapshot)
         {
-            if (b.Kind.HasUpdate && b.Started && b.IsActiveAndEnabled) Safe(b, b.Update);
+            if (!b.Kind.HasUpdate || !b.Started || !b.IsActiveAndEnabled) continue;
+            // Inline rather than through a delegate: this loop runs for every behaviour every frame.
+            try { b.Update(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.Name}: {e}"); }
         }
 
         Routines.ResumeDue();

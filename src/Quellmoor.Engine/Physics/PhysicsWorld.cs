@@ -131,9 +131,8 @@ public sealed class PhysicsWorld
                 rb.SyncedVersion = rb.Transform.Version;
             }
             if (!enabled || body.BodyType != BodyType.Dynamic) continue;
-            var g = Gravity * rb.GravityScale * body.Mass;
-            var f = g + rb.PendingForce;
-            body.ApplyForce(new AVec(f.X, f.Y));
+            var f = Gravity * rb.GravityScale * body.Mass + rb.PendingForce;
+            if (f != Vector2.Zero) body.ApplyForce(new AVec(f.X, f.Y));
             if (rb.PendingImpulse != Vector2.Zero)
             {
                 body.ApplyLinearImpulse(new AVec(rb.PendingImpulse.X, rb.PendingImpulse.Y));
@@ -190,7 +189,7 @@ public sealed class PhysicsWorld
 
         void Send(GameObject target)
         {
-            foreach (var comp in target.Components)
+            foreach (var comp in target.ComponentList)
             {
                 if (comp is not Behaviour b || !b.IsActiveAndEnabled) continue;
                 try

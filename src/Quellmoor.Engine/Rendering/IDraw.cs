@@ -37,14 +37,29 @@ public static class DrawExtensions
 {
     public static void RoundedRect(this IDraw d, float x, float y, float w, float h, float r, Color color)
     {
-        r = MathF.Min(r, MathF.Min(w, h) / 2);
+        r = MathF.Max(0, MathF.Min(r, MathF.Min(w, h) / 2));
+        // Pieces that never overlap, so translucent panels blend evenly.
         d.Rect(x + r, y, w - 2 * r, h, color);
         d.Rect(x, y + r, r, h - 2 * r, color);
         d.Rect(x + w - r, y + r, r, h - 2 * r, color);
-        d.Circle(new Vector2(x + r, y + r), r, color, 10);
-        d.Circle(new Vector2(x + w - r, y + r), r, color, 10);
-        d.Circle(new Vector2(x + r, y + h - r), r, color, 10);
-        d.Circle(new Vector2(x + w - r, y + h - r), r, color, 10);
+        if (r <= 0) return;
+        Corner(d, new Vector2(x + r, y + r), MathF.PI, r, color);
+        Corner(d, new Vector2(x + w - r, y + r), MathF.PI * 1.5f, r, color);
+        Corner(d, new Vector2(x + w - r, y + h - r), 0, r, color);
+        Corner(d, new Vector2(x + r, y + h - r), MathF.PI * 0.5f, r, color);
+    }
+
+    private static void Corner(IDraw d, Vector2 c, float start, float r, Color color)
+    {
+        const int n = 8;
+        Span<Vector2> pts = stackalloc Vector2[n + 2];
+        pts[0] = c;
+        for (var i = 0; i <= n; i++)
+        {
+            var (s, co) = MathF.SinCos(start + i * (MathF.PI / 2) / n);
+            pts[i + 1] = c + r * new Vector2(co, s);
+        }
+        d.Polygon(pts, color);
     }
 
     public static void Ring(this IDraw d, Vector2 c, float radius, float width, Color color, int segments = 32)

@@ -18,10 +18,10 @@ public static class SceneRenderer
             list.Clear();
             var (vmin, vmax) = camera.ViewRect;
             var index = 0;
-            foreach (var o in world.Objects)
+            foreach (var o in world.ObjectList)
             {
                 if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components)
+                foreach (var c in o.ComponentList)
                 {
                     if (c is IWorldRenderable r && r.IsDrawn && !(c is Behaviour b && !b.Enabled))
                     {

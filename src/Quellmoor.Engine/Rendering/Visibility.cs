@@ -12,10 +12,10 @@ internal static class Visibility
     {
         Camera? camera = null;
         var looked = false;
-        foreach (var o in world.Objects)
+        foreach (var o in world.ObjectList)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (c is not Behaviour b || !b.Kind.HasBecameInvisible || !b.Started || !b.IsActiveAndEnabled) continue;
                 if (!looked)
@@ -40,7 +40,7 @@ internal static class Visibility
 
     private static bool IsVisible(GameObject o, (Vector2 Min, Vector2 Max) view)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is IWorldRenderable r && r.IsDrawn)
             {

@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Runs every test: engine, game, service on SQLite and PostgreSQL, and the real window under Xvfb.
+# Sets up what it needs: Xvfb (installed when running as root) and a throwaway PostgreSQL cluster.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+    if [[ $(id -u) -eq 0 ]]; then
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri libglx-mesa0 >/dev/null
+    else
+        echo "test.sh: xvfb-run is missing; install it with: sudo apt-get install xvfb xauth" >&2
+        exit 1
+    fi
+fi
+
+if [[ -z "${QUELLMOOR_TEST_PG:-}" ]]; then
+    eval "$(scripts/pg-start.sh)"
+    trap 'scripts/pg-stop.sh "$QUELLMOOR_PG_DIR" || true' EXIT
+fi
+
+dotnet build -c Release -nologo -clp:ErrorsOnly
+
+LOG=$(mktemp)
+status=0
+xvfb-run -a -s "-screen 0 1280x720x24" \
+    dotnet test Quellmoor.sln -c Release --no-build -nologo 2>&1 | tee "$LOG" || status=$?
+
+# One closing line for the whole run, summed over the test projects.
+awk '/^(Passed|Failed)!/ {
+        for (i = 1; i <= NF; i++) {
+            if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
+        }
+    }
+    END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$LOG"
+rm -f "$LOG"
+exit $status

@@ -1,0 +1,311 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Quellmoor.Engine;
+
+/// <summary>A setting that cannot be used; the message names the option, variable or file key.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// The program's settings. Each comes from the first of: the command line, the environment, the settings
+/// file ("settings.json" in the data folder), the default. The program's own options (quit-after,
+/// screenshot, level, seed) come from the command line only.
+/// </summary>
+public sealed partial record Settings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Root address of the game service; null runs the service inside the program.</summary>
+    public string? ServerUrl { get; init; }
+
+    public string RewardedPlacement { get; init; } = "1234567890_1111111111";
+    public string HomeRewardedPlacement { get; init; } = "1234567890_2222222222";
+    public string InterstitialPlacement { get; init; } = "1234567890_3333333333";
+    public string HomeInterstitialPlacement { get; init; } = "1234567890_4444444444";
+    public string StoreLink { get; init; } = "https://quellmoor.example/store";
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>Full path of the data folder (not created here).</summary>
+    public string DataDir { get; init; } = "";
+
+    /// <summary>Replaces the device identifier kept in the data folder when set.</summary>
+    public string? DeviceId { get; init; }
+
+    /// <summary>Seconds of running after which the program quits by itself.</summary>
+    public float? QuitAfter { get; init; }
+
+    /// <summary>Full path of a picture of the screen to write before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Level to start straight away.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Seed of the game's random numbers.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>--help was given: print <see cref="HelpText"/> and stop.</summary>
+    public bool ShowHelp { get; init; }
+
+    public string SettingsFile => Path.Combine(DataDir, FileName);
+
+    // ---------------------------------------------------------------- the table of settings
+
+    private sealed record Def(string Option, string? Env, string? FileKey, string Value, string Help, Func<Settings, string, string, Settings> Apply);
+
+    private static readonly Def DataDirDef = new("--data-dir", "QUELLMOOR_DATA_DIR", null, "PATH", "data folder (progress, device id, settings file)",
+        (s, v, src) => s with { DataDir = FullPath(v, src) });
+
+    private static readonly Def[] Defs =
+    [
+        new("--server-url", "QUELLMOOR_SERVER_URL", "serverUrl", "URL", "game service root; https, or http on a loopback address (default: built-in service)",
+            (s, v, src) => s with { ServerUrl = ServiceUrl(v, src) }),
+        new("--rewarded-placement", "QUELLMOOR_REWARDED_PLACEMENT", "rewardedPlacement", "ID", "rewarded video placement id (digits_digits)",
+            (s, v, src) => s with { RewardedPlacement = Placement(v, src) }),
+        new("--home-rewarded-placement", "QUELLMOOR_HOME_REWARDED_PLACEMENT", "homeRewardedPlacement", "ID", "home screen rewarded video placement id",
+            (s, v, src) => s with { HomeRewardedPlacement = Placement(v, src) }),
+        new("--interstitial-placement", "QUELLMOOR_INTERSTITIAL_PLACEMENT", "interstitialPlacement", "ID", "interstitial placement id",
+            (s, v, src) => s with { InterstitialPlacement = Placement(v, src) }),
+        new("--home-interstitial-placement", "QUELLMOOR_HOME_INTERSTITIAL_PLACEMENT", "homeInterstitialPlacement", "ID", "home screen interstitial placement id",
+            (s, v, src) => s with { HomeInterstitialPlacement = Placement(v, src) }),
+        new("--store-link", "QUELLMOOR_STORE_LINK", "storeLink", "URL", "store page link shared in invitations (http or https)",
+            (s, v, src) => s with { StoreLink = WebLink(v, src) }),
+        new("--window-width", "QUELLMOOR_WINDOW_WIDTH", "windowWidth", "PIXELS", "window width (default 1280)",
+            (s, v, src) => s with { WindowWidth = Int(v, src, 1, 16384) }),
+        new("--window-height", "QUELLMOOR_WINDOW_HEIGHT", "windowHeight", "PIXELS", "window height (default 720)",
+            (s, v, src) => s with { WindowHeight = Int(v, src, 1, 16384) }),
+        DataDirDef,
+        new("--device-id", "QUELLMOOR_DEVICE_ID", null, "ID", "use this device identifier instead of the stored one",
+            (s, v, src) => s with { DeviceId = Identifier(v, src) }),
+        new("--quit-after", null, null, "SECONDS", "quit after this many seconds",
+            (s, v, src) => s with { QuitAfter = Seconds(v, src) }),
+        new("--screenshot", null, null, "PATH", "write a picture of the screen to PATH before quitting",
+            (s, v, src) => s with { ScreenshotPath = FullPath(v, src) }),
+        new("--level", null, null, "N", "start level N at once",
+            (s, v, src) => s with { Level = Int(v, src, int.MinValue, int.MaxValue) }),
+        new("--seed", null, null, "N", "seed for the game's random numbers",
+            (s, v, src) => s with { Seed = Int(v, src, int.MinValue, int.MaxValue) }),
+    ];
+
+    public static string HelpText
+    {
+        get
+        {
+            var b = new StringBuilder();
+            b.AppendLine("Usage: Quellmoor [options]");
+            b.AppendLine();
+            b.AppendLine("Options (each also --name=value):");
+            foreach (var d in Defs)
+            {
+                b.AppendLine($"  {d.Option + " " + d.Value,-40} {d.Help}");
+            }
+            b.AppendLine($"  {"--help, -h",-40} show this text");
+            b.AppendLine();
+            b.AppendLine("Environment variables and settings file keys, used when the option is not given:");
+            foreach (var d in Defs.Where(d => d.Env != null))
+            {
+                b.AppendLine($"  {d.Env,-40} {d.FileKey ?? "(no file key)"}");
+            }
+            b.AppendLine();
+            b.AppendLine($"The settings file is {FileName} in the data folder, a JSON object of the keys above.");
+            b.Append($"Default data folder: {DataFolder.DefaultPath()}");
+            return b.ToString();
+        }
+    }
+
+    // ---------------------------------------------------------------- loading
+
+    /// <summary>Reads the settings; <paramref name="env"/> defaults to the process environment.</summary>
+    /// <exception cref="SettingsException">A malformed option, variable, file or value; the message says which.</exception>
+    public static Settings Load(string[] args, IDictionary? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariables();
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            return new Settings { ShowHelp = true, DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
+        }
+
+        var options = ParseArgs(args);
+
+        // The data folder first: it holds the settings file.
+        var settings = new Settings { DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
+        if (options.TryGetValue(DataDirDef, out var dir)) settings = DataDirDef.Apply(settings, dir, $"option {DataDirDef.Option}");
+        else if (EnvValue(env, DataDirDef.Env!) is { } envDir) settings = DataDirDef.Apply(settings, envDir, $"environment variable {DataDirDef.Env}");
+
+        foreach (var (def, value) in ReadFile(settings.SettingsFile))
+        {
+            settings = def.Apply(settings, value, $"settings file {settings.SettingsFile}, key {def.FileKey}");
+        }
+        foreach (var def in Defs)
+        {
+            if (def == DataDirDef || def.Env == null) continue;
+            if (EnvValue(env, def.Env) is { } value) settings = def.Apply(settings, value, $"environment variable {def.Env}");
+        }
+        foreach (var (def, value) in options)
+        {
+            if (def != DataDirDef) settings = def.Apply(settings, value, $"option {def.Option}");
+        }
+        return settings;
+    }
+
+    /// <summary><see cref="Load"/> with the error as text instead of an exception.</summary>
+    public static bool TryLoad(string[] args, IDictionary? env, out Settings settings, out string error)
+    {
+        try
+        {
+            settings = Load(args, env);
+            error = "";
+            return true;
+        }
+        catch (SettingsException e)
+        {
+            settings = new Settings();
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static Dictionary<Def, string> ParseArgs(string[] args)
+    {
+        var found = new Dictionary<Def, string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new SettingsException($"unexpected argument '{arg}' (options start with --; see --help)");
+            }
+            var eq = arg.IndexOf('=');
+            var name = eq < 0 ? arg : arg[..eq];
+            var def = Defs.FirstOrDefault(d => d.Option == name)
+                ?? throw new SettingsException($"unknown option {name} (see --help)");
+            string value;
+            if (eq >= 0)
+            {
+                value = arg[(eq + 1)..];
+            }
+            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                throw new SettingsException($"option {name} needs a value: {name} {def.Value}");
+            }
+            found[def] = value;
+        }
+        return found;
+    }
+
+    private static string? EnvValue(IDictionary env, string name) =>
+        env[name] is string { Length: > 0 } v ? v : null;
+
+    private static List<(Def, string)> ReadFile(string path)
+    {
+        var result = new List<(Def, string)>();
+        if (!File.Exists(path)) return result;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"settings file {path} cannot be read: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new SettingsException($"settings file {path} must hold a JSON object");
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var def = Defs.FirstOrDefault(d => d.FileKey == p.Name)
+                    ?? throw new SettingsException(
+                        $"settings file {path}: unknown key '{p.Name}' (known: {string.Join(", ", Defs.Where(d => d.FileKey != null).Select(d => d.FileKey))})");
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.Null:
+                        break;
+                    case JsonValueKind.String:
+                        result.Add((def, p.Value.GetString()!));
+                        break;
+                    case JsonValueKind.Number:
+                        result.Add((def, p.Value.GetRawText()));
+                        break;
+                    default:
+                        throw new SettingsException($"settings file {path}, key {p.Name}: expected a text or a number");
+                }
+            }
+        }
+        return result;
+    }
+
+    // ---------------------------------------------------------------- values
+
+    [GeneratedRegex("^[0-9]+_[0-9]+$")]
+    private static partial Regex PlacementPattern();
+
+    private static string Placement(string v, string src) =>
+        PlacementPattern().IsMatch(v) ? v : throw new SettingsException($"{src}: '{v}' is not a placement id (two numbers joined by _, like 1234567890_1111111111)");
+
+    private static string ServiceUrl(string v, string src)
+    {
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) || uri.Host.Length == 0)
+        {
+            throw new SettingsException($"{src}: '{v}' is not an http or https address");
+        }
+        // Tokens travel with every request: only a loopback service may be spoken to in the clear.
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            throw new SettingsException($"{src}: '{v}' must use https (plain http only for a loopback address)");
+        }
+        return v;
+    }
+
+    private static string WebLink(string v, string src) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && uri.Host.Length > 0
+            ? v
+            : throw new SettingsException($"{src}: '{v}' is not an http or https link");
+
+    private static int Int(string v, string src, int min, int max)
+    {
+        if (!int.TryParse(v.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        {
+            throw new SettingsException($"{src}: '{v}' is not a whole number");
+        }
+        if (n < min || n > max) throw new SettingsException($"{src}: {n} is out of range ({min} to {max})");
+        return n;
+    }
+
+    private static float Seconds(string v, string src) =>
+        float.TryParse(v.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f >= 0
+            ? f
+            : throw new SettingsException($"{src}: '{v}' is not a number of seconds");
+
+    private static string FullPath(string v, string src)
+    {
+        try
+        {
+            if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException("empty");
+            return Path.GetFullPath(v);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new SettingsException($"{src}: '{v}' is not a usable path");
+        }
+    }
+
+    private static string Identifier(string v, string src) =>
+        v.Length is > 0 and <= 128 && v.All(c => c is > ' ' and < '\x7f')
+            ? v
+            : throw new SettingsException($"{src}: '{v}' is not a usable device id (1 to 128 visible ASCII characters)");
+}

@@ -1,0 +1,356 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Quellmoor.Engine;
+
+public sealed class WindowRunOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Closes the window after this much real time; for tests and benchmarks.</summary>
+    public float? QuitAfterSeconds { get; set; }
+    /// <summary>A PNG of the virtual canvas written just before quitting.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>A JSON summary of frame times written at quit.</summary>
+    public string? FrameStatsPath { get; set; }
+    /// <summary>Runs once the window is open, before the first frame.</summary>
+    public Action<World>? BeforeFirstFrame { get; set; }
+}
+
+/// <summary>
+/// Runs a world in a raylib window: the 1280×720 canvas is drawn into a render texture and letterboxed
+/// into the resizable window; F11 switches borderless full screen.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private const int CanvasW = (int)Camera.CanvasWidth;
+    private const int CanvasH = (int)Camera.CanvasHeight;
+
+    // OpenGL blend constants: colour blends as usual, alpha accumulates, so the canvas stays opaque
+    // where translucent shapes land on it (plain alpha blending would thin its alpha and darken the window).
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private static readonly (Key Key, KeyboardKey Main, KeyboardKey Alt)[] KeyMap =
+    [
+        (Key.W, KeyboardKey.W, KeyboardKey.Null),
+        (Key.A, KeyboardKey.A, KeyboardKey.Null),
+        (Key.S, KeyboardKey.S, KeyboardKey.Null),
+        (Key.D, KeyboardKey.D, KeyboardKey.Null),
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
+        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
+        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
+        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+        (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
+        (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
+        (Key.P, KeyboardKey.P, KeyboardKey.Null),
+    ];
+
+    private readonly World _world;
+    private readonly InputFrame _input = new();
+    private readonly StringBuilder _typed = new();
+    private bool _ran;
+    private bool _windowOpen;
+    private RenderTexture2D _canvas;
+    private RaylibDraw? _draw;
+    private string? _lastDrawError;
+
+    public WindowHost(World world) => _world = world;
+
+    public World World => _world;
+
+    /// <summary>Why no window can open here, or null when one can. Raylib crashes the process without a display.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            return $"Quellmoor: no window support for Linux on {RuntimeInformation.ProcessArchitecture}; only x64 is built.";
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return "Quellmoor: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set). "
+                + "Run it in a desktop session, or under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" ...";
+        }
+        return null;
+    }
+
+    /// <summary>Opens the window and runs frames until it is closed or the game quits. Returns the exit code.</summary>
+    public int Run(WindowRunOptions options)
+    {
+        if (_ran) throw new InvalidOperationException("A window host runs once.");
+        _ran = true;
+        if (DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), "Quellmoor");
+        _windowOpen = true;
+        try
+        {
+            if (!IsWindowReady())
+            {
+                Console.Error.WriteLine("Quellmoor: the window could not be opened.");
+                return 2;
+            }
+            SetWindowMinSize(320, 180);
+            // Escape belongs to the game (pause, back), and F12 stays unbound: raylib would write a file on its own.
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(60);
+
+            _canvas = LoadRenderTexture(CanvasW, CanvasH);
+            if (!IsRenderTextureValid(_canvas))
+            {
+                Console.Error.WriteLine("Quellmoor: the graphics driver gave no render texture for the canvas.");
+                return 2;
+            }
+            SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+            _draw = RaylibDraw.CreateWithSystemFont();
+
+            _world.HasScreen = true;
+            _world.DrawPhase = DrawCanvas;
+            var start = $"Quellmoor window {GetScreenWidth()}x{GetScreenHeight()}, font {_draw.FontName}, audio {AudioState()}";
+            _world.Log.Info(start);
+            Console.WriteLine(start);
+
+            options.BeforeFirstFrame?.Invoke(_world);
+            return Loop(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Quellmoor: the window host stopped on an error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    private int Loop(WindowRunOptions options)
+    {
+        var stats = options.FrameStatsPath != null ? new FrameStats() : null;
+        var clock = Stopwatch.StartNew();
+        var cpu = new Stopwatch();
+        var frame = 0;
+        while (true)
+        {
+            if (WindowShouldClose() || _world.QuitRequested) break;
+            if (options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
+
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            var dt = GetFrameTime();
+            ReadInput();
+
+            cpu.Restart();
+            _world.Frame(MathF.Min(dt, 0.1f), _input);
+            cpu.Stop();
+
+            BeginDrawing();
+            ClearBackground(RlColor.Black);
+            var (x, y, w, h) = Letterbox.For(GetScreenWidth(), GetScreenHeight()).Destination;
+            // Render textures are stored upside down: a negative source height turns the canvas upright.
+            DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH), new Rectangle(x, y, w, h), Vector2.Zero, 0, RlColor.White);
+            EndDrawing();
+
+            // The first frames carry start-up and JIT work, not the steady state being measured.
+            if (frame++ >= FrameStats.WarmupFrames) stats?.Add(dt, cpu.Elapsed.TotalSeconds);
+        }
+
+        var code = 0;
+        if (options.ScreenshotPath is { } shot && !WriteScreenshot(shot)) code = 1;
+        if (stats != null && options.FrameStatsPath is { } statsPath && !stats.Write(statsPath, clock.Elapsed.TotalSeconds)) code = 1;
+        return code;
+    }
+
+    private void DrawCanvas()
+    {
+        var draw = _draw!;
+        BeginTextureMode(_canvas);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        try
+        {
+            ClearBackground(RlColor.Black);
+            draw.BeginFrame();
+            SceneRenderer.Render(_world, draw);
+        }
+        catch (Exception e)
+        {
+            // A faulty picture costs the rest of this frame's drawing, not the game; say so once, not sixty times a second.
+            var text = e.ToString();
+            if (text != _lastDrawError) _world.Log.Error("drawing: " + text);
+            _lastDrawError = text;
+        }
+        finally
+        {
+            draw.BeginFrame();
+            EndBlendMode();
+            EndTextureMode();
+        }
+    }
+
+    private void ReadInput()
+    {
+        var f = _input;
+        f.Held.Clear();
+        f.WentDown.Clear();
+        f.WentUp.Clear();
+        foreach (var (key, main, alt) in KeyMap)
+        {
+            var altOn = alt != KeyboardKey.Null;
+            if (IsKeyDown(main) || (altOn && IsKeyDown(alt))) f.Held.Add(key);
+            if (IsKeyPressed(main) || (altOn && IsKeyPressed(alt))) f.WentDown.Add(key);
+            if (IsKeyReleased(main) || (altOn && IsKeyReleased(alt))) f.WentUp.Add(key);
+        }
+        // A held Backspace keeps deleting: each repeat counts as a fresh press.
+        if (IsKeyPressedRepeat(KeyboardKey.Backspace) && !f.WentDown.Contains(Key.Backspace)) f.WentDown.Add(Key.Backspace);
+
+        f.Pointer = Letterbox.For(GetScreenWidth(), GetScreenHeight()).ToCanvas(GetMousePosition());
+        f.PointerHeld = IsMouseButtonDown(MouseButton.Left);
+        f.PointerWentDown = IsMouseButtonPressed(MouseButton.Left);
+        f.PointerWentUp = IsMouseButtonReleased(MouseButton.Left);
+        f.Scroll = GetMouseWheelMove();
+
+        _typed.Clear();
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c < 32 || c == 127 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            if (c < 0x10000) _typed.Append((char)c);
+            else _typed.Append(char.ConvertFromUtf32(c));
+        }
+        f.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var image = LoadImageFromTexture(_canvas.Texture);
+            try
+            {
+                ImageFlipVertical(ref image);
+                if (!ExportImage(image, full))
+                {
+                    Console.Error.WriteLine($"Quellmoor: could not write the screenshot {full}");
+                    return false;
+                }
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+            Console.WriteLine($"screenshot {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Quellmoor: could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private string AudioState() => _world.Audio switch
+    {
+        RaylibAudio { Available: true } => "on",
+        RaylibAudio => "off (no audio device)",
+        SilentAudio => "off (silent backend)",
+        var other => other.GetType().Name,
+    };
+
+    private void Shutdown()
+    {
+        _world.DrawPhase = null;
+        if (!_windowOpen) return;
+        _draw?.Dispose();
+        _draw = null;
+        if (_canvas.Id != 0) UnloadRenderTexture(_canvas);
+        _canvas = default;
+        // Sounds belong to the device; close it while raylib is still up.
+        if (_world.Audio is IDisposable audio) audio.Dispose();
+        CloseWindow();
+        _windowOpen = false;
+        _world.HasScreen = false;
+    }
+
+    public void Dispose() => Shutdown();
+
+    /// <summary>Frame times kept in memory and summarised once, at quit.</summary>
+    private sealed class FrameStats
+    {
+        public const int WarmupFrames = 5;
+
+        private readonly List<double> _frame = new(8192);
+        private readonly List<double> _cpu = new(8192);
+
+        public void Add(double frameSeconds, double cpuSeconds)
+        {
+            _frame.Add(frameSeconds * 1e6);
+            _cpu.Add(cpuSeconds * 1e6);
+        }
+
+        public bool Write(string path, double elapsedSeconds)
+        {
+            try
+            {
+                var full = Path.GetFullPath(path);
+                if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+                using (var stream = File.Create(full))
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber("frames", _frame.Count);
+                    json.WriteNumber("warmupFrames", WarmupFrames);
+                    json.WriteNumber("seconds", Math.Round(elapsedSeconds, 3));
+                    var total = _frame.Sum() / 1e6;
+                    json.WriteNumber("fps", total > 0 ? Math.Round(_frame.Count / total, 2) : 0);
+                    Summary(json, "frameTimeUs", _frame);
+                    Summary(json, "cpuTimeUs", _cpu);
+                    json.WriteEndObject();
+                }
+                Console.WriteLine($"frame stats {full}");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Quellmoor: could not write the frame stats {path}: {e.Message}");
+                return false;
+            }
+        }
+
+        private static void Summary(Utf8JsonWriter json, string name, List<double> values)
+        {
+            var sorted = values.ToArray();
+            Array.Sort(sorted);
+            json.WriteStartObject(name);
+            json.WriteNumber("p50", Math.Round(Percentile(sorted, 0.50), 1));
+            json.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 1));
+            json.WriteNumber("mean", sorted.Length > 0 ? Math.Round(sorted.Average(), 1) : 0);
+            json.WriteNumber("max", sorted.Length > 0 ? Math.Round(sorted[^1], 1) : 0);
+            json.WriteEndObject();
+        }
+
+        private static double Percentile(double[] sorted, double q)
+        {
+            if (sorted.Length == 0) return 0;
+            var i = (int)Math.Ceiling(q * sorted.Length) - 1;
+            return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+        }
+    }
+}

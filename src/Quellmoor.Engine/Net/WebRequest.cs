@@ -1,0 +1,165 @@
+using System.Text;
+
+namespace Quellmoor.Engine.Net;
+
+/// <summary>
+/// One HTTP request that a timed routine can wait on: <c>yield return request.Send();</c>.
+/// The exchange runs on the thread pool; its results appear all at once when <see cref="IsDone"/>
+/// turns true, and the game reads them on the main thread after the routine resumes.
+/// </summary>
+public sealed class WebRequest : IWait
+{
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+    });
+
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly byte[]? _body;
+    private readonly string? _bodyType;
+    private Task? _exchange;
+    private volatile bool _done;
+
+    private WebRequest(string url, string method, byte[]? body, string? bodyType)
+    {
+        Url = url;
+        Method = method;
+        _body = body;
+        _bodyType = bodyType;
+    }
+
+    public string Url { get; }
+
+    /// <summary>The method text; any letter case ("Post", "POST").</summary>
+    public string Method { get; set; }
+
+    public bool IsDone => _done;
+
+    public bool KeepWaiting => !_done;
+
+    /// <summary>No answer at all: refused address, connection failure, time-out.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>An answer with a status of 400 or above; its text is still in <see cref="Text"/>.</summary>
+    public bool IsHttpError { get; private set; }
+
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The answer's text; empty until done or without an answer.</summary>
+    public string Text { get; private set; } = "";
+
+    /// <summary>Why the request failed, or empty.</summary>
+    public string Error { get; private set; } = "";
+
+    public static WebRequest Get(string url) => new(url, "GET", null, null);
+
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var text = string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value ?? "")));
+        return new(url, "POST", Encoding.UTF8.GetBytes(text), "application/x-www-form-urlencoded; charset=UTF-8");
+    }
+
+    public static WebRequest PostRaw(string url, string utf8Body) =>
+        new(url, "POST", Encoding.UTF8.GetBytes(utf8Body), null);
+
+    /// <summary>Adds a header; a later one of the same name replaces it ("content-type" sets the body's type).</summary>
+    public WebRequest SetRequestHeader(string name, string value)
+    {
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value));
+        return this;
+    }
+
+    /// <summary>Starts the exchange once; later calls do nothing. Returns this request to wait on.</summary>
+    public WebRequest Send()
+    {
+        _exchange ??= RunAsync();
+        return this;
+    }
+
+    /// <summary>Blocks until done or the time runs out; for tools and tests, never the frame loop.</summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        Send();
+        try
+        {
+            return _exchange!.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            return _done;
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || !WebTransport.IsAllowed(uri))
+            {
+                Fail("Refused: the address must be HTTPS or a loopback address");
+                return;
+            }
+            using var message = Build(uri);
+            using var answer = await s_client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            var bytes = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            ResponseCode = (int)answer.StatusCode;
+            Text = Encoding.UTF8.GetString(bytes);
+            if (ResponseCode >= 400)
+            {
+                IsHttpError = true;
+                Error = $"HTTP/1.1 {ResponseCode} {answer.ReasonPhrase}";
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException or FormatException)
+        {
+            Fail(e.Message);
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    private void Fail(string error)
+    {
+        IsNetworkError = true;
+        Error = error;
+    }
+
+    private HttpRequestMessage Build(Uri uri)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method.ToUpperInvariant()), uri);
+        if (_body is not null)
+        {
+            message.Content = new ByteArrayContent(_body);
+            if (_bodyType is not null)
+            {
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", _bodyType);
+            }
+        }
+        var hasAuthorization = false;
+        foreach (var (name, value) in _headers)
+        {
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.Remove("Content-Type");
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", value);
+                continue;
+            }
+            hasAuthorization |= string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase);
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        if (!hasAuthorization && WebTransport.IsUnderServiceRoot(Url) && WebTransport.Authorization?.Invoke() is { } stored)
+        {
+            message.Headers.TryAddWithoutValidation("Authorization", stored);
+        }
+        return message;
+    }
+}

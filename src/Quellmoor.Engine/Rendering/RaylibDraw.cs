@@ -1,0 +1,375 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Quellmoor.Engine;
+
+/// <summary>
+/// <see cref="IDraw"/> on raylib: every shape goes through <see cref="Transform"/> and into rlgl's
+/// triangle batch, so rotation, mirroring and uneven scale all work and consecutive shapes share one draw call.
+/// Only valid between the window host's begin and end of texture mode.
+/// </summary>
+public sealed class RaylibDraw : IDraw, IDisposable
+{
+    // Code points the game's texts use beyond plain ASCII: Latin-1 and a few symbols.
+    private const string ExtraSymbols = "★☆•×✓✔✗←→↑↓…–—‘’“”€♥♪■●○◆▶⏸";
+    private const int FontLoadSize = 64;
+    // How far a flattened circle may stray from the true one, in canvas pixels.
+    private const float CircleTolerance = 0.3f;
+    private const int MaxSegments = 96;
+
+    private readonly List<(int X, int Y, int W, int H)> _clips = new();
+    private Font _font;
+    private bool _ownsFont;
+    private Matrix3x2 _m = Matrix3x2.Identity;
+
+    public RaylibDraw(Font font, bool ownsFont, string fontName)
+    {
+        _font = font;
+        _ownsFont = ownsFont;
+        FontName = fontName;
+    }
+
+    /// <summary>Where the loaded font came from, or "raylib default".</summary>
+    public string FontName { get; }
+
+    public Matrix3x2 Transform
+    {
+        get => _m;
+        set => _m = value;
+    }
+
+    /// <summary>Loads the system sans-serif font; falls back to raylib's own. Needs an open window.</summary>
+    public static RaylibDraw CreateWithSystemFont()
+    {
+        var path = FindSystemFont();
+        if (path != null)
+        {
+            var codepoints = FontCodepoints();
+            var font = LoadFontEx(path, FontLoadSize, codepoints, codepoints.Length);
+            if (IsFontValid(font))
+            {
+                // Text is drawn well below the load size too: mipmaps keep it smooth there.
+                GenTextureMipmaps(ref font.Texture);
+                SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return new RaylibDraw(font, true, path);
+            }
+        }
+        return new RaylibDraw(GetFontDefault(), false, "raylib default");
+    }
+
+    internal static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        foreach (var r in ExtraSymbols.EnumerateRunes()) list.Add(r.Value);
+        return list.ToArray();
+    }
+
+    /// <summary>A TrueType or OpenType sans-serif font file on this machine, or null.</summary>
+    public static string? FindSystemFont()
+    {
+        var env = Environment.GetEnvironmentVariable("QUELLMOOR_FONT");
+        if (IsFontFile(env)) return env;
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans-serif"])
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                });
+                if (p != null)
+                {
+                    var file = p.StandardOutput.ReadToEnd().Trim();
+                    p.WaitForExit(3000);
+                    // fc-match always answers something; only a real font file counts.
+                    if (IsFontFile(file)) return file;
+                }
+            }
+            catch (Exception)
+            {
+                // No fontconfig: try the usual places below.
+            }
+        }
+        string[] known =
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+            "/System/Library/Fonts/Supplemental/Arial.ttf",
+            "/Library/Fonts/Arial.ttf",
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "segoeui.ttf"),
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "arial.ttf"),
+        ];
+        return known.FirstOrDefault(IsFontFile);
+    }
+
+    private static bool IsFontFile(string? path) =>
+        !string.IsNullOrEmpty(path) && File.Exists(path)
+        && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Called by the host at the start of each frame's drawing: no clip survives a frame.</summary>
+    public void BeginFrame()
+    {
+        _m = Matrix3x2.Identity;
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            EndScissorMode();
+        }
+    }
+
+    // ---------------------------------------------------------------- shapes
+
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A == 0) return;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Emit(Vector2.Transform(a, _m), Vector2.Transform(b, _m), Vector2.Transform(c, _m));
+        Rlgl.End();
+    }
+
+    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
+    {
+        if (color.A == 0) return;
+        var ta = Vector2.Transform(a, _m);
+        var tc = Vector2.Transform(c, _m);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Emit(ta, Vector2.Transform(b, _m), tc);
+        Emit(ta, tc, Vector2.Transform(d, _m));
+        Rlgl.End();
+    }
+
+    public void Rect(float x, float y, float w, float h, Color color) =>
+        Quad(new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h), color);
+
+    public void Circle(Vector2 center, float radius, Color color, int segments = 24) =>
+        Ellipse(center, radius, radius, color, segments);
+
+    /// <summary>
+    /// A fan whose segment count follows the size on the canvas; a count of 6 or fewer is taken as a
+    /// wish for that polygon (triangle, square, hexagon) and kept.
+    /// </summary>
+    public void Ellipse(Vector2 center, float rx, float ry, Color color, int segments = 24)
+    {
+        if (color.A == 0 || rx == 0 || ry == 0) return;
+        var n = segments is > 2 and <= 6 ? segments : SegmentsFor(MathF.Abs(rx), MathF.Abs(ry));
+        var step = MathF.Tau / n;
+        var c = Vector2.Transform(center, _m);
+        var prev = Vector2.Transform(center + new Vector2(rx, 0), _m);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 1; i <= n; i++)
+        {
+            var (s, co) = MathF.SinCos(i * step);
+            var next = i == n ? Vector2.Transform(center + new Vector2(rx, 0), _m) : Vector2.Transform(center + new Vector2(rx * co, ry * s), _m);
+            Emit(c, prev, next);
+            prev = next;
+        }
+        Rlgl.End();
+    }
+
+    private int SegmentsFor(float rx, float ry)
+    {
+        // The longest axis on the canvas decides how fine the outline must be.
+        var ax = new Vector2(_m.M11, _m.M12).Length() * rx;
+        var ay = new Vector2(_m.M21, _m.M22).Length() * ry;
+        var r = MathF.Max(ax, ay);
+        if (r <= CircleTolerance * 2) return 6;
+        var n = (int)MathF.Ceiling(MathF.Tau / MathF.Acos(1 - CircleTolerance / r));
+        return Math.Clamp(n, 8, MaxSegments);
+    }
+
+    public void Polygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (color.A == 0 || points.Length < 3) return;
+        var first = Vector2.Transform(points[0], _m);
+        var prev = Vector2.Transform(points[1], _m);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 2; i < points.Length; i++)
+        {
+            var next = Vector2.Transform(points[i], _m);
+            Emit(first, prev, next);
+            prev = next;
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A quad of the given width in local units, never thinner than one canvas pixel.</summary>
+    public void Line(Vector2 a, Vector2 b, float width, Color color)
+    {
+        if (color.A == 0) return;
+        var ta = Vector2.Transform(a, _m);
+        var tb = Vector2.Transform(b, _m);
+        var dir = tb - ta;
+        var len = dir.Length();
+        if (len < 1e-4f) return;
+        var along = dir / len;
+        var across = new Vector2(-along.Y, along.X);
+        // Width is measured across the local line; uneven scale can make it thicker or thinner on the canvas.
+        var localDir = b - a;
+        var localAcross = Vector2.Normalize(new Vector2(-localDir.Y, localDir.X)) * (width * 0.5f);
+        var half = MathF.Abs(Vector2.Dot(Vector2.TransformNormal(localAcross, _m), across));
+        half = MathF.Max(half, 0.5f);
+        var o = across * half;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Emit(ta + o, tb + o, tb - o);
+        Emit(ta + o, tb - o, ta - o);
+        Rlgl.End();
+    }
+
+    public void Gradient(float x, float y, float w, float h, Color top, Color bottom)
+    {
+        if (top.A == 0 && bottom.A == 0) return;
+        var p0 = Vector2.Transform(new Vector2(x, y), _m);
+        var p1 = Vector2.Transform(new Vector2(x + w, y), _m);
+        var p2 = Vector2.Transform(new Vector2(x + w, y + h), _m);
+        var p3 = Vector2.Transform(new Vector2(x, y + h), _m);
+        // Colours per vertex: the order must follow the winding the culling wants.
+        var flip = Cross(p0, p1, p2) > 0;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        if (!flip)
+        {
+            V(p0, top); V(p1, top); V(p2, bottom);
+            V(p0, top); V(p2, bottom); V(p3, bottom);
+        }
+        else
+        {
+            V(p0, top); V(p2, bottom); V(p1, top);
+            V(p0, top); V(p3, bottom); V(p2, bottom);
+        }
+        Rlgl.End();
+
+        static void V(Vector2 p, Color c)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    // Raylib culls faces that are clockwise on screen (y down): a positive cross product here.
+    // Mirrored transforms turn every shape over, so the order is fixed per triangle.
+    private static void Emit(Vector2 a, Vector2 b, Vector2 c)
+    {
+        Rlgl.Vertex2f(a.X, a.Y);
+        if (Cross(a, b, c) > 0)
+        {
+            Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+        }
+        else
+        {
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.Vertex2f(c.X, c.Y);
+        }
+    }
+
+    // ---------------------------------------------------------------- text
+
+    public unsafe void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;
+        WithUtf8(text, (font: _font, spacing: Spacing(size), position, size, color, align), static (utf8, s) =>
+        {
+            var pos = s.position;
+            if (s.align != TextAlign.Left)
+            {
+                var w = MeasureTextEx(s.font, utf8, s.size, s.spacing).X;
+                pos.X -= s.align == TextAlign.Center ? w / 2 : w;
+            }
+            // Whole pixels keep small text sharp.
+            pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+            DrawTextEx(s.font, utf8, pos, s.size, s.spacing, ToRl(s.color));
+            return 0;
+        });
+    }
+
+    public unsafe Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
+        return WithUtf8(text, (font: _font, spacing: Spacing(size), size), static (utf8, s) => MeasureTextEx(s.font, utf8, s.size, s.spacing));
+    }
+
+    // Raylib's own bitmap font needs a gap; a TrueType font's advances already hold one.
+    private float Spacing(float size) => _ownsFont ? 0f : size / 10f;
+
+    private unsafe delegate TResult Utf8Func<TState, TResult>(sbyte* utf8, TState state);
+
+    // Raylib wants zero-terminated UTF-8; encode on the stack instead of allocating per call.
+    private static unsafe TResult WithUtf8<TState, TResult>(string text, TState state, Utf8Func<TState, TResult> f)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = null;
+        Span<byte> buffer = max <= 1024 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(text, buffer);
+            buffer[n] = 0;
+            fixed (byte* p = buffer)
+            {
+                return f((sbyte*)p, state);
+            }
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    // ---------------------------------------------------------------- clipping
+
+    /// <summary>Clip rectangles nest: each is cut to the one around it.</summary>
+    public void PushClip(float x, float y, float w, float h)
+    {
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        var x1 = (int)MathF.Ceiling(x + MathF.Max(0, w));
+        var y1 = (int)MathF.Ceiling(y + MathF.Max(0, h));
+        if (_clips.Count > 0)
+        {
+            var o = _clips[^1];
+            x0 = Math.Max(x0, o.X);
+            y0 = Math.Max(y0, o.Y);
+            x1 = Math.Min(x1, o.X + o.W);
+            y1 = Math.Min(y1, o.Y + o.H);
+        }
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Add(clip);
+        Apply(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) Apply(_clips[^1]);
+        else EndScissorMode();
+    }
+
+    // Inside texture mode raylib flips y for the scissor itself, so canvas pixels go in as they are.
+    private static void Apply((int X, int Y, int W, int H) c) => BeginScissorMode(c.X, c.Y, c.W, c.H);
+
+    private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (_ownsFont && IsFontValid(_font)) UnloadFont(_font);
+        _ownsFont = false;
+        _font = default;
+    }
+}

@@ -1,0 +1,16 @@
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>Registers every scene of the game with a world.</summary>
+public static class GameScenes
+{
+    public static void Register(World world)
+    {
+        world.RegisterScene(Scenes.Splash, SplashScene.Build);
+        world.RegisterScene(Scenes.Main, MainScene.Build);
+    }
+
+    /// <summary>Loads the battle of a level at once; false when there is no such level.</summary>
+    public static bool StartLevel(World world, int level) => false;
+}

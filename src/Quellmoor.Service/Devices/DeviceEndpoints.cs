@@ -1,0 +1,107 @@
+using Quellmoor.Service.Infrastructure;
+
+namespace Quellmoor.Service.Devices;
+
+public static class DeviceEndpoints
+{
+    public static void MapDevices(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/token", RegisterAsync);
+        // The menu posts a form to the path with a trailing slash, the probe JSON to the one without.
+        app.MapPost("/api/HomeApi/DisplaybyId", UserDetailsAsync);
+        app.MapPost("/api/HomeApi/UpdateUserName", UpdateUserNameAsync);
+        app.MapPost("/api/HomeApi/DeleteUser", DeleteUserAsync);
+    }
+
+    private static async Task<IResult> RegisterAsync(HttpRequest request, Database db, TimeProvider clock)
+    {
+        var (fields, refusal) = await RequestFields.ReadAsync(request);
+        if (fields is null)
+        {
+            return refusal!;
+        }
+        if (fields.Text("grant_type") != "password")
+        {
+            return Answer.BadInput("Unsupported grant_type");
+        }
+        var deviceId = fields.Text("DeviceID");
+        if (!Validate.IsDeviceId(deviceId))
+        {
+            return Answer.BadInput("Missing or invalid DeviceID");
+        }
+
+        // Registering again replaces the token, so only the newest one works.
+        var token = Tokens.New();
+        await using (var write = await db.BeginWriteAsync())
+        {
+            await write.ExecAsync(
+                """
+                INSERT INTO devices (device_id, token_hash, created_at) VALUES (@d, @h, @now)
+                ON CONFLICT (device_id) DO UPDATE SET token_hash = excluded.token_hash
+                """,
+                ("@d", deviceId!), ("@h", Tokens.Hash(token)), ("@now", clock.GetUtcNow().ToUnixTimeSeconds()));
+            await write.CommitAsync();
+        }
+        return Results.Json(new { access_token = token, token_type = "bearer" });
+    }
+
+    private static async Task<IResult> UserDetailsAsync(HttpRequest request, CurrentDevice current)
+    {
+        var (fields, refusal) = await RequestFields.ReadAsync(request);
+        if (fields is null)
+        {
+            return refusal!;
+        }
+        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
+        if (device is null)
+        {
+            return denied!;
+        }
+        return Answer.Ok(new { UserName = device.UserName, Coin = device.Coins, Score = device.TotalScore });
+    }
+
+    private static async Task<IResult> UpdateUserNameAsync(HttpRequest request, CurrentDevice current, Database db)
+    {
+        var (fields, refusal) = await RequestFields.ReadAsync(request);
+        if (fields is null)
+        {
+            return refusal!;
+        }
+        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
+        if (device is null)
+        {
+            return denied!;
+        }
+        var name = Validate.UserName(fields.Text("UserName"));
+        if (name is null)
+        {
+            return Answer.BadInput($"The name must be 1 to {Validate.MaxUserNameLength} printable characters");
+        }
+        await using var write = await db.BeginWriteAsync();
+        await write.ExecAsync("UPDATE devices SET user_name = @n WHERE id = @id", ("@n", name), ("@id", device.Id));
+        await write.CommitAsync();
+        return Answer.Ok("Name saved");
+    }
+
+    private static async Task<IResult> DeleteUserAsync(HttpRequest request, CurrentDevice current, Database db)
+    {
+        var (fields, refusal) = await RequestFields.ReadAsync(request);
+        if (fields is null)
+        {
+            return refusal!;
+        }
+        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
+        if (device is null)
+        {
+            return denied!;
+        }
+        await using var write = await db.BeginWriteAsync();
+        foreach (var table in new[] { "coin_ledger", "achievements", "owned_items", "level_results" })
+        {
+            await write.ExecAsync($"DELETE FROM {table} WHERE device = @id", ("@id", device.Id));
+        }
+        await write.ExecAsync("DELETE FROM devices WHERE id = @id", ("@id", device.Id));
+        await write.CommitAsync();
+        return Answer.Ok("Account deleted");
+    }
+}

@@ -1,0 +1,249 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quellmoor.Service.Achievements;
+using Quellmoor.Service.Coins;
+using Quellmoor.Service.Devices;
+using Quellmoor.Service.Infrastructure;
+using Quellmoor.Service.Leaderboard;
+using Quellmoor.Service.Levels;
+using Quellmoor.Service.Rewards;
+using Quellmoor.Service.Shop;
+
+namespace Quellmoor.Service;
+
+public sealed class RateLimitOptions
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Requests a device may send at once; the start of the main menu alone sends about eight.</summary>
+    public int DeviceBurst { get; set; } = 60;
+
+    public int DevicePerSecond { get; set; } = 20;
+
+    public int RegistrationsPerMinute { get; set; } = 10;
+}
+
+public sealed class ServiceOptions
+{
+    /// <summary>"sqlite" or "postgres".</summary>
+    public string Provider { get; set; } = "sqlite";
+
+    /// <summary>The connection string; for SQLite, empty means a file in <see cref="DataFolder"/>.</summary>
+    public string? Connection { get; set; }
+
+    public string? DataFolder { get; set; }
+
+    /// <summary>Where the embedded service listens; port 0 picks a free one.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    public string PathBase { get; set; } = "/Quellmoor";
+
+    public RateLimitOptions RateLimit { get; set; } = new();
+
+    public LeaderboardOptions Leaderboard { get; set; } = new();
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The user's data folder: $XDG_DATA_HOME/Quellmoor, else ~/.local/share/Quellmoor (the local application data folder elsewhere).</summary>
+    public static string DefaultDataFolder()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quellmoor");
+        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Quellmoor")
+            : Path.Combine(xdg, "Quellmoor");
+    }
+
+    public static ServiceOptions FromConfiguration(IConfiguration configuration)
+    {
+        var options = new ServiceOptions
+        {
+            Provider = configuration["Storage:Provider"] ?? "sqlite",
+            Connection = configuration["Storage:Connection"],
+            DataFolder = configuration["Storage:DataFolder"],
+            PathBase = configuration["Service:PathBase"] ?? "/Quellmoor",
+        };
+        configuration.GetSection("RateLimit").Bind(options.RateLimit);
+        configuration.GetSection("Leaderboard").Bind(options.Leaderboard);
+        return options;
+    }
+
+    internal (StorageProvider Provider, string Connection) Storage()
+    {
+        switch (Provider.Trim().ToLowerInvariant())
+        {
+            case "postgres" or "postgresql" or "npgsql":
+                if (string.IsNullOrWhiteSpace(Connection))
+                {
+                    throw new InvalidOperationException("Storage:Provider is postgres but Storage:Connection is empty.");
+                }
+                return (StorageProvider.Postgres, Connection);
+            case "sqlite":
+                return (StorageProvider.Sqlite, string.IsNullOrWhiteSpace(Connection)
+                    ? "Data Source=" + Path.Combine(DataFolder ?? DefaultDataFolder(), "service.db")
+                    : Connection);
+            default:
+                throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{Provider}'.");
+        }
+    }
+}
+
+/// <summary>A service started in this process; disposing it stops it.</summary>
+public sealed class RunningService(WebApplication app, string rootUrl) : IAsyncDisposable
+{
+    /// <summary>The root the client appends its paths to, ending in "/", e.g. http://127.0.0.1:PORT/Quellmoor/.</summary>
+    public string RootUrl { get; } = rootUrl;
+
+    public IServiceProvider Services => app.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+public static class GameService
+{
+    /// <summary>Starts the service in this process, with its schema in place, and returns once it listens.</summary>
+    public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        var app = Build(builder, options);
+        try
+        {
+            await PrepareAsync(app, ct);
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningService(app, address.TrimEnd('/') + options.PathBase.TrimEnd('/') + "/");
+    }
+
+    /// <summary>
+    /// The service the desktop program runs when no service address is configured: 127.0.0.1 at a
+    /// free port, SQLite in the given data folder.
+    /// </summary>
+    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, CancellationToken ct = default) =>
+        StartAsync(new ServiceOptions { DataFolder = dataFolder }, ct);
+
+    /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        return Build(builder, ServiceOptions.FromConfiguration(builder.Configuration));
+    }
+
+    /// <summary>Creates or upgrades the schema; run before the first request.</summary>
+    public static Task PrepareAsync(WebApplication app, CancellationToken ct = default) =>
+        Schema.EnsureAsync(app.Services.GetRequiredService<Database>(), ct);
+
+    private static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
+    {
+        var (provider, connection) = options.Storage();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+        });
+        builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNamingPolicy = null);
+        builder.Services.AddHttpContextAccessor();
+        builder.Services.AddSingleton(options.Clock);
+        builder.Services.AddSingleton(options.Leaderboard);
+        builder.Services.AddSingleton(_ => new Database(provider, connection));
+        builder.Services.AddSingleton<CoinLedger>();
+        builder.Services.AddSingleton<Ranking>();
+        builder.Services.AddScoped<CurrentDevice>();
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.OnRejected = (context, _) => new ValueTask(Answer.WriteAsync(context.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests"));
+            r.GlobalLimiter = Limiter(options.RateLimit);
+        });
+
+        var app = builder.Build();
+        app.UseExceptionHandler(e => e.Run(context =>
+        {
+            var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+            return error is BadHttpRequestException bad
+                ? Answer.WriteAsync(context, bad.StatusCode, "Bad request")
+                : Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");
+        }));
+        // The client appends paths that begin with "/" to a root that ends with one.
+        app.Use((context, next) =>
+        {
+            var path = context.Request.Path.Value;
+            if (path is not null && path.Contains("//", StringComparison.Ordinal))
+            {
+                context.Request.Path = new PathString(CollapseSlashes(path));
+            }
+            return next(context);
+        });
+        app.UsePathBase(options.PathBase.TrimEnd('/'));
+        app.UseRouting();
+        app.UseRateLimiter();
+
+        app.MapGet("/health", () => Results.Json(new { Status = 1 }));
+        app.MapDevices();
+        app.MapLevels();
+        app.MapLeaderboard();
+        app.MapAchievements();
+        app.MapShop();
+        app.MapRewards();
+        app.MapFallback(context => Answer.WriteAsync(context, StatusCodes.Status404NotFound, "Unknown endpoint"));
+        return app;
+    }
+
+    internal static string CollapseSlashes(string path)
+    {
+        var text = new System.Text.StringBuilder(path.Length);
+        foreach (var c in path)
+        {
+            if (c != '/' || text.Length == 0 || text[^1] != '/')
+            {
+                text.Append(c);
+            }
+        }
+        return text.ToString();
+    }
+
+    // Registration is limited per address, everything else per device (its authorization value).
+    private static PartitionedRateLimiter<HttpContext> Limiter(RateLimitOptions limits) =>
+        PartitionedRateLimiter.Create<HttpContext, string>(context =>
+        {
+            if (!limits.Enabled)
+            {
+                return RateLimitPartition.GetNoLimiter("");
+            }
+            var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+            if (context.Request.Path.Equals("/token", StringComparison.OrdinalIgnoreCase))
+            {
+                return RateLimitPartition.GetFixedWindowLimiter("register " + address, _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = limits.RegistrationsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                });
+            }
+            var authorization = context.Request.Headers.Authorization.ToString();
+            var key = authorization.Length > 0 ? "device " + authorization : "address " + address;
+            return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = limits.DeviceBurst,
+                TokensPerPeriod = limits.DevicePerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+            });
+        });
+}

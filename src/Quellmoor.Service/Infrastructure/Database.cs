@@ -1,0 +1,161 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Quellmoor.Service.Infrastructure;
+
+public enum StorageProvider
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// Opens connections to the configured database. SQLite allows one writer at a time, so writes
+/// there queue on an in-process lock instead of spinning on SQLITE_BUSY.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private readonly NpgsqlDataSource? _postgres;
+    private readonly string _sqlite = "";
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    public Database(StorageProvider provider, string connection)
+    {
+        Provider = provider;
+        if (provider == StorageProvider.Postgres)
+        {
+            _postgres = NpgsqlDataSource.Create(connection);
+        }
+        else
+        {
+            var builder = new SqliteConnectionStringBuilder(connection) { Pooling = true };
+            var folder = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            _sqlite = builder.ToString();
+        }
+    }
+
+    public StorageProvider Provider { get; }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (_postgres is not null)
+        {
+            return await _postgres.OpenConnectionAsync(ct);
+        }
+        var connection = new SqliteConnection(_sqlite);
+        await connection.OpenAsync(ct);
+        // Per connection settings; WAL itself is stored in the file by the schema step.
+        await connection.ExecAsync("PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;", null, ct);
+        return connection;
+    }
+
+    /// <summary>Opens a connection and a transaction for a change; dispose to roll back unless committed.</summary>
+    public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)
+    {
+        var locked = false;
+        if (Provider == StorageProvider.Sqlite)
+        {
+            await _sqliteWriter.WaitAsync(ct);
+            locked = true;
+        }
+        try
+        {
+            var connection = await OpenAsync(ct);
+            var transaction = await connection.BeginTransactionAsync(ct);
+            return new WriteScope(connection, transaction, locked ? _sqliteWriter : null);
+        }
+        catch
+        {
+            if (locked)
+            {
+                _sqliteWriter.Release();
+            }
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync();
+        }
+        else
+        {
+            SqliteConnection.ClearAllPools();
+        }
+    }
+}
+
+public sealed class WriteScope(DbConnection connection, DbTransaction transaction, SemaphoreSlim? writer) : IAsyncDisposable
+{
+    public DbConnection Connection { get; } = connection;
+    public DbTransaction Transaction { get; } = transaction;
+
+    public Task CommitAsync(CancellationToken ct = default) => Transaction.CommitAsync(ct);
+
+    public Task<int> ExecAsync(string sql, params (string Name, object Value)[] args) =>
+        Connection.ExecAsync(sql, Transaction, default, args);
+
+    public Task<long?> LongAsync(string sql, params (string Name, object Value)[] args) =>
+        Connection.LongAsync(sql, Transaction, default, args);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Transaction.DisposeAsync();
+        await Connection.DisposeAsync();
+        writer?.Release();
+    }
+}
+
+public static class DbCommands
+{
+    public static DbCommand Command(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object Value)[] args)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    public static async Task<int> ExecAsync(this DbConnection connection, string sql, DbTransaction? transaction, CancellationToken ct, params (string Name, object Value)[] args)
+    {
+        await using var command = connection.Command(sql, transaction, args);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public static Task<int> ExecAsync(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object Value)[] args) =>
+        connection.ExecAsync(sql, transaction, default, args);
+
+    /// <summary>The first column of the first row as a number, or null when there is no row.</summary>
+    public static async Task<long?> LongAsync(this DbConnection connection, string sql, DbTransaction? transaction, CancellationToken ct, params (string Name, object Value)[] args)
+    {
+        await using var command = connection.Command(sql, transaction, args);
+        var value = await command.ExecuteScalarAsync(ct);
+        return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static async Task<List<T>> ListAsync<T>(this DbConnection connection, string sql, Func<DbDataReader, T> map, params (string Name, object Value)[] args)
+    {
+        await using var command = connection.Command(sql, null, args);
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<T>();
+        while (await reader.ReadAsync())
+        {
+            rows.Add(map(reader));
+        }
+        return rows;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Quellmoor.Service.Infrastructure;
+
+/// <summary>
+/// The members of a request body, read from URL-encoded form fields or from a JSON object. The
+/// content type arrives in odd spellings, so a body that opens with "{" is JSON whatever it says,
+/// and anything else that is not declared a form is read as JSON too.
+/// </summary>
+public sealed class RequestFields
+{
+    public const int MaxBodyBytes = 16 * 1024;
+
+    private readonly Dictionary<string, string>? _form;
+    private readonly JsonElement _json;
+
+    private RequestFields(Dictionary<string, string>? form, JsonElement json)
+    {
+        _form = form;
+        _json = json;
+    }
+
+    /// <summary>Reads the body; on failure returns null and the refusal to answer with.</summary>
+    public static async Task<(RequestFields? Fields, IResult? Refusal)> ReadAsync(HttpRequest request)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > MaxBodyBytes)
+            {
+                return (null, Answer.Refuse("Request too large", StatusCodes.Status413PayloadTooLarge));
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+
+        var looksLikeJson = bytes.TrimStart(" \t\r\n"u8) is [(byte)'{', ..];
+        if (!looksLikeJson && request.ContentType?.Contains("x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) == true)
+        {
+            string text;
+            try
+            {
+                text = new UTF8Encoding(false, true).GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                return (null, Answer.BadInput("Malformed form"));
+            }
+            var form = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var pair in QueryHelpers.ParseQuery(text))
+            {
+                form[pair.Key] = pair.Value.ToString();
+            }
+            return (new RequestFields(form, default), null);
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return (null, Answer.BadInput("Malformed JSON"));
+            }
+            return (new RequestFields(null, document.RootElement.Clone()), null);
+        }
+        catch (JsonException)
+        {
+            return (null, Answer.BadInput("Malformed JSON"));
+        }
+    }
+
+    public bool Has(string name) => _form?.ContainsKey(name) ?? _json.TryGetProperty(name, out _);
+
+    /// <summary>A text member; null when missing or not text.</summary>
+    public string? Text(string name)
+    {
+        if (_form is not null)
+        {
+            return _form.TryGetValue(name, out var value) ? value : null;
+        }
+        return _json.TryGetProperty(name, out var element) && element.ValueKind == JsonValueKind.String ? element.GetString() : null;
+    }
+
+    /// <summary>An integer member; null when missing, not a number or not a whole 32-bit value.</summary>
+    public int? Int(string name)
+    {
+        if (_form is not null)
+        {
+            return _form.TryGetValue(name, out var value) && int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var number) ? number : null;
+        }
+        return _json.TryGetProperty(name, out var element) && element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var n) ? n : null;
+    }
+
+    /// <summary>True when the member is absent or a number: for values the service reads but never trusts.</summary>
+    public bool NumberOrAbsent(string name)
+    {
+        if (_form is not null)
+        {
+            return !_form.TryGetValue(name, out var value) || double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _);
+        }
+        return !_json.TryGetProperty(name, out var element) || element.ValueKind == JsonValueKind.Number;
+    }
+}

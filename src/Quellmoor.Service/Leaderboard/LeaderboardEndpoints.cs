@@ -1,0 +1,76 @@
+using Quellmoor.Service.Devices;
+using Quellmoor.Service.Infrastructure;
+
+namespace Quellmoor.Service.Leaderboard;
+
+public sealed class LeaderboardOptions
+{
+    public int Size { get; set; } = 100;
+
+    /// <summary>How long one ranking is served before it is read again; 0 reads it every time.</summary>
+    public double CacheSeconds { get; set; } = 1;
+}
+
+/// <summary>The top of the ranking, read from its index and kept for a moment so bursts share one read.</summary>
+public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvider clock)
+{
+    private readonly SemaphoreSlim _refresh = new(1, 1);
+    private volatile Snapshot? _snapshot;
+
+    private sealed record Snapshot(object Rows, long ReadAt);
+
+    public async Task<object> TopAsync()
+    {
+        var fresh = _snapshot;
+        if (fresh is not null && IsFresh(fresh))
+        {
+            return fresh.Rows;
+        }
+        await _refresh.WaitAsync();
+        try
+        {
+            fresh = _snapshot;
+            if (fresh is not null && IsFresh(fresh))
+            {
+                return fresh.Rows;
+            }
+            var readAt = clock.GetTimestamp();
+            await using var connection = await db.OpenAsync();
+            // Ties go to the earlier registration: the order is total score, then row id.
+            var rows = await connection.ListAsync(
+                "SELECT user_name, total_score FROM devices ORDER BY total_score DESC, id LIMIT @n",
+                r => new { UserName = r.GetString(0), Score = r.GetInt64(1) },
+                ("@n", (long)options.Size));
+            _snapshot = new Snapshot(rows, readAt);
+            return rows;
+        }
+        finally
+        {
+            _refresh.Release();
+        }
+    }
+
+    private bool IsFresh(Snapshot snapshot) =>
+        options.CacheSeconds > 0 && clock.GetElapsedTime(snapshot.ReadAt).TotalSeconds < options.CacheSeconds;
+}
+
+public static class LeaderboardEndpoints
+{
+    public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
+        app.MapPost("/api/HomeApi/DisplayLeaderBoard", ShowAsync);
+
+    // Any registered device may read the ranking; the body names no one the service must check.
+    private static async Task<IResult> ShowAsync(HttpRequest request, CurrentDevice current, Ranking ranking)
+    {
+        var (fields, refusal) = await RequestFields.ReadAsync(request);
+        if (fields is null)
+        {
+            return refusal!;
+        }
+        if (await current.GetAsync() is null)
+        {
+            return Answer.NotAuthorised();
+        }
+        return Answer.Ok(await ranking.TopAsync());
+    }
+}

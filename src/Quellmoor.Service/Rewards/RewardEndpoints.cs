@@ -1,0 +1,45 @@
+using Quellmoor.Service.Coins;
+using Quellmoor.Service.Devices;
+using Quellmoor.Service.Infrastructure;
+
+namespace Quellmoor.Service.Rewards;
+
+public static class RewardEndpoints
+{
+    public const int VideoReward = 50;
+    public const int VideoCooldownSeconds = 1200;
+
+    public static void MapRewards(this IEndpointRouteBuilder app) =>
+        app.MapPost("/api/HomeApi/SaveCoin", SaveCoinAsync);
+
+    private static async Task<IResult> SaveCoinAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    {
+        var (fields, refusal) = await RequestFields.ReadAsync(request);
+        if (fields is null)
+        {
+            return refusal!;
+        }
+        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
+        if (device is null)
+        {
+            return denied!;
+        }
+        // The amount is the service's; the client's figures only have to be numbers.
+        if (!fields.NumberOrAbsent("Coin") || !fields.NumberOrAbsent("Score"))
+        {
+            return Answer.BadInput("Coin and Score must be numbers");
+        }
+        var now = ledger.Now;
+        await using var write = await db.BeginWriteAsync();
+        var claimed = await write.ExecAsync(
+            "UPDATE devices SET last_video_at = @now WHERE id = @id AND last_video_at <= @due",
+            ("@now", now), ("@id", device.Id), ("@due", now - VideoCooldownSeconds));
+        if (claimed == 0)
+        {
+            return Answer.Refuse("The reward is not ready yet");
+        }
+        await ledger.CreditAsync(write, device.Id, VideoReward, "video reward");
+        await write.CommitAsync();
+        return Answer.Ok($"{VideoReward} coins added");
+    }
+}

@@ -1,0 +1,194 @@
+using Quellmoor.Service.Coins;
+using Quellmoor.Service.Devices;
+using Quellmoor.Service.Infrastructure;
+
+namespace Quellmoor.Service.Shop;
+
+public static class ShopEndpoints
+{
+    public static void MapShop(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID", ArrowsAsync);
+        app.MapGet("/api/HomeApi/DisplayLift", LiftsAsync);
+        app.MapGet("/api/HomeApi/DisplaySkillUpgradeDamageGroupwise", SkillsAsync);
+        app.MapPost("/api/HomeApi/PurchaseArrow", BuyArrowAsync);
+        app.MapPost("/api/HomeApi/PurchaseSkill", BuySkillAsync);
+        app.MapPost("/api/HomeApi/LiftUpgrade", BuyLiftAsync);
+    }
+
+    private static async Task<(HashSet<string>? Owned, IResult? Refusal)> OwnedAsync(HttpRequest request, CurrentDevice current, Database db)
+    {
+        var (device, denied) = await current.RequireAsync(request.Query["DeviceID"].ToString());
+        if (device is null)
+        {
+            return (null, denied);
+        }
+        await using var connection = await db.OpenAsync();
+        var owned = await connection.ListAsync("SELECT item FROM owned_items WHERE device = @id", r => r.GetString(0), ("@id", device.Id));
+        return (owned.ToHashSet(StringComparer.Ordinal), null);
+    }
+
+    private static bool Has(HashSet<string> owned, string key) => Catalogue.OwnedFromStart(key) || owned.Contains(key);
+
+    private static async Task<IResult> ArrowsAsync(HttpRequest request, CurrentDevice current, Database db)
+    {
+        var (owned, denied) = await OwnedAsync(request, current, db);
+        if (owned is null)
+        {
+            return denied!;
+        }
+        return Answer.Ok(Catalogue.Arrows.Select(a => new
+        {
+            a.Id,
+            ArrowName = a.Name,
+            a.Damage,
+            a.Cost,
+            isPurchased = Has(owned, Catalogue.ArrowKey(a.Name)),
+        }));
+    }
+
+    private static async Task<IResult> LiftsAsync(HttpRequest request, CurrentDevice current, Database db)
+    {
+        var (owned, denied) = await OwnedAsync(request, current, db);
+        if (owned is null)
+        {
+            return denied!;
+        }
+        return Results.Json(new
+        {
+            Status = 1,
+            LiftData = Catalogue.Lifts.Select(l => new
+            {
+                l.Id,
+                l.Speed,
+                LiftLvl = l.Level,
+                Cost = (double)l.Cost,
+                isPurchased = Has(owned, Catalogue.LiftKey(l.Level)),
+                LiftDescription = l.Description,
+            }),
+        });
+    }
+
+    private static async Task<IResult> SkillsAsync(HttpRequest request, CurrentDevice current, Database db)
+    {
+        var (owned, denied) = await OwnedAsync(request, current, db);
+        if (owned is null)
+        {
+            return denied!;
+        }
+        return Results.Json(new
+        {
+            Status = 1,
+            SkillData = Catalogue.Skills.Select(levels => new
+            {
+                Skillname = levels[0].Skill,
+                SkillList = levels.Select(s => new
+                {
+                    id = s.Id,
+                    SkillName = s.Skill,
+                    Lvl = s.Level,
+                    s.Damage,
+                    Coin = s.Cost,
+                    isPurchased = owned.Contains(Catalogue.SkillKey(s.Skill, s.Level)),
+                }),
+            }),
+        });
+    }
+
+    private static async Task<IResult> BuyArrowAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    {
+        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
+        if (device is null)
+        {
+            return refusal!;
+        }
+        var name = fields!.Text("ArrowName");
+        var arrow = Catalogue.Arrows.FirstOrDefault(a => a.Name == name);
+        if (arrow is null)
+        {
+            return Answer.BadInput("No such arrow");
+        }
+        return await BuyAsync(db, ledger, device, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost, arrow.Name);
+    }
+
+    private static async Task<IResult> BuySkillAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    {
+        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
+        if (device is null)
+        {
+            return refusal!;
+        }
+        var name = fields!.Text("SkillName");
+        var level = fields.Int("Lvl");
+        var skill = Catalogue.Skills.SelectMany(s => s).FirstOrDefault(s => s.Skill == name && s.Level == level);
+        if (skill is null)
+        {
+            return Answer.BadInput("No such skill level");
+        }
+        var previous = skill.Level > 1 ? Catalogue.SkillKey(skill.Skill, skill.Level - 1) : null;
+        return await BuyAsync(db, ledger, device, Catalogue.SkillKey(skill.Skill, skill.Level), previous, skill.Cost, $"{skill.Skill} level {skill.Level}");
+    }
+
+    private static async Task<IResult> BuyLiftAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    {
+        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
+        if (device is null)
+        {
+            return refusal!;
+        }
+        var level = fields!.Int("LiftLvl");
+        var lift = Catalogue.Lifts.FirstOrDefault(l => l.Level == level);
+        if (lift is null)
+        {
+            return Answer.BadInput("No such lift level");
+        }
+        var previous = lift.Level > 1 ? Catalogue.LiftKey(lift.Level - 1) : null;
+        return await BuyAsync(db, ledger, device, Catalogue.LiftKey(lift.Level), previous, lift.Cost, $"Lift level {lift.Level}");
+    }
+
+    private static async Task<(RequestFields? Fields, Device? Device, IResult? Refusal)> ReadPurchaseAsync(HttpRequest request, CurrentDevice current)
+    {
+        var (fields, refusal) = await RequestFields.ReadAsync(request);
+        if (fields is null)
+        {
+            return (null, null, refusal);
+        }
+        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
+        if (device is null)
+        {
+            return (null, null, denied);
+        }
+        // The client's price is never used, but a price that is not a number is still bad input.
+        return fields.NumberOrAbsent("Coin") ? (fields, device, null) : (null, null, Answer.BadInput("Coin must be a number"));
+    }
+
+    private static async Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    {
+        await using var write = await db.BeginWriteAsync();
+        // Purchases of one device run one after another from here on, so the checks below hold.
+        if (await ledger.LockAsync(write, device.Id) is null)
+        {
+            return Answer.NotAuthorised();
+        }
+        async Task<bool> Owns(string item) => Catalogue.OwnedFromStart(item)
+            || await write.LongAsync("SELECT 1 FROM owned_items WHERE device = @id AND item = @i", ("@id", device.Id), ("@i", item)) is not null;
+
+        if (await Owns(key))
+        {
+            return Answer.Refuse($"You already own {title}");
+        }
+        if (previous is not null && !await Owns(previous))
+        {
+            return Answer.Refuse("Buy the previous level first");
+        }
+        if (await ledger.TryDebitAsync(write, device.Id, price, "buy " + key) is null)
+        {
+            return Answer.Refuse("Not enough coins");
+        }
+        await write.ExecAsync(
+            "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @i, @p, @at)",
+            ("@id", device.Id), ("@i", key), ("@p", (long)price), ("@at", ledger.Now));
+        await write.CommitAsync();
+        return Answer.Ok($"{title} purchased");
+    }
+}

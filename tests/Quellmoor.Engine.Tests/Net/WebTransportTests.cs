@@ -1,0 +1,50 @@
+using Quellmoor.Engine.Net;
+
+namespace Quellmoor.Engine.Tests.Net;
+
+public class WebTransportTests
+{
+    [Theory]
+    [InlineData("https://games.example.org/Quellmoor/", true)]
+    [InlineData("http://127.0.0.1:5080/Quellmoor/", true)]
+    [InlineData("http://127.1.2.3/Quellmoor/", true)]
+    [InlineData("http://localhost:5080/Quellmoor/", true)]
+    [InlineData("http://[::1]:5080/Quellmoor/", true)]
+    [InlineData("http://games.example.org/Quellmoor/", false)]
+    [InlineData("http://192.168.1.2/Quellmoor/", false)]
+    [InlineData("http://127.0.0.1.example.org/", false)]
+    [InlineData("ftp://127.0.0.1/", false)]
+    public void Only_https_or_loopback_addresses_are_allowed(string url, bool allowed) =>
+        Assert.Equal(allowed, WebTransport.IsAllowed(new Uri(url)));
+
+    [Fact]
+    public void Device_identifiers_are_escaped_for_a_query() =>
+        Assert.Equal("a%26b%3Dc%20d%2F%3F%23", WebTransport.Escape("a&b=c d/?#"));
+
+    [Fact]
+    public void A_refused_address_ends_as_a_network_error_without_sending()
+    {
+        var request = WebRequest.Get("http://example.invalid/Quellmoor/token").Send();
+        Assert.True(request.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(request.IsDone);
+        Assert.True(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
+        Assert.Contains("HTTPS", request.Error);
+        Assert.False(request.KeepWaiting);
+    }
+
+    [Fact]
+    public void A_closed_port_is_a_network_error()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        var request = WebRequest.Get($"http://127.0.0.1:{port}/Quellmoor/").Send();
+        Assert.True(request.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.NotEqual("", request.Error);
+    }
+}

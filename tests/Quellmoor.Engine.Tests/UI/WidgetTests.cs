@@ -1,0 +1,123 @@
+using System.Numerics;
+using Quellmoor.Engine;
+
+namespace Quellmoor.Engine.Tests.UI;
+
+public class WidgetTests
+{
+    private static (HeadlessHost Host, GameObject Canvas) Canvas()
+    {
+        var host = new HeadlessHost();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<UICanvas>();
+        return (host, canvas);
+    }
+
+    private static T Add<T>(GameObject parent, string name, float x, float y, float w, float h) where T : Widget, new()
+    {
+        var o = new GameObject(name);
+        o.Transform.SetParent(parent.Transform);
+        o.Transform.LocalPosition = new Vector3(x, y, 0);
+        var widget = o.AddComponent<T>();
+        widget.Size = new Vector2(w, h);
+        return widget;
+    }
+
+    [Fact]
+    public void A_button_reports_press_and_release_and_clicks_only_when_released_over_it_while_interactable()
+    {
+        var (host, canvas) = Canvas();
+        var b = Add<Button>(canvas, "fire", 100, 100, 80, 80);
+        var log = new List<string>();
+        b.AddPressListener(() => log.Add("press"));
+        b.AddReleaseListener(() => log.Add("release"));
+        b.AddListener(() => log.Add("click"));
+        host.Step();
+
+        host.Click(b);
+        host.PointerDown(b.Center);
+        host.Step();
+        Assert.True(b.IsHeld);
+        host.PointerMove(new Vector2(600, 600));
+        host.PointerUp();
+        host.Step();
+        b.Interactable = false;
+        host.Click(b);
+
+        Assert.Equal(new[] { "press", "release", "click", "press", "release" }, log);
+    }
+
+    [Fact]
+    public void A_panel_on_top_takes_the_pointer_from_what_lies_beneath()
+    {
+        var (host, canvas) = Canvas();
+        var b = Add<Button>(canvas, "under", 100, 100, 80, 80);
+        var clicks = 0;
+        b.AddListener(() => clicks++);
+        var modal = Add<Panel>(canvas, "modal", 640, 360, 1280, 720);
+        host.Step();
+        host.Click(b);
+        Assert.Equal(0, clicks);
+        modal.GameObject.SetActive(false);
+        host.Click(b);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_slider_raises_its_change_event_only_on_a_real_change()
+    {
+        var (host, canvas) = Canvas();
+        var s = Add<Slider>(canvas, "music", 640, 360, 400, 40);
+        var changes = new List<float>();
+        s.AddListener(changes.Add);
+        s.Value = 0.5f;
+        s.Value = 0.5f;
+        s.SetValueWithoutNotify(1f);
+        s.Value = 1f;
+        host.Step();
+        host.PointerDown(new Vector2(440, 360));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(new[] { 0.5f, 0f }, changes);
+    }
+
+    [Fact]
+    public void A_list_lays_out_its_rows_and_scrolls_within_its_content()
+    {
+        var (host, canvas) = Canvas();
+        var view = Add<ScrollView>(canvas, "list", 640, 360, 400, 300);
+        var content = new GameObject("Content");
+        content.Transform.SetParent(view.Transform);
+        content.AddComponent<VerticalLayout>().Spacing = 10;
+        for (var i = 0; i < 10; i++) Add<Button>(content, "row" + i, 0, 0, 380, 50);
+        host.Step();
+        host.World.Ui.Refresh();
+        Assert.Equal(8 + 10 * 50 + 9 * 10 + 8, view.ContentHeight);
+        var first = content.Transform.GetChild(0).GameObject.GetComponent<Button>()!;
+        Assert.Equal(new Vector2(640, 210 + 8 + 25), first.Center);
+        host.Scroll(view.Center, -100);
+        host.Step();
+        host.World.Ui.Refresh();
+        Assert.Equal(view.MaxOffset, view.Offset);
+        // Rows scrolled out of the view cannot be pressed through it.
+        Assert.NotEqual(first, host.World.Ui.HitTest(first.Center));
+    }
+
+    [Fact]
+    public void An_input_field_takes_typed_text_while_focused()
+    {
+        var (host, canvas) = Canvas();
+        var field = Add<InputField>(canvas, "name", 640, 300, 400, 60);
+        field.CharacterLimit = 5;
+        host.Step();
+        host.Type("ignored");
+        host.Step();
+        host.Click(field);
+        host.Type("Robin Hood");
+        host.Step();
+        host.KeyDown(Key.Backspace);
+        host.Step();
+        Assert.Equal("Robi", field.Text);
+    }
+}

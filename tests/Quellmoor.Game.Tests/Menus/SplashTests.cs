@@ -1,0 +1,55 @@
+using Quellmoor.Engine;
+using Quellmoor.Game;
+
+namespace Quellmoor.Game.Tests.Menus;
+
+public class SplashTests
+{
+    private static HeadlessHost Start(IPreferenceStore prefs)
+    {
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs });
+        GameScenes.Register(host.World);
+        host.Load(Scenes.Splash);
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void First_run_plays_the_intro_to_its_end_without_skip_then_opens_main_and_remembers_it()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var host = Start(prefs);
+        Assert.Null(host.World.Find("Skip"));
+        var length = host.World.FindObjectOfType<VideoPlayer>()!.Length;
+        host.StepSeconds(length - 0.2f);
+        Assert.Equal(Scenes.Splash, host.World.ActiveSceneName);
+        Assert.False(prefs.HasKey("video"));
+        host.StepSeconds(0.3f);
+        Assert.Equal(Scenes.Main, host.World.ActiveSceneName);
+        Assert.Equal(1, prefs.GetInt("video"));
+    }
+
+    [Fact]
+    public void Later_runs_show_skip_which_opens_main_at_once_without_writing_the_flag()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("video", 2);
+        var host = Start(prefs);
+        var skip = host.World.Find("Skip")!.GetComponent<Button>()!;
+        host.Click(skip);
+        Assert.Equal(Scenes.Main, host.World.ActiveSceneName);
+        Assert.Equal(2, prefs.GetInt("video"));
+    }
+
+    [Fact]
+    public void Main_offers_a_quit_that_ends_the_program()
+    {
+        var host = new HeadlessHost();
+        GameScenes.Register(host.World);
+        host.Load(Scenes.Main);
+        host.Step();
+        Assert.NotNull(host.World.Find("Title"));
+        host.Click(host.World.Find("Quit")!.GetComponent<Button>()!);
+        Assert.True(host.World.QuitRequested);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Quellmoor.Engine.Net;
+using Quellmoor.Service.Infrastructure;
+
+namespace Quellmoor.Service.Tests.Support;
+
+public sealed record Player(string DeviceId, string Token)
+{
+    public string Authorization => "bearer " + Token;
+}
+
+public sealed record Reply(int Http, string Text)
+{
+    public JsonElement Json { get; } = Parse(Text);
+
+    public int Status => Json.ValueKind == JsonValueKind.Object && Json.TryGetProperty("Status", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetInt32() : -1;
+
+    public JsonElement Body => Json.GetProperty("Body");
+
+    public string[] Members => Json.ValueKind == JsonValueKind.Object ? Json.EnumerateObject().Select(p => p.Name).ToArray() : [];
+
+    private static JsonElement Parse(string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text).RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
+}
+
+/// <summary>The service on Kestrel at a free loopback port over one fresh database, and a client speaking the game's wire forms.</summary>
+public sealed class TestService : IAsyncDisposable
+{
+    private static readonly HttpClient s_http = new();
+    private readonly IBackend _backend;
+    private RunningService _running;
+
+    private TestService(IBackend backend, ServiceOptions options, RunningService running)
+    {
+        _backend = backend;
+        Options = options;
+        _running = running;
+    }
+
+    public ServiceOptions Options { get; }
+
+    public ManualClock Clock => (ManualClock)Options.Clock;
+
+    public string Root => _running.RootUrl;
+
+    public Database Database => (Database)_running.Services.GetService(typeof(Database))!;
+
+    public static async Task<TestService> StartAsync(IBackend backend, Action<ServiceOptions>? configure = null)
+    {
+        var options = new ServiceOptions
+        {
+            Provider = backend.Provider,
+            Connection = backend.Connection,
+            Clock = new ManualClock(),
+            RateLimit = { Enabled = false },
+            Leaderboard = { CacheSeconds = 0 },
+        };
+        configure?.Invoke(options);
+        return new TestService(backend, options, await GameService.StartAsync(options));
+    }
+
+    /// <summary>Stops the service and starts a new one over the same database.</summary>
+    public async Task RestartAsync()
+    {
+        await _running.DisposeAsync();
+        _running = await GameService.StartAsync(Options);
+    }
+
+    public async Task<Player> RegisterAsync(string? deviceId = null)
+    {
+        deviceId ??= Guid.NewGuid().ToString("N");
+        var reply = await PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", deviceId), new("FacebookID", "")], null);
+        Assert.Equal(200, reply.Http);
+        return new Player(deviceId, reply.Json.GetProperty("access_token").GetString()!);
+    }
+
+    public async Task<Player> NewPlayerAsync(string name)
+    {
+        var player = await RegisterAsync();
+        var reply = await PostJsonAsync("api/HomeApi/UpdateUserName", new JsonWriter().Add("DeviceID", player.DeviceId).Add("UserName", name), player);
+        Assert.Equal(1, reply.Status);
+        return player;
+    }
+
+    public Task<Reply> SaveLevelAsync(Player player, int level, int score, int? coin = null) =>
+        PostJsonAsync("/api/HomeApi/SaveSingleLevelDetail",
+            new JsonWriter().Add("DeviceID", player.DeviceId).Add("Score", score).Add("Coin", coin ?? score).Add("Lvl", level),
+            player, "application/Json; charset=UTF-8");
+
+    /// <summary>Plays levels 1..count with full marks: 3 coins per enemy.</summary>
+    public async Task EarnAsync(Player player, int count)
+    {
+        for (var level = 1; level <= count; level++)
+        {
+            Assert.Equal(1, (await SaveLevelAsync(player, level, Levels.LevelRules.MaxScore(level))).Status);
+        }
+    }
+
+    public async Task<(long Coins, long Score, string Name)> DetailsAsync(Player player)
+    {
+        var reply = await PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", player.DeviceId)], player);
+        Assert.Equal(1, reply.Status);
+        return (reply.Body.GetProperty("Coin").GetInt64(), reply.Body.GetProperty("Score").GetInt64(), reply.Body.GetProperty("UserName").GetString()!);
+    }
+
+    public Task<Reply> PostJsonAsync(string path, JsonWriter body, Player? player, string contentType = "application/json; charset=UTF-8") =>
+        PostRawAsync(path, body.ToString(), player?.Authorization, contentType);
+
+    public Task<Reply> PostRawAsync(string path, string body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
+        SendAsync(HttpMethod.Post, path, new ByteArrayContent(Encoding.UTF8.GetBytes(body)), authorization, contentType);
+
+    public Task<Reply> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, Player? player) =>
+        SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields), player?.Authorization, "application/x-www-form-urlencoded; charset=UTF-8");
+
+    public Task<Reply> GetAsync(string path, Player? player) => SendAsync(HttpMethod.Get, path, null, player?.Authorization, null);
+
+    public async Task<long> CountAsync(string sql, params (string, object)[] args)
+    {
+        await using var connection = await Database.OpenAsync();
+        return await connection.LongAsync(sql, null, default, args) ?? 0;
+    }
+
+    private async Task<Reply> SendAsync(HttpMethod method, string path, HttpContent? content, string? authorization, string? contentType)
+    {
+        using var request = new HttpRequestMessage(method, Root + path) { Content = content };
+        if (content is not null && contentType is not null)
+        {
+            content.Headers.Remove("Content-Type");
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+        if (authorization is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        }
+        using var response = await s_http.SendAsync(request);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _running.DisposeAsync();
+        await _backend.DisposeAsync();
+    }
+}

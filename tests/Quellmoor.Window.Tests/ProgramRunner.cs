@@ -1,0 +1,133 @@
+using System.Diagnostics;
+
+namespace Quellmoor.Window.Tests;
+
+public sealed record ProgramResult(int ExitCode, string Stdout, string Stderr, bool TimedOut, string? ScreenshotPath)
+{
+    public override string ToString() =>
+        $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+}
+
+/// <summary>
+/// Starts a built program (the desktop program, or this assembly's window probe) as a child process
+/// and collects what it did. Opens windows on the display the tests have, else on a virtual screen of its own.
+/// </summary>
+public sealed class ProgramRunner
+{
+    private const string VirtualScreen = "-screen 0 1280x720x24";
+
+    public ProgramRunner(string dll) => Dll = dll;
+
+    /// <summary>The desktop program as built next to the tests.</summary>
+    public static ProgramRunner ForProgram() => new(Path.Combine(AppContext.BaseDirectory, "Quellmoor.dll"));
+
+    /// <summary>The small window program inside this test assembly.</summary>
+    public static ProgramRunner ForProbe() => new(typeof(ProgramRunner).Assembly.Location) { LeadingArgs = [WindowProbe.Verb] };
+
+    public string Dll { get; }
+    public IReadOnlyList<string> LeadingArgs { get; init; } = [];
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(90);
+    /// <summary>Extra environment for the child; a null value removes the variable.</summary>
+    public Dictionary<string, string?> Environment { get; } = new();
+    /// <summary>False runs the child as it is, with whatever display (or none) it inherits.</summary>
+    public bool NeedsWindow { get; set; } = true;
+
+    /// <summary>Why no window can open for a child here, or null when one can.</summary>
+    public static string? NoWindowReason()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (HasDisplay() || XvfbRun() != null) return null;
+        return "no display and no xvfb-run (apt-get install xvfb xauth)";
+    }
+
+    /// <summary>Skips the test where no window can open, except on CI, where that is a failure.</summary>
+    public static void RequireWindow()
+    {
+        var reason = NoWindowReason();
+        if (reason == null) return;
+        if (System.Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("Window tests must run on CI: " + reason);
+        Skip.If(true, reason);
+    }
+
+    /// <summary>A fresh folder for one test's files.</summary>
+    public static string NewTempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quellmoor-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Runs with <c>--screenshot</c> into a fresh file and returns its path with the result.</summary>
+    public ProgramResult RunWithScreenshot(params string[] args)
+    {
+        var shot = Path.Combine(NewTempDir(), "shot.png");
+        return Run([.. args, "--screenshot", shot]) with { ScreenshotPath = shot };
+    }
+
+    public ProgramResult Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var wrap = NeedsWindow && OperatingSystem.IsLinux() && !HasDisplay() ? XvfbRun() : null;
+        if (wrap != null)
+        {
+            psi.FileName = wrap;
+            foreach (var a in (string[])["-a", "-s", VirtualScreen, DotnetHost()]) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = DotnetHost();
+        }
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in LeadingArgs) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in Environment)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var timedOut = !p.WaitForExit(Timeout);
+        if (timedOut)
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        p.WaitForExit(); // drains the redirected streams
+        return new ProgramResult(timedOut ? -1 : p.ExitCode, stdout.Result, stderr.Result, timedOut, null);
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static string? XvfbRun() => FindOnPath("xvfb-run");
+
+    // The same dotnet that runs the tests runs the child.
+    private static string DotnetHost()
+    {
+        var self = System.Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
+        var root = System.Environment.GetEnvironmentVariable("DOTNET_ROOT");
+        if (root != null && File.Exists(Path.Combine(root, "dotnet"))) return Path.Combine(root, "dotnet");
+        return FindOnPath("dotnet") ?? "dotnet";
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Quellmoor.Engine;
+
+namespace Quellmoor.Window.Tests;
+
+// One window at a time: parallel virtual screens race for display numbers.
+[CollectionDefinition(nameof(WindowCollection), DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Collection(nameof(WindowCollection))]
+public class WindowHostTests
+{
+    [SkippableTheory]
+    [InlineData("1280x720")]
+    [InlineData("1000x800")] // letterboxed: the canvas keeps its size and layout
+    [InlineData("1600x720")]
+    public void Draws_the_canvas_with_shapes_clips_and_text_where_they_belong(string size)
+    {
+        ProgramRunner.RequireWindow();
+        var result = ProgramRunner.ForProbe().RunWithScreenshot("--size", size, "--quit-after", "1.5");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("font", result.Stdout);
+
+        var shot = Screenshot.Load(result.ScreenshotPath!);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColors() > 50, $"{shot.DistinctColors()} colours: blank?");
+
+        // Clip rectangle (100,100,200,100) in canvas pixels, y down; a nested clip cut to it.
+        (int X, int Y, Engine.Color C)[] expected =
+        [
+            (150, 150, WindowProbe.Clip),
+            (120, 110, WindowProbe.Clip),
+            (250, 125, WindowProbe.Clip),
+            (250, 175, WindowProbe.Nested),
+            (150, 90, WindowProbe.Sky),
+            (150, 210, WindowProbe.Sky),
+            (90, 150, WindowProbe.Sky),
+            (310, 150, WindowProbe.Sky),
+            (350, 175, WindowProbe.Sky),
+            (250, 560, WindowProbe.Sky), // where a clip lands when its y is not flipped for the render texture
+            // The wedge and its mirror image (turned 180° about y): both windings must be drawn.
+            (802, 342, WindowProbe.Wedge),
+            (478, 342, WindowProbe.Wedge),
+            (850, 300, WindowProbe.Sky),
+            // Translucent white over sky: half way, and the canvas stays opaque.
+            (1000, 500, new Engine.Color(195, 231, 245)),
+            // A line far thinner than a pixel still shows.
+            (200, 650, Engine.Color.Black),
+        ];
+        foreach (var (x, y, c) in expected)
+        {
+            Assert.True(shot.IsNear(x, y, c), $"{shot.Describe(x, y)}, want #{c.R:X2}{c.G:X2}{c.B:X2}");
+        }
+
+        var dark = 0;
+        for (var y = 400; y < 445; y++)
+        {
+            for (var x = 100; x < 500; x++)
+            {
+                if (shot[x, y].R < 60) dark++;
+            }
+        }
+        Assert.True(dark > 500, $"only {dark} text pixels under the label");
+    }
+
+    [SkippableFact]
+    public void Quits_when_the_game_asks_and_writes_frame_stats_and_screenshot_into_new_folders_despite_a_faulty_picture()
+    {
+        ProgramRunner.RequireWindow();
+        var dir = ProgramRunner.NewTempDir();
+        var shot = Path.Combine(dir, "a", "b", "shot.png");
+        var stats = Path.Combine(dir, "c", "stats.json");
+        // The time limit is only a safety net; the scene quits after 40 frames. A sprite that throws
+        // while drawing cuts each frame's picture short but must not stop the game.
+        var result = ProgramRunner.ForProbe().Run("--quit-frames", "40", "--quit-after", "60", "--screenshot", shot, "--stats", stats, "--faulty-sprite", "yes");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal(1280, Screenshot.Load(shot).Width);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = json.RootElement;
+        Assert.Equal(40, root.GetProperty("frames").GetInt32() + root.GetProperty("warmupFrames").GetInt32());
+        Assert.True(root.GetProperty("fps").GetDouble() > 0);
+        foreach (var part in new[] { "frameTimeUs", "cpuTimeUs" })
+        {
+            var s = root.GetProperty(part);
+            var p50 = s.GetProperty("p50").GetDouble();
+            Assert.True(p50 > 0, part);
+            Assert.True(s.GetProperty("p99").GetDouble() >= p50, part);
+            Assert.True(s.GetProperty("max").GetDouble() >= s.GetProperty("p99").GetDouble(), part);
+            Assert.True(s.GetProperty("mean").GetDouble() > 0, part);
+        }
+    }
+
+    [SkippableFact]
+    public void Without_a_display_it_says_so_instead_of_crashing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for Linux");
+        var runner = ProgramRunner.ForProbe();
+        runner.NeedsWindow = false;
+        runner.Environment["DISPLAY"] = null;
+        runner.Environment["WAYLAND_DISPLAY"] = null;
+        var result = runner.Run("--quit-after", "1");
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.Contains("no display", result.Stderr);
+        Assert.Contains("DISPLAY", result.Stderr);
+    }
+}

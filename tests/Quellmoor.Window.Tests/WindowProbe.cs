@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using Quellmoor.Engine;
+using Color = Quellmoor.Engine.Color;
+
+namespace Quellmoor.Window.Tests;
+
+/// <summary>
+/// A window program with one scene of known shapes at known places, so tests can check the window host's
+/// pixels without the game. Started as a child process: dotnet Quellmoor.Window.Tests.dll probe ...
+/// </summary>
+public static class WindowProbe
+{
+    public const string Verb = "probe";
+
+    public static readonly Color Sky = Color.Hex(0x87CEEB);
+    public static readonly Color Clip = Color.Hex(0xFF00FF);
+    public static readonly Color Nested = Color.Hex(0xFFFF00);
+    public static readonly Color Wedge = Color.Hex(0xDD2222);
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] != Verb)
+        {
+            Console.Error.WriteLine($"usage: {Verb} [--size WxH] [--quit-after s] [--quit-frames n] [--screenshot png] [--stats json] [--faulty-sprite yes]");
+            return 64;
+        }
+        var options = new WindowRunOptions();
+        var quitFrames = 0;
+        var faulty = false;
+        for (var i = 1; i + 1 < args.Length; i += 2)
+        {
+            var v = args[i + 1];
+            switch (args[i])
+            {
+                case "--size":
+                    var wh = v.Split('x');
+                    options.Width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    options.Height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
+                case "--quit-after": options.QuitAfterSeconds = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--quit-frames": quitFrames = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--screenshot": options.ScreenshotPath = v; break;
+                case "--stats": options.FrameStatsPath = v; break;
+                case "--faulty-sprite": faulty = v == "yes"; break;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i]);
+                    return 64;
+            }
+        }
+        if (WindowHost.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+
+        var world = new World(new WorldOptions { Audio = new RaylibAudio() });
+        world.RegisterScene("probe", w => Build(w, quitFrames, faulty));
+        world.LoadSceneNow("probe");
+        using var host = new WindowHost(world);
+        return host.Run(options);
+    }
+
+    private static void Build(World world, int quitFrames, bool faulty)
+    {
+        var camera = new GameObject("Main Camera");
+        camera.AddComponent<Camera>().OrthographicSize = 5; // 72 canvas pixels a unit, origin at (640, 360)
+        camera.AddComponent<QuitAfterFrames>().Frames = quitFrames;
+
+        // A right triangle, once as drawn and once turned about y: the turn mirrors it and reverses its winding.
+        var wedge = new Sprite("wedge", new Vector2(2), (d, tint) => d.Triangle(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1), Wedge));
+        Place(wedge, 2, 0, 0);
+        Place(wedge, -2, 0, 180);
+        if (faulty) Place(new Sprite("faulty", Vector2.One, (_, _) => throw new InvalidOperationException("a broken picture")), 0, 0, 0);
+
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<UICanvas>();
+        var pattern = new GameObject("Pattern");
+        pattern.Transform.SetParent(canvas.Transform);
+        pattern.AddComponent<Pattern>();
+    }
+
+    private static void Place(Sprite sprite, float x, float y, float turnY)
+    {
+        var o = new GameObject(sprite.Name);
+        o.Transform.Position = new Vector3(x, y, 0);
+        o.Transform.EulerAngles = new Vector3(0, turnY, 0);
+        o.AddComponent<SpriteRenderer>().Sprite = sprite;
+    }
+
+    private sealed class QuitAfterFrames : Behaviour
+    {
+        private int _seen;
+        public int Frames { get; set; }
+
+        protected override void Update()
+        {
+            if (Frames > 0 && ++_seen >= Frames) World.Quit();
+        }
+    }
+
+    private sealed class Pattern : Widget
+    {
+        public override void Draw(IDraw d)
+        {
+            d.PushClip(100, 100, 200, 100);
+            d.Rect(0, 0, 1280, 720, Clip);
+            d.PushClip(200, 150, 300, 300);
+            d.Rect(0, 0, 1280, 720, Nested);
+            d.PopClip();
+            d.PopClip();
+
+            d.Circle(new Vector2(1000, 500), 40, Color.White.WithAlpha(0.5f));
+            d.Text("Quellmoor ★ ✓ × ←", new Vector2(100, 400), 40, Color.Black);
+            d.Gradient(600, 600, 400, 100, Color.Hex(0xFF0000), Color.Hex(0x0000FF));
+            d.Line(new Vector2(100, 650.5f), new Vector2(300, 650.5f), 0.01f, Color.Black);
+        }
+    }
+}
