@@ -97,10 +97,10 @@ public static partial class Art
     {
         var w = size.X;
         var h = size.Y;
-        var stars = new (Vector2 P, float R, float Phase)[p.Night ? 110 : 0];
+        var stars = new (Vector2 P, float R, float Phase)[p.Night ? 170 : 0];
         for (var i = 0; i < stars.Length; i++)
         {
-            stars[i] = (V(Hash(i * 2 + 1000, -w / 2, w / 2), Hash(i * 2 + 1001, -h * 0.1f, h / 2)), Hash(i + 1300, 0.03f, 0.09f), Hash(i + 1400) * 6);
+            stars[i] = (V(Hash(i * 2 + 1000, -w / 2, w / 2), Hash(i * 2 + 1001, -h * 0.1f, h / 2)), Hash(i + 1300, 0.04f, 0.12f), Hash(i + 1400) * 6);
         }
         return new Sprite("sky " + look, size, (d, tint) =>
         {
@@ -230,7 +230,7 @@ public static partial class Art
         var h = size.Y;
         var bottom = -h / 2;
         var baseY = -h * 0.12f;
-        var trees = new (float X, float S, int Kind)[look == Look.Meadow ? 9 : 26];
+        var trees = new (float X, float S, int Kind)[look switch { Look.Meadow => 9, Look.Forest => 40, _ => 26 }];
         for (var i = 0; i < trees.Length; i++)
         {
             trees[i] = (-w / 2 + (i + Hash(i + 2000, 0.1f, 0.9f)) * w / trees.Length, Hash(i + 2100, 0.8f, 1.3f), (int)(Hash(i + 2200) * 3));
@@ -263,9 +263,10 @@ public static partial class Art
             for (var i = 0; i < 6; i++)
             {
                 var x = -w * 0.35f + i * w * 0.13f + Hash(i + 4000, -1, 1);
-                var a = 0.05f + 0.03f * MathF.Sin(t * 0.4f + i * 1.3f);
-                var bw = Hash(i + 4010, 0.8f, 2.0f);
-                d.Quad(V(x, h / 2), V(x + bw, h / 2), V(x + bw + 6f, -h * 0.3f), V(x + 6f - bw * 0.5f, -h * 0.3f), Color.Hex(0xFFF6C8).A(a).T(tint));
+                var a = 0.09f + 0.04f * MathF.Sin(t * 0.4f + i * 1.3f);
+                var bw = Hash(i + 4010, 0.8f, 2.2f);
+                d.Quad(V(x, h / 2), V(x + bw, h / 2), V(x + bw * 1.6f + 8f, -h * 0.4f), V(x + 8f - bw * 0.3f, -h * 0.4f), Color.Hex(0xFFF2B8).A(a).T(tint));
+                d.Quad(V(x + bw * 0.3f, h / 2), V(x + bw * 0.7f, h / 2), V(x + bw * 1.1f + 8f, -h * 0.4f), V(x + bw * 0.3f + 8f, -h * 0.4f), Color.Hex(0xFFF8D8).A(a * 0.8f).T(tint));
             }
         });
     }
@@ -276,7 +277,7 @@ public static partial class Art
         var h = size.Y;
         var bottom = -h / 2;
         var baseY = -h * 0.28f;
-        var count = look == Look.Meadow ? 7 : 12;
+        var count = look switch { Look.Meadow => 7, Look.Forest => 17, _ => 12 };
         var trees = new (float X, float S)[count];
         for (var i = 0; i < count; i++)
         {

@@ -40,18 +40,18 @@ public static partial class Art
     /// </summary>
     public static void FireArea(ParticleSystem ps)
     {
-        Configure(ps, 10, 5f, new(0.4f, 1.0f), new(0.6f, 2.4f), 3f, (0.5f, 0.1f), Color.Hex(0xFFC440), Color.Hex(0xD0301A).WithAlpha(0));
+        Configure(ps, 10, 5f, new(0.3f, 0.75f), new(1.2f, 3.4f), 1.5f, (0.34f, 0.04f), Color.Hex(0xFFF0A0), Color.Hex(0xE0401A).WithAlpha(0));
         ps.Looping = true;
         ps.Rate = 40;
         ps.Direction = 90;
-        ps.Spread = 20;
+        ps.Spread = 12;
         ps.EmitBox = new Vector2(2f, 0.4f);
         ps.MaxParticles = 700;
         var g = ps.GameObject.GetComponent<EmitterGrowth>() ?? ps.GameObject.AddComponent<EmitterGrowth>();
         g.From = new Vector2(2f, 0.4f);
         g.To = new Vector2(40f, 1.2f);
         g.Seconds = 2f;
-        g.RatePerUnit = 16f;
+        g.RatePerUnit = 20f;
     }
 
     /// <summary>An icy burst over the whole battlefield with snowflakes drifting down.</summary>

@@ -337,10 +337,10 @@ public static partial class Art
     {
         if (axe)
         {
-            // A spare axe in the fist.
-            d.Line(V(-0.04f, -0.48f), V(-0.04f, 0.0f), 0.08f, Ink.T(tint));
-            d.Line(V(-0.04f, -0.47f), V(-0.04f, -0.02f), 0.045f, Wood.T(tint));
-            Span<Vector2> blade = [V(-0.06f, 0.02f), V(-0.06f, -0.14f), V(-0.26f, -0.2f), V(-0.3f, -0.04f), V(-0.24f, 0.1f)];
+            // A spare axe hanging from the fist, blade forward.
+            d.Line(V(0, -0.36f), V(0.02f, -0.9f), 0.09f, Ink.T(tint));
+            d.Line(V(0, -0.37f), V(0.02f, -0.89f), 0.05f, Wood.T(tint));
+            Span<Vector2> blade = [V(0.02f, -0.7f), V(0.02f, -0.88f), V(-0.2f, -0.95f), V(-0.26f, -0.78f), V(-0.2f, -0.64f)];
             OutlinedPoly(d, blade, Color.Hex(0x8C96A0).T(tint), Ink.T(tint), 0.04f);
         }
         Capsule(d, V(0, 0), V(0, -0.42f), 0.2f, Ink.T(tint));
