@@ -104,9 +104,10 @@ public static partial class Art
             Span<Vector2> tip = [V(-1.2f, 0), V(-0.98f, 0.1f), V(-0.95f, 0), V(-0.98f, -0.1f)];
             OutlinedPoly(d, tip, Color.Hex(0x9AA4AE).T(tint), Ink.T(tint), 0.035f);
         }), V(BowTipX, 0), "bow", 8));
-        f.Add(new FigurePart("armBow", ArmSprite(BowArm, tunic, true), BowShoulder, "torso", 9));
-        f.Add(new FigurePart("armDrawUpper", ArmSprite(UpperArm, tunic.Darker(0.9f), false), DrawShoulder, "torso", 10));
-        f.Add(new FigurePart("armDrawFore", ArmSprite(ForeArm, tunic.Darker(0.9f), true), V(UpperArm, 0), "armDrawUpper", 11));
+        var sleeve = Color.Hex(0x8FC45A);
+        f.Add(new FigurePart("armBow", ArmSprite(BowArm, sleeve, true), BowShoulder, "torso", 9));
+        f.Add(new FigurePart("armDrawUpper", ArmSprite(UpperArm, sleeve.Darker(0.88f), false), DrawShoulder, "torso", 10));
+        f.Add(new FigurePart("armDrawFore", ArmSprite(ForeArm, sleeve.Darker(0.88f), true), V(UpperArm, 0), "armDrawUpper", 11));
 
         var a = go.AddComponent<Animator>();
         a.AddState(new AnimationClip("Idle", 2.4f, true, (pose, t) =>
@@ -136,9 +137,10 @@ public static partial class Art
         {
             var k = Smooth(MathF.Min(1, t / 0.55f));
             var alpha = 1 - Math.Clamp((t - 0.8f) / 0.7f, 0, 1);
-            ArcherPose(pose, 0, V(0.45f * k, -0.55f * k), 0, alpha, 1, -80 * k);
-            pose["legFront"] = new PartPose(-25 * k, V(0.1f * k, -0.15f * k), 1, alpha);
-            pose["legBack"] = new PartPose(-40 * k, V(0.1f * k, -0.1f * k), 1, alpha);
+            // Torso and legs turn together about the hips, so the archer ends lying on his back.
+            ArcherPose(pose, 0, V(0.1f * k, -0.78f * k), 0, alpha, 1, -84 * k);
+            pose["legFront"] = new PartPose(-84 * k, V(0.1f * k, -0.78f * k), 1, alpha);
+            pose["legBack"] = new PartPose(-78 * k, V(0.1f * k, -0.72f * k), 1, alpha);
         }));
         a.Play("Idle");
         return f;
@@ -314,12 +316,14 @@ public static partial class Art
         {
             var k = Smooth(MathF.Min(1, t / 0.45f));
             var alpha = 1 - Math.Clamp((t - 0.5f) / 0.5f, 0, 1);
-            pose["body"] = new PartPose(70 * k, V(-0.2f * k, -0.45f * k), 1, alpha);
-            pose["head"] = new PartPose(15 * k, Vector2.Zero, 1, alpha);
-            pose["armFront"] = new PartPose(-150 * k, Vector2.Zero, 1, alpha);
-            pose["armBack"] = new PartPose(140 * k, Vector2.Zero, 1, alpha);
-            pose["legFront"] = new PartPose(40 * k, V(-0.1f * k, 0), 1, alpha);
-            pose["legBack"] = new PartPose(20 * k, Vector2.Zero, 1, alpha);
+            // Falls flat on its face: body and legs turn together about the hips.
+            var drop = V(-0.05f * k, -0.5f * k);
+            pose["body"] = new PartPose(84 * k, drop, 1, alpha);
+            pose["head"] = new PartPose(10 * k, Vector2.Zero, 1, alpha);
+            pose["armFront"] = new PartPose(-120 * k, Vector2.Zero, 1, alpha);
+            pose["armBack"] = new PartPose(110 * k, Vector2.Zero, 1, alpha);
+            pose["legFront"] = new PartPose(80 * k, drop, 1, alpha);
+            pose["legBack"] = new PartPose(88 * k, drop + V(0, 0.05f * k), 1, alpha);
         }));
         a.Play("Walk");
         return f;

@@ -29,7 +29,7 @@ public static partial class Sounds
 
     private static Song SongFor(Look look) => look switch
     {
-        Look.Forest => new(62, Dorian, [0, 6, 5, 6, 0, 2, 6, 0], 100, Lead.Flute, Drums.Toms, false, 17, 0.42f),
+        Look.Forest => new(62, Dorian, [0, 6, 3, 0, 0, 2, 6, 0], 100, Lead.Flute, Drums.Toms, false, 17, 0.42f),
         Look.Snow => new(57, Minor, [0, 5, 2, 6, 0, 5, 6, 0], 104, Lead.Bell, Drums.Shaker, true, 23, 0.45f),
         Look.SnowNight => new(52, Minor, [0, 5, 2, 6, 0, 5, 6, 0], 76, Lead.Flute, Drums.Soft, true, 29, 0.4f),
         _ => new(55, Major, [0, 4, 5, 3, 0, 3, 4, 0], 112, Lead.Pluck, Drums.Folk, false, 11),
@@ -109,7 +109,7 @@ public static partial class Sounds
             foreach (var (slot, len, deg) in motifs[m])
             {
                 var t0 = m * 2 * bar + slot * eighth;
-                var f = Midi(Note(deg) + 12);
+                var f = Midi(Note(deg));
                 switch (song.Lead)
                 {
                     case Lead.Pluck: Place(s, t0, Get(0, f, len, () => Pluck(f, len * eighth)), song.LeadGain); break;
