@@ -31,7 +31,20 @@ public static partial class Art
                 drift.MaxX = centre.X + w / 2 + 4;
             }
         }
+        Layer("FarHaze", -88, HazeSprite(p, size, 0.45f));
+        if (look is Look.Meadow or Look.Forest)
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var flock = Layer("Birds" + i, -84, BirdSprite(i, p), new Vector2(Hash(i + 800, -w / 2, w / 2), Hash(i + 810, h * 0.15f, h * 0.35f)));
+                var drift = flock.AddComponent<Drift>();
+                drift.Speed = Hash(i + 820, 0.9f, 1.4f);
+                drift.MinX = centre.X - w / 2 - 4;
+                drift.MaxX = centre.X + w / 2 + 4;
+            }
+        }
         Layer("Mid", -70, MidSprite(look, p, size));
+        Layer("MidHaze", -68, HazeSprite(p, size, 0.18f));
         if (look == Look.Forest) Layer("LightShafts", -60, ShaftSprite(size));
         Layer("Near", -40, NearSprite(look, p, size));
 
@@ -224,6 +237,24 @@ public static partial class Art
         });
     }
 
+    private static Sprite BirdSprite(int flock, LookPalette p)
+    {
+        var birds = new Vector2[3 + flock];
+        for (var i = 0; i < birds.Length; i++) birds[i] = V(i * 0.9f + Hash(i + flock * 10 + 830, -0.3f, 0.3f), Hash(i + flock * 10 + 840, -0.6f, 0.6f));
+        return new Sprite("birds", new Vector2(5, 2), (d, tint) =>
+        {
+            var t = Clock();
+            var ink = p.Far.Darker(0.45f).T(tint);
+            for (var i = 0; i < birds.Length; i++)
+            {
+                var b = birds[i];
+                var flap = 0.12f * MathF.Sin(t * 9 + i * 1.7f);
+                d.Line(b, b + V(-0.28f, 0.12f + flap), 0.06f, ink);
+                d.Line(b, b + V(0.28f, 0.12f + flap), 0.06f, ink);
+            }
+        });
+    }
+
     private static Sprite MidSprite(Look look, LookPalette p, Vector2 size)
     {
         var w = size.X;
@@ -251,6 +282,15 @@ public static partial class Art
                 }
             }
         });
+    }
+
+    /// <summary>Air between the layers: the sky's low colour thickening toward the horizon.</summary>
+    private static Sprite HazeSprite(LookPalette p, Vector2 size, float strength)
+    {
+        var w = size.X;
+        var h = size.Y;
+        return new Sprite("haze", size, (d, tint) =>
+            d.Gradient(-w / 2, h * 0.12f, w, -h * 0.62f, p.SkyBottom.A(0).T(tint), p.SkyBottom.A(strength).T(tint)));
     }
 
     private static Sprite ShaftSprite(Vector2 size)

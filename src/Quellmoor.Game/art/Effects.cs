@@ -40,24 +40,24 @@ public static partial class Art
     /// </summary>
     public static void FireArea(ParticleSystem ps)
     {
-        Configure(ps, 10, 5f, new(0.35f, 0.8f), new(2f, 4.5f), 1f, (0.36f, 0.03f), Color.Hex(0xFFF0A0), Color.Hex(0xE0401A).WithAlpha(0));
+        Configure(ps, 10, 5f, new(0.35f, 0.8f), new(2f, 4.5f), 1f, (0.42f, 0.03f), Color.Hex(0xFFF0A0), Color.Hex(0xE0401A).WithAlpha(0));
         ps.Looping = true;
         ps.Rate = 40;
         ps.Direction = 90;
         ps.Spread = 12;
         ps.EmitBox = new Vector2(2f, 0.4f);
         ps.MaxParticles = 700;
-        Spread(ps, 20f);
+        Spread(ps, 12f);
         // Deep red tongues at the base, behind the bright flames.
         Child(ps, "Embers", c =>
         {
-            Configure(c, 6, 5f, new(0.4f, 0.9f), new(0.4f, 1.4f), 0.8f, (0.55f, 0.2f), Color.Hex(0xF0641E).WithAlpha(0.9f), Color.Hex(0x8A1A0A).WithAlpha(0));
+            Configure(c, 6, 5f, new(0.4f, 0.9f), new(0.4f, 1.4f), 0.8f, (0.65f, 0.2f), Color.Hex(0xF0641E).WithAlpha(0.9f), Color.Hex(0x8A1A0A).WithAlpha(0));
             c.Looping = true;
             c.Direction = 90;
             c.Spread = 25;
             c.MaxParticles = 500;
             c.SortingOrder = ps.SortingOrder - 1;
-            Spread(c, 10f);
+            Spread(c, 5f);
         });
 
         static void Spread(ParticleSystem s, float ratePerUnit)

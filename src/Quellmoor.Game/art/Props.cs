@@ -34,8 +34,8 @@ public static partial class Art
                 var x = left + Hash(i * 3 + 1) * w;
                 var y = top - 0.8f - Hash(i * 3 + 2) * (h - 0.9f);
                 var r = Hash(i * 3 + 3, 0.08f, 0.22f);
-                d.Ellipse(V(x, y), r * 1.4f, r, p.SoilDark.Darker(0.85f).T(tint), 10);
-                d.Ellipse(V(x - r * 0.3f, y + r * 0.3f), r * 0.7f, r * 0.4f, p.Soil.Lighter(0.15f).T(tint), 8);
+                d.Ellipse(V(x, y), r * 1.4f, r, p.SoilDark.Darker(0.85f).T(tint), 6);
+                d.Ellipse(V(x - r * 0.3f, y + r * 0.3f), r * 0.7f, r * 0.4f, p.Soil.Lighter(0.15f).T(tint), 5);
             }
             if (p.Snowy)
             {
