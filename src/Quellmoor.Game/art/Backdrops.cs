@@ -199,17 +199,17 @@ public static partial class Art
                     d.Triangle(cl, Vector2.Lerp(cl, cr, 0.33f), Vector2.Lerp(cl, cr, 0.2f) - V(0, 0.5f), cap);
                     d.Triangle(Vector2.Lerp(cl, cr, 0.45f), Vector2.Lerp(cl, cr, 0.75f), Vector2.Lerp(cl, cr, 0.6f) - V(0, 0.7f), cap);
                 }
-                Hills(d, -w / 2, w, bottom, 7, -h * 0.06f, 1.6f, p.Far.Lighter(0.25f).T(tint), p.Far.Lighter(0.4f).T(tint));
+                Hills(d, -w / 2, w, bottom, 7, 0f, 1.6f, p.Far.Lighter(0.25f).T(tint), p.Far.Lighter(0.4f).T(tint));
             }
             else
             {
-                Hills(d, -w / 2, w, bottom, 3, h * 0.02f, 2.6f, p.Far.T(tint), p.Far.Lighter(0.2f).T(tint));
+                Hills(d, -w / 2, w, bottom, 3, h * 0.08f, 2.6f, p.Far.T(tint), p.Far.Lighter(0.2f).T(tint));
                 if (look == Look.Forest)
                 {
                     for (var i = 0; i < 40; i++)
                     {
                         var x = -w / 2 + (i + Hash(i + 3000)) * w / 40;
-                        Pine(d, V(x, HillY(x, 3, h * 0.02f, 2.6f) - 0.6f), Hash(i + 3100, 1.2f, 2.0f), p.Far.Darker(0.9f).T(tint), default, false);
+                        Pine(d, V(x, HillY(x, 3, h * 0.08f, 2.6f) - 0.6f), Hash(i + 3100, 1.2f, 2.0f), p.Far.Darker(0.9f).T(tint), default, false);
                     }
                 }
             }
@@ -260,7 +260,7 @@ public static partial class Art
         var w = size.X;
         var h = size.Y;
         var bottom = -h / 2;
-        var baseY = -h * 0.12f;
+        var baseY = -h * 0.05f;
         var trees = new (float X, float S, int Kind)[look switch { Look.Meadow => 9, Look.Forest => 40, _ => 26 }];
         for (var i = 0; i < trees.Length; i++)
         {
@@ -316,7 +316,7 @@ public static partial class Art
         var w = size.X;
         var h = size.Y;
         var bottom = -h / 2;
-        var baseY = -h * 0.28f;
+        var baseY = -h * 0.2f;
         var count = look switch { Look.Meadow => 7, Look.Forest => 17, _ => 12 };
         var trees = new (float X, float S)[count];
         for (var i = 0; i < count; i++)

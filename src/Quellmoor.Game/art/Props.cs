@@ -278,7 +278,7 @@ public static partial class Art
         });
     }
 
-    /// <summary>The archer's wooden platform: planks, a low rail and ropes up to the pulleys above.</summary>
+    /// <summary>The archer's wooden platform: planks, a low rail and a rope bridle up to a pulley block (1.5 above the deck).</summary>
     public static Sprite Lift(Vector2 size)
     {
         var w = size.X;
@@ -289,17 +289,16 @@ public static partial class Art
         return new Sprite("lift", size, (d, tint) =>
         {
             var railTop = top + 0.75f;
-            // Ropes rise from both ends to pulleys and on up out of sight.
+            // A rope bridle from the rail's ends up to the pulley block the hoist rope hangs from.
+            var block = V(0, railTop + 1.25f);
             foreach (var x in new[] { left + 0.15f, w / 2 - 0.15f })
             {
-                d.Line(V(x, railTop), V(x, railTop + 40f), 0.07f, RopeDark.T(tint));
-                d.Line(V(x - 0.015f, railTop), V(x - 0.015f, railTop + 40f), 0.035f, Rope.T(tint));
-                var py = railTop + 1.2f;
-                OutlinedCircle(d, V(x, py), 0.24f, Color.Hex(0x6D6A70).T(tint), Outline.T(tint), 0.07f, 16);
-                d.Circle(V(x, py), 0.08f, Color.Hex(0x2E2C30).T(tint), 8);
-                d.Rect(x - 0.06f, py, 0.12f, 0.5f, Color.Hex(0x4A474E).T(tint));
-                d.Line(V(x, railTop), V(x, railTop + 0.25f), 0.1f, Color.Hex(0x4A474E).T(tint));
+                d.Line(V(x, railTop), block, 0.08f, RopeDark.T(tint));
+                d.Line(V(x, railTop), block, 0.04f, Rope.T(tint));
             }
+            d.Rect(block.X - 0.05f, block.Y, 0.1f, 0.5f, Color.Hex(0x4A474E).T(tint));
+            OutlinedCircle(d, block + V(0, 0.02f), 0.2f, Color.Hex(0x6D6A70).T(tint), Outline.T(tint), 0.07f, 16);
+            d.Circle(block + V(0, 0.02f), 0.07f, Color.Hex(0x2E2C30).T(tint), 8);
             // Rail: posts and a top bar.
             foreach (var x in new[] { left + 0.15f, 0f, w / 2 - 0.15f })
             {
