@@ -26,9 +26,34 @@ public static partial class Art
         var left = -w / 2;
         var tufts = Math.Clamp((int)(w / 0.45f), 2, 400);
         var pebbles = Math.Clamp((int)(w * h / 3f), 0, 300);
+        var strata = Math.Clamp((int)((h - 1.2f) / 1.6f), 0, 6);
+        var columns = Math.Clamp((int)(w / 0.8f), 1, 200);
+        var boulders = Math.Clamp((int)(w * h / 40f), 0, 40);
         return new Sprite("ground", size, (d, tint) =>
         {
             d.Gradient(left, top, w, -h, p.Soil.T(tint), p.SoilDark.T(tint));
+            // Wavy layers of earth, alternately lighter and darker.
+            for (var s = 0; s < strata; s++)
+            {
+                var y0 = top - 1.6f - s * 1.6f;
+                var band = (s % 2 == 0 ? p.SoilDark.Darker(0.9f) : p.Soil.Lighter(0.08f)).A(0.55f).T(tint);
+                for (var i = 0; i < columns; i++)
+                {
+                    var x0 = left + i * w / columns;
+                    var x1 = x0 + w / columns;
+                    float Wave(float x) => 0.18f * MathF.Sin(x * 0.35f + s * 1.9f) + 0.1f * MathF.Sin(x * 0.9f + s);
+                    d.Quad(V(x0, y0 + Wave(x0)), V(x1, y0 + Wave(x1)), V(x1, y0 - 0.55f + Wave(x1) * 0.6f), V(x0, y0 - 0.55f + Wave(x0) * 0.6f), band);
+                }
+            }
+            for (var i = 0; i < boulders; i++)
+            {
+                var x = left + (i + Hash(i + 1500, 0.2f, 0.8f)) * w / Math.Max(1, boulders);
+                var y = top - 1.4f - Hash(i + 1510) * MathF.Max(0, h - 2.2f);
+                var r = Hash(i + 1520, 0.3f, 0.6f);
+                d.Ellipse(V(x, y), r * 1.35f + 0.05f, r + 0.05f, p.SoilDark.Darker(0.6f).T(tint), 14);
+                d.Ellipse(V(x, y), r * 1.35f, r, p.Rock.Darker(0.92f).T(tint), 14);
+                d.Ellipse(V(x - r * 0.25f, y + r * 0.3f), r * 0.8f, r * 0.45f, p.RockLight.T(tint), 12);
+            }
             for (var i = 0; i < pebbles; i++)
             {
                 var x = left + Hash(i * 3 + 1) * w;
@@ -39,8 +64,8 @@ public static partial class Art
             }
             if (p.Snowy)
             {
-                d.Rect(left, top - 0.75f, w, 0.75f, p.Turf.T(tint));
-                d.Rect(left, top - 0.85f, w, 0.12f, p.Soil.Lighter(0.35f).T(tint));
+                d.Gradient(left, top, w, -1.15f, p.Turf.T(tint), p.Mid.Darker(0.9f).T(tint));
+                d.Rect(left, top - 1.25f, w, 0.12f, p.Soil.Lighter(0.35f).T(tint));
                 for (var i = 0; i < tufts; i++)
                 {
                     var x = left + (i + Hash(i)) * w / tufts;
@@ -50,7 +75,7 @@ public static partial class Art
                 for (var i = 0; i < tufts / 3; i++)
                 {
                     var x = left + Hash(i + 700) * w;
-                    d.Ellipse(V(x, top - 0.55f), Hash(i + 710, 0.3f, 0.8f), 0.07f, p.Mid.Darker(0.92f).T(tint), 10);
+                    d.Ellipse(V(x, top - Hash(i + 720, 0.45f, 0.9f)), Hash(i + 710, 0.3f, 0.8f), 0.07f, p.Mid.Darker(0.85f).T(tint), 10);
                 }
             }
             else
