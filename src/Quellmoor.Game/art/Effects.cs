@@ -73,11 +73,12 @@ public static partial class Art
     /// <summary>An icy burst over the whole battlefield with snowflakes drifting down.</summary>
     public static void FrostWave(ParticleSystem ps)
     {
-        Configure(ps, 260, 0.2f, new(1.0f, 2.2f), new(0.5f, 2f), -1.2f, (0.26f, 0.08f), Color.Hex(0xF2FCFF), Color.Hex(0x7FD8FF).WithAlpha(0));
+        Configure(ps, 340, 0.2f, new(1.0f, 2.2f), new(0.5f, 2f), -1.2f, (0.26f, 0.08f), Color.Hex(0xF2FCFF), Color.Hex(0x7FD8FF).WithAlpha(0));
         ps.Direction = 270;
         ps.Spread = 40;
-        ps.EmitBox = new Vector2(44f, 22f);
-        ps.MaxParticles = 320;
+        // From the sky above the ridge, wide enough to reach the ladder.
+        ps.EmitBox = new Vector2(56f, 24f);
+        ps.MaxParticles = 400;
         Child(ps, "Frost Ring", c =>
         {
             Configure(c, 90, 0.05f, new(0.4f, 0.9f), new(8f, 16f), 0f, (0.45f, 0.1f), Color.Hex(0xBFEFFF), Color.Hex(0xFFFFFF).WithAlpha(0));

@@ -253,8 +253,10 @@ public static partial class Art
             // Arched windows, warm at night.
             for (var r = 0; r < windowRows; r++)
             {
-                var wy = bottom + 3.6f + r * (bodyTop - bottom - 4.6f) / Math.Max(1, windowRows - 1 + (windowRows == 1 ? 1 : 0));
-                if (windowRows == 1) wy = bottom + (bodyTop - bottom) * 0.6f;
+                // Windows keep to the upper part, which stays in sight when the foot is sunk into the ground.
+                var low = bottom + MathF.Max(2.4f, h * 0.3f);
+                var high = bodyTop - 2.2f;
+                var wy = windowRows == 1 || high <= low ? (low + high) / 2 : low + r * (high - low) / (windowRows - 1);
                 var wx = (r % 2 == 0) ? -w * 0.12f : w * 0.12f;
                 var ww = 0.55f;
                 d.Rect(wx - ww / 2 - 0.12f, wy - 0.75f, ww + 0.24f, 1.2f, p.StoneDark.Lighter(0.15f).T(tint));
