@@ -305,7 +305,7 @@ public static partial class Art
         });
     }
 
-    /// <summary>The archer's wooden platform: planks, a low rail and a rope bridle up to a pulley block (1.5 above the deck).</summary>
+    /// <summary>The archer's wooden platform: planks, a low rail and guide pulleys on its end posts.</summary>
     public static Sprite Lift(Vector2 size)
     {
         var w = size.X;
@@ -316,16 +316,16 @@ public static partial class Art
         return new Sprite("lift", size, (d, tint) =>
         {
             var railTop = top + 0.75f;
-            // A rope bridle from the rail's ends up to the pulley block the hoist rope hangs from.
-            var block = V(0, railTop + 1.25f);
+            // Guide pulleys on the end posts; their ropes run up out of the picture, clear of the archer.
             foreach (var x in new[] { left + 0.15f, w / 2 - 0.15f })
             {
-                d.Line(V(x, railTop), block, 0.08f, RopeDark.T(tint));
-                d.Line(V(x, railTop), block, 0.04f, Rope.T(tint));
+                var py = railTop + 0.28f;
+                d.Gradient(x - 0.04f, py + 1.6f, 0.08f, -1.6f, RopeDark.A(0).T(tint), RopeDark.T(tint));
+                d.Gradient(x - 0.02f, py + 1.6f, 0.03f, -1.6f, Rope.A(0).T(tint), Rope.T(tint));
+                d.Rect(x - 0.05f, railTop, 0.1f, 0.3f, Color.Hex(0x4A474E).T(tint));
+                OutlinedCircle(d, V(x, py), 0.2f, Color.Hex(0x6D6A70).T(tint), Outline.T(tint), 0.06f, 16);
+                d.Circle(V(x, py), 0.07f, Color.Hex(0x2E2C30).T(tint), 8);
             }
-            d.Rect(block.X - 0.05f, block.Y, 0.1f, 0.5f, Color.Hex(0x4A474E).T(tint));
-            OutlinedCircle(d, block + V(0, 0.02f), 0.2f, Color.Hex(0x6D6A70).T(tint), Outline.T(tint), 0.07f, 16);
-            d.Circle(block + V(0, 0.02f), 0.07f, Color.Hex(0x2E2C30).T(tint), 8);
             // Rail: posts and a top bar.
             foreach (var x in new[] { left + 0.15f, 0f, w / 2 - 0.15f })
             {

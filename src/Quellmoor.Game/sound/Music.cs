@@ -171,7 +171,7 @@ public static partial class Sounds
                 {
                     case Drums.Folk:
                         if (q is 0 or 4 || (q == 7 && b % 2 == 1)) Put(t, 10, 0, 0, Kick, 0.7f);
-                        if (q is 2 or 6) Put(t, 12, 0, 0, () => Snare(1), 0.35f);
+                        if (q is 2 or 6) Put(t, 12, 0, 0, () => Snare(1), 0.28f);
                         Put(t, 13, q % 2, 0.04f, () => Hat(variant, 0.04f), q % 2 == 0 ? 0.12f : 0.08f);
                         break;
                     case Drums.Toms:
