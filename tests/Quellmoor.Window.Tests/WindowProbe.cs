@@ -12,6 +12,7 @@ namespace Quellmoor.Window.Tests;
 public static class WindowProbe
 {
     public const string Verb = "probe";
+    public const string AudioVerb = "probe-audio";
 
     public static readonly Color Sky = Color.Hex(0x87CEEB);
     public static readonly Color Clip = Color.Hex(0xFF00FF);
@@ -20,6 +21,7 @@ public static class WindowProbe
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == AudioVerb) return PlayThrough();
         if (args.Length == 0 || args[0] != Verb)
         {
             Console.Error.WriteLine($"usage: {Verb} [--size WxH] [--quit-after s] [--quit-frames n] [--screenshot png] [--stats json] [--faulty-sprite yes] [--log-input yes]");
@@ -56,6 +58,34 @@ public static class WindowProbe
         world.LoadSceneNow("probe");
         using var host = new WindowHost(world);
         return host.Run(options);
+    }
+
+    // Every audio call in the order a game makes them, then the same calls on a released sound.
+    private static int PlayThrough()
+    {
+        var audio = new RaylibAudio();
+        Console.WriteLine($"available {audio.Available}");
+        var clip = new AudioClip("tone", Enumerable.Range(0, 22050).Select(i => MathF.Sin(i * 0.06f) * 0.4f).ToArray());
+        var handle = audio.Prepare(clip);
+        Console.WriteLine($"prepared {handle != null}");
+        if (handle != null)
+        {
+            audio.Play(handle, 0.8f);
+            Console.WriteLine($"playing {audio.IsPlaying(handle)}");
+            audio.SetVolume(handle, 0.3f);
+            audio.Stop(handle);
+            Console.WriteLine($"stopped {!audio.IsPlaying(handle)}");
+            audio.Play(handle, 1f);
+            audio.Release(handle);
+            audio.Release(handle);
+            audio.Play(handle, 1f);
+            Console.WriteLine($"released {!audio.IsPlaying(handle)}");
+            // A second sound left loaded: closing the device must unload it.
+            audio.Play(audio.Prepare(clip)!, 1f);
+        }
+        audio.Dispose();
+        Console.WriteLine("closed");
+        return 0;
     }
 
     private static void Build(World world, int quitFrames, bool faulty, bool logInput)

@@ -28,6 +28,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
     private Matrix3x2 _m = Matrix3x2.Identity;
     private readonly uint _whiteTexture = Rlgl.GetTextureIdDefault();
 
+    /// <summary>Needs an open window: it takes raylib's white texture for untextured shapes.</summary>
     public RaylibDraw(Font font, bool ownsFont, string fontName)
     {
         _font = font;
