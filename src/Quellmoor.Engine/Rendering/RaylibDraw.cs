@@ -17,7 +17,8 @@ public sealed class RaylibDraw : IDraw, IDisposable
 {
     // Code points the game's texts use beyond plain ASCII: Latin-1 and a few symbols.
     private const string ExtraSymbols = "★☆•×✓✔✗←→↑↓…–—‘’“”€♥♪■●○◆▶⏸";
-    private const int FontLoadSize = 64;
+    // Near the largest size drawn (the title, 110 px): larger text would be upscaled and soft.
+    private const int FontLoadSize = 96;
     // How far a flattened circle may stray from the true one, in canvas pixels.
     private const float CircleTolerance = 0.3f;
     private const int MaxSegments = 96;
