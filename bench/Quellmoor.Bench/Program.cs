@@ -1,4 +1,5 @@
 using Quellmoor.Bench;
+using Quellmoor.Bench.Battle;
 using Quellmoor.Bench.Service;
 
 // dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|service> [options]
@@ -7,6 +8,7 @@ var rest = args.Skip(1).ToArray();
 return which switch
 {
     "engine" => EngineBench.Run(rest),
+    "battle" => BattleBench.Run(rest),
     "service" => await ServiceBench.RunAsync(rest),
     _ => Usage(),
 };
