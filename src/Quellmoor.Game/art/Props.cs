@@ -1,0 +1,517 @@
+using System.Numerics;
+using Quellmoor.Engine;
+using static Quellmoor.Game.Paint;
+
+namespace Quellmoor.Game;
+
+public static partial class Art
+{
+    private static readonly Color Wood = Color.Hex(0xA8743F);
+    private static readonly Color WoodDark = Color.Hex(0x6B4424);
+    private static readonly Color WoodLight = Color.Hex(0xC99A5E);
+    private static readonly Color Outline = Color.Hex(0x2B1D14);
+    private static readonly Color Rope = Color.Hex(0xD9C49A);
+    private static readonly Color RopeDark = Color.Hex(0x9C8660);
+
+    /// <summary>Seconds since the world started, for waving flags and flickering flames; 0 outside a world.</summary>
+    internal static float Clock() => World.HasCurrent ? (float)World.Current.Time.UnscaledTime : 0f;
+
+    /// <summary>The battlefield floor; its top surface is the sprite's top edge.</summary>
+    public static Sprite Ground(Look look, Vector2 size)
+    {
+        var p = Palette(look);
+        var w = size.X;
+        var h = size.Y;
+        var top = h / 2;
+        var left = -w / 2;
+        var tufts = Math.Clamp((int)(w / 0.45f), 2, 400);
+        var pebbles = Math.Clamp((int)(w * h / 3f), 0, 300);
+        return new Sprite("ground", size, (d, tint) =>
+        {
+            d.Gradient(left, top, w, -h, p.Soil.T(tint), p.SoilDark.T(tint));
+            for (var i = 0; i < pebbles; i++)
+            {
+                var x = left + Hash(i * 3 + 1) * w;
+                var y = top - 0.8f - Hash(i * 3 + 2) * (h - 0.9f);
+                var r = Hash(i * 3 + 3, 0.08f, 0.22f);
+                d.Ellipse(V(x, y), r * 1.4f, r, p.SoilDark.Darker(0.85f).T(tint), 10);
+                d.Ellipse(V(x - r * 0.3f, y + r * 0.3f), r * 0.7f, r * 0.4f, p.Soil.Lighter(0.15f).T(tint), 8);
+            }
+            if (p.Snowy)
+            {
+                d.Rect(left, top - 0.75f, w, 0.75f, p.Turf.T(tint));
+                d.Rect(left, top - 0.85f, w, 0.12f, p.Soil.Lighter(0.35f).T(tint));
+                for (var i = 0; i < tufts; i++)
+                {
+                    var x = left + (i + Hash(i)) * w / tufts;
+                    d.Ellipse(V(x, top - 0.05f), Hash(i + 50, 0.35f, 0.7f), Hash(i + 90, 0.1f, 0.22f), p.Turf.T(tint), 12);
+                }
+                d.Rect(left, top - 0.2f, w, 0.18f, p.TurfLight.T(tint));
+                for (var i = 0; i < tufts / 3; i++)
+                {
+                    var x = left + Hash(i + 700) * w;
+                    d.Ellipse(V(x, top - 0.55f), Hash(i + 710, 0.3f, 0.8f), 0.07f, p.Mid.Darker(0.92f).T(tint), 10);
+                }
+            }
+            else
+            {
+                d.Rect(left, top - 0.55f, w, 0.55f, p.Turf.T(tint));
+                d.Rect(left, top - 0.62f, w, 0.1f, p.SoilDark.T(tint));
+                d.Rect(left, top - 0.16f, w, 0.16f, p.TurfLight.T(tint));
+                for (var i = 0; i < tufts; i++)
+                {
+                    var x = left + (i + Hash(i)) * w / tufts;
+                    var th = Hash(i + 300, 0.12f, 0.3f);
+                    d.Triangle(V(x - 0.1f, top - 0.05f), V(x + 0.1f, top - 0.05f), V(x + Hash(i + 400, -0.06f, 0.06f), top + th), (i % 2 == 0 ? p.Turf : p.TurfLight).T(tint));
+                }
+                for (var i = 0; i < tufts / 2; i++)
+                {
+                    var x = left + Hash(i + 900) * w;
+                    d.Triangle(V(x - 0.09f, top - 0.6f), V(x + 0.09f, top - 0.6f), V(x, top - 0.78f), p.Turf.Darker(0.8f).T(tint));
+                }
+            }
+        });
+    }
+
+    /// <summary>The raised rocky path the raiders walk along; they walk on its top edge.</summary>
+    public static Sprite Ridge(Look look, Vector2 size)
+    {
+        var p = Palette(look);
+        var w = size.X;
+        var h = size.Y;
+        var left = -w / 2;
+        var top = h / 2;
+        var bottom = -h / 2;
+        // Stacked blocks, laid out once.
+        var blocks = new List<(float X, float Y, float W, float H, int Seed)>();
+        var rowH = Math.Clamp(h / MathF.Max(1, MathF.Round(h / 0.75f)), 0.4f, 1.2f);
+        var seed = 0;
+        for (var y = top - 0.5f; y > bottom + 0.05f; y -= rowH)
+        {
+            var x = left - Hash(seed++) * 0.8f;
+            while (x < w / 2)
+            {
+                var bw = Hash(seed++, 0.9f, 1.9f);
+                var bh = MathF.Min(rowH, y - bottom);
+                blocks.Add((x, y - bh, bw, bh, seed++));
+                x += bw;
+            }
+        }
+        var lip = Math.Clamp((int)(w / 0.5f), 2, 300);
+        return new Sprite("ridge", size, (d, tint) =>
+        {
+            d.Rect(left, bottom, w, h - 0.3f, p.RockDark.T(tint));
+            foreach (var b in blocks)
+            {
+                var x0 = MathF.Max(b.X + 0.05f, left + 0.05f);
+                var x1 = MathF.Min(b.X + b.W - 0.05f, w / 2 - 0.05f);
+                if (x1 - x0 < 0.1f) continue;
+                var shade = Hash(b.Seed, 0.82f, 1.05f);
+                var face = p.Rock.Lerp(p.RockLight, Hash(b.Seed + 7) * 0.5f);
+                face = new Color((byte)Math.Min(255, face.R * shade), (byte)Math.Min(255, face.G * shade), (byte)Math.Min(255, face.B * shade));
+                d.RoundedRect(x0, b.Y + 0.05f, x1 - x0, b.H - 0.1f, 0.12f, face.T(tint));
+                d.Rect(x0 + 0.1f, b.Y + b.H - 0.2f, x1 - x0 - 0.2f, 0.08f, p.RockLight.Lighter(0.2f).A(0.6f).T(tint));
+                d.Rect(x0 + 0.08f, b.Y + 0.08f, x1 - x0 - 0.16f, 0.07f, p.RockDark.A(0.5f).T(tint));
+                if (Hash(b.Seed + 3) > 0.6f)
+                {
+                    var cx = x0 + (x1 - x0) * Hash(b.Seed + 4, 0.3f, 0.7f);
+                    d.Line(V(cx, b.Y + b.H - 0.1f), V(cx + 0.12f, b.Y + b.H * 0.5f), 0.05f, p.RockDark.T(tint));
+                    d.Line(V(cx + 0.12f, b.Y + b.H * 0.5f), V(cx - 0.05f, b.Y + 0.15f), 0.05f, p.RockDark.T(tint));
+                }
+            }
+            // Darker underside so the ledge reads as raised.
+            d.Gradient(left, bottom + 0.6f, w, -0.6f, p.RockDark.A(0f).T(tint), p.RockDark.Darker(0.7f).A(0.8f).T(tint));
+            // Top surface: turf or snow with a soft lip over the edge.
+            var surf = p.Snowy ? p.Turf : p.Turf;
+            d.Rect(left, top - 0.45f, w, 0.45f, (p.Snowy ? p.Turf : p.Soil).T(tint));
+            d.Rect(left, top - 0.3f, w, 0.3f, surf.T(tint));
+            d.Rect(left, top - 0.1f, w, 0.1f, p.TurfLight.T(tint));
+            for (var i = 0; i < lip; i++)
+            {
+                var x = left + (i + 0.5f) * w / lip;
+                if (p.Snowy)
+                {
+                    d.Ellipse(V(x, top - 0.32f), 0.3f, Hash(i + 20, 0.12f, 0.26f), p.Turf.T(tint), 12);
+                }
+                else
+                {
+                    d.Triangle(V(x - 0.16f, top - 0.28f), V(x + 0.16f, top - 0.28f), V(x + Hash(i, -0.05f, 0.05f), top - Hash(i + 5, 0.45f, 0.62f)), p.Turf.Darker(0.85f).T(tint));
+                    d.Triangle(V(x - 0.08f, top - 0.02f), V(x + 0.08f, top - 0.02f), V(x + 0.03f, top + Hash(i + 9, 0.08f, 0.22f)), p.TurfLight.T(tint));
+                }
+            }
+            d.Line(V(w / 2 - 0.03f, top - 0.3f), V(w / 2 - 0.03f, bottom), 0.06f, p.RockDark.Darker(0.7f).T(tint));
+        });
+    }
+
+    /// <summary>A stone keep with battlements, windows, a door and a flag on top (the flag rises above the box).</summary>
+    public static Sprite Tower(Look look, Vector2 size)
+    {
+        var p = Palette(look);
+        var w = size.X;
+        var h = size.Y;
+        var left = -w / 2;
+        var bottom = -h / 2;
+        var top = h / 2;
+        var crenel = 0.7f;
+        var bodyTop = top - crenel;
+        var bricks = new List<(float X, float Y, float W, int Seed)>();
+        const float brickH = 0.5f;
+        var seed = 100;
+        var row = 0;
+        for (var y = bottom; y < bodyTop - 0.6f; y += brickH, row++)
+        {
+            var x = left - (row % 2) * 0.55f;
+            while (x < w / 2)
+            {
+                var bw = Hash(seed++, 0.9f, 1.25f);
+                bricks.Add((x, y, bw, seed++));
+                x += bw;
+            }
+        }
+        var windowRows = Math.Max(1, (int)((h - 4f) / 4.5f));
+        var glow = p.Night;
+        return new Sprite("tower", size, (d, tint) =>
+        {
+            var stone = p.Stone.T(tint);
+            d.Rect(left, bottom, w, bodyTop - bottom, p.Mortar.Darker(0.8f).T(tint));
+            foreach (var b in bricks)
+            {
+                var x0 = MathF.Max(b.X + 0.04f, left + 0.04f);
+                var x1 = MathF.Min(b.X + b.W - 0.04f, w / 2 - 0.04f);
+                if (x1 - x0 < 0.08f) continue;
+                var k = Hash(b.Seed, 0.88f, 1.06f);
+                var c = new Color((byte)Math.Min(255, p.Stone.R * k), (byte)Math.Min(255, p.Stone.G * k), (byte)Math.Min(255, p.Stone.B * k));
+                d.Rect(x0, b.Y + 0.04f, x1 - x0, brickH - 0.08f, c.T(tint));
+                d.Rect(x0, b.Y + brickH - 0.12f, x1 - x0, 0.06f, c.Lighter(0.18f).T(tint));
+            }
+            // Light from the left: the right half falls into shade.
+            d.Quad(V(w * 0.1f, bottom), V(w / 2, bottom), V(w / 2, bodyTop), V(w * 0.1f, bodyTop), p.StoneDark.Darker(0.6f).A(0.35f).T(tint));
+            d.Rect(left, bottom, 0.18f, bodyTop - bottom, p.StoneDark.Lighter(0.3f).A(0.35f).T(tint));
+            // Corbelled walkway and merlons.
+            Panel(d, left - 0.3f, bodyTop - 0.55f, w + 0.6f, 0.6f, p.Stone.Lighter(0.08f).T(tint), p.StoneDark.Darker(0.75f).T(tint), 0.07f);
+            for (var i = 0; i < 5; i++)
+            {
+                var cx = left - 0.3f + (i + 0.5f) * (w + 0.6f) / 5;
+                d.Triangle(V(cx - 0.18f, bodyTop - 0.55f), V(cx + 0.18f, bodyTop - 0.55f), V(cx, bodyTop - 0.85f), p.StoneDark.T(tint));
+            }
+            var merlons = Math.Max(3, (int)MathF.Round(w / 0.9f) | 1);
+            var mw = (w + 0.6f) / merlons;
+            for (var i = 0; i < merlons; i += 2)
+            {
+                var x = left - 0.3f + i * mw;
+                Panel(d, x, bodyTop, mw, crenel, stone, p.StoneDark.Darker(0.75f).T(tint), 0.07f);
+                d.Rect(x + 0.07f, bodyTop + crenel - 0.17f, mw - 0.14f, 0.1f, p.Stone.Lighter(0.25f).T(tint));
+            }
+            // Arched windows, warm at night.
+            for (var r = 0; r < windowRows; r++)
+            {
+                var wy = bottom + 3.6f + r * (bodyTop - bottom - 4.6f) / Math.Max(1, windowRows - 1 + (windowRows == 1 ? 1 : 0));
+                if (windowRows == 1) wy = bottom + (bodyTop - bottom) * 0.6f;
+                var wx = (r % 2 == 0) ? -w * 0.12f : w * 0.12f;
+                var ww = 0.55f;
+                d.Rect(wx - ww / 2 - 0.12f, wy - 0.75f, ww + 0.24f, 1.2f, p.StoneDark.Lighter(0.15f).T(tint));
+                d.Circle(V(wx, wy + 0.45f), ww / 2 + 0.12f, p.StoneDark.Lighter(0.15f).T(tint), 16);
+                var hole = glow ? Color.Hex(0xFFC65A) : Color.Hex(0x1C1A22);
+                d.Rect(wx - ww / 2, wy - 0.65f, ww, 1.1f, hole.T(tint));
+                d.Circle(V(wx, wy + 0.45f), ww / 2, hole.T(tint), 16);
+                if (glow) d.Circle(V(wx, wy), 1.3f, Color.Hex(0xFFC65A).A(0.12f).T(tint), 20);
+                d.Line(V(wx, wy - 0.65f), V(wx, wy + 0.7f), 0.06f, p.StoneDark.Darker(0.6f).T(tint));
+                d.Rect(wx - ww / 2 - 0.15f, wy - 0.8f, ww + 0.3f, 0.14f, p.Stone.Lighter(0.2f).T(tint));
+            }
+            // Door at the foot.
+            var dw = MathF.Min(1.3f, w * 0.35f);
+            d.Rect(-dw / 2 - 0.12f, bottom, dw + 0.24f, 1.5f, p.StoneDark.T(tint));
+            d.Circle(V(0, bottom + 1.5f), dw / 2 + 0.12f, p.StoneDark.T(tint), 18);
+            d.Rect(-dw / 2, bottom, dw, 1.5f, WoodDark.T(tint));
+            d.Circle(V(0, bottom + 1.5f), dw / 2, WoodDark.T(tint), 18);
+            for (var i = 1; i < 4; i++)
+            {
+                d.Line(V(-dw / 2 + i * dw / 4, bottom), V(-dw / 2 + i * dw / 4, bottom + 1.5f + (i == 2 ? dw / 2 : dw / 2.6f)), 0.05f, Outline.T(tint));
+            }
+            d.Rect(-dw / 2, bottom + 0.45f, dw, 0.1f, Color.Hex(0x3A3A40).T(tint));
+            d.Rect(-dw / 2, bottom + 1.2f, dw, 0.1f, Color.Hex(0x3A3A40).T(tint));
+            // Flag pole and a waving banner.
+            var poleX = 0f;
+            var poleTop = top + 2.6f;
+            d.Line(V(poleX, top - 0.2f), V(poleX, poleTop), 0.12f, WoodDark.T(tint));
+            d.Circle(V(poleX, poleTop + 0.05f), 0.12f, Color.Hex(0xF2C14E).T(tint), 10);
+            var t = Clock();
+            const int seg = 8;
+            const float flagW = 1.9f;
+            const float flagH = 0.95f;
+            for (var i = 0; i < seg; i++)
+            {
+                float X(int k) => poleX - k * flagW / seg;
+                float Y(int k) => 0.12f * MathF.Sin(t * 5f - k * 0.8f) * k / seg;
+                var y0 = poleTop - 0.1f + Y(i);
+                var y1 = poleTop - 0.1f + Y(i + 1);
+                var tail = i == seg - 1 ? 0.25f : 0f;
+                var col = (i % 2 == 0 ? Color.Hex(0xC8323C) : Color.Hex(0xB52A34)).T(tint);
+                d.Quad(V(X(i), y0), V(X(i + 1), y1), V(X(i + 1) + tail, y1 - flagH / 2), V(X(i), y0 - flagH), col);
+                if (tail == 0) d.Quad(V(X(i), y0 - flagH / 2), V(X(i + 1), y1 - flagH / 2), V(X(i + 1), y1 - flagH), V(X(i), y0 - flagH), col);
+            }
+            Star(d, V(poleX - 0.75f, poleTop - 0.1f - flagH / 2 + 0.08f * MathF.Sin(t * 5f - 3.2f) * 0.5f), 0.3f, 0.13f, Color.Hex(0xF6D25A).T(tint));
+        });
+    }
+
+    /// <summary>The archer's wooden platform: planks, a low rail and ropes up to the pulleys above.</summary>
+    public static Sprite Lift(Vector2 size)
+    {
+        var w = size.X;
+        var h = size.Y;
+        var left = -w / 2;
+        var top = h / 2;
+        var bottom = -h / 2;
+        return new Sprite("lift", size, (d, tint) =>
+        {
+            var railTop = top + 0.75f;
+            // Ropes rise from both ends to pulleys and on up out of sight.
+            foreach (var x in new[] { left + 0.15f, w / 2 - 0.15f })
+            {
+                d.Line(V(x, railTop), V(x, railTop + 40f), 0.07f, RopeDark.T(tint));
+                d.Line(V(x - 0.015f, railTop), V(x - 0.015f, railTop + 40f), 0.035f, Rope.T(tint));
+                var py = railTop + 1.2f;
+                OutlinedCircle(d, V(x, py), 0.24f, Color.Hex(0x6D6A70).T(tint), Outline.T(tint), 0.07f, 16);
+                d.Circle(V(x, py), 0.08f, Color.Hex(0x2E2C30).T(tint), 8);
+                d.Rect(x - 0.06f, py, 0.12f, 0.5f, Color.Hex(0x4A474E).T(tint));
+                d.Line(V(x, railTop), V(x, railTop + 0.25f), 0.1f, Color.Hex(0x4A474E).T(tint));
+            }
+            // Rail: posts and a top bar.
+            foreach (var x in new[] { left + 0.15f, 0f, w / 2 - 0.15f })
+            {
+                d.Rect(x - 0.09f, top - 0.05f, 0.18f, railTop - top + 0.1f, Outline.T(tint));
+                d.Rect(x - 0.05f, top - 0.05f, 0.1f, railTop - top + 0.06f, Wood.T(tint));
+            }
+            d.Rect(left + 0.05f, railTop - 0.08f, w - 0.1f, 0.18f, Outline.T(tint));
+            d.Rect(left + 0.08f, railTop - 0.05f, w - 0.16f, 0.12f, WoodLight.T(tint));
+            d.Line(V(left + 0.2f, top + 0.05f), V(-0.05f, railTop - 0.05f), 0.08f, WoodDark.T(tint));
+            d.Line(V(w / 2 - 0.2f, top + 0.05f), V(0.05f, railTop - 0.05f), 0.08f, WoodDark.T(tint));
+            // Deck of planks over a beam with braces.
+            d.Triangle(V(left + 0.3f, bottom), V(-0.1f, bottom), V(-0.1f, bottom - 0.6f), WoodDark.T(tint));
+            d.Triangle(V(w / 2 - 0.3f, bottom), V(0.1f, bottom), V(0.1f, bottom - 0.6f), WoodDark.T(tint));
+            Panel(d, -0.18f, bottom - 0.65f, 0.36f, 0.7f, Wood.T(tint), Outline.T(tint), 0.05f);
+            Panel(d, left, bottom, w, h, Wood.T(tint), Outline.T(tint), 0.07f);
+            var planks = Math.Max(2, (int)(w / 0.45f));
+            for (var i = 1; i < planks; i++)
+            {
+                var x = left + i * w / planks;
+                d.Line(V(x, bottom + 0.07f), V(x, top - 0.07f), 0.035f, WoodDark.T(tint));
+            }
+            d.Rect(left + 0.07f, top - 0.16f, w - 0.14f, 0.08f, WoodLight.T(tint));
+            d.Rect(left + 0.2f, bottom + 0.07f, 0.14f, h - 0.14f, Color.Hex(0x4A474E).T(tint));
+            d.Rect(w / 2 - 0.34f, bottom + 0.07f, 0.14f, h - 0.14f, Color.Hex(0x4A474E).T(tint));
+        });
+    }
+
+    /// <summary>The two rails of the ladder against the tower; the rungs are separate objects.</summary>
+    public static Sprite Ladder(Vector2 size)
+    {
+        var w = size.X;
+        var h = size.Y;
+        var rail = MathF.Min(0.22f, w * 0.18f);
+        return new Sprite("ladder", size, (d, tint) =>
+        {
+            foreach (var x in new[] { -w / 2 + rail / 2, w / 2 - rail / 2 })
+            {
+                d.Rect(x - rail / 2 + 0.12f, -h / 2, rail, h, Color.Black.A(0.18f).T(tint));
+                d.Rect(x - rail / 2, -h / 2, rail, h, Outline.T(tint));
+                d.Rect(x - rail / 2 + 0.045f, -h / 2 + 0.03f, rail - 0.09f, h - 0.06f, Wood.T(tint));
+                d.Rect(x - rail / 2 + 0.05f, -h / 2 + 0.03f, 0.04f, h - 0.06f, WoodLight.T(tint));
+                for (var y = -h / 2 + 0.7f; y < h / 2 - 0.3f; y += 1.7f)
+                {
+                    d.Line(V(x + 0.02f, y), V(x + 0.02f, y + 0.5f), 0.025f, WoodDark.T(tint));
+                }
+            }
+        });
+    }
+
+    public static Sprite Rung(Vector2 size)
+    {
+        var w = size.X;
+        var h = MathF.Max(0.1f, size.Y);
+        return new Sprite("rung", size, (d, tint) =>
+        {
+            d.RoundedRect(-w / 2, -h / 2, w, h, h / 2, Outline.T(tint));
+            d.RoundedRect(-w / 2 + 0.04f, -h / 2 + 0.035f, w - 0.08f, h - 0.07f, h / 2 - 0.035f, Wood.T(tint));
+            d.Rect(-w / 2 + 0.1f, h / 2 - 0.09f, w - 0.2f, 0.035f, WoodLight.T(tint));
+            d.Circle(V(-w / 2 + 0.09f, 0), h * 0.22f, WoodDark.T(tint), 8);
+            d.Circle(V(w / 2 - 0.09f, 0), h * 0.22f, WoodDark.T(tint), 8);
+        });
+    }
+
+    /// <summary>Drawn white, so the renderer's colour becomes the balloon's colour.</summary>
+    public static Sprite Balloon(float radius)
+    {
+        var r = radius;
+        return new Sprite("balloon", new Vector2(r * 2, r * 3.2f), (d, tint) =>
+        {
+            var body = tint;
+            var shade = tint.Darker(0.72f);
+            var rim = tint.Darker(0.4f);
+            var sway = 0.08f * r * MathF.Sin(Clock() * 2.3f + r * 7);
+            Span<Vector2> str = stackalloc Vector2[6];
+            for (var i = 0; i < 6; i++)
+            {
+                var k = i / 5f;
+                str[i] = V(MathF.Sin(k * 5f) * 0.12f * r * k + sway * k, -r * 1.08f - k * r * 1.45f);
+            }
+            Stroke(d, str, MathF.Max(0.03f, r * 0.06f), Color.Hex(0xE8E8EC).A(tint.Af));
+            d.Triangle(V(-r * 0.16f, -r * 1.12f), V(r * 0.16f, -r * 1.12f), V(0, -r * 0.94f), rim);
+            d.Ellipse(V(0, 0), r * 0.9f + 0.04f, r + 0.04f, rim, 28);
+            d.Triangle(V(-r * 0.42f - 0.03f, -r * 0.78f), V(r * 0.42f + 0.03f, -r * 0.78f), V(0, -r * 1.02f - 0.04f), rim);
+            d.Ellipse(V(0, 0), r * 0.9f, r, shade, 28);
+            d.Triangle(V(-r * 0.42f, -r * 0.78f), V(r * 0.42f, -r * 0.78f), V(0, -r * 1.02f), shade);
+            d.Ellipse(V(-r * 0.08f, r * 0.08f), r * 0.78f, r * 0.88f, body, 28);
+            d.Ellipse(V(-r * 0.36f, r * 0.4f), r * 0.2f, r * 0.3f, Color.White.A(0.75f * tint.Af), 14);
+            d.Circle(V(-r * 0.5f, r * 0.02f), r * 0.07f, Color.White.A(0.6f * tint.Af), 8);
+        });
+    }
+
+    /// <summary>One of the six arrows; the head is on the −x side, the direction of flight.</summary>
+    public static Sprite Arrow(string arrowType)
+    {
+        var head = ArrowColor(arrowType);
+        var (shaft, fletchA, fletchB) = arrowType switch
+        {
+            "Stone Arrow" => (Color.Hex(0xA8784A), Color.Hex(0x8C6A48), Color.Hex(0xE8DCC8)),
+            "Iron Arrow" => (Color.Hex(0x9C6C40), Color.Hex(0x4A4A50), Color.Hex(0xD8D8D8)),
+            "Steel Arrow" => (Color.Hex(0x8A5E3A), Color.Hex(0x2F6FD0), Color.Hex(0xE8F0FF)),
+            "Silver Arrow" => (Color.Hex(0xE6D8BC), Color.Hex(0x5FC8E8), Color.Hex(0xFFFFFF)),
+            "Gold Arrow" => (Color.Hex(0x3A2A22), Color.Hex(0x8A3FC8), Color.Hex(0xE8434E)),
+            _ => (Color.Hex(0xB8824C), Color.Hex(0xD8383C), Color.Hex(0xF4F0E8)),
+        };
+        var wooden = arrowType is not ("Stone Arrow" or "Iron Arrow" or "Steel Arrow" or "Silver Arrow" or "Gold Arrow");
+        var gold = arrowType == "Gold Arrow";
+        var shiny = arrowType is "Steel Arrow" or "Silver Arrow" or "Gold Arrow";
+        return new Sprite("arrow " + arrowType, new Vector2(1.6f, 0.34f), (d, tint) =>
+        {
+            DrawFletching(d, 0.5f, fletchA.T(tint), fletchB.T(tint));
+            d.Rect(-0.58f, -0.055f, 1.42f, 0.11f, Outline.T(tint));
+            d.Rect(-0.56f, -0.03f, 1.38f, 0.06f, shaft.T(tint));
+            d.Rect(-0.5f, 0.005f, 1.2f, 0.02f, shaft.Lighter(0.3f).T(tint));
+            d.Rect(0.8f, -0.06f, 0.05f, 0.12f, Outline.T(tint));
+            if (gold)
+            {
+                d.Rect(-0.3f, -0.045f, 0.06f, 0.09f, head.T(tint));
+                d.Rect(0.35f, -0.045f, 0.06f, 0.09f, head.T(tint));
+            }
+            if (wooden)
+            {
+                Span<Vector2> tip = [V(-0.8f, 0), V(-0.56f, 0.07f), V(-0.5f, 0.05f), V(-0.5f, -0.05f), V(-0.56f, -0.07f)];
+                OutlinedPoly(d, tip, head.T(tint), Outline.T(tint), 0.035f);
+                return;
+            }
+            Span<Vector2> broad = [V(-0.82f, 0), V(-0.58f, 0.14f), V(-0.5f, 0.06f), V(-0.5f, -0.06f), V(-0.58f, -0.14f)];
+            OutlinedPoly(d, broad, head.T(tint), Outline.T(tint), 0.04f);
+            d.Triangle(V(-0.79f, 0.005f), V(-0.58f, 0.11f), V(-0.56f, 0.02f), head.Lighter(shiny ? 0.55f : 0.25f).T(tint));
+            d.Rect(-0.52f, -0.06f, 0.07f, 0.12f, (arrowType == "Stone Arrow" ? Rope : head.Darker(0.7f)).T(tint));
+        });
+    }
+
+    private static void DrawFletching(IDraw d, float x, Color a, Color b)
+    {
+        Span<Vector2> up = [V(x, 0.03f), V(x + 0.32f, 0.03f), V(x + 0.4f, 0.17f), V(x + 0.12f, 0.17f)];
+        Span<Vector2> down = [V(x, -0.03f), V(x + 0.12f, -0.17f), V(x + 0.4f, -0.17f), V(x + 0.32f, -0.03f)];
+        OutlinedPoly(d, up, a, Outline, 0.03f);
+        OutlinedPoly(d, down, b, Outline, 0.03f);
+    }
+
+    /// <summary>"fire", "frost" or "stone": a skill arrow, head on −x.</summary>
+    public static Sprite SkillArrow(string skill) => new("skill arrow " + skill, new Vector2(1.9f, 0.6f), (d, tint) =>
+    {
+        var t = Clock();
+        switch (skill)
+        {
+            case "fire":
+                d.Circle(V(-0.7f, 0), 0.42f, Color.Hex(0xFF7A1A).A(0.22f).T(tint), 18);
+                DrawFletching(d, 0.55f, Color.Hex(0xE0461E).T(tint), Color.Hex(0xFFB03A).T(tint));
+                d.Rect(-0.6f, -0.06f, 1.5f, 0.12f, Outline.T(tint));
+                d.Rect(-0.58f, -0.035f, 1.46f, 0.07f, Color.Hex(0x5A3A24).T(tint));
+                for (var i = 0; i < 4; i++)
+                {
+                    var f = 0.5f + 0.5f * MathF.Sin(t * 18 + i * 1.7f);
+                    var x = -0.6f + i * 0.16f;
+                    var len = 0.35f + 0.2f * f - i * 0.05f;
+                    d.Triangle(V(x - 0.06f, 0.1f), V(x + 0.1f, -0.1f), V(x + len, 0.02f + 0.06f * f), Color.Hex(0xFF5A14).A(0.9f).T(tint));
+                    d.Triangle(V(x - 0.02f, 0.05f), V(x + 0.08f, -0.05f), V(x + len * 0.7f, 0.01f), Color.Hex(0xFFD23A).T(tint));
+                }
+                Span<Vector2> fh = [V(-0.88f, 0), V(-0.64f, 0.14f), V(-0.56f, 0.06f), V(-0.56f, -0.06f), V(-0.64f, -0.14f)];
+                OutlinedPoly(d, fh, Color.Hex(0x3A3A40).T(tint), Outline.T(tint), 0.04f);
+                d.Circle(V(-0.66f, 0), 0.12f, Color.Hex(0xFFF2B0).T(tint), 10);
+                break;
+            case "frost":
+                d.Circle(V(-0.68f, 0), 0.4f, Color.Hex(0x9BE8FF).A(0.25f).T(tint), 18);
+                DrawFletching(d, 0.55f, Color.Hex(0xFFFFFF).T(tint), Color.Hex(0xA8E4FF).T(tint));
+                d.Rect(-0.6f, -0.055f, 1.5f, 0.11f, Color.Hex(0x1E3A5A).T(tint));
+                d.Rect(-0.58f, -0.03f, 1.46f, 0.06f, Color.Hex(0xBFE6F6).T(tint));
+                for (var i = 0; i < 3; i++)
+                {
+                    var x = -0.3f + i * 0.32f;
+                    d.Quad(V(x, 0.13f), V(x + 0.05f, 0), V(x, -0.13f), V(x - 0.05f, 0), Color.Hex(0xDFF7FF).T(tint));
+                }
+                Span<Vector2> ice = [V(-0.95f, 0), V(-0.7f, 0.16f), V(-0.52f, 0.05f), V(-0.52f, -0.05f), V(-0.7f, -0.16f)];
+                OutlinedPoly(d, ice, Color.Hex(0x7FD8FF).T(tint), Color.Hex(0x1E3A5A).T(tint), 0.04f);
+                d.Triangle(V(-0.92f, 0.01f), V(-0.7f, 0.12f), V(-0.66f, 0.01f), Color.White.A(0.85f).T(tint));
+                var tw = 0.5f + 0.5f * MathF.Sin(t * 9);
+                d.Line(V(-0.75f, 0.25f + 0.04f * tw), V(-0.75f, 0.05f), 0.03f, Color.White.A(0.8f).T(tint));
+                d.Line(V(-0.85f, 0.15f), V(-0.65f, 0.15f), 0.03f, Color.White.A(0.8f).T(tint));
+                break;
+            default:
+                DrawFletching(d, 0.55f, Color.Hex(0x7A5A3A).T(tint), Color.Hex(0xD8C8A8).T(tint));
+                d.Rect(-0.55f, -0.075f, 1.45f, 0.15f, Outline.T(tint));
+                d.Rect(-0.53f, -0.045f, 1.41f, 0.09f, Color.Hex(0x9A6A3C).T(tint));
+                Span<Vector2> rock = [V(-0.96f, -0.02f), V(-0.86f, 0.16f), V(-0.62f, 0.2f), V(-0.46f, 0.1f), V(-0.46f, -0.1f), V(-0.64f, -0.2f), V(-0.86f, -0.16f)];
+                OutlinedPoly(d, rock, Color.Hex(0x8A847C).T(tint), Outline.T(tint), 0.05f);
+                d.Triangle(V(-0.88f, 0.12f), V(-0.64f, 0.16f), V(-0.72f, 0.02f), Color.Hex(0xB2ACA4).T(tint));
+                d.Line(V(-0.62f, 0.18f), V(-0.58f, -0.18f), 0.05f, Rope.T(tint));
+                d.Line(V(-0.54f, 0.15f), V(-0.5f, -0.15f), 0.05f, Rope.T(tint));
+                break;
+        }
+    });
+
+    /// <summary>A hand axe centred on its grip, so it spins about its middle.</summary>
+    public static Sprite Axe() => new("axe", new Vector2(0.9f, 0.9f), (d, tint) =>
+    {
+        Capsule(d, V(0, -0.36f), V(0, 0.4f), 0.13f, Outline.T(tint));
+        Capsule(d, V(0, -0.34f), V(0, 0.38f), 0.07f, Wood.T(tint));
+        d.Rect(-0.05f, -0.34f, 0.1f, 0.14f, Color.Hex(0x5A3A28).T(tint));
+        Span<Vector2> blade = [V(0.06f, 0.42f), V(0.06f, 0.14f), V(-0.16f, 0.08f), V(-0.36f, 0.02f), V(-0.4f, 0.28f), V(-0.34f, 0.5f), V(-0.16f, 0.46f)];
+        OutlinedPoly(d, blade, Color.Hex(0x8C96A0).T(tint), Outline.T(tint), 0.05f);
+        d.Line(V(-0.35f, 0.05f), V(-0.36f, 0.46f), 0.06f, Color.Hex(0xE4ECF2).T(tint));
+        d.Circle(V(0, 0.3f), 0.04f, Outline.T(tint), 6);
+    });
+
+    /// <summary>A big rolling boulder; cracks and moss show its turning.</summary>
+    public static Sprite Stone(float radius)
+    {
+        var r = radius;
+        var lumps = new Vector2[9];
+        for (var i = 0; i < lumps.Length; i++)
+        {
+            var a = i * MathF.Tau / lumps.Length;
+            lumps[i] = r * Hash(i + 40, 0.9f, 1.0f) * new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return new Sprite("stone", new Vector2(r * 2), (d, tint) =>
+        {
+            var ol = Color.Hex(0x2A2622).T(tint);
+            d.Circle(Vector2.Zero, r * 0.97f + 0.06f, ol, 28);
+            foreach (var l in lumps) d.Circle(l * 0.55f, r * 0.48f + 0.06f, ol, 18);
+            d.Circle(Vector2.Zero, r * 0.97f, Color.Hex(0x6C665F).T(tint), 28);
+            foreach (var l in lumps) d.Circle(l * 0.55f, r * 0.48f, Color.Hex(0x6C665F).T(tint), 18);
+            d.Circle(V(-r * 0.12f, r * 0.12f), r * 0.78f, Color.Hex(0x8A837A).T(tint), 26);
+            d.Circle(V(-r * 0.3f, r * 0.32f), r * 0.38f, Color.Hex(0xA39B90).T(tint), 18);
+            d.Circle(V(-r * 0.38f, r * 0.42f), r * 0.14f, Color.Hex(0xC2BAAE).T(tint), 10);
+            // Cracks.
+            Span<Vector2> c1 = [V(r * 0.1f, r * 0.85f), V(r * 0.22f, r * 0.45f), V(r * 0.05f, r * 0.15f), V(r * 0.3f, -r * 0.25f)];
+            Stroke(d, c1, r * 0.07f, Color.Hex(0x3E3934).T(tint));
+            Span<Vector2> c2 = [V(-r * 0.85f, -r * 0.15f), V(-r * 0.45f, -r * 0.3f), V(-r * 0.3f, -r * 0.62f)];
+            Stroke(d, c2, r * 0.06f, Color.Hex(0x3E3934).T(tint));
+            d.Line(V(-r * 0.45f, -r * 0.3f), V(-r * 0.2f, -r * 0.18f), r * 0.05f, Color.Hex(0x3E3934).T(tint));
+            // Moss on one side.
+            d.Ellipse(V(r * 0.5f, -r * 0.55f), r * 0.32f, r * 0.2f, Color.Hex(0x5E8A3A).T(tint), 14);
+            d.Ellipse(V(r * 0.66f, -r * 0.3f), r * 0.18f, r * 0.14f, Color.Hex(0x77A648).T(tint), 12);
+            d.Circle(V(r * 0.32f, -r * 0.72f), r * 0.12f, Color.Hex(0x77A648).T(tint), 10);
+            d.Circle(V(-r * 0.55f, r * 0.6f), r * 0.08f, Color.Hex(0x5E8A3A).T(tint), 8);
+        });
+    }
+}
