@@ -1,5 +1,6 @@
 namespace Quellmoor.Window.Tests;
 
+[Collection(nameof(WindowCollection))]
 public class ProgramTests
 {
     [SkippableFact]
