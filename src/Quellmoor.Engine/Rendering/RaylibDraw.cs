@@ -20,7 +20,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
     // Near the largest size drawn (the title, 110 px): larger text would be upscaled and soft.
     private const int FontLoadSize = 96;
     // How far a flattened circle may stray from the true one, in canvas pixels.
-    private const float CircleTolerance = 0.3f;
+    private const float CircleTolerance = 0.5f;
     private const int MaxSegments = 96;
 
     private readonly List<(int X, int Y, int W, int H)> _clips = new();
