@@ -110,7 +110,7 @@ public class WindowHostTests
 public class WindowInputTests
 {
     [SkippableFact]
-    public void Pointer_goes_through_the_letterbox_and_keys_and_typed_text_reach_the_game()
+    public void Pointer_goes_through_the_letterbox_and_keys_quick_taps_and_typed_text_reach_the_game()
     {
         // Needs the tests' own display, where xdotool can reach the window.
         Skip.IfNot(ProgramRunner.HasDisplay(), "no display of the tests' own for xdotool");
@@ -135,13 +135,15 @@ public class WindowInputTests
         Hold(xdotool!, "mousedown", "mouseup", "1");
         Xdo(xdotool!, "mousemove", "--window", window, "500", "400");
         Hold(xdotool!, "keydown", "keyup", "space");
+        Xdo(xdotool!, "key", "p"); // press and release at once: both fall between two frames
+        Thread.Sleep(100);
         Xdo(xdotool!, "type", "--delay", "80", "Hé");
         Hold(xdotool!, "keydown", "keyup", "Escape");
 
         var result = probe.WaitForExit();
         Assert.True(result.ExitCode == 0 && !result.TimedOut, result.ToString());
         var lines = result.Stdout.Split('\n', StringSplitOptions.TrimEntries);
-        string[] expected = ["pointer down 640,360", "pointer up 640,360", "pointer down off canvas", "key down Space", "typed H", "typed é", "key down Escape"];
+        string[] expected = ["pointer down 640,360", "pointer up 640,360", "pointer down off canvas", "key down Space", "key down P", "typed H", "typed é", "key down Escape"];
         foreach (var e in expected) Assert.True(lines.Contains(e), $"no \"{e}\" in\n{result.Stdout}");
         // Escape reached the game (which quit), rather than closing the window by itself: the run ended after it.
         Assert.Equal("key down Escape", lines.Last(l => l.StartsWith("key down", StringComparison.Ordinal)));
