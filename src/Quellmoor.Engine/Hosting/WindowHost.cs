@@ -121,7 +121,7 @@ public sealed class WindowHost : IDisposable
                 return 2;
             }
             SetWindowMinSize(320, 180);
-            // Escape belongs to the game (pause, back), and F12 stays unbound: raylib would write a file on its own.
+            // Escape belongs to the game (pause, back). F12 is left alone: raylib itself saves a screenshot on it.
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(60);
 
