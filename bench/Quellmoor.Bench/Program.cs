@@ -1,4 +1,6 @@
 using Quellmoor.Bench;
+using Quellmoor.Bench.Battle;
+using Quellmoor.Bench.Service;
 
 // dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|service> [options]
 var which = args.Length > 0 ? args[0] : "";
@@ -6,6 +8,8 @@ var rest = args.Skip(1).ToArray();
 return which switch
 {
     "engine" => EngineBench.Run(rest),
+    "battle" => BattleBench.Run(rest),
+    "service" => await ServiceBench.RunAsync(rest),
     _ => Usage(),
 };
 

@@ -116,7 +116,12 @@ public static class GameService
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls);
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // Quiet inside the game, whatever a settings file beside the program says.
+        builder.Configuration.AddInMemoryCollection([
+            new("Logging:LogLevel:Default", "Warning"),
+            new("Logging:LogLevel:Microsoft.AspNetCore", "Warning"),
+            new("Logging:LogLevel:Microsoft.Hosting.Lifetime", "Warning"),
+        ]);
         var app = Build(builder, options);
         try
         {
@@ -180,6 +185,18 @@ public static class GameService
                 ? Answer.WriteAsync(context, bad.StatusCode, "Bad request")
                 : Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");
         }));
+        // Answers the framework gives without a body (a wrong method, say) get the JSON envelope too.
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            var message = response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => "Unknown endpoint",
+                StatusCodes.Status405MethodNotAllowed => "Method not allowed",
+                _ => "Bad request",
+            };
+            await Answer.WriteAsync(status.HttpContext, response.StatusCode, message);
+        });
         // The client appends paths that begin with "/" to a root that ends with one.
         app.Use((context, next) =>
         {
@@ -201,7 +218,6 @@ public static class GameService
         app.MapAchievements();
         app.MapShop();
         app.MapRewards();
-        app.MapFallback(context => Answer.WriteAsync(context, StatusCodes.Status404NotFound, "Unknown endpoint"));
         return app;
     }
 

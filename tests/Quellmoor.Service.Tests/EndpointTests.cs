@@ -459,6 +459,9 @@ public abstract class EndpointTests
             var reply = await service.PostFormAsync(path, fields, player);
             Assert.True(reply.Status == 0 && reply.Http == 400, $"{path}: {reply.Http} {reply.Text}");
         }
+        var wrongMethod = await service.GetAsync("/api/HomeApi/SaveSingleLevelDetail?DeviceID=" + id, player);
+        Assert.Equal((405, 0), (wrongMethod.Http, wrongMethod.Status));
+
         Assert.Equal(before, await service.DetailsAsync(player));
         Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM devices"));
     }

@@ -4,40 +4,47 @@ namespace Quellmoor.Service.Coins;
 
 /// <summary>
 /// The only writer of coin balances: every change is recorded with its reason in the same
-/// transaction, so the ledger always sums to the balance.
+/// transaction, so the ledger always sums to the balance. A change can travel with the
+/// statements that cause it ("alongside"), in one round trip.
 /// </summary>
 public sealed class CoinLedger(TimeProvider clock)
 {
     public long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Locks the device's row for the rest of the transaction and returns its balance.</summary>
-    public Task<long?> LockAsync(WriteScope write, long device) =>
-        write.LongAsync("UPDATE devices SET coins = coins WHERE id = @id RETURNING coins", ("@id", device));
+    /// <summary>
+    /// The statements that add <paramref name="amount"/> to the device and record it, applied
+    /// only when <paramref name="when"/>, a condition on the device's row that the credit itself
+    /// leaves unchanged, holds.
+    /// </summary>
+    public (string Sql, (string Name, object Value)[] Args) Credit(long device, long amount, string reason, string when = "1 = 1") =>
+        Change("coins = coins + @amount", device, amount, amount, reason, when, when);
 
-    public async Task<long> CreditAsync(WriteScope write, long device, long amount, string reason)
+    public Task CreditAsync(WriteScope write, long device, long amount, string reason)
     {
-        var balance = await write.LongAsync("UPDATE devices SET coins = coins + @a WHERE id = @id RETURNING coins", ("@a", amount), ("@id", device))
-            ?? throw new InvalidOperationException("The device vanished inside its transaction.");
-        await RecordAsync(write, device, amount, balance, reason);
-        return balance;
+        var (sql, args) = Credit(device, amount, reason);
+        return write.ExecAsync(sql, args);
     }
 
-    /// <summary>Takes the coins when the balance covers them; null when it does not.</summary>
-    public async Task<long?> TryDebitAsync(WriteScope write, long device, long amount, string reason)
+    /// <summary>
+    /// Takes the coins when <paramref name="lockedBalance"/>, read under the device's row lock,
+    /// covers them; false (and nothing written) when it does not.
+    /// </summary>
+    public async Task<bool> TryDebitAsync(WriteScope write, long device, long lockedBalance, long amount, string reason, string alongside, params (string Name, object Value)[] args)
     {
-        var balance = await write.LongAsync(
-            "UPDATE devices SET coins = coins - @a, coins_spent = coins_spent + @a WHERE id = @id AND coins >= @a RETURNING coins",
-            ("@a", amount), ("@id", device));
-        if (balance is null)
+        if (lockedBalance < amount)
         {
-            return null;
+            return false;
         }
-        await RecordAsync(write, device, -amount, balance.Value, reason);
-        return balance;
+        var (sql, own) = Change("coins = coins - @amount, coins_spent = coins_spent + @amount", device, amount, -amount, reason, "coins >= @amount", "1 = 1");
+        await write.ExecAsync($"{alongside}; {sql}", [.. args, .. own]);
+        return true;
     }
 
-    private Task RecordAsync(WriteScope write, long device, long delta, long balance, string reason) =>
-        write.ExecAsync(
-            "INSERT INTO coin_ledger (device, delta, balance, reason, at) VALUES (@d, @delta, @b, @r, @at)",
-            ("@d", device), ("@delta", delta), ("@b", balance), ("@r", reason), ("@at", Now));
+    private (string, (string, object)[]) Change(string set, long device, long amount, long delta, string reason, string updateWhen, string recordWhen) =>
+        ($"""
+         UPDATE devices SET {set} WHERE id = @device AND {updateWhen};
+         INSERT INTO coin_ledger (device, delta, balance, reason, at)
+             SELECT id, @delta, coins, @reason, @at FROM devices WHERE id = @device AND {recordWhen}
+         """,
+         [("@device", device), ("@amount", amount), ("@delta", delta), ("@reason", reason), ("@at", Now)]);
 }

@@ -25,7 +25,15 @@ public sealed class Database : IAsyncDisposable
         Provider = provider;
         if (provider == StorageProvider.Postgres)
         {
-            _postgres = NpgsqlDataSource.Create(connection);
+            // The handlers send the same few statements over and over: let Npgsql prepare them.
+            var builder = new NpgsqlConnectionStringBuilder(connection);
+            if (builder.MaxAutoPrepare == 0)
+            {
+                builder.MaxAutoPrepare = 64;
+            }
+            // No handler changes session state, so a connection back in the pool needs no reset.
+            builder.NoResetOnClose = true;
+            _postgres = NpgsqlDataSource.Create(builder.ConnectionString);
         }
         else
         {
@@ -49,8 +57,6 @@ public sealed class Database : IAsyncDisposable
         }
         var connection = new SqliteConnection(_sqlite);
         await connection.OpenAsync(ct);
-        // Per connection settings; WAL itself is stored in the file by the schema step.
-        await connection.ExecAsync("PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;", null, ct);
         return connection;
     }
 
@@ -66,6 +72,11 @@ public sealed class Database : IAsyncDisposable
         try
         {
             var connection = await OpenAsync(ct);
+            if (Provider == StorageProvider.Sqlite)
+            {
+                // WAL (set in the file by the schema step) needs no sync per commit to survive a crash of the process.
+                await connection.ExecAsync("PRAGMA synchronous=NORMAL", null, ct);
+            }
             var transaction = await connection.BeginTransactionAsync(ct);
             return new WriteScope(connection, transaction, locked ? _sqliteWriter : null);
         }
@@ -77,6 +88,23 @@ public sealed class Database : IAsyncDisposable
             }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Runs statements as one unit and returns the rows they changed. PostgreSQL runs a batch
+    /// atomically by itself, which saves the round trip of a separate commit.
+    /// </summary>
+    public async Task<int> ExecAtomicAsync(string sql, params (string Name, object Value)[] args)
+    {
+        if (Provider == StorageProvider.Postgres)
+        {
+            await using var connection = await OpenAsync();
+            return await connection.ExecAsync(sql, null, args);
+        }
+        await using var write = await BeginWriteAsync();
+        var changed = await write.ExecAsync(sql, args);
+        await write.CommitAsync();
+        return changed;
     }
 
     public async ValueTask DisposeAsync()

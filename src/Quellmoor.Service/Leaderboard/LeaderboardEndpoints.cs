@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
 
@@ -11,28 +13,73 @@ public sealed class LeaderboardOptions
     public double CacheSeconds { get; set; } = 1;
 }
 
-/// <summary>The top of the ranking, read from its index and kept for a moment so bursts share one read.</summary>
+/// <summary>
+/// The top of the ranking, read from its index and kept, as the finished answer, for a moment so
+/// that bursts share one read. Tokens seen to belong to a registered device are remembered for a
+/// minute, so a burst of readers costs no lookups either.
+/// </summary>
 public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvider clock)
 {
+    private const int RememberedTokens = 100_000;
+    private static readonly TimeSpan s_tokenMemory = TimeSpan.FromMinutes(1);
+
     private readonly SemaphoreSlim _refresh = new(1, 1);
+    private readonly ConcurrentDictionary<string, long> _readers = new(StringComparer.Ordinal);
+    private int _readerCount;
     private volatile Snapshot? _snapshot;
 
-    private sealed record Snapshot(object Rows, long ReadAt);
+    private sealed record Snapshot(byte[] Answer, long ReadAt);
 
-    public async Task<object> TopAsync()
+    public bool IsKnownReader(string tokenHash) =>
+        options.CacheSeconds > 0 && _readers.TryGetValue(tokenHash, out var seen) && clock.GetElapsedTime(seen) < s_tokenMemory;
+
+    public void RememberReader(string tokenHash)
+    {
+        if (options.CacheSeconds <= 0)
+        {
+            return;
+        }
+        // Counted by hand: ConcurrentDictionary.Count takes every lock.
+        if (Volatile.Read(ref _readerCount) >= RememberedTokens)
+        {
+            _readers.Clear();
+            Volatile.Write(ref _readerCount, 0);
+        }
+        if (_readers.TryAdd(tokenHash, clock.GetTimestamp()))
+        {
+            Interlocked.Increment(ref _readerCount);
+        }
+        else
+        {
+            _readers[tokenHash] = clock.GetTimestamp();
+        }
+    }
+
+    public async Task<byte[]> AnswerAsync()
     {
         var fresh = _snapshot;
         if (fresh is not null && IsFresh(fresh))
         {
-            return fresh.Rows;
+            return fresh.Answer;
         }
-        await _refresh.WaitAsync();
+        // While one request reads the new ranking, the others keep getting the last one.
+        if (fresh is not null && options.CacheSeconds > 0)
+        {
+            if (!await _refresh.WaitAsync(0))
+            {
+                return fresh.Answer;
+            }
+        }
+        else
+        {
+            await _refresh.WaitAsync();
+        }
         try
         {
             fresh = _snapshot;
             if (fresh is not null && IsFresh(fresh))
             {
-                return fresh.Rows;
+                return fresh.Answer;
             }
             var readAt = clock.GetTimestamp();
             await using var connection = await db.OpenAsync();
@@ -41,8 +88,9 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
                 "SELECT user_name, total_score FROM devices ORDER BY total_score DESC, id LIMIT @n",
                 r => new { UserName = r.GetString(0), Score = r.GetInt64(1) },
                 ("@n", (long)options.Size));
-            _snapshot = new Snapshot(rows, readAt);
-            return rows;
+            var answer = JsonSerializer.SerializeToUtf8Bytes(new { Status = 1, Body = rows });
+            _snapshot = new Snapshot(answer, readAt);
+            return answer;
         }
         finally
         {
@@ -67,10 +115,20 @@ public static class LeaderboardEndpoints
         {
             return refusal!;
         }
-        if (await current.GetAsync() is null)
+        var token = Tokens.FromAuthorization(request.Headers.Authorization.ToString());
+        if (token is null)
         {
             return Answer.NotAuthorised();
         }
-        return Answer.Ok(await ranking.TopAsync());
+        var hash = Tokens.Hash(token);
+        if (!ranking.IsKnownReader(hash))
+        {
+            if (await current.GetAsync() is null)
+            {
+                return Answer.NotAuthorised();
+            }
+            ranking.RememberReader(hash);
+        }
+        return Results.Bytes(await ranking.AnswerAsync(), "application/json; charset=utf-8");
     }
 }

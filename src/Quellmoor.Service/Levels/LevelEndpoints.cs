@@ -47,36 +47,33 @@ public static class LevelEndpoints
             return Answer.BadInput("Result out of range");
         }
 
-        await using var write = await db.BeginWriteAsync();
-        // Locks the device row, so results of one device are applied one after another.
-        var highest = await write.LongAsync(
-            "UPDATE devices SET highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END, enemies_bound = enemies_bound + @e WHERE id = @id AND highest_level >= @l - 1 RETURNING highest_level",
-            ("@l", (long)level), ("@e", (long)LevelRules.EnemyCount(level)), ("@id", device.Id));
-        if (highest is null)
+        // One round trip: the first statement locks the device row and applies only when the level
+        // is open; the others then see highest_level >= @l exactly when it applied. The total
+        // score grows only by what beats the level's best so far.
+        const string progress = """
+            UPDATE devices SET
+                total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
+                    FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = @id AND lvl = @l) b),
+                highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
+                enemies_bound = enemies_bound + @e
+            WHERE id = @id AND highest_level >= @l - 1;
+            INSERT INTO level_results (device, lvl, best_score, plays)
+                SELECT @id, @l, @s, 1 FROM devices WHERE id = @id AND highest_level >= @l
+            ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
+                best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
+            """;
+        (string, object)[] args = [("@id", device.Id), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
+        var sql = progress;
+        if (coin > 0)
+        {
+            var (credit, creditArgs) = ledger.Credit(device.Id, coin, $"level {level}", "highest_level >= @l");
+            sql = $"{progress}; {credit}";
+            args = [.. args, .. creditArgs];
+        }
+        if (await db.ExecAtomicAsync(sql, args) == 0)
         {
             return Answer.Refuse("Level not open yet");
         }
-        var best = await write.LongAsync("SELECT best_score FROM level_results WHERE device = @id AND lvl = @l", ("@id", device.Id), ("@l", (long)level));
-        if (best is null)
-        {
-            await write.ExecAsync("INSERT INTO level_results (device, lvl, best_score, plays) VALUES (@id, @l, @s, 1)", ("@id", device.Id), ("@l", (long)level), ("@s", (long)score));
-        }
-        else
-        {
-            await write.ExecAsync(
-                "UPDATE level_results SET plays = plays + 1, best_score = CASE WHEN best_score < @s THEN @s ELSE best_score END WHERE device = @id AND lvl = @l",
-                ("@id", device.Id), ("@l", (long)level), ("@s", (long)score));
-        }
-        var gain = Math.Max(0, score - (best ?? 0));
-        if (gain > 0)
-        {
-            await write.ExecAsync("UPDATE devices SET total_score = total_score + @g WHERE id = @id", ("@g", gain), ("@id", device.Id));
-        }
-        if (coin > 0)
-        {
-            await ledger.CreditAsync(write, device.Id, coin, $"level {level}");
-        }
-        await write.CommitAsync();
         return Answer.Ok("Result saved");
     }
 

@@ -165,29 +165,45 @@ public static class ShopEndpoints
     private static async Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
     {
         await using var write = await db.BeginWriteAsync();
-        // Purchases of one device run one after another from here on, so the checks below hold.
-        if (await ledger.LockAsync(write, device.Id) is null)
+        // Locks the device row: purchases of one device run one after another from here on, so
+        // the balance and ownership read here hold until the commit.
+        long? balance = null;
+        var owned = new HashSet<string>(StringComparer.Ordinal);
+        await using (var command = write.Connection.Command(
+            "UPDATE devices SET coins = coins WHERE id = @id RETURNING coins; SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)",
+            write.Transaction, ("@id", device.Id), ("@item", key), ("@previous", previous ?? key)))
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            if (await reader.ReadAsync())
+            {
+                balance = reader.GetInt64(0);
+            }
+            await reader.NextResultAsync();
+            while (await reader.ReadAsync())
+            {
+                owned.Add(reader.GetString(0));
+            }
+        }
+        if (balance is null)
         {
             return Answer.NotAuthorised();
         }
-        async Task<bool> Owns(string item) => Catalogue.OwnedFromStart(item)
-            || await write.LongAsync("SELECT 1 FROM owned_items WHERE device = @id AND item = @i", ("@id", device.Id), ("@i", item)) is not null;
-
-        if (await Owns(key))
+        bool Owns(string item) => Catalogue.OwnedFromStart(item) || owned.Contains(item);
+        if (Owns(key))
         {
             return Answer.Refuse($"You already own {title}");
         }
-        if (previous is not null && !await Owns(previous))
+        if (previous is not null && !Owns(previous))
         {
             return Answer.Refuse("Buy the previous level first");
         }
-        if (await ledger.TryDebitAsync(write, device.Id, price, "buy " + key) is null)
+        var bought = await ledger.TryDebitAsync(write, device.Id, balance.Value, price, "buy " + key,
+            "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @item, @price, @bought)",
+            ("@id", device.Id), ("@item", key), ("@price", (long)price), ("@bought", ledger.Now));
+        if (!bought)
         {
             return Answer.Refuse("Not enough coins");
         }
-        await write.ExecAsync(
-            "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @i, @p, @at)",
-            ("@id", device.Id), ("@i", key), ("@p", (long)price), ("@at", ledger.Now));
         await write.CommitAsync();
         return Answer.Ok($"{title} purchased");
     }

@@ -1,0 +1,6 @@
+namespace Quellmoor.Bench.Battle;
+
+public static class BattleBench
+{
+    public static int Run(string[] args) => 0;
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Quellmoor.Service;
+
+namespace Quellmoor.Bench.Service;
+
+/// <summary>
+/// Load on the game service over loopback, on SQLite and on PostgreSQL, each endpoint measured
+/// beside the no-op endpoint of the same server in the same run.
+///   service [--provider sqlite|postgres|both] [--pg CONNECTION] [--players 100000] [--devices 1000000]
+///           [--levels 10] [--clients 64] [--seconds 5] [--warmup 1] [--only TEXT]
+/// --pg defaults to QUELLMOOR_TEST_PG (a server; a fresh database is created on it and dropped after).
+/// </summary>
+public static class ServiceBench
+{
+    private static string? s_only;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = Parse(args);
+        var pg = options.GetValueOrDefault("pg") ?? Environment.GetEnvironmentVariable("QUELLMOOR_TEST_PG");
+        var provider = options.GetValueOrDefault("provider") ?? (pg is null ? "sqlite" : "both");
+        var players = Int(options, "players", 100_000);
+        var devices = Math.Max(players, Int(options, "devices", 1_000_000));
+        var levels = Int(options, "levels", 10);
+        var clients = Int(options, "clients", 64);
+        var duration = TimeSpan.FromSeconds(Int(options, "seconds", 5));
+        var warmup = TimeSpan.FromSeconds(Int(options, "warmup", 1));
+        s_only = options.GetValueOrDefault("only");
+
+        Console.WriteLine($"service bench: {devices:N0} devices, {players:N0} of them with 1..{levels} levels played; {clients} clients; {duration.TotalSeconds:0}s per run after {warmup.TotalSeconds:0}s warm-up");
+        var results = new List<(string Provider, LoadResult Endpoint, LoadResult Noop)>();
+        if (provider is "sqlite" or "both")
+        {
+            results.AddRange(await RunSqliteAsync(devices, players, levels, clients, warmup, duration));
+        }
+        if (provider is "postgres" or "both")
+        {
+            if (pg is null)
+            {
+                Console.Error.WriteLine("PostgreSQL needs --pg CONNECTION or QUELLMOOR_TEST_PG (scripts/pg-start.sh --durable).");
+                return 2;
+            }
+            results.AddRange(await RunPostgresAsync(pg, devices, players, levels, clients, warmup, duration));
+        }
+        Print(results);
+        return 0;
+    }
+
+    private static async Task<List<(string, LoadResult, LoadResult)>> RunSqliteAsync(int devices, int players, int levels, int clients, TimeSpan warmup, TimeSpan duration)
+    {
+        var folder = Directory.CreateTempSubdirectory("quellmoor-bench-").FullName;
+        var connection = $"Data Source={Path.Combine(folder, "service.db")}";
+        try
+        {
+            return await RunAsync("sqlite", connection, () => Task.FromResult(Seeder.SeedSqlite(connection, devices, players, levels)), players, clients, warmup, duration);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static async Task<List<(string, LoadResult, LoadResult)>> RunPostgresAsync(string server, int devices, int players, int levels, int clients, TimeSpan warmup, TimeSpan duration)
+    {
+        var name = "quellmoor_bench_" + Guid.NewGuid().ToString("N");
+        await ExecAsync(server, $"CREATE DATABASE {name}");
+        var connection = new NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = 200 }.ToString();
+        try
+        {
+            return await RunAsync("postgres", connection, () => Seeder.SeedPostgresAsync(connection, devices, players, levels), players, clients, warmup, duration);
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await ExecAsync(server, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+        }
+    }
+
+    private static async Task<List<(string, LoadResult, LoadResult)>> RunAsync(string provider, string connection, Func<Task<TimeSpan>> seed, int players, int clients, TimeSpan warmup, TimeSpan duration)
+    {
+        await using var service = await GameService.StartAsync(new ServiceOptions
+        {
+            Provider = provider,
+            Connection = connection,
+            RateLimit = { Enabled = false },
+        });
+        var took = await seed();
+        Console.WriteLine($"{provider}: seeded in {took.TotalSeconds:0.0}s");
+
+        var root = service.RootUrl;
+        var registered = 0L;
+        string Auth(long n) => "bearer " + Seeder.Token((int)(n % players));
+        string Id(long n) => Seeder.DeviceId((int)(n % players));
+        static bool Status1(string text) => text.StartsWith("{\"Status\":1", StringComparison.Ordinal);
+
+        var endpoints = new (string Name, Func<long, HttpRequestMessage> Next, Func<string, bool> Ok)[]
+        {
+            ("token (new device)", n => LoadRun.Form(root + "token", [new("grant_type", "password"), new("DeviceID", $"new-{provider}-{Interlocked.Increment(ref registered)}"), new("FacebookID", "")], null), t => t.Contains("access_token")),
+            ("user details", n => LoadRun.Form(root + "api/HomeApi/DisplaybyId/", [new("DeviceID", Id(n))], Auth(n)), Status1),
+            ("level result", n => LoadRun.Json(root + "/api/HomeApi/SaveSingleLevelDetail", $"{{\"DeviceID\":\"{Id(n)}\",\"Score\":30,\"Coin\":30,\"Lvl\":1}}", Auth(n)), Status1),
+            ("played levels", n => LoadRun.Json(root + "/api/HomeApi/DisplayAllLevelDetail", $"{{\"DeviceID\":\"{Id(n)}\"}}", Auth(n)), Status1),
+            ("leaderboard", n => LoadRun.Json(root + "/api/HomeApi/DisplayLeaderBoard", $"{{\"DeviceID\":\"{Id(n)}\"}}", Auth(n)), Status1),
+            // The first purchase of each device succeeds; repeats are refused as owned after the same checks.
+            ("purchase arrow", n => LoadRun.Json(root + "/api/HomeApi/PurchaseArrow", $"{{\"DeviceID\":\"{Id(n)}\",\"ArrowName\":\"Stone Arrow\",\"Coin\":300}}", Auth(n)), t => t.Contains("\"Status\"")),
+        };
+        var results = new List<(string, LoadResult, LoadResult)>();
+        foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))
+        {
+            var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(root + "health", null), t => t.Contains("\"Status\":1"));
+            var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok);
+            Console.WriteLine($"  {provider,-8} {name,-20} {measured.Rps,9:N0} rps  p50 {measured.P50Ms,6:0.00} ms  p99 {measured.P99Ms,6:0.00} ms  ({measured.Failures} failed)   no-op {noop.Rps,9:N0} rps  p99 {noop.P99Ms,6:0.00} ms");
+            results.Add((provider, measured, noop));
+        }
+        return results;
+    }
+
+    private static void Print(List<(string Provider, LoadResult Endpoint, LoadResult Noop)> results)
+    {
+        Console.WriteLine();
+        Console.WriteLine("| store | endpoint | rps | p50 ms | p99 ms | no-op rps | no-op p50 ms | no-op p99 ms | rps / no-op | p99 / no-op | failed |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var (provider, e, n) in results)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {provider} | {e.Name} | {e.Rps:0} | {e.P50Ms:0.00} | {e.P99Ms:0.00} | {n.Rps:0} | {n.P50Ms:0.00} | {n.P99Ms:0.00} | {e.Rps / n.Rps:0.00} | {e.P99Ms / n.P99Ms:0.0} | {e.Failures} |"));
+        }
+    }
+
+    private static async Task ExecAsync(string server, string sql)
+    {
+        await using var connection = new NpgsqlConnection(server);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static Dictionary<string, string> Parse(string[] args)
+    {
+        var options = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            options[args[i].TrimStart('-')] = args[i + 1];
+        }
+        return options;
+    }
+
+    private static int Int(Dictionary<string, string> options, string name, int fallback) =>
+        options.TryGetValue(name, out var text) ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+}

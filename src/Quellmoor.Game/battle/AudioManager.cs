@@ -1,0 +1,35 @@
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>Plays the battle's sound effects by name, all at the stored sound volume.</summary>
+public class AudioManager : Behaviour
+{
+    public Sound[] sounds = [];
+
+    protected override void Awake()
+    {
+        // Absent means the player never moved the slider, which shows full volume.
+        var volume = Prefs.HasKey(StoreKeys.SoundVolume) ? Prefs.GetFloat(StoreKeys.SoundVolume) : 1f;
+        foreach (var s in sounds)
+        {
+            var source = GameObject.AddComponent<AudioSource>();
+            source.Clip = s.clip;
+            source.Volume = volume;
+            source.Loop = s.loop;
+            s.source = source;
+        }
+    }
+
+    public void Play(string name)
+    {
+        foreach (var s in sounds)
+        {
+            if (s.name == name)
+            {
+                s.source?.Play();
+                return;
+            }
+        }
+    }
+}

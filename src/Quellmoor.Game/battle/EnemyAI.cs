@@ -1,0 +1,197 @@
+using System.Numerics;
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>One enemy: walks in, sinks under balloons, walks to the ladder, climbs, and stops on a rung or goes on.</summary>
+public class EnemyAI : Behaviour
+{
+    public float speed = 3.0f;
+    public Template axe = null!;
+    public bool lastenemy;
+    public float baloonEnergy;
+    public bool isBalloon;
+    public float dropdistance;
+    public Vector2 TargetPos;
+    public Vector2 endPos;
+    public Vector2 ladderEndPos;
+    public Vector2 newPos;
+    public bool reachground;
+    public bool moveUp;
+    public bool moveLeft;
+    public bool falling;
+    public bool isfire;
+    public Rigidbody2D rb = null!;
+    public AudioManager? audioManager;
+
+    /// <summary>Stopped on a rung for good; no longer under way.</summary>
+    public bool isStopped;
+
+    private CircleCollider2D _circle = null!;
+
+    protected override void Awake()
+    {
+        dropdistance = Random.Range(0.5f, 4.0f);
+        isBalloon = false;
+        var spawner = InstantiateEnemies.ienm!;
+        TargetPos = spawner.endPoint.Transform.Position.XY();
+        endPos = spawner.GroundEnd.Transform.Position.XY();
+        ladderEndPos = spawner.secondLastPos.Transform.Position.XY();
+        newPos = spawner.FinalPos.Transform.Position.XY();
+        rb = GetComponent<Rigidbody2D>()!;
+        _circle = GetComponent<CircleCollider2D>()!;
+        GameObject.GetComponentInChildren<Animator>()?.Play("Walk");
+        audioManager = FindObjectOfType<AudioManager>();
+    }
+
+    protected override void Update()
+    {
+        if (!isBalloon)
+        {
+            enemyMove();
+            if (Vector2.Distance(Transform.Position.XY(), TargetPos) <= dropdistance) FallDown();
+        }
+        if (reachground)
+        {
+            TargetPos = endPos;
+            enemyMove();
+        }
+        if (moveUp)
+        {
+            TargetPos = ladderEndPos;
+            enemyMove();
+        }
+        if (moveLeft)
+        {
+            TargetPos = newPos;
+            enemyMove();
+        }
+        if (falling)
+        {
+            var drop = LoadLevelData.LvlData!.droprate;
+            if (move.playermove is { isFrostHit: true })
+            {
+                rb.Velocity = new Vector2(0, -0.1f * drop);
+            }
+            else
+            {
+                var v = rb.Velocity;
+                rb.Velocity = v == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(v) * drop;
+            }
+        }
+    }
+
+    public void enemyMove()
+    {
+        var step = (speed + LoadLevelData.LvlData!.droprate) * Time.deltaTime;
+        var p = Transform.Position.XY();
+        var to = TargetPos - p;
+        var d = to.Length();
+        var next = d <= step || d == 0 ? TargetPos : p + to / d * step;
+        Transform.Position = new Vector3(next, 0);
+    }
+
+    public void FallDown()
+    {
+        isBalloon = true;
+        baloonEnergy = LoadLevelData.LvlData!.balloon_strength;
+        switch (levelSelect.mode)
+        {
+            case Modes.SuperEasy or Modes.Easy or Modes.Moderate:
+                ShowBalloon("bl1", 0);
+                break;
+            case Modes.Hard:
+                ShowBalloon("bl2", 1);
+                break;
+            case Modes.Expert:
+                ShowBalloon("bl3", 2);
+                break;
+        }
+        _circle.IsTrigger = true;
+        rb.GravityScale = 0.15f;
+        falling = true;
+    }
+
+    private void ShowBalloon(string name, int extra)
+    {
+        var bl = Transform.Find(name);
+        if (bl == null) return;
+        Tint(bl);
+        for (var i = 0; i < extra && i < bl.ChildCount; i++) Tint(bl.GetChild(i));
+        bl.GameObject.SetActive(true);
+
+        static void Tint(Transform t)
+        {
+            if (t.GameObject.GetComponent<SpriteRenderer>() is { } sr)
+            {
+                sr.Color = Color.FromFloats(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
+            }
+        }
+    }
+
+    protected override void OnTriggerExit2D(Collider2D other)
+    {
+        if (other.GameObject.Name == "ridge") _circle.IsTrigger = false;
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D c)
+    {
+        var tag = c.GameObject.Tag;
+        if (tag == "Ground")
+        {
+            reachground = true;
+            falling = false;
+            foreach (var child in Transform.Children)
+            {
+                if (child.GameObject.Tag != "Balloon") continue;
+                if (child.GameObject.GetComponent<SpriteRenderer>() is { } sr) sr.Enabled = false;
+                foreach (var grand in child.Children)
+                {
+                    if (grand.GameObject.GetComponent<SpriteRenderer>() is { } gsr) gsr.Enabled = false;
+                }
+            }
+        }
+        if (tag == "GroundEnd")
+        {
+            rb.GravityScale = -0.15f;
+            var s = Transform.LocalScale;
+            Transform.LocalScale = s with { X = -s.X };
+            reachground = false;
+            moveUp = true;
+        }
+        if (tag == "ladder")
+        {
+            moveUp = false;
+            if (c.Collider is BoxCollider2D rung) rung.IsTrigger = true;
+            rb.Simulated = false;
+            isStopped = true;
+            GameObject.GetComponentInChildren<Animator>()?.Play("Idle");
+            if (lastenemy) ScoreCal.scr?.GameWin();
+            InstantiateEnemies.ienm?.EnemiesOnLadderList.Add(GameObject);
+            if (!isfire)
+            {
+                fireAxe();
+                isfire = true;
+            }
+        }
+        if (tag == "LadderEnd")
+        {
+            rb.GravityScale = 0;
+            moveUp = false;
+            moveLeft = true;
+            InstantiateEnemies.ienm?.EnemiesOnLadderList.Add(GameObject);
+        }
+        if (tag == "Final")
+        {
+            InstantiateEnemies.ienm?.EnemiesOnLadderList.Add(GameObject);
+            ScoreCal.scr?.Gameover();
+        }
+    }
+
+    public void fireAxe()
+    {
+        var a = Instantiate(axe, Transform.Position, Transform.EulerAngles);
+        if (a.GetComponent<Rigidbody2D>() is { } body) body.AddForce(-a.Transform.Right.XY() * 15f, ForceMode2D.Impulse);
+        audioManager?.Play("Axe");
+    }
+}

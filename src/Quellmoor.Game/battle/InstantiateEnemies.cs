@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>Produces the level's enemies one at a time, each followed by an empty balloon.</summary>
+public class InstantiateEnemies : Behaviour
+{
+    public static InstantiateEnemies? ienm;
+
+    public Template enemy = null!;
+    public Template ballon = null!;
+    public GameObject startPoint = null!;
+    public GameObject endPoint = null!;
+    public GameObject GroundEnd = null!;
+    public GameObject secondLastPos = null!;
+    public GameObject FinalPos = null!;
+    public List<GameObject> Points = new();
+    public Label? CountEnemies;
+    public Label? Level;
+
+    public float instantiateTime = 5.0f;
+    public bool spawnEnemy = true;
+    public List<GameObject> EnemiesList = new();
+    public List<GameObject> EnemiesOnLadderList = new();
+    public int Enemy_Count;
+    public int Level_Number;
+    public GameObject? enemy1;
+
+    protected override void Awake() => ienm = this;
+
+    public void EnemiesCount()
+    {
+        var data = LoadLevelData.LvlData!;
+        Enemy_Count = data.totalenemycount;
+        if (CountEnemies != null) CountEnemies.Text = Enemy_Count.ToString();
+        Level_Number = data.Level_Number;
+        if (Level != null) Level.Text = Level_Number.ToString();
+    }
+
+    protected override void Update()
+    {
+        if (!spawnEnemy) return;
+        instantiateTime -= Time.deltaTime;
+        if (instantiateTime < 0)
+        {
+            instantiateTime = Random.Range(1, 6);
+            instantiateEnemies();
+        }
+    }
+
+    public void instantiateEnemies()
+    {
+        enemy1 = Instantiate(enemy, startPoint.Transform.Position, Vector3.Zero);
+        EnemiesList.Add(enemy1);
+        StartCoroutine(BalloonRoutine());
+        Enemy_Count -= 1;
+        if (CountEnemies != null) CountEnemies.Text = Enemy_Count.ToString();
+        if (EnemiesList.Count >= LoadLevelData.LvlData!.totalenemycount)
+        {
+            if (enemy1.GetComponent<EnemyAI>() is { } ai) ai.lastenemy = true;
+            spawnEnemy = false;
+        }
+    }
+
+    private IEnumerator BalloonRoutine()
+    {
+        yield return new WaitForSeconds(Random.Range(3.0f, 6.0f));
+        InstantiateBalloonsRandomly();
+    }
+
+    public void InstantiateBalloonsRandomly()
+    {
+        var b = Instantiate(ballon, new Vector3(Random.Range(-22.0f, -17.0f), -5.0f, 0), Vector3.Zero);
+        var sr = b.GetComponent<SpriteRenderer>() ?? b.GetComponentInChildren<SpriteRenderer>();
+        if (sr != null) sr.Color = Color.FromFloats(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
+    }
+
+    /// <summary>True while an enemy of this battle still walks, sinks or climbs (not killed, not stopped on a rung).</summary>
+    public bool AnyEnemyUnderWay()
+    {
+        foreach (var e in EnemiesList)
+        {
+            if (!GameObject.Exists(e) || e.IsDestroyPending) continue;
+            if (e.GetComponent<EnemyAI>() is { } ai && ai.isStopped) continue;
+            return true;
+        }
+        return false;
+    }
+}

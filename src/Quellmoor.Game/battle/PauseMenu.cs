@@ -1,0 +1,33 @@
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>Pauses and resumes the battle with Escape or the pause buttons.</summary>
+public class PauseMenu : Behaviour
+{
+    public static bool isGamePaused;
+    public GameObject? pausePanel;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // A lost battle stays stopped behind its panel; resuming it there would play on.
+        if (ScoreCal.scr is { isGameOver: true }) return;
+        if (isGamePaused) Resume();
+        else Pause();
+    }
+
+    public void Pause()
+    {
+        Time.timeScale = 0;
+        isGamePaused = true;
+        pausePanel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        Time.timeScale = 1;
+        isGamePaused = false;
+        pausePanel?.SetActive(false);
+    }
+}

@@ -1,0 +1,12 @@
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>One named sound of the audio manager.</summary>
+public class Sound
+{
+    public string name = "";
+    public AudioClip? clip;
+    public AudioSource? source;
+    public bool loop;
+}

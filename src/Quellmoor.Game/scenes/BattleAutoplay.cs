@@ -1,0 +1,68 @@
+using System.Numerics;
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>
+/// Plays a battle by itself through the archer's public controls: keeps fire held, rides the lift to the
+/// balloon it can reach first and uses every skill as soon as it is ready. For benchmarks and scripted
+/// runs; it survives scene loads and plays whatever battle is loaded.
+/// </summary>
+public class BattleAutoplay : Behaviour
+{
+    public bool useSkills = true;
+
+    public static BattleAutoplay Attach(World world, bool useSkills = true)
+    {
+        var go = new GameObject("BattleAutoplay");
+        go.KeepAcrossLoads();
+        var a = go.AddComponent<BattleAutoplay>();
+        a.useSkills = useSkills;
+        return a;
+    }
+
+    protected override void Update()
+    {
+        var archer = move.playermove;
+        if (archer == null || !GameObject.Exists(archer.GameObject)) return;
+        archer.isfire = true;
+        if (archer.GameObject.GetComponent<SuperArrow>() is { } super && useSkills)
+        {
+            Use(super.FireSkillButton);
+            Use(super.FrostSkillButton);
+            Use(super.StoneSkillButton);
+        }
+        var aim = TargetHeight(archer);
+        var y = archer.firePoint.Position.Y;
+        archer.isUp = aim > y + 0.25f;
+        archer.isDown = aim < y - 0.25f;
+    }
+
+    private static void Use(Button? b)
+    {
+        if (b != null && b.Interactable && b.IsActiveAndEnabled) b.Click();
+    }
+
+    /// <summary>Height of the balloon of the enemy nearest the tower, led by how far it moves while the arrow flies.</summary>
+    private static float TargetHeight(move archer)
+    {
+        var from = archer.firePoint.Position.XY();
+        var best = float.NegativeInfinity;
+        var aim = BattleScene.GroundWalkY + BattleTemplates.BalloonHeight;
+        var spawner = InstantiateEnemies.ienm;
+        if (spawner == null) return aim;
+        foreach (var e in spawner.EnemiesList)
+        {
+            if (!GameObject.Exists(e) || e.IsDestroyPending) continue;
+            var ai = e.GetComponent<EnemyAI>();
+            if (ai == null || !ai.isBalloon || ai.isStopped) continue;
+            var p = e.Transform.Position.XY();
+            if (p.X <= best) continue;
+            best = p.X;
+            var flight = MathF.Abs(from.X - p.X) / (BattleTemplates.ArrowSpeed * (LoadLevelData.LvlData?.attack_speed ?? 1));
+            var vy = ai.rb.Velocity.Y;
+            aim = p.Y + BattleTemplates.BalloonHeight + vy * flight;
+        }
+        return aim;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>Physics layers of the battle; which pairs meet is set once per scene in <see cref="BattleLayers.Apply"/>.</summary>
+public static class BattleLayers
+{
+    public const int Decor = 0;
+    public const int Ground = 1;
+    public const int Path = 2;
+    public const int Ladder = 3;
+    public const int Enemy = 4;
+    public const int Arrow = 5;
+    public const int Axe = 6;
+    public const int EmptyBalloon = 7;
+    public const int Stone = 8;
+    public const int Archer = 9;
+    public const int StoneTrack = 10;
+
+    public static void Apply(PhysicsWorld physics)
+    {
+        int[] all = [Decor, Ground, Path, Ladder, Enemy, Arrow, Axe, EmptyBalloon, Stone, Archer, StoneTrack];
+        void Only(int layer, params int[] meets)
+        {
+            foreach (var other in all)
+            {
+                if (!meets.Contains(other)) physics.IgnoreLayerCollision(layer, other);
+            }
+        }
+        // Enemies never push each other; axes only land or hit the archer; empty balloons only meet arrows.
+        Only(Enemy, Ground, Path, Ladder, Arrow, Stone);
+        Only(Axe, Ground, Archer);
+        Only(EmptyBalloon, Arrow);
+        Only(Arrow, Ground, Path, Ladder, Enemy, EmptyBalloon);
+        Only(Stone, Ground, Path, Ladder, Enemy, StoneTrack);
+        Only(StoneTrack, Stone);
+        Only(Archer, Axe);
+    }
+}
+
+/// <summary>The battle's templates: enemies, arrows, axes, empty balloons and effects.</summary>
+public static class BattleTemplates
+{
+    public const float EnemyRadius = 0.7f;
+    /// <summary>The enemy's body circle sits low so its bottom is the figure's feet.</summary>
+    public static readonly Vector2 EnemyColliderOffset = new(0, -0.4f);
+    public const float EnemyHalfHeight = 1.1f;
+    public const float BalloonHeight = 2.2f;
+    public const float ArrowSpeed = 22f;
+    public const float SkillArrowSpeed = 20f;
+
+    public static Template EnemyTemplate(Look look, Template axe) => new("Enemy", () =>
+    {
+        var go = new GameObject("Enemy") { Tag = "Enemy", Layer = BattleLayers.Enemy };
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0;
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.Radius = EnemyRadius;
+        circle.Offset = EnemyColliderOffset;
+        var fig = Art.EnemyFigure(go, look);
+        fig.SortingOrder = 8;
+
+        // One, two or three balloons by mode; the hit area covers the whole bunch.
+        BalloonBunch(go, "bl1", new Vector2(0, BalloonHeight), []);
+        BalloonBunch(go, "bl2", new Vector2(-0.35f, BalloonHeight), [new Vector2(0.75f, 0.2f)]);
+        BalloonBunch(go, "bl3", new Vector2(-0.6f, BalloonHeight - 0.1f), [new Vector2(0.6f, 0.4f), new Vector2(1.2f, 0.05f)]);
+
+        var ai = go.AddComponent<EnemyAI>();
+        ai.speed = 3.0f;
+        ai.axe = axe;
+        return go;
+    });
+
+    private static void BalloonBunch(GameObject enemy, string name, Vector2 at, Vector2[] extras)
+    {
+        var bl = new GameObject(name) { Tag = "Balloon", Layer = BattleLayers.Enemy };
+        bl.Transform.SetParent(enemy.Transform);
+        bl.Transform.LocalPosition = new Vector3(at, 0);
+        var sr = bl.AddComponent<SpriteRenderer>();
+        sr.Sprite = Art.Balloon(0.55f);
+        sr.SortingOrder = 9;
+        var min = Vector2.Zero;
+        var max = Vector2.Zero;
+        foreach (var e in extras)
+        {
+            var extra = new GameObject(name + " extra") { Layer = BattleLayers.Enemy };
+            extra.Transform.SetParent(bl.Transform);
+            extra.Transform.LocalPosition = new Vector3(e, 0);
+            var esr = extra.AddComponent<SpriteRenderer>();
+            esr.Sprite = Art.Balloon(0.55f);
+            esr.SortingOrder = 9;
+            min = Vector2.Min(min, e);
+            max = Vector2.Max(max, e);
+        }
+        var box = bl.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = max - min + new Vector2(1.1f, 1.2f);
+        box.Offset = (min + max) / 2;
+        bl.SetActive(false);
+    }
+
+    public static Template AxeTemplate() => new("Axe", () =>
+    {
+        var go = new GameObject("Axe") { Tag = "Axe", Layer = BattleLayers.Axe };
+        go.AddComponent<Rigidbody2D>().GravityScale = 1;
+        go.AddComponent<CircleCollider2D>().Radius = 0.35f;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Art.Axe();
+        sr.SortingOrder = 14;
+        go.AddComponent<AxeManager>();
+        return go;
+    });
+
+    public static Template EmptyBalloonTemplate() => new("EmptyBalloon", () =>
+    {
+        var go = new GameObject("EmptyBalloon") { Tag = "EmptyBalloon", Layer = BattleLayers.EmptyBalloon };
+        go.AddComponent<Rigidbody2D>().GravityScale = 0;
+        var c = go.AddComponent<CircleCollider2D>();
+        c.Radius = 0.6f;
+        c.IsTrigger = true;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Art.Balloon(0.6f);
+        sr.SortingOrder = 7;
+        go.AddComponent<Balloon>();
+        return go;
+    });
+
+    /// <summary>A normal arrow of one type; its picture is its first child.</summary>
+    public static Template ArrowTemplate(string arrowType, Template blast) =>
+        Arrow("Arrow " + arrowType, Art.Arrow(arrowType), ArrowSpeed, blast, null);
+
+    /// <summary>A skill arrow: "fire", "frost" or "stone".</summary>
+    public static Template SkillArrowTemplate(string skill, Template blast) =>
+        Arrow("Arrow " + skill, Art.SkillArrow(skill), SkillArrowSpeed, blast, skill == "fire" ? Art.FireArea : null);
+
+    private static Template Arrow(string name, Sprite sprite, float speed, Template blast, Action<ParticleSystem>? trail) => new(name, () =>
+    {
+        var go = new GameObject(name) { Layer = BattleLayers.Arrow };
+        go.AddComponent<Rigidbody2D>().GravityScale = 0;
+        var tip = go.AddComponent<CircleCollider2D>();
+        tip.IsTrigger = true;
+        tip.Radius = 0.2f;
+        tip.Offset = new Vector2(-0.6f, 0);
+        var pic = new GameObject("Sprite") { Layer = BattleLayers.Arrow };
+        pic.Transform.SetParent(go.Transform);
+        var sr = pic.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingOrder = 12;
+        if (trail != null)
+        {
+            // The burning area lives on the arrow itself and keeps it in view once the shaft is hidden.
+            var ps = go.AddComponent<ParticleSystem>();
+            trail(ps);
+            ps.SortingOrder = 40;
+        }
+        var arrow = go.AddComponent<ArrowFire>();
+        arrow.speed = speed;
+        arrow.BalloonBlastEffect = blast;
+        return go;
+    });
+
+    /// <summary>A one-shot particle effect that removes itself.</summary>
+    public static Template Effect(string name, Action<ParticleSystem> preset, float destroyTime) => new(name, () =>
+    {
+        var go = new GameObject(name);
+        var ps = go.AddComponent<ParticleSystem>();
+        preset(ps);
+        go.AddComponent<DestroyEffect>().destroyTime = destroyTime;
+        return go;
+    });
+
+    public static Template BalloonBlastTemplate() => Effect("BalloonBlast", Art.BalloonBlast, 1.2f);
+    public static Template FireEffectTemplate() => Effect("FireEffect", Art.FireBurst, 1.5f);
+    public static Template FrostEffectTemplate() => Effect("FrostEffect", Art.FrostWave, 2.5f);
+    public static Template StoneBlastTemplate() => Effect("StoneBlast", Art.StoneBurst, 1.5f);
+
+    /// <summary>The rolling stone of the stone skill.</summary>
+    public static Template RollingStoneTemplate(Template blast) => new("RollingStone", () =>
+    {
+        var go = new GameObject("RollingStone") { Layer = BattleLayers.Stone };
+        // Light, so the single push of the skill sends it across the field at a good pace.
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.Mass = 0.3f;
+        go.AddComponent<CircleCollider2D>().Radius = 0.9f;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Art.Stone(0.9f);
+        sr.SortingOrder = 13;
+        var dust = new GameObject("Dust");
+        dust.Transform.SetParent(go.Transform);
+        dust.Transform.LocalPosition = new Vector3(0, -0.7f, 0);
+        Art.StoneDust(dust.AddComponent<ParticleSystem>());
+        go.AddComponent<StoneRoll>().blastFx = blast;
+        return go;
+    });
+}

@@ -1,0 +1,45 @@
+using Quellmoor.Engine.Net;
+using Quellmoor.Service;
+
+namespace Quellmoor;
+
+/// <summary>
+/// Points the game's client at its service: the address given with --server-url, or, when none
+/// is configured, a service started inside this process on 127.0.0.1 over SQLite in the data folder.
+/// </summary>
+public static class GameServiceConnection
+{
+    /// <summary>
+    /// Configures the transport and returns the embedded service to dispose at exit, or null when
+    /// a service address was given. An address that is neither HTTPS nor loopback is refused.
+    /// </summary>
+    public static async Task<RunningService?> ConnectAsync(string? serverUrl, string dataFolder, Func<string?> storedAuthorization, CancellationToken ct = default)
+    {
+        RunningService? embedded = null;
+        if (string.IsNullOrWhiteSpace(serverUrl))
+        {
+            embedded = await GameService.StartEmbeddedAsync(dataFolder, ct);
+            serverUrl = embedded.RootUrl;
+        }
+        WebTransport.SetServiceRoot(serverUrl);
+        WebTransport.Authorization = storedAuthorization;
+        return embedded;
+    }
+
+    /// <summary>The value of "--server-url URL" or "--server-url=URL", or null.</summary>
+    public static string? ServerUrlOption(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--server-url" && i + 1 < args.Count)
+            {
+                return args[i + 1];
+            }
+            if (args[i].StartsWith("--server-url=", StringComparison.Ordinal))
+            {
+                return args[i]["--server-url=".Length..];
+            }
+        }
+        return null;
+    }
+}
