@@ -47,6 +47,7 @@ public static class Program
             }
             WebTransport.SetServiceRoot(root);
             WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
+            weapis.serverurl = root;
 
             using var audio = new RaylibAudio();
             var world = new World(new WorldOptions

@@ -64,7 +64,10 @@ public sealed class ProgramRunner
         return Run([.. args, "--screenshot", shot]) with { ScreenshotPath = shot };
     }
 
-    public ProgramResult Run(params string[] args)
+    public ProgramResult Run(params string[] args) => Start(args).WaitForExit();
+
+    /// <summary>Starts the program and returns at once, for tests that act on its window while it runs.</summary>
+    public RunningProgram Start(params string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -90,23 +93,25 @@ public sealed class ProgramRunner
             if (v == null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        var timedOut = !p.WaitForExit(Timeout);
-        if (timedOut)
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
-        p.WaitForExit(); // drains the redirected streams
-        return new ProgramResult(timedOut ? -1 : p.ExitCode, stdout.Result, stderr.Result, timedOut, null);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+        return new RunningProgram(p, Timeout);
     }
 
-    private static bool HasDisplay() =>
+    /// <summary>True when windows open on the tests' own display, where tools like xdotool can reach them.</summary>
+    public static bool HasDisplay() =>
         !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
 
     private static string? XvfbRun() => FindOnPath("xvfb-run");
 
@@ -119,15 +124,40 @@ public sealed class ProgramRunner
         if (root != null && File.Exists(Path.Combine(root, "dotnet"))) return Path.Combine(root, "dotnet");
         return FindOnPath("dotnet") ?? "dotnet";
     }
+}
 
-    private static string? FindOnPath(string name)
+/// <summary>A started program; <see cref="WaitForExit"/> collects its result, killing it after the time-out.</summary>
+public sealed class RunningProgram : IDisposable
+{
+    private readonly Process _process;
+    private readonly TimeSpan _timeout;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+
+    internal RunningProgram(Process process, TimeSpan timeout)
     {
-        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        _process = process;
+        _timeout = timeout;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public ProgramResult WaitForExit()
+    {
+        var timedOut = !_process.WaitForExit(_timeout);
+        if (timedOut)
         {
-            if (dir.Length == 0) continue;
-            var full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
+            _process.Kill(entireProcessTree: true);
         }
-        return null;
+        _process.WaitForExit(); // drains the redirected streams
+        return new ProgramResult(timedOut ? -1 : _process.ExitCode, _stdout.Result, _stderr.Result, timedOut, null);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
     }
 }

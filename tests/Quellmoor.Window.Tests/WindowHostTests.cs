@@ -105,3 +105,65 @@ public class WindowHostTests
         Assert.Contains("DISPLAY", result.Stderr);
     }
 }
+
+[Collection(nameof(WindowCollection))]
+public class WindowInputTests
+{
+    [SkippableFact]
+    public void Pointer_goes_through_the_letterbox_and_keys_quick_taps_and_typed_text_reach_the_game()
+    {
+        // Needs the tests' own display, where xdotool can reach the window.
+        Skip.IfNot(ProgramRunner.HasDisplay(), "no display of the tests' own for xdotool");
+        var xdotool = ProgramRunner.FindOnPath("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed");
+
+        // 1000×800: the canvas is scaled by 0.78125 and sits 118.75 px below the window's top.
+        using var probe = ProgramRunner.ForProbe().Start("--size", "1000x800", "--log-input", "yes", "--quit-after", "30");
+        var window = "";
+        for (var i = 0; i < 200 && window.Length == 0 && !probe.HasExited; i++)
+        {
+            Thread.Sleep(100);
+            window = Xdo(xdotool!, "search", "--name", "^Quellmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        }
+        Assert.True(window.Length > 0, "the window never appeared");
+        Thread.Sleep(500);
+
+        // Holds of 50 ms: a press and release inside one frame can be lost.
+        Xdo(xdotool!, "mousemove", "--window", window, "500", "400");
+        Hold(xdotool!, "mousedown", "mouseup", "1");
+        Xdo(xdotool!, "mousemove", "--window", window, "500", "50"); // in the bar above the canvas
+        Hold(xdotool!, "mousedown", "mouseup", "1");
+        Xdo(xdotool!, "mousemove", "--window", window, "500", "400");
+        Hold(xdotool!, "keydown", "keyup", "space");
+        Xdo(xdotool!, "key", "p"); // press and release at once: both fall between two frames
+        Thread.Sleep(100);
+        Xdo(xdotool!, "type", "--delay", "80", "Hé");
+        Hold(xdotool!, "keydown", "keyup", "Escape");
+
+        var result = probe.WaitForExit();
+        Assert.True(result.ExitCode == 0 && !result.TimedOut, result.ToString());
+        var lines = result.Stdout.Split('\n', StringSplitOptions.TrimEntries);
+        string[] expected = ["pointer down 640,360", "pointer up 640,360", "pointer down off canvas", "key down Space", "key down P", "typed H", "typed é", "key down Escape"];
+        foreach (var e in expected) Assert.True(lines.Contains(e), $"no \"{e}\" in\n{result.Stdout}");
+        // Escape reached the game (which quit), rather than closing the window by itself: the run ended after it.
+        Assert.Equal("key down Escape", lines.Last(l => l.StartsWith("key down", StringComparison.Ordinal)));
+    }
+
+    private static void Hold(string xdotool, string down, string up, string what)
+    {
+        Xdo(xdotool, down, what);
+        Thread.Sleep(50);
+        Xdo(xdotool, up, what);
+        Thread.Sleep(100);
+    }
+
+    private static string Xdo(string xdotool, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
+    }
+}

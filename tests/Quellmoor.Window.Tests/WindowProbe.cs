@@ -12,6 +12,7 @@ namespace Quellmoor.Window.Tests;
 public static class WindowProbe
 {
     public const string Verb = "probe";
+    public const string AudioVerb = "probe-audio";
 
     public static readonly Color Sky = Color.Hex(0x87CEEB);
     public static readonly Color Clip = Color.Hex(0xFF00FF);
@@ -20,14 +21,16 @@ public static class WindowProbe
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == AudioVerb) return PlayThrough();
         if (args.Length == 0 || args[0] != Verb)
         {
-            Console.Error.WriteLine($"usage: {Verb} [--size WxH] [--quit-after s] [--quit-frames n] [--screenshot png] [--stats json] [--faulty-sprite yes]");
+            Console.Error.WriteLine($"usage: {Verb} [--size WxH] [--quit-after s] [--quit-frames n] [--screenshot png] [--stats json] [--faulty-sprite yes] [--log-input yes]");
             return 64;
         }
         var options = new WindowRunOptions();
         var quitFrames = 0;
         var faulty = false;
+        var logInput = false;
         for (var i = 1; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -43,29 +46,54 @@ public static class WindowProbe
                 case "--screenshot": options.ScreenshotPath = v; break;
                 case "--stats": options.FrameStatsPath = v; break;
                 case "--faulty-sprite": faulty = v == "yes"; break;
+                case "--log-input": logInput = v == "yes"; break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
                     return 64;
             }
         }
-        if (WindowHost.DisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine(problem);
-            return 2;
-        }
-
+        // No display check here: the host's own is what the tests exercise.
         var world = new World(new WorldOptions { Audio = new RaylibAudio() });
-        world.RegisterScene("probe", w => Build(w, quitFrames, faulty));
+        world.RegisterScene("probe", w => Build(w, quitFrames, faulty, logInput));
         world.LoadSceneNow("probe");
         using var host = new WindowHost(world);
         return host.Run(options);
     }
 
-    private static void Build(World world, int quitFrames, bool faulty)
+    // Every audio call in the order a game makes them, then the same calls on a released sound.
+    private static int PlayThrough()
+    {
+        var audio = new RaylibAudio();
+        Console.WriteLine($"available {audio.Available}");
+        var clip = new AudioClip("tone", Enumerable.Range(0, 22050).Select(i => MathF.Sin(i * 0.06f) * 0.4f).ToArray());
+        var handle = audio.Prepare(clip);
+        Console.WriteLine($"prepared {handle != null}");
+        if (handle != null)
+        {
+            audio.Play(handle, 0.8f);
+            Console.WriteLine($"playing {audio.IsPlaying(handle)}");
+            audio.SetVolume(handle, 0.3f);
+            audio.Stop(handle);
+            Console.WriteLine($"stopped {!audio.IsPlaying(handle)}");
+            audio.Play(handle, 1f);
+            audio.Release(handle);
+            audio.Release(handle);
+            audio.Play(handle, 1f);
+            Console.WriteLine($"released {!audio.IsPlaying(handle)}");
+            // A second sound left loaded: closing the device must unload it.
+            audio.Play(audio.Prepare(clip)!, 1f);
+        }
+        audio.Dispose();
+        Console.WriteLine("closed");
+        return 0;
+    }
+
+    private static void Build(World world, int quitFrames, bool faulty, bool logInput)
     {
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>().OrthographicSize = 5; // 72 canvas pixels a unit, origin at (640, 360)
         camera.AddComponent<QuitAfterFrames>().Frames = quitFrames;
+        if (logInput) camera.AddComponent<InputLog>();
 
         // A right triangle, once as drawn and once turned about y: the turn mirrors it and reverses its winding.
         var wedge = new Sprite("wedge", new Vector2(2), (d, tint) => d.Triangle(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1), Wedge));
@@ -97,6 +125,25 @@ public static class WindowProbe
         {
             if (Frames > 0 && ++_seen >= Frames) World.Quit();
         }
+    }
+
+    /// <summary>Prints what the game sees of the keyboard and pointer; Escape quits.</summary>
+    private sealed class InputLog : Behaviour
+    {
+        protected override void Update()
+        {
+            var input = World.Input;
+            foreach (var k in Enum.GetValues<Key>())
+            {
+                if (input.WentDown(k)) Console.WriteLine($"key down {k}");
+            }
+            if (input.PointerWentDown) Console.WriteLine($"pointer down {Where(input.Pointer)}");
+            if (input.PointerWentUp) Console.WriteLine($"pointer up {Where(input.Pointer)}");
+            if (input.TypedText.Length > 0) Console.WriteLine($"typed {input.TypedText}");
+            if (input.WentDown(Key.Escape)) World.Quit();
+        }
+
+        private static string Where(Vector2? p) => p is { } v ? string.Create(CultureInfo.InvariantCulture, $"{v.X:F0},{v.Y:F0}") : "off canvas";
     }
 
     private sealed class Pattern : Widget

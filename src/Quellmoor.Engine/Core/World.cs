@@ -102,6 +102,7 @@ public sealed class World
         }
         RemoveDestroyed();
         ActiveSceneName = name;
+        Log.Info($"scene {name}");
         Build(() => _scenes[name](this));
     }
 

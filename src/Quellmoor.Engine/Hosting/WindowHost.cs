@@ -55,6 +55,8 @@ public sealed class WindowHost : IDisposable
         (Key.P, KeyboardKey.P, KeyboardKey.Null),
     ];
 
+    private static readonly Key[] KeyOf = BuildKeyOf();
+
     private readonly World _world;
     private readonly InputFrame _input = new();
     private readonly StringBuilder _typed = new();
@@ -67,6 +69,17 @@ public sealed class WindowHost : IDisposable
     public WindowHost(World world) => _world = world;
 
     public World World => _world;
+
+    private static Key[] BuildKeyOf()
+    {
+        var of = new Key[400];
+        foreach (var (key, main, alt) in KeyMap)
+        {
+            of[(int)main] = key;
+            if (alt != KeyboardKey.Null) of[(int)alt] = key;
+        }
+        return of;
+    }
 
     /// <summary>Why no window can open here, or null when one can. Raylib crashes the process without a display.</summary>
     public static string? DisplayProblem()
@@ -108,7 +121,7 @@ public sealed class WindowHost : IDisposable
                 return 2;
             }
             SetWindowMinSize(320, 180);
-            // Escape belongs to the game (pause, back), and F12 stays unbound: raylib would write a file on its own.
+            // Escape belongs to the game (pause, back). F12 is left alone: raylib itself saves a screenshot on it.
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(60);
 
@@ -216,6 +229,15 @@ public sealed class WindowHost : IDisposable
             if (IsKeyDown(main) || (altOn && IsKeyDown(alt))) f.Held.Add(key);
             if (IsKeyPressed(main) || (altOn && IsKeyPressed(alt))) f.WentDown.Add(key);
             if (IsKeyReleased(main) || (altOn && IsKeyReleased(alt))) f.WentUp.Add(key);
+        }
+        // A key pressed and released between two frames shows in neither state, only in raylib's queue of
+        // presses: count it as going down and up in this frame, so a quick tap still fires.
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if ((uint)k >= (uint)KeyOf.Length || KeyOf[k] is not (var key and not Key.None)) continue;
+            if (f.WentDown.Contains(key)) continue;
+            f.WentDown.Add(key);
+            if (!f.WentUp.Contains(key)) f.WentUp.Add(key);
         }
         // A held Backspace keeps deleting: each repeat counts as a fresh press.
         if (IsKeyPressedRepeat(KeyboardKey.Backspace) && !f.WentDown.Contains(Key.Backspace)) f.WentDown.Add(Key.Backspace);

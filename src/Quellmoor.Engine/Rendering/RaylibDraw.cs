@@ -10,23 +10,26 @@ namespace Quellmoor.Engine;
 
 /// <summary>
 /// <see cref="IDraw"/> on raylib: every shape goes through <see cref="Transform"/> and into rlgl's
-/// triangle batch, so rotation, mirroring and uneven scale all work and consecutive shapes share one draw call.
+/// quad batch, so rotation, mirroring and uneven scale all work and consecutive shapes share one draw call.
 /// Only valid between the window host's begin and end of texture mode.
 /// </summary>
 public sealed class RaylibDraw : IDraw, IDisposable
 {
     // Code points the game's texts use beyond plain ASCII: Latin-1 and a few symbols.
     private const string ExtraSymbols = "★☆•×✓✔✗←→↑↓…–—‘’“”€♥♪■●○◆▶⏸";
-    private const int FontLoadSize = 64;
+    // Near the largest size drawn (the title, 110 px): larger text would be upscaled and soft.
+    private const int FontLoadSize = 96;
     // How far a flattened circle may stray from the true one, in canvas pixels.
-    private const float CircleTolerance = 0.3f;
+    private const float CircleTolerance = 0.5f;
     private const int MaxSegments = 96;
 
     private readonly List<(int X, int Y, int W, int H)> _clips = new();
     private Font _font;
     private bool _ownsFont;
     private Matrix3x2 _m = Matrix3x2.Identity;
+    private readonly uint _whiteTexture = Rlgl.GetTextureIdDefault();
 
+    /// <summary>Needs an open window: it takes raylib's white texture for untextured shapes.</summary>
     public RaylibDraw(Font font, bool ownsFont, string fontName)
     {
         _font = font;
@@ -130,24 +133,22 @@ public sealed class RaylibDraw : IDraw, IDisposable
 
     // ---------------------------------------------------------------- shapes
 
+    // Everything goes into rlgl's quad batch (the one text uses too): a quad costs four vertices where two
+    // triangles cost six, and one mode throughout keeps consecutive shapes in one draw call.
+
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         if (color.A == 0) return;
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Emit(Vector2.Transform(a, _m), Vector2.Transform(b, _m), Vector2.Transform(c, _m));
+        Begin(color);
+        Tri(Vector2.Transform(a, _m), Vector2.Transform(b, _m), Vector2.Transform(c, _m));
         Rlgl.End();
     }
 
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
     {
         if (color.A == 0) return;
-        var ta = Vector2.Transform(a, _m);
-        var tc = Vector2.Transform(c, _m);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Emit(ta, Vector2.Transform(b, _m), tc);
-        Emit(ta, tc, Vector2.Transform(d, _m));
+        Begin(color);
+        Quad4(Vector2.Transform(a, _m), Vector2.Transform(b, _m), Vector2.Transform(c, _m), Vector2.Transform(d, _m));
         Rlgl.End();
     }
 
@@ -163,21 +164,36 @@ public sealed class RaylibDraw : IDraw, IDisposable
     /// </summary>
     public void Ellipse(Vector2 center, float rx, float ry, Color color, int segments = 24)
     {
-        if (color.A == 0 || rx == 0 || ry == 0) return;
+        if (color.A == 0 || rx == 0 || ry == 0 || _m.GetDeterminant() == 0) return;
         var n = segments is > 2 and <= 6 ? segments : SegmentsFor(MathF.Abs(rx), MathF.Abs(ry));
-        var step = MathF.Tau / n;
+        Span<Vector2> rim = stackalloc Vector2[n + 1];
+        var unit = UnitCircle(n);
+        // The ellipse's axes as canvas vectors: each rim point is then two multiply-adds.
         var c = Vector2.Transform(center, _m);
-        var prev = Vector2.Transform(center + new Vector2(rx, 0), _m);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var i = 1; i <= n; i++)
+        var ex = Vector2.TransformNormal(new Vector2(rx, 0), _m);
+        var ey = Vector2.TransformNormal(new Vector2(0, ry), _m);
+        for (var i = 0; i < n; i++)
         {
-            var (s, co) = MathF.SinCos(i * step);
-            var next = i == n ? Vector2.Transform(center + new Vector2(rx, 0), _m) : Vector2.Transform(center + new Vector2(rx * co, ry * s), _m);
-            Emit(c, prev, next);
-            prev = next;
+            rim[i] = c + ex * unit[i].X + ey * unit[i].Y;
         }
+        rim[n] = rim[0];
+        Begin(color);
+        Fan(c, rim, Cross(c, rim[0], rim[1]) > 0);
         Rlgl.End();
+    }
+
+    private static readonly Vector2[]?[] UnitCircles = new Vector2[MaxSegments + 1][];
+
+    private static Vector2[] UnitCircle(int n)
+    {
+        if (UnitCircles[n] is { } done) return done;
+        var pts = new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var (s, c) = MathF.SinCos(i * MathF.Tau / n);
+            pts[i] = new Vector2(c, s);
+        }
+        return UnitCircles[n] = pts;
     }
 
     private int SegmentsFor(float rx, float ry)
@@ -194,17 +210,26 @@ public sealed class RaylibDraw : IDraw, IDisposable
     public void Polygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (color.A == 0 || points.Length < 3) return;
-        var first = Vector2.Transform(points[0], _m);
-        var prev = Vector2.Transform(points[1], _m);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var i = 2; i < points.Length; i++)
+        var m = points.Length - 1;
+        Vector2[]? rented = null;
+        var rim = m <= 128 ? stackalloc Vector2[m] : (rented = ArrayPool<Vector2>.Shared.Rent(m)).AsSpan(0, m);
+        try
         {
-            var next = Vector2.Transform(points[i], _m);
-            Emit(first, prev, next);
-            prev = next;
+            var c = Vector2.Transform(points[0], _m);
+            var area = 0f;
+            for (var i = 0; i < m; i++)
+            {
+                rim[i] = Vector2.Transform(points[i + 1], _m);
+                if (i > 0) area += Cross(c, rim[i - 1], rim[i]);
+            }
+            Begin(color);
+            Fan(c, rim, area > 0);
+            Rlgl.End();
         }
-        Rlgl.End();
+        finally
+        {
+            if (rented != null) ArrayPool<Vector2>.Shared.Return(rented);
+        }
     }
 
     /// <summary>A quad of the given width in local units, never thinner than one canvas pixel.</summary>
@@ -224,10 +249,8 @@ public sealed class RaylibDraw : IDraw, IDisposable
         var half = MathF.Abs(Vector2.Dot(Vector2.TransformNormal(localAcross, _m), across));
         half = MathF.Max(half, 0.5f);
         var o = across * half;
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Emit(ta + o, tb + o, tb - o);
-        Emit(ta + o, tb - o, ta - o);
+        Begin(color);
+        Quad4(ta + o, tb + o, tb - o, ta - o);
         Rlgl.End();
     }
 
@@ -238,18 +261,15 @@ public sealed class RaylibDraw : IDraw, IDisposable
         var p1 = Vector2.Transform(new Vector2(x + w, y), _m);
         var p2 = Vector2.Transform(new Vector2(x + w, y + h), _m);
         var p3 = Vector2.Transform(new Vector2(x, y + h), _m);
-        // Colours per vertex: the order must follow the winding the culling wants.
-        var flip = Cross(p0, p1, p2) > 0;
-        Rlgl.Begin((int)DrawMode.Triangles);
-        if (!flip)
+        BeginQuads();
+        // Colours per vertex, in the order the culling wants.
+        if (Cross(p0, p1, p2) > 0)
         {
-            V(p0, top); V(p1, top); V(p2, bottom);
-            V(p0, top); V(p2, bottom); V(p3, bottom);
+            V(p0, top); V(p3, bottom); V(p2, bottom); V(p1, top);
         }
         else
         {
-            V(p0, top); V(p2, bottom); V(p1, top);
-            V(p0, top); V(p3, bottom); V(p2, bottom);
+            V(p0, top); V(p1, top); V(p2, bottom); V(p3, bottom);
         }
         Rlgl.End();
 
@@ -260,22 +280,69 @@ public sealed class RaylibDraw : IDraw, IDisposable
         }
     }
 
+    private void Begin(Color color)
+    {
+        BeginQuads();
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    // Text leaves its font texture bound, and rlgl would go on sampling it for untextured quads.
+    private void BeginQuads()
+    {
+        Rlgl.SetTexture(_whiteTexture);
+        Rlgl.Begin((int)DrawMode.Quads);
+    }
+
+    // Raylib culls faces that are clockwise on screen (y down), which is a positive cross product here.
+    // Mirrored transforms turn shapes over, so each shape picks its vertex order.
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
-    // Raylib culls faces that are clockwise on screen (y down): a positive cross product here.
-    // Mirrored transforms turn every shape over, so the order is fixed per triangle.
-    private static void Emit(Vector2 a, Vector2 b, Vector2 c)
+    private static void V(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    // A triangle is a quad with its last corner doubled.
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c)
     {
-        Rlgl.Vertex2f(a.X, a.Y);
-        if (Cross(a, b, c) > 0)
+        if (Cross(a, b, c) > 0) (b, c) = (c, b);
+        V(a); V(b); V(c); V(c);
+    }
+
+    // Raylib splits a quad into (a, b, c) and (a, c, d); when those two face different ways
+    // (a concave or crossed quad) each goes on its own.
+    private static void Quad4(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var s1 = Cross(a, b, c);
+        var s2 = Cross(a, c, d);
+        if (s1 > 0 && s2 > 0)
         {
-            Rlgl.Vertex2f(c.X, c.Y);
-            Rlgl.Vertex2f(b.X, b.Y);
+            V(a); V(d); V(c); V(b);
+        }
+        else if (s1 <= 0 && s2 <= 0)
+        {
+            V(a); V(b); V(c); V(d);
         }
         else
         {
-            Rlgl.Vertex2f(b.X, b.Y);
-            Rlgl.Vertex2f(c.X, c.Y);
+            Tri(a, b, c);
+            Tri(a, c, d);
+        }
+    }
+
+    // Triangles (c, rim[i], rim[i+1]), two to a quad.
+    private static void Fan(Vector2 c, ReadOnlySpan<Vector2> rim, bool flip)
+    {
+        for (var i = 0; i + 1 < rim.Length; i += 2)
+        {
+            var a = rim[i];
+            var b = rim[i + 1];
+            var d = i + 2 < rim.Length ? rim[i + 2] : b;
+            if (flip)
+            {
+                V(c); V(d); V(b); V(a);
+            }
+            else
+            {
+                V(c); V(a); V(b); V(d);
+            }
         }
     }
 

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Quellmoor.Engine;
+using static Quellmoor.Game.Synth;
 
 namespace Quellmoor.Game;
 
@@ -8,14 +10,13 @@ public static partial class Sounds
     private const int Rate = 22050;
     private static readonly Dictionary<string, AudioClip> Cache = new();
 
+    /// <summary>Every name <see cref="Effect"/> makes a purpose-built sound for.</summary>
+    public static readonly IReadOnlyList<string> EffectNames =
+        ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe", "Click"];
+
     /// <summary>The battle's effects by name: "Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom",
-    /// "FrostBoom", "StoneBoom", "EnemyDeath", "Axe"; and the interface's "Click".</summary>
-    public static AudioClip Effect(string name) => Cached(name, () => Tone(name, 0.15f, name.Length * 40 + 200));
-
-    /// <summary>A seamless music loop for a battle look.</summary>
-    public static AudioClip Music(Look look) => Cached("music " + look, () => Tone("music " + look, 2f, 220));
-
-    public static AudioClip MenuMusic() => Cached("music menu", () => Tone("music menu", 2f, 262));
+    /// "FrostBoom", "StoneBoom", "EnemyDeath", "Axe"; and the interface's "Click". Another name gives a soft blip.</summary>
+    public static AudioClip Effect(string name) => Cached(name, () => new AudioClip(name, Edges(Normalize(MakeEffect(name), Peak(name)), Rate), Rate));
 
     private static AudioClip Cached(string key, Func<AudioClip> make)
     {
@@ -26,15 +27,249 @@ public static partial class Sounds
         }
     }
 
-    private static AudioClip Tone(string name, float seconds, float hz)
+    private static float Peak(string name) => name switch
     {
-        var n = (int)(seconds * Rate);
-        var s = new float[n];
-        for (var i = 0; i < n; i++)
+        "Click" => 0.45f,
+        "FireBoom" or "StoneBoom" or "FrostBoom" => 0.8f,
+        _ => 0.7f,
+    };
+
+    private static float[] MakeEffect(string name) => name switch
+    {
+        "Shoot" => Shoot(),
+        "ShootFire" => ShootFire(),
+        "ShootIce" => ShootIce(),
+        "ShootStone" => ShootStone(),
+        "FireBoom" => FireBoom(),
+        "FrostBoom" => FrostBoom(),
+        "StoneBoom" => StoneBoom(),
+        "EnemyDeath" => EnemyDeath(),
+        "Axe" => AxeThrow(),
+        _ => Click(name == "Click" ? 1f : 0.7f),
+    };
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+
+    /// <summary>A plucked string: harmonics that fade faster the higher they are, with a pitch that settles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Twang(float[] s, float start, float hz, float decay, float gain)
+    {
+        var i0 = (int)(start * Rate);
+        double ph = 0;
+        for (var i = i0; i < s.Length; i++)
+        {
+            var t = (i - i0) / (float)Rate;
+            var f = hz * (1 + 0.12f * MathF.Exp(-t / 0.015f));
+            ph += f / Rate;
+            var v = Sin(ph) + 0.5f * Sin(ph * 2) * MathF.Exp(-t / (decay * 0.5f)) + 0.3f * Sin(ph * 3) * MathF.Exp(-t / (decay * 0.3f));
+            s[i] += gain * v * Perc(t, 0.002f, decay);
+        }
+    }
+
+    /// <summary>Air rushing past: band-limited noise swept from one pitch to another.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Whoosh(float[] s, float start, float length, float fromHz, float toHz, float gain, uint seed, float wobble = 0)
+    {
+        var n = new Noise(seed);
+        var bp = new BandPass();
+        var i0 = (int)(start * Rate);
+        var i1 = Math.Min(s.Length, i0 + (int)(length * Rate));
+        for (var i = i0; i < i1; i++)
+        {
+            var t = (i - i0) / (float)Rate;
+            var k = t / length;
+            var f = fromHz * MathF.Pow(toHz / fromHz, k);
+            var env = MathF.Sin(MathF.PI * MathF.Pow(k, 0.6f));
+            if (wobble > 0) env *= 0.55f + 0.45f * MathF.Sin(t * wobble * MathF.Tau);
+            s[i] += gain * env * bp.Run(n.Next(), f * 0.6f, f * 1.6f, Rate) * 3;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Thump(float[] s, float start, float fromHz, float toHz, float decay, float gain)
+    {
+        var i0 = (int)(start * Rate);
+        double ph = 0;
+        for (var i = i0; i < s.Length; i++)
+        {
+            var t = (i - i0) / (float)Rate;
+            var f = toHz + (fromHz - toHz) * MathF.Exp(-t / (decay * 0.35f));
+            ph += f / Rate;
+            s[i] += gain * Sin(ph) * Perc(t, 0.003f, decay);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Crackle(float[] s, float start, float length, float density, float gain, uint seed)
+    {
+        var n = new Noise(seed);
+        var hp = new HighPass();
+        var i0 = (int)(start * Rate);
+        var i1 = Math.Min(s.Length, i0 + (int)(length * Rate));
+        var pop = 0f;
+        for (var i = i0; i < i1; i++)
+        {
+            var t = (i - i0) / (float)Rate;
+            if ((n.Next() + 1) / 2 < density / Rate) pop = 0.6f + 0.4f * n.Next();
+            pop *= 0.9f;
+            var env = 1 - t / length;
+            s[i] += gain * env * hp.Run(pop * n.Next(), 1500, Rate);
+        }
+    }
+
+    /// <summary>Glassy partials that ring and fade; the ice sounds are made of these.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Chime(float[] s, float start, float hz, float decay, float gain)
+    {
+        var i0 = (int)(start * Rate);
+        var partials = new[] { 1f, 2.76f, 5.4f, 8.93f };
+        var amps = new[] { 1f, 0.5f, 0.28f, 0.14f };
+        for (var i = i0; i < s.Length; i++)
+        {
+            var t = (i - i0) / (float)Rate;
+            var v = 0f;
+            for (var k = 0; k < partials.Length; k++) v += amps[k] * Sin(hz * partials[k] * t) * MathF.Exp(-t * (1 + k) / decay);
+            s[i] += gain * v * MathF.Min(1, t / 0.002f);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Shoot()
+    {
+        var s = Buffer(0.38f);
+        Twang(s, 0, 196, 0.09f, 0.7f);
+        Whoosh(s, 0.01f, 0.3f, 2600, 700, 0.6f, 11);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] ShootFire()
+    {
+        var s = Buffer(0.6f);
+        Twang(s, 0, 175, 0.08f, 0.5f);
+        Whoosh(s, 0.0f, 0.5f, 1400, 300, 0.9f, 21);
+        Crackle(s, 0.02f, 0.55f, 180, 0.7f, 22);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] ShootIce()
+    {
+        var s = Buffer(0.75f);
+        Twang(s, 0, 220, 0.07f, 0.4f);
+        Whoosh(s, 0.0f, 0.35f, 5000, 1800, 0.35f, 31);
+        var notes = new[] { 88f, 93f, 95f, 100f };
+        for (var i = 0; i < notes.Length; i++) Chime(s, 0.02f + i * 0.045f, Midi(notes[i]), 0.25f, 0.28f);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] ShootStone()
+    {
+        var s = Buffer(0.55f);
+        Thump(s, 0, 140, 48, 0.18f, 1f);
+        Twang(s, 0, 110, 0.12f, 0.5f);
+        Whoosh(s, 0.03f, 0.4f, 900, 250, 0.6f, 41);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] FireBoom()
+    {
+        var s = Buffer(1.5f);
+        var n = new Noise(51);
+        var lp = new LowPass();
+        for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)Rate;
-            s[i] = 0.2f * MathF.Sin(MathF.Tau * hz * t) * (1 - t / seconds);
+            var cutoff = 200 + 3800 * MathF.Exp(-t / 0.12f);
+            s[i] += 1.6f * lp.Run(n.Next(), cutoff, Rate) * Perc(t, 0.004f, 0.38f);
         }
-        return new AudioClip(name, s, Rate);
+        Thump(s, 0, 110, 32, 0.35f, 0.9f);
+        Crackle(s, 0.1f, 1.3f, 90, 0.5f, 52);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] FrostBoom()
+    {
+        var s = Buffer(1.6f);
+        var n = new Noise(61);
+        var hp = new HighPass();
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            s[i] += 0.8f * hp.Run(n.Next(), 2500, Rate) * Perc(t, 0.01f, 0.22f);
+        }
+        Thump(s, 0, 90, 40, 0.25f, 0.6f);
+        var notes = new[] { 100f, 96f, 93f, 88f, 84f, 81f };
+        for (var i = 0; i < notes.Length; i++) Chime(s, 0.03f + i * 0.07f, Midi(notes[i]), 0.45f, 0.22f);
+        Whoosh(s, 0.0f, 1.2f, 6000, 1500, 0.3f, 62);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] StoneBoom()
+    {
+        var s = Buffer(1.8f);
+        var n = new Noise(71);
+        var lp = new LowPass();
+        var lp2 = new LowPass();
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var roll = 0.65f + 0.35f * MathF.Sin(t * 11 * MathF.Tau * (1 - t * 0.25f));
+            var env = MathF.Min(1, t / 0.03f) * MathF.Exp(-t / 0.7f);
+            s[i] += 4f * lp2.Run(lp.Run(n.Next(), 260, Rate), 180, Rate) * env * roll;
+        }
+        Thump(s, 0, 80, 30, 0.4f, 0.9f);
+        Crackle(s, 0.05f, 0.6f, 40, 0.3f, 72);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] EnemyDeath()
+    {
+        var s = Buffer(0.42f);
+        // The pop: a very short bright burst.
+        var n = new Noise(81);
+        var hp = new HighPass();
+        for (var i = (int)(0.005f * Rate); i < (int)(0.035f * Rate); i++)
+        {
+            var t = i / (float)Rate - 0.005f;
+            s[i] += 1.2f * hp.Run(n.Next(), 900, Rate) * Perc(t, 0.0005f, 0.008f);
+        }
+        // The squeak: a bent whistle up then down.
+        double ph = 0;
+        var i0 = (int)(0.02f * Rate);
+        for (var i = i0; i < s.Length; i++)
+        {
+            var t = (i - i0) / (float)Rate;
+            var k = t / 0.36f;
+            var f = 700 + 1000 * MathF.Sin(MathF.PI * MathF.Min(1, k * 1.4f)) * (1 - k * 0.3f) + 30 * MathF.Sin(t * 38 * MathF.Tau);
+            ph += f / Rate;
+            s[i] += 0.35f * (Sin(ph) + 0.25f * Sin(ph * 2)) * Gate(t, 0.36f, 0.01f, 0.2f);
+        }
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] AxeThrow()
+    {
+        var s = Buffer(0.5f);
+        Whoosh(s, 0, 0.48f, 1500, 500, 1f, 91, wobble: 12);
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Click(float level)
+    {
+        var s = Buffer(0.065f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)Rate - 0.005f;
+            s[i] = level * (Sin(1400 * t) * Perc(t, 0.001f, 0.012f) + 0.5f * Sin(2800 * t) * Perc(t, 0.0005f, 0.005f));
+        }
+        return s;
     }
 }

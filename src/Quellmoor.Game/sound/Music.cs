@@ -1,0 +1,420 @@
+using System.Runtime.CompilerServices;
+using Quellmoor.Engine;
+using static Quellmoor.Game.Synth;
+
+namespace Quellmoor.Game;
+
+public static partial class Sounds
+{
+    /// <summary>A seamless music loop for a battle look.</summary>
+    public static AudioClip Music(Look look) => Cached("music " + look, () => Compose("music " + look, SongFor(look)));
+
+    public static AudioClip MenuMusic() => Cached("music menu", () => Compose("music menu", Menu));
+
+    private enum Lead { Pluck, Flute, Bell }
+
+    private enum Drums { Folk, Toms, Shaker, Soft }
+
+    /// <summary>
+    /// A tune in one key: a chord per bar (as a scale degree), a tempo, a lead voice and a drum style.
+    /// The melody is drawn from the chords with a fixed seed, so the tune is the same every time.
+    /// </summary>
+    private sealed record Song(int Root, int[] Scale, int[] Chords, float Bpm, Lead Lead, Drums Drums, bool Pad, uint Seed, float LeadGain = 0.5f);
+
+    private static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
+    private static readonly int[] Minor = [0, 2, 3, 5, 7, 8, 10];
+    private static readonly int[] Dorian = [0, 2, 3, 5, 7, 9, 10];
+
+    private static readonly Song Menu = new(60, Major, [0, 4, 5, 3, 0, 3, 4, 0], 96, Lead.Pluck, Drums.Folk, true, 7);
+
+    private static Song SongFor(Look look) => look switch
+    {
+        Look.Forest => new(62, Dorian, [0, 6, 3, 0, 0, 2, 6, 0], 100, Lead.Flute, Drums.Toms, false, 17, 0.42f),
+        Look.Snow => new(57, Minor, [0, 5, 2, 6, 0, 5, 6, 0], 104, Lead.Bell, Drums.Shaker, true, 23, 0.45f),
+        Look.SnowNight => new(52, Minor, [0, 5, 2, 6, 0, 5, 6, 0], 76, Lead.Flute, Drums.Soft, true, 29, 0.4f),
+        _ => new(55, Major, [0, 4, 5, 3, 0, 3, 4, 0], 112, Lead.Pluck, Drums.Folk, false, 11),
+    };
+
+    // Rhythms of one bar in eighth notes; the last one closes a phrase.
+    private static readonly int[][] Rhythms = [[2, 1, 1, 2, 2], [1, 1, 1, 1, 2, 2], [3, 1, 2, 2], [2, 2, 1, 1, 2], [1, 1, 2, 1, 1, 2]];
+    private static readonly int[] Closing = [2, 2, 4];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static AudioClip Compose(string name, Song song)
+    {
+        var bars = song.Chords.Length;
+        var beat = 60f / song.Bpm;
+        var bar = beat * 4;
+        var n = (int)MathF.Round(bars * bar * Rate);
+        var s = new float[n];
+        var rng = new Noise(song.Seed);
+        // Tunes repeat their notes and drums: each distinct one is rendered once (side by side on the
+        // thread pool) and then mixed in wherever it falls.
+        var makers = new Dictionary<(int Kind, float F, float Len), Func<float[]>>();
+        var placed = new List<(float T, (int, float, float) Key, float Gain)>();
+        void Put(float t, int kind, float f, float len, Func<float[]> make, float gain)
+        {
+            makers.TryAdd((kind, f, len), make);
+            placed.Add((t, (kind, f, len), gain));
+        }
+
+        int Pick(int count) => (int)((rng.Next() + 1) / 2 * count) % count;
+        float Note(int degree)
+        {
+            var oct = (int)Math.Floor(degree / 7.0);
+            var d = degree - oct * 7;
+            return song.Root + 12 * oct + song.Scale[d];
+        }
+
+        // Melody: phrase A, an answer, A again, then a closing phrase ending on the key note.
+        var motifs = new List<(int Slot, int Len, int Degree)>[4];
+        var degree = 9;
+        for (var m = 0; m < 4; m++)
+        {
+            motifs[m] = new();
+            for (var b = 0; b < 2; b++)
+            {
+                var barIndex = m * 2 + b;
+                var chord = song.Chords[barIndex];
+                var rhythm = m == 3 && b == 1 ? Closing : Rhythms[Pick(Rhythms.Length)];
+                var slot = b * 8;
+                for (var k = 0; k < rhythm.Length; k++)
+                {
+                    var strong = slot % 4 == 0;
+                    if (m == 3 && b == 1 && k == rhythm.Length - 1) degree = 7;
+                    else if (strong)
+                    {
+                        // Land on the chord tone nearest the line.
+                        var best = degree;
+                        var bestDist = int.MaxValue;
+                        foreach (var ct in new[] { chord, chord + 2, chord + 4, chord + 7, chord + 9, chord + 11 })
+                        {
+                            var dist = Math.Abs(ct - degree) + (ct == degree ? 1 : 0);
+                            if (ct is >= 5 and <= 14 && dist < bestDist) { best = ct; bestDist = dist; }
+                        }
+                        degree = best;
+                    }
+                    else
+                    {
+                        degree += Pick(4) switch { 0 => -1, 1 => 1, 2 => -2, _ => 2 };
+                        degree = Math.Clamp(degree, 5, 14);
+                    }
+                    motifs[m].Add((slot, rhythm[k], degree));
+                    slot += rhythm[k];
+                }
+            }
+        }
+        motifs[2] = motifs[0];
+        var eighth = beat / 2;
+        for (var m = 0; m < 4; m++)
+        {
+            foreach (var (slot, len, deg) in motifs[m])
+            {
+                var t0 = m * 2 * bar + slot * eighth;
+                var f = Midi(Note(deg));
+                switch (song.Lead)
+                {
+                    case Lead.Pluck: Put(t0, 0, f, len, () => Pluck(f, len * eighth), song.LeadGain); break;
+                    case Lead.Flute: Put(t0, 1, f, len, () => Flute(f, len * eighth), song.LeadGain); break;
+                    default: Put(t0, 2, f, 0, () => Bell(f), song.LeadGain); break;
+                }
+            }
+        }
+
+        void BassNote(float t, float midi, float beats, float gain) =>
+            Put(t, 3, midi, beats, () => Bass(Midi(midi), beat * beats), gain);
+
+        for (var b = 0; b < bars; b++)
+        {
+            var t0 = b * bar;
+            var c = song.Chords[b];
+            var root = Note(c) - 12;
+            var fifth = Note(c + 4) - 12;
+            // Bass: root and fifth, with a step on the last eighth.
+            var calm = song.Drums == Drums.Soft;
+            BassNote(t0, root, calm ? 2 : 1.5f, 0.5f);
+            if (!calm) BassNote(t0 + beat * 1.5f, root, 0.5f, 0.35f);
+            BassNote(t0 + beat * 2, fifth, calm ? 2 : 1.5f, 0.42f);
+            if (!calm) BassNote(t0 + beat * 3.5f, Note(c + (b % 2 == 0 ? 1 : -1)) - 12, 0.5f, 0.3f);
+
+            var triad = new[] { Note(c) + 12, Note(c + 2) + 12, Note(c + 4) + 12 };
+            if (song.Pad)
+            {
+                foreach (var note in triad) Put(t0, 4, note, 0, () => Pad(Midi(note - 12), bar), 0.11f);
+            }
+            if (song.Lead == Lead.Bell || song.Drums == Drums.Soft)
+            {
+                // Soft arpeggio under bells and at night.
+                for (var k = 0; k < 8; k++)
+                {
+                    var note = triad[k % 3] + (k >= 4 ? 12 : 0);
+                    Put(t0 + k * eighth, 2, Midi(note), 0, () => Bell(Midi(note)), calm ? 0.09f : 0.11f);
+                }
+            }
+            else
+            {
+                // Strummed chords on the off beats.
+                foreach (var off in new[] { 1f, 3f })
+                {
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var note = triad[k] - 12;
+                        Put(t0 + off * beat + k * 0.012f, 5, note, 0, () => Pluck(Midi(note), beat * 0.8f), 0.16f);
+                    }
+                }
+            }
+            for (var q = 0; q < 8; q++)
+            {
+                var t = t0 + q * eighth;
+                var variant = (uint)(q % 2) + 7;
+                switch (song.Drums)
+                {
+                    case Drums.Folk:
+                        if (q is 0 or 4 || (q == 7 && b % 2 == 1)) Put(t, 10, 0, 0, Kick, 0.7f);
+                        if (q is 2 or 6) Put(t, 12, 0, 0, () => Snare(1), 0.28f);
+                        Put(t, 13, q % 2, 0.04f, () => Hat(variant, 0.04f), q % 2 == 0 ? 0.12f : 0.08f);
+                        break;
+                    case Drums.Toms:
+                        if (q is 0 or 3 or 4) Put(t, 10, 0, 0, Kick, q == 3 ? 0.45f : 0.65f);
+                        if (q is 2 or 6) Put(t, 11, 0, 0, Tom, 0.4f);
+                        if (q % 2 == 1) Put(t, 13, q % 2, 0.04f, () => Hat(variant, 0.04f), 0.07f);
+                        break;
+                    case Drums.Shaker:
+                        if (q is 0 or 4) Put(t, 10, 0, 0, Kick, 0.5f);
+                        Put(t, 13, q % 2, 0.06f, () => Hat(variant, 0.06f), q % 2 == 0 ? 0.1f : 0.06f);
+                        if (q == 6) Put(t, 12, 0, 0, () => Snare(1), 0.18f);
+                        break;
+                    default:
+                        if (q == 0) Put(t, 10, 0, 0, Kick, 0.3f);
+                        if (q % 2 == 1) Put(t, 13, q % 2, 0.08f, () => Hat(variant, 0.08f), 0.04f);
+                        break;
+                }
+            }
+        }
+
+        var keys = makers.Keys.ToArray();
+        var rendered = new float[keys.Length][];
+        Parallel.For(0, keys.Length, i => rendered[i] = makers[keys[i]]());
+        var byKey = new Dictionary<(int, float, float), float[]>();
+        for (var i = 0; i < keys.Length; i++) byKey[keys[i]] = rendered[i];
+        foreach (var (t, key, gain) in placed) Place(s, t, byKey[key], gain);
+
+        // Tunes match in loudness rather than in peaks; the night tune sits lower. Peaks stay under 0.7.
+        Level(s, song.Drums == Drums.Soft ? 0.085f : 0.12f, 0.7f);
+        return new AudioClip(name, StartAtZeroCrossing(s), Rate);
+    }
+
+    private static void Level(float[] s, float rms, float peak)
+    {
+        double sum = 0;
+        var max = 0f;
+        foreach (var v in s)
+        {
+            sum += v * v;
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+        if (max <= 0) return;
+        var k = MathF.Min(rms / (float)Math.Sqrt(sum / s.Length), peak / max);
+        for (var i = 0; i < s.Length; i++) s[i] *= k;
+    }
+
+    /// <summary>
+    /// Every voice wraps past the end into the start, so the loop is continuous; turning it to begin at a
+    /// quiet upward zero crossing makes both ends meet near zero as well.
+    /// </summary>
+    private static float[] StartAtZeroCrossing(float[] s)
+    {
+        var best = 0;
+        var bestScore = float.MaxValue;
+        var span = Math.Min(s.Length, Rate / 4);
+        for (var i = 1; i < span; i++)
+        {
+            if (s[i - 1] <= 0 && s[i] > 0)
+            {
+                var score = MathF.Abs(s[i]) + MathF.Abs(s[i - 1]);
+                if (score < bestScore) { bestScore = score; best = i; }
+            }
+        }
+        if (best == 0) return s;
+        var r = new float[s.Length];
+        Array.Copy(s, best, r, 0, s.Length - best);
+        Array.Copy(s, 0, r, s.Length - best, best);
+        return r;
+    }
+
+    /// <summary>Mixes a rendered note in at a time; what runs past the end wraps to the start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Place(float[] s, float t0, float[] note, float gain)
+    {
+        var i0 = (int)(t0 * Rate) % s.Length;
+        var first = Math.Min(note.Length, s.Length - i0);
+        for (var k = 0; k < first; k++) s[i0 + k] += gain * note[k];
+        for (var k = first; k < note.Length; k++) s[(i0 + k) % s.Length] += gain * note[k];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Pluck(float f, float length)
+    {
+        var n = (int)((length + 0.35f) * Rate);
+        var b = new float[n];
+        double ph = 0;
+        var step = f / Rate;
+        var decay = MathF.Exp(-1f / ((0.18f + 0.25f * length) * Rate));
+        var bright = MathF.Exp(-1f / (0.05f * Rate));
+        float env = 1, hi = 1;
+        var release = (int)(length * Rate);
+        for (var k = 0; k < n; k++)
+        {
+            ph += step;
+            env *= decay;
+            hi *= bright;
+            var a = k < 40 ? k / 40f : 1;
+            if (k > release) a *= MathF.Max(0, 1 - (k - release) / (0.35f * Rate));
+            var v = Sin(ph) + 0.45f * hi * Sin(ph * 2) + 0.3f * hi * hi * Saw(ph * 3) + 0.2f * Sin(ph * 2) * env;
+            b[k] = a * env * v;
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Flute(float f, float length)
+    {
+        var n = (int)((length + 0.12f) * Rate);
+        var b = new float[n];
+        double ph = 0;
+        var noise = new Noise((uint)(f * 10) + 5);
+        var lp = new LowPass();
+        for (var k = 0; k < n; k++)
+        {
+            var t = k / (float)Rate;
+            var vib = t > 0.15f ? 0.006f * Sin(5.2 * t) : 0;
+            ph += f * (1 + vib) / Rate;
+            var env = Gate(t, length + 0.12f, 0.05f, 0.14f);
+            var v = Sin(ph) + 0.18f * Sin(ph * 2) + 0.06f * Sin(ph * 3) + 0.05f * lp.Run(noise.Next(), 2500, Rate);
+            b[k] = env * v;
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Bell(float f)
+    {
+        var n = (int)(1.2f * Rate);
+        var b = new float[n];
+        var d1 = MathF.Exp(-1f / (0.45f * Rate));
+        var d2 = MathF.Exp(-1f / (0.16f * Rate));
+        float e1 = 1, e2 = 1;
+        double ph = 0;
+        var step = f / Rate;
+        for (var k = 0; k < n; k++)
+        {
+            ph += step;
+            e1 *= d1;
+            e2 *= d2;
+            var a = k < 30 ? k / 30f : 1;
+            var v = e1 * Sin(ph) + 0.4f * e2 * Sin(ph * 2.0) + 0.2f * e2 * e2 * Sin(ph * 3.01);
+            b[k] = a * v;
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Bass(float f, float length)
+    {
+        var n = (int)(length * Rate);
+        var b = new float[n];
+        double ph = 0;
+        var step = f / Rate;
+        var decay = MathF.Exp(-1f / (0.6f * Rate));
+        float env = 1;
+        for (var k = 0; k < n; k++)
+        {
+            ph += step;
+            env *= decay;
+            var t = k / (float)Rate;
+            var v = 0.7f * Tri(ph) + 0.5f * Sin(ph);
+            b[k] = env * Gate(t, length, 0.008f, 0.04f) * v;
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Pad(float f, float length)
+    {
+        var n = (int)((length + 0.3f) * Rate);
+        var b = new float[n];
+        double p1 = 0, p2 = 0;
+        var lp = 0f;
+        var a = 1 - MathF.Exp(-MathF.Tau * 900 / Rate);
+        for (var k = 0; k < n; k++)
+        {
+            p1 += f * 1.003 / Rate;
+            p2 += f * 0.997 / Rate;
+            lp += a * (Saw(p1) + Saw(p2) - lp);
+            var t = k / (float)Rate;
+            b[k] = Gate(t, length + 0.3f, 0.35f, 0.45f) * lp;
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Kick()
+    {
+        var n = (int)(0.3f * Rate);
+        var b = new float[n];
+        double ph = 0;
+        for (var k = 0; k < n; k++)
+        {
+            var t = k / (float)Rate;
+            ph += (45 + 95 * MathF.Exp(-t / 0.03f)) / Rate;
+            b[k] = Sin(ph) * Perc(t, 0.002f, 0.09f);
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Tom()
+    {
+        var n = (int)(0.35f * Rate);
+        var b = new float[n];
+        double ph = 0;
+        for (var k = 0; k < n; k++)
+        {
+            var t = k / (float)Rate;
+            ph += (110 + 50 * MathF.Exp(-t / 0.05f)) / Rate;
+            b[k] = Sin(ph) * Perc(t, 0.002f, 0.12f);
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Snare(uint seed)
+    {
+        var n = (int)(0.18f * Rate);
+        var b = new float[n];
+        var noise = new Noise(seed * 2654435761u + 1);
+        var bp = new BandPass();
+        for (var k = 0; k < n; k++)
+        {
+            var t = k / (float)Rate;
+            var v = bp.Run(noise.Next(), 1200, 6000, Rate) * 1.6f * Perc(t, 0.001f, 0.05f) + 0.4f * Sin(190 * t) * Perc(t, 0.001f, 0.03f);
+            b[k] = v;
+        }
+        return b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Hat(uint seed, float length)
+    {
+        var n = (int)(length * Rate);
+        var b = new float[n];
+        var noise = new Noise(seed * 2246822519u + 3);
+        var hp = new HighPass();
+        for (var k = 0; k < n; k++)
+        {
+            var t = k / (float)Rate;
+            b[k] = hp.Run(noise.Next(), 5000, Rate) * Perc(t, 0.001f, length / 3);
+        }
+        return b;
+    }
+}
