@@ -37,13 +37,14 @@ public class BattleAutoplay : Behaviour
         var archer = move.playermove;
         if (archer == null || !GameObject.Exists(archer.GameObject)) return;
         archer.isfire = true;
-        if (archer.GameObject.GetComponent<SuperArrow>() is { } super && useSkills)
+        var aim = TargetHeight(archer, out var hasTarget);
+        // Skills wait for a balloon to hit, as a player would.
+        if (hasTarget && useSkills && archer.GameObject.GetComponent<SuperArrow>() is { } super)
         {
             Use(super.FireSkillButton);
             Use(super.FrostSkillButton);
             Use(super.StoneSkillButton);
         }
-        var aim = TargetHeight(archer);
         var y = archer.firePoint.Position.Y;
         archer.isUp = aim > y + 0.25f;
         archer.isDown = aim < y - 0.25f;
@@ -55,8 +56,9 @@ public class BattleAutoplay : Behaviour
     }
 
     /// <summary>Height of the balloon of the enemy nearest the tower, led by how far it moves while the arrow flies.</summary>
-    private static float TargetHeight(move archer)
+    private static float TargetHeight(move archer, out bool found)
     {
+        found = false;
         var from = archer.firePoint.Position.XY();
         var best = float.NegativeInfinity;
         var aim = BattleScene.GroundWalkY + BattleTemplates.BalloonHeight;
@@ -70,6 +72,7 @@ public class BattleAutoplay : Behaviour
             var p = e.Transform.Position.XY();
             if (p.X <= best) continue;
             best = p.X;
+            found = true;
             var flight = MathF.Abs(from.X - p.X) / (BattleTemplates.ArrowSpeed * (LoadLevelData.LvlData?.attack_speed ?? 1));
             var vy = ai.rb.Velocity.Y;
             aim = p.Y + BattleTemplates.BalloonHeight + vy * flight;
