@@ -8,20 +8,17 @@ public class levelSelect : Behaviour
     public static int playlevelid;
     public static string mode = "";
 
-    /// <summary>Sets the chosen level and its mode from the level table; false when the level has no scene.</summary>
-    public static bool setGameMode(int level)
+    /// <summary>Sets the mode for a level and loads its battle scene; nothing above the last level.</summary>
+    public static void setGameMode(int level_id)
     {
-        if (!LevelTable.TryGet(level, out var m, out _)) return false;
-        playlevelid = level;
-        mode = m;
-        return true;
+        if (!LevelTable.TryGet(level_id, out var m, out var scene)) return;
+        selectmode(m);
+        World.Current.LoadScene(scene);
     }
 
-    /// <summary>Chooses a level and loads its battle scene.</summary>
-    public static void selectmode(int level)
+    public static void selectmode(string modde)
     {
-        if (!setGameMode(level)) return;
-        LevelTable.TryGet(level, out _, out var scene);
-        World.Current.LoadScene(scene);
+        mode = modde;
+        Debug.Log("=========" + modde);
     }
 }

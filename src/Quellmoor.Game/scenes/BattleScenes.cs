@@ -30,7 +30,7 @@ public static class BattleScenes
         if (level < 1 || !LevelTable.TryGet(level, out var mode, out var scene)) return false;
         if (!world.HasScene(scene)) Register(world);
         levelSelect.playlevelid = level;
-        levelSelect.mode = mode;
+        levelSelect.selectmode(mode);
         if (world.ActiveSceneName == "") world.LoadSceneNow(scene);
         else world.LoadScene(scene);
         return true;
