@@ -61,6 +61,7 @@ public sealed class BattleHud
         Icon(scoreBox, "coin", -90, 0, 42);
         Text(scoreBox, "Caption", -25, -15, 60, 20, "SCORE", 15, Muted, TextAlign.Left);
         Score = Text(scoreBox, "Scores", 30, 6, 170, 40, "0", 34, Ink, TextAlign.Left);
+        Score.GameObject.AddComponent<HudPulse>().label = Score;
 
         var levelBox = Box(root, "LevelBox", 640, 44, 210, 56);
         Text(levelBox, "Caption", -40, 0, 100, 40, "LEVEL", 24, Muted);
@@ -70,6 +71,7 @@ public sealed class BattleHud
         Icon(enemyBox, "enemy", -75, 0, 40);
         Text(enemyBox, "Caption", 10, -15, 120, 20, "TO COME", 15, Muted, TextAlign.Left);
         EnemiesToCome = Text(enemyBox, "CountEnemies", 10, 6, 120, 40, "", 34, Ink, TextAlign.Left);
+        EnemiesToCome.GameObject.AddComponent<HudPulse>().label = EnemiesToCome;
 
         Pause = IconButton(root, "PauseButton", 1226, 46, 64, 64, "pause", Color.Hex(0x6B5A48));
 
