@@ -290,6 +290,22 @@ public abstract class EndpointTests
     }
 
     [SkippableFact]
+    public async Task Concurrent_claims_of_a_reward_pay_it_once()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        await service.EarnAsync(player, 20);
+        var (before, _, _) = await service.DetailsAsync(player);
+
+        var videos = Enumerable.Range(0, 16).Select(_ => service.PostJsonAsync("api/HomeApi/SaveCoin", Device(player).Add("Score", 0).Add("Coin", 50), player));
+        var tiers = Enumerable.Range(0, 16).Select(_ => service.PostJsonAsync("/api/HomeApi/SaveAchievement", Device(player).Add("AchievementID", 11), player));
+        var replies = await Task.WhenAll(videos.Concat(tiers));
+
+        Assert.Equal(2, replies.Count(r => r.Status == 1));
+        Assert.Equal(before + 50 + 50, (await service.DetailsAsync(player)).Coins);
+    }
+
+    [SkippableFact]
     public async Task Achievements_list_every_tier_and_pay_a_reached_one_once()
     {
         await using var service = await StartAsync();
