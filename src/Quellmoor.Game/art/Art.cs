@@ -57,7 +57,7 @@ public static partial class Art
         Color.Hex(0x2A2118), false, false);
 
     private static readonly LookPalette ForestPalette = new(
-        Color.Hex(0x6FAFC4), Color.Hex(0xE6F0D2),
+        Color.Hex(0x5A9CB6), Color.Hex(0xDCEBC6),
         Color.Hex(0x8FB39A), Color.Hex(0x557F60), Color.Hex(0x35603F),
         Color.Hex(0x2C5A36), Color.Hex(0x4C8A4A), Color.Hex(0x5A3D26),
         Color.Hex(0x3F8A3A), Color.Hex(0x67AE4C), Color.Hex(0x5E4128), Color.Hex(0x45301E),
@@ -66,8 +66,8 @@ public static partial class Art
         Color.Hex(0x1E1A14), false, false);
 
     private static readonly LookPalette SnowPalette = new(
-        Color.Hex(0x86AED8), Color.Hex(0xEEF4FA),
-        Color.Hex(0xBCCDE0), Color.Hex(0xDDE7F2), Color.Hex(0xEEF3F9),
+        Color.Hex(0x6C9ACD), Color.Hex(0xE2ECF6),
+        Color.Hex(0xAFC3DB), Color.Hex(0xDDE7F2), Color.Hex(0xEEF3F9),
         Color.Hex(0x355A55), Color.Hex(0x4D7A70), Color.Hex(0x5C4535),
         Color.Hex(0xF6F9FD), Color.Hex(0xFFFFFF), Color.Hex(0x8A93A6), Color.Hex(0x6A7388),
         Color.Hex(0x8C96A6), Color.Hex(0xAEB8C8), Color.Hex(0x5E6778),

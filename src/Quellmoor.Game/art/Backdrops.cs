@@ -31,7 +31,20 @@ public static partial class Art
                 drift.MaxX = centre.X + w / 2 + 4;
             }
         }
+        Layer("FarHaze", -88, HazeSprite(p, size, 0.45f));
+        if (look is Look.Meadow or Look.Forest)
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var flock = Layer("Birds" + i, -84, BirdSprite(i, p), new Vector2(Hash(i + 800, -w / 2, w / 2), Hash(i + 810, h * 0.15f, h * 0.35f)));
+                var drift = flock.AddComponent<Drift>();
+                drift.Speed = Hash(i + 820, 0.9f, 1.4f);
+                drift.MinX = centre.X - w / 2 - 4;
+                drift.MaxX = centre.X + w / 2 + 4;
+            }
+        }
         Layer("Mid", -70, MidSprite(look, p, size));
+        Layer("MidHaze", -68, HazeSprite(p, size, 0.18f));
         if (look == Look.Forest) Layer("LightShafts", -60, ShaftSprite(size));
         Layer("Near", -40, NearSprite(look, p, size));
 
@@ -97,10 +110,10 @@ public static partial class Art
     {
         var w = size.X;
         var h = size.Y;
-        var stars = new (Vector2 P, float R, float Phase)[p.Night ? 110 : 0];
+        var stars = new (Vector2 P, float R, float Phase)[p.Night ? 170 : 0];
         for (var i = 0; i < stars.Length; i++)
         {
-            stars[i] = (V(Hash(i * 2 + 1000, -w / 2, w / 2), Hash(i * 2 + 1001, -h * 0.1f, h / 2)), Hash(i + 1300, 0.03f, 0.09f), Hash(i + 1400) * 6);
+            stars[i] = (V(Hash(i * 2 + 1000, -w / 2, w / 2), Hash(i * 2 + 1001, -h * 0.1f, h / 2)), Hash(i + 1300, 0.04f, 0.12f), Hash(i + 1400) * 6);
         }
         return new Sprite("sky " + look, size, (d, tint) =>
         {
@@ -186,17 +199,17 @@ public static partial class Art
                     d.Triangle(cl, Vector2.Lerp(cl, cr, 0.33f), Vector2.Lerp(cl, cr, 0.2f) - V(0, 0.5f), cap);
                     d.Triangle(Vector2.Lerp(cl, cr, 0.45f), Vector2.Lerp(cl, cr, 0.75f), Vector2.Lerp(cl, cr, 0.6f) - V(0, 0.7f), cap);
                 }
-                Hills(d, -w / 2, w, bottom, 7, -h * 0.06f, 1.6f, p.Far.Lighter(0.25f).T(tint), p.Far.Lighter(0.4f).T(tint));
+                Hills(d, -w / 2, w, bottom, 7, 0f, 1.6f, p.Far.Lighter(0.25f).T(tint), p.Far.Lighter(0.4f).T(tint));
             }
             else
             {
-                Hills(d, -w / 2, w, bottom, 3, h * 0.02f, 2.6f, p.Far.T(tint), p.Far.Lighter(0.2f).T(tint));
+                Hills(d, -w / 2, w, bottom, 3, h * 0.08f, 2.6f, p.Far.T(tint), p.Far.Lighter(0.2f).T(tint));
                 if (look == Look.Forest)
                 {
                     for (var i = 0; i < 40; i++)
                     {
                         var x = -w / 2 + (i + Hash(i + 3000)) * w / 40;
-                        Pine(d, V(x, HillY(x, 3, h * 0.02f, 2.6f) - 0.6f), Hash(i + 3100, 1.2f, 2.0f), p.Far.Darker(0.9f).T(tint), default, false);
+                        Pine(d, V(x, HillY(x, 3, h * 0.08f, 2.6f) - 0.6f), Hash(i + 3100, 1.2f, 2.0f), p.Far.Darker(0.9f).T(tint), default, false);
                     }
                 }
             }
@@ -224,13 +237,31 @@ public static partial class Art
         });
     }
 
+    private static Sprite BirdSprite(int flock, LookPalette p)
+    {
+        var birds = new Vector2[3 + flock];
+        for (var i = 0; i < birds.Length; i++) birds[i] = V(i * 0.9f + Hash(i + flock * 10 + 830, -0.3f, 0.3f), Hash(i + flock * 10 + 840, -0.6f, 0.6f));
+        return new Sprite("birds", new Vector2(5, 2), (d, tint) =>
+        {
+            var t = Clock();
+            var ink = p.Far.Darker(0.45f).T(tint);
+            for (var i = 0; i < birds.Length; i++)
+            {
+                var b = birds[i];
+                var flap = 0.12f * MathF.Sin(t * 9 + i * 1.7f);
+                d.Line(b, b + V(-0.28f, 0.12f + flap), 0.06f, ink);
+                d.Line(b, b + V(0.28f, 0.12f + flap), 0.06f, ink);
+            }
+        });
+    }
+
     private static Sprite MidSprite(Look look, LookPalette p, Vector2 size)
     {
         var w = size.X;
         var h = size.Y;
         var bottom = -h / 2;
-        var baseY = -h * 0.12f;
-        var trees = new (float X, float S, int Kind)[look == Look.Meadow ? 9 : 26];
+        var baseY = -h * 0.05f;
+        var trees = new (float X, float S, int Kind)[look switch { Look.Meadow => 9, Look.Forest => 40, _ => 26 }];
         for (var i = 0; i < trees.Length; i++)
         {
             trees[i] = (-w / 2 + (i + Hash(i + 2000, 0.1f, 0.9f)) * w / trees.Length, Hash(i + 2100, 0.8f, 1.3f), (int)(Hash(i + 2200) * 3));
@@ -253,6 +284,15 @@ public static partial class Art
         });
     }
 
+    /// <summary>Air between the layers: the sky's low colour thickening toward the horizon.</summary>
+    private static Sprite HazeSprite(LookPalette p, Vector2 size, float strength)
+    {
+        var w = size.X;
+        var h = size.Y;
+        return new Sprite("haze", size, (d, tint) =>
+            d.Gradient(-w / 2, h * 0.12f, w, -h * 0.62f, p.SkyBottom.A(0).T(tint), p.SkyBottom.A(strength).T(tint)));
+    }
+
     private static Sprite ShaftSprite(Vector2 size)
     {
         var w = size.X;
@@ -263,9 +303,10 @@ public static partial class Art
             for (var i = 0; i < 6; i++)
             {
                 var x = -w * 0.35f + i * w * 0.13f + Hash(i + 4000, -1, 1);
-                var a = 0.05f + 0.03f * MathF.Sin(t * 0.4f + i * 1.3f);
-                var bw = Hash(i + 4010, 0.8f, 2.0f);
-                d.Quad(V(x, h / 2), V(x + bw, h / 2), V(x + bw + 6f, -h * 0.3f), V(x + 6f - bw * 0.5f, -h * 0.3f), Color.Hex(0xFFF6C8).A(a).T(tint));
+                var a = 0.09f + 0.04f * MathF.Sin(t * 0.4f + i * 1.3f);
+                var bw = Hash(i + 4010, 0.8f, 2.2f);
+                d.Quad(V(x, h / 2), V(x + bw, h / 2), V(x + bw * 1.6f + 8f, -h * 0.4f), V(x + 8f - bw * 0.3f, -h * 0.4f), Color.Hex(0xFFF2B8).A(a).T(tint));
+                d.Quad(V(x + bw * 0.3f, h / 2), V(x + bw * 0.7f, h / 2), V(x + bw * 1.1f + 8f, -h * 0.4f), V(x + bw * 0.3f + 8f, -h * 0.4f), Color.Hex(0xFFF8D8).A(a * 0.8f).T(tint));
             }
         });
     }
@@ -275,8 +316,8 @@ public static partial class Art
         var w = size.X;
         var h = size.Y;
         var bottom = -h / 2;
-        var baseY = -h * 0.28f;
-        var count = look == Look.Meadow ? 7 : 12;
+        var baseY = -h * 0.2f;
+        var count = look switch { Look.Meadow => 7, Look.Forest => 17, _ => 12 };
         var trees = new (float X, float S)[count];
         for (var i = 0; i < count; i++)
         {

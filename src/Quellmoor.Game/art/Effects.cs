@@ -40,28 +40,45 @@ public static partial class Art
     /// </summary>
     public static void FireArea(ParticleSystem ps)
     {
-        Configure(ps, 10, 5f, new(0.4f, 1.0f), new(0.6f, 2.4f), 3f, (0.5f, 0.1f), Color.Hex(0xFFC440), Color.Hex(0xD0301A).WithAlpha(0));
+        Configure(ps, 10, 5f, new(0.35f, 0.8f), new(2f, 4.5f), 1f, (0.42f, 0.03f), Color.Hex(0xFFF0A0), Color.Hex(0xE0401A).WithAlpha(0));
         ps.Looping = true;
         ps.Rate = 40;
         ps.Direction = 90;
-        ps.Spread = 20;
+        ps.Spread = 12;
         ps.EmitBox = new Vector2(2f, 0.4f);
         ps.MaxParticles = 700;
-        var g = ps.GameObject.GetComponent<EmitterGrowth>() ?? ps.GameObject.AddComponent<EmitterGrowth>();
-        g.From = new Vector2(2f, 0.4f);
-        g.To = new Vector2(40f, 1.2f);
-        g.Seconds = 2f;
-        g.RatePerUnit = 16f;
+        Spread(ps, 12f);
+        // Deep red tongues at the base, behind the bright flames.
+        Child(ps, "Embers", c =>
+        {
+            Configure(c, 6, 5f, new(0.4f, 0.9f), new(0.4f, 1.4f), 0.8f, (0.65f, 0.2f), Color.Hex(0xF0641E).WithAlpha(0.9f), Color.Hex(0x8A1A0A).WithAlpha(0));
+            c.Looping = true;
+            c.Direction = 90;
+            c.Spread = 25;
+            c.MaxParticles = 500;
+            c.SortingOrder = ps.SortingOrder - 1;
+            Spread(c, 5f);
+        });
+
+        static void Spread(ParticleSystem s, float ratePerUnit)
+        {
+            var g = s.GameObject.GetComponent<EmitterGrowth>() ?? s.GameObject.AddComponent<EmitterGrowth>();
+            g.From = new Vector2(2f, 0.4f);
+            g.To = new Vector2(40f, 1.2f);
+            g.Seconds = 2f;
+            g.RatePerUnit = ratePerUnit;
+        }
     }
 
     /// <summary>An icy burst over the whole battlefield with snowflakes drifting down.</summary>
     public static void FrostWave(ParticleSystem ps)
     {
-        Configure(ps, 260, 0.2f, new(1.0f, 2.2f), new(0.5f, 2f), -1.2f, (0.26f, 0.08f), Color.Hex(0xF2FCFF), Color.Hex(0x7FD8FF).WithAlpha(0));
+        Configure(ps, 340, 0.2f, new(1.0f, 2.2f), new(0.5f, 2f), -1.2f, (0.26f, 0.08f), Color.Hex(0xF2FCFF), Color.Hex(0x7FD8FF).WithAlpha(0));
         ps.Direction = 270;
         ps.Spread = 40;
-        ps.EmitBox = new Vector2(44f, 22f);
-        ps.MaxParticles = 320;
+        // From the sky above the ridge, wide enough to reach the ladder.
+        ps.EmitBox = new Vector2(56f, 24f);
+        ps.MaxParticles = 400;
         Child(ps, "Frost Ring", c =>
         {
             Configure(c, 90, 0.05f, new(0.4f, 0.9f), new(8f, 16f), 0f, (0.45f, 0.1f), Color.Hex(0xBFEFFF), Color.Hex(0xFFFFFF).WithAlpha(0));

@@ -104,9 +104,10 @@ public static partial class Art
             Span<Vector2> tip = [V(-1.2f, 0), V(-0.98f, 0.1f), V(-0.95f, 0), V(-0.98f, -0.1f)];
             OutlinedPoly(d, tip, Color.Hex(0x9AA4AE).T(tint), Ink.T(tint), 0.035f);
         }), V(BowTipX, 0), "bow", 8));
-        f.Add(new FigurePart("armBow", ArmSprite(BowArm, tunic, true), BowShoulder, "torso", 9));
-        f.Add(new FigurePart("armDrawUpper", ArmSprite(UpperArm, tunic.Darker(0.9f), false), DrawShoulder, "torso", 10));
-        f.Add(new FigurePart("armDrawFore", ArmSprite(ForeArm, tunic.Darker(0.9f), true), V(UpperArm, 0), "armDrawUpper", 11));
+        var sleeve = Color.Hex(0x8FC45A);
+        f.Add(new FigurePart("armBow", ArmSprite(BowArm, sleeve, true), BowShoulder, "torso", 9));
+        f.Add(new FigurePart("armDrawUpper", ArmSprite(UpperArm, sleeve.Darker(0.88f), false), DrawShoulder, "torso", 10));
+        f.Add(new FigurePart("armDrawFore", ArmSprite(ForeArm, sleeve.Darker(0.88f), true), V(UpperArm, 0), "armDrawUpper", 11));
 
         var a = go.AddComponent<Animator>();
         a.AddState(new AnimationClip("Idle", 2.4f, true, (pose, t) =>
@@ -136,9 +137,10 @@ public static partial class Art
         {
             var k = Smooth(MathF.Min(1, t / 0.55f));
             var alpha = 1 - Math.Clamp((t - 0.8f) / 0.7f, 0, 1);
-            ArcherPose(pose, 0, V(0.45f * k, -0.55f * k), 0, alpha, 1, -80 * k);
-            pose["legFront"] = new PartPose(-25 * k, V(0.1f * k, -0.15f * k), 1, alpha);
-            pose["legBack"] = new PartPose(-40 * k, V(0.1f * k, -0.1f * k), 1, alpha);
+            // Torso and legs turn together about the hips, so the archer ends lying on his back.
+            ArcherPose(pose, 0, V(0.1f * k, -0.78f * k), 0, alpha, 1, -84 * k);
+            pose["legFront"] = new PartPose(-84 * k, V(0.1f * k, -0.78f * k), 1, alpha);
+            pose["legBack"] = new PartPose(-78 * k, V(0.1f * k, -0.72f * k), 1, alpha);
         }));
         a.Play("Idle");
         return f;
@@ -196,7 +198,8 @@ public static partial class Art
 
     /// <summary>
     /// Adds a raider's layered figure (facing its own −x; the scene's half turn about y sends it toward
-    /// the tower) with "Walk", "Idle" and "Die". Dressed for the look: furs in the snow.
+    /// the tower) with "Walk", "Idle" (the throw's follow-through, then "Stand") and "Die". Dressed for the
+    /// look: furs in the snow.
     /// The object's position is the figure's centre; the feet are at y −1.1.
     /// </summary>
     public static Figure EnemyFigure(GameObject go, Look look)
@@ -224,7 +227,7 @@ public static partial class Art
 
         f.Add(new FigurePart("legBack", RaiderLeg(pants.Darker(0.8f)), V(0.1f, -0.4f), null, 1));
         f.Add(new FigurePart("legFront", RaiderLeg(pants), V(-0.08f, -0.4f), null, 2));
-        f.Add(new FigurePart("armBack", RaiderArm(coat.Darker(0.75f), skin.Darker(0.8f), false), V(0.12f, 0.55f), "body", 0));
+        f.Add(new FigurePart("armBack", RaiderArm(coat.Darker(0.75f), skin.Darker(0.8f)), V(0.12f, 0.55f), "body", 0));
         f.Add(new FigurePart("body", new Sprite("raider body", V(1f, 1.2f), (d, tint) =>
         {
             d.Ellipse(V(0, 0.3f), 0.42f, 0.46f, Ink.T(tint), 22);
@@ -288,7 +291,15 @@ public static partial class Art
                 d.Circle(V(0.08f, 0.53f), 0.04f, Color.White.T(tint), 6);
             }
         }), V(-0.02f, 0.72f), "body", 5));
-        f.Add(new FigurePart("armFront", RaiderArm(coat, skin, true), V(-0.1f, 0.52f), "body", 6));
+        f.Add(new FigurePart("axe", new Sprite("raider axe", V(0.6f, 0.8f), (d, tint) =>
+        {
+            d.Line(V(0, 0.09f), V(0.02f, -0.45f), 0.09f, Ink.T(tint));
+            d.Line(V(0, 0.08f), V(0.02f, -0.44f), 0.05f, Wood.T(tint));
+            Span<Vector2> blade = [V(0.02f, -0.25f), V(0.02f, -0.43f), V(-0.2f, -0.5f), V(-0.26f, -0.33f), V(-0.2f, -0.19f)];
+            OutlinedPoly(d, blade, Color.Hex(0x8C96A0).T(tint), Ink.T(tint), 0.04f);
+            d.Line(V(-0.25f, -0.34f), V(-0.2f, -0.2f), 0.035f, Color.Hex(0xE4ECF2).T(tint));
+        }), V(0, -0.45f), "armFront", 5));
+        f.Add(new FigurePart("armFront", RaiderArm(coat, skin), V(-0.1f, 0.52f), "body", 6));
 
         var a = go.AddComponent<Animator>();
         a.AddState(new AnimationClip("Walk", 0.6f, true, (pose, t) =>
@@ -302,24 +313,38 @@ public static partial class Art
             pose["armBack"] = new PartPose(30 * s, Vector2.Zero);
             pose["head"] = new PartPose(-3 * s, Vector2.Zero);
         }));
-        a.AddState(new AnimationClip("Idle", 1.6f, true, (pose, t) =>
+        // "Idle" is where a raider stops on a rung and throws: the arm follows through, the axe is gone,
+        // and it goes on standing.
+        a.AddState(new AnimationClip("Idle", 0.4f, false, (pose, t) =>
+        {
+            var k = Smooth(t / 0.4f);
+            pose["armFront"] = new PartPose(-150 + 140 * k, Vector2.Zero);
+            pose["body"] = new PartPose(12 * (1 - k), Vector2.Zero);
+            pose["armBack"] = new PartPose(25 * (1 - k) + 8 * k, Vector2.Zero);
+            pose["axe"] = new PartPose(0, Vector2.Zero, 1, 0);
+        }, "Stand"));
+        a.AddState(new AnimationClip("Stand", 1.6f, true, (pose, t) =>
         {
             var s = MathF.Sin(t / 1.6f * MathF.Tau);
             pose["body"] = new PartPose(0, V(0, 0.02f * s));
             pose["armFront"] = new PartPose(-10 + 6 * s, Vector2.Zero);
             pose["armBack"] = new PartPose(8 - 5 * s, Vector2.Zero);
             pose["head"] = new PartPose(2 * s, Vector2.Zero);
+            pose["axe"] = new PartPose(0, Vector2.Zero, 1, 0);
         }));
         a.AddState(new AnimationClip("Die", 1.0f, false, (pose, t) =>
         {
             var k = Smooth(MathF.Min(1, t / 0.45f));
             var alpha = 1 - Math.Clamp((t - 0.5f) / 0.5f, 0, 1);
-            pose["body"] = new PartPose(70 * k, V(-0.2f * k, -0.45f * k), 1, alpha);
-            pose["head"] = new PartPose(15 * k, Vector2.Zero, 1, alpha);
-            pose["armFront"] = new PartPose(-150 * k, Vector2.Zero, 1, alpha);
-            pose["armBack"] = new PartPose(140 * k, Vector2.Zero, 1, alpha);
-            pose["legFront"] = new PartPose(40 * k, V(-0.1f * k, 0), 1, alpha);
-            pose["legBack"] = new PartPose(20 * k, Vector2.Zero, 1, alpha);
+            // Falls flat on its face: body and legs turn together about the hips.
+            var drop = V(-0.05f * k, -0.5f * k);
+            pose["body"] = new PartPose(84 * k, drop, 1, alpha);
+            pose["head"] = new PartPose(10 * k, Vector2.Zero, 1, alpha);
+            pose["armFront"] = new PartPose(-120 * k, Vector2.Zero, 1, alpha);
+            pose["armBack"] = new PartPose(110 * k, Vector2.Zero, 1, alpha);
+            pose["legFront"] = new PartPose(80 * k, drop, 1, alpha);
+            pose["legBack"] = new PartPose(88 * k, drop + V(0, 0.05f * k), 1, alpha);
+            pose["axe"] = new PartPose(0, Vector2.Zero, 1, alpha);
         }));
         a.Play("Walk");
         return f;
@@ -333,16 +358,8 @@ public static partial class Art
         OutlinedPoly(d, shoe, Color.Hex(0x3A2A1E).T(tint), Ink.T(tint), 0.05f);
     });
 
-    private static Sprite RaiderArm(Color sleeve, Color skin, bool axe) => new("raider arm", V(0.8f, 1f), (d, tint) =>
+    private static Sprite RaiderArm(Color sleeve, Color skin) => new("raider arm", V(0.8f, 1f), (d, tint) =>
     {
-        if (axe)
-        {
-            // A spare axe in the fist.
-            d.Line(V(-0.04f, -0.48f), V(-0.04f, 0.0f), 0.08f, Ink.T(tint));
-            d.Line(V(-0.04f, -0.47f), V(-0.04f, -0.02f), 0.045f, Wood.T(tint));
-            Span<Vector2> blade = [V(-0.06f, 0.02f), V(-0.06f, -0.14f), V(-0.26f, -0.2f), V(-0.3f, -0.04f), V(-0.24f, 0.1f)];
-            OutlinedPoly(d, blade, Color.Hex(0x8C96A0).T(tint), Ink.T(tint), 0.04f);
-        }
         Capsule(d, V(0, 0), V(0, -0.42f), 0.2f, Ink.T(tint));
         Capsule(d, V(0, 0), V(0, -0.42f), 0.14f, sleeve.T(tint));
         d.Circle(V(0, -0.45f), 0.1f, Ink.T(tint), 10);

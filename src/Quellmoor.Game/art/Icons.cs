@@ -230,21 +230,25 @@ public static partial class Art
             case "sound":
             {
                 Span<Vector2> cone = [V(-0.1f, 0.36f), V(-0.1f, -0.36f), V(-0.3f, -0.16f), V(-0.3f, 0.16f)];
-                d.Rect(-0.46f, -0.17f, 0.22f, 0.34f, ink);
-                d.Rect(-0.42f, -0.13f, 0.16f, 0.26f, Color.White.T(tint));
-                OutlinedPoly(d, cone, Color.White.T(tint), ink, 0.07f);
-                Arc(d, V(-0.08f, 0), 0.22f, -45, 45, 0.08f, ink, 8);
-                Arc(d, V(-0.08f, 0), 0.4f, -50, 50, 0.08f, ink, 10);
+                d.Rect(-0.48f, -0.19f, 0.26f, 0.38f, ink);
+                d.Rect(-0.43f, -0.14f, 0.16f, 0.28f, Color.White.T(tint));
+                OutlinedPoly(d, cone, Color.White.T(tint), ink, 0.08f);
+                Arc(d, V(-0.08f, 0), 0.24f, -45, 45, 0.14f, ink, 8);
+                Arc(d, V(-0.08f, 0), 0.42f, -50, 50, 0.14f, ink, 10);
+                Arc(d, V(-0.08f, 0), 0.24f, -45, 45, 0.07f, Color.White.T(tint), 8);
+                Arc(d, V(-0.08f, 0), 0.42f, -50, 50, 0.07f, Color.White.T(tint), 10);
                 break;
             }
             case "music":
             {
-                var c = Color.Hex(0x2A2A3A).T(tint);
-                d.Ellipse(V(-0.22f, -0.3f), 0.16f, 0.12f, c, 16);
-                d.Ellipse(V(0.26f, -0.2f), 0.16f, 0.12f, c, 16);
-                d.Line(V(-0.08f, -0.3f), V(-0.08f, 0.34f), 0.08f, c);
-                d.Line(V(0.4f, -0.2f), V(0.4f, 0.44f), 0.08f, c);
-                d.Quad(V(-0.12f, 0.24f), V(0.44f, 0.34f), V(0.44f, 0.48f), V(-0.12f, 0.38f), c);
+                foreach (var (c, grow) in new[] { (ink, 0.05f), (Color.White.T(tint), 0f) })
+                {
+                    d.Ellipse(V(-0.24f, -0.3f), 0.17f + grow, 0.13f + grow, c, 16);
+                    d.Ellipse(V(0.24f, -0.2f), 0.17f + grow, 0.13f + grow, c, 16);
+                    d.Line(V(-0.1f, -0.3f), V(-0.1f, 0.34f + grow), 0.08f + 2 * grow, c);
+                    d.Line(V(0.38f, -0.2f), V(0.38f, 0.44f + grow), 0.08f + 2 * grow, c);
+                    d.Quad(V(-0.14f - grow, 0.22f - grow), V(0.42f + grow, 0.32f - grow), V(0.42f + grow, 0.48f + grow), V(-0.14f - grow, 0.38f + grow), c);
+                }
                 break;
             }
             case "close":

@@ -26,21 +26,46 @@ public static partial class Art
         var left = -w / 2;
         var tufts = Math.Clamp((int)(w / 0.45f), 2, 400);
         var pebbles = Math.Clamp((int)(w * h / 3f), 0, 300);
+        var strata = Math.Clamp((int)((h - 1.2f) / 1.6f), 0, 6);
+        var columns = Math.Clamp((int)(w / 0.8f), 1, 200);
+        var boulders = Math.Clamp((int)(w * h / 40f), 0, 40);
         return new Sprite("ground", size, (d, tint) =>
         {
             d.Gradient(left, top, w, -h, p.Soil.T(tint), p.SoilDark.T(tint));
+            // Wavy layers of earth, alternately lighter and darker.
+            for (var s = 0; s < strata; s++)
+            {
+                var y0 = top - 1.6f - s * 1.6f;
+                var band = (s % 2 == 0 ? p.SoilDark.Darker(0.9f) : p.Soil.Lighter(0.08f)).A(0.55f).T(tint);
+                for (var i = 0; i < columns; i++)
+                {
+                    var x0 = left + i * w / columns;
+                    var x1 = x0 + w / columns;
+                    float Wave(float x) => 0.18f * MathF.Sin(x * 0.35f + s * 1.9f) + 0.1f * MathF.Sin(x * 0.9f + s);
+                    d.Quad(V(x0, y0 + Wave(x0)), V(x1, y0 + Wave(x1)), V(x1, y0 - 0.55f + Wave(x1) * 0.6f), V(x0, y0 - 0.55f + Wave(x0) * 0.6f), band);
+                }
+            }
+            for (var i = 0; i < boulders; i++)
+            {
+                var x = left + (i + Hash(i + 1500, 0.2f, 0.8f)) * w / Math.Max(1, boulders);
+                var y = top - 1.4f - Hash(i + 1510) * MathF.Max(0, h - 2.2f);
+                var r = Hash(i + 1520, 0.3f, 0.6f);
+                d.Ellipse(V(x, y), r * 1.35f + 0.05f, r + 0.05f, p.SoilDark.Darker(0.6f).T(tint), 14);
+                d.Ellipse(V(x, y), r * 1.35f, r, p.Rock.Darker(0.92f).T(tint), 14);
+                d.Ellipse(V(x - r * 0.25f, y + r * 0.3f), r * 0.8f, r * 0.45f, p.RockLight.T(tint), 12);
+            }
             for (var i = 0; i < pebbles; i++)
             {
                 var x = left + Hash(i * 3 + 1) * w;
                 var y = top - 0.8f - Hash(i * 3 + 2) * (h - 0.9f);
                 var r = Hash(i * 3 + 3, 0.08f, 0.22f);
-                d.Ellipse(V(x, y), r * 1.4f, r, p.SoilDark.Darker(0.85f).T(tint), 10);
-                d.Ellipse(V(x - r * 0.3f, y + r * 0.3f), r * 0.7f, r * 0.4f, p.Soil.Lighter(0.15f).T(tint), 8);
+                d.Ellipse(V(x, y), r * 1.4f, r, p.SoilDark.Darker(0.85f).T(tint), 6);
+                d.Ellipse(V(x - r * 0.3f, y + r * 0.3f), r * 0.7f, r * 0.4f, p.Soil.Lighter(0.15f).T(tint), 5);
             }
             if (p.Snowy)
             {
-                d.Rect(left, top - 0.75f, w, 0.75f, p.Turf.T(tint));
-                d.Rect(left, top - 0.85f, w, 0.12f, p.Soil.Lighter(0.35f).T(tint));
+                d.Gradient(left, top, w, -1.15f, p.Turf.T(tint), p.Mid.Darker(0.9f).T(tint));
+                d.Rect(left, top - 1.25f, w, 0.12f, p.Soil.Lighter(0.35f).T(tint));
                 for (var i = 0; i < tufts; i++)
                 {
                     var x = left + (i + Hash(i)) * w / tufts;
@@ -50,7 +75,7 @@ public static partial class Art
                 for (var i = 0; i < tufts / 3; i++)
                 {
                     var x = left + Hash(i + 700) * w;
-                    d.Ellipse(V(x, top - 0.55f), Hash(i + 710, 0.3f, 0.8f), 0.07f, p.Mid.Darker(0.92f).T(tint), 10);
+                    d.Ellipse(V(x, top - Hash(i + 720, 0.45f, 0.9f)), Hash(i + 710, 0.3f, 0.8f), 0.07f, p.Mid.Darker(0.85f).T(tint), 10);
                 }
             }
             else
@@ -80,66 +105,79 @@ public static partial class Art
         var w = size.X;
         var h = size.Y;
         var left = -w / 2;
+        var right = w / 2;
         var top = h / 2;
         var bottom = -h / 2;
-        // Stacked blocks, laid out once.
-        var blocks = new List<(float X, float Y, float W, float H, int Seed)>();
-        var rowH = Math.Clamp(h / MathF.Max(1, MathF.Round(h / 0.75f)), 0.4f, 1.2f);
+        // Boulders bedded in earth, laid out once on a jittered grid.
+        var rocks = new List<(Vector2[] Pts, Color Face, int Seed)>();
+        var cell = Math.Clamp(MathF.Min(w, h) * 0.6f, 0.5f, 1.3f);
         var seed = 0;
-        for (var y = top - 0.5f; y > bottom + 0.05f; y -= rowH)
+        for (var y = top - 0.55f - cell * 0.4f; y > bottom - cell * 0.2f; y -= cell * 0.8f)
         {
-            var x = left - Hash(seed++) * 0.8f;
-            while (x < w / 2)
+            for (var x = left + Hash(seed++) * cell * 0.5f; x < right + cell * 0.3f; x += cell * Hash(seed++, 0.85f, 1.15f))
             {
-                var bw = Hash(seed++, 0.9f, 1.9f);
-                var bh = MathF.Min(rowH, y - bottom);
-                blocks.Add((x, y - bh, bw, bh, seed++));
-                x += bw;
+                var r = cell * Hash(seed++, 0.38f, 0.58f);
+                var c = V(x + Hash(seed++, -0.15f, 0.15f) * cell, y + Hash(seed++, -0.12f, 0.12f) * cell);
+                var pts = new Vector2[8];
+                for (var k = 0; k < pts.Length; k++)
+                {
+                    var a = k * MathF.Tau / pts.Length + Hash(seed) * 0.5f;
+                    var q = c + r * Hash(seed * 9 + k, 0.8f, 1.05f) * new Vector2(MathF.Cos(a) * 1.25f, MathF.Sin(a));
+                    pts[k] = Vector2.Clamp(q, V(left + 0.04f, bottom + 0.04f), V(right - 0.04f, top - 0.3f));
+                }
+                var face = p.Rock.Lerp(p.RockLight, Hash(seed++) * 0.7f).Lerp(p.RockDark, Hash(seed++) * 0.25f);
+                rocks.Add((pts, face, seed++));
             }
         }
         var lip = Math.Clamp((int)(w / 0.5f), 2, 300);
+        var teeth = Math.Clamp((int)(w / 0.9f), 1, 200);
+        var earth = p.Snowy ? p.RockDark : p.SoilDark;
         return new Sprite("ridge", size, (d, tint) =>
         {
-            d.Rect(left, bottom, w, h - 0.3f, p.RockDark.T(tint));
-            foreach (var b in blocks)
+            d.Gradient(left, top, w, -h, earth.Lighter(0.1f).T(tint), earth.Darker(0.75f).T(tint));
+            Span<Vector2> inner = stackalloc Vector2[8];
+            foreach (var (pts, face, s) in rocks)
             {
-                var x0 = MathF.Max(b.X + 0.05f, left + 0.05f);
-                var x1 = MathF.Min(b.X + b.W - 0.05f, w / 2 - 0.05f);
-                if (x1 - x0 < 0.1f) continue;
-                var shade = Hash(b.Seed, 0.82f, 1.05f);
-                var face = p.Rock.Lerp(p.RockLight, Hash(b.Seed + 7) * 0.5f);
-                face = new Color((byte)Math.Min(255, face.R * shade), (byte)Math.Min(255, face.G * shade), (byte)Math.Min(255, face.B * shade));
-                d.RoundedRect(x0, b.Y + 0.05f, x1 - x0, b.H - 0.1f, 0.12f, face.T(tint));
-                d.Rect(x0 + 0.1f, b.Y + b.H - 0.2f, x1 - x0 - 0.2f, 0.08f, p.RockLight.Lighter(0.2f).A(0.6f).T(tint));
-                d.Rect(x0 + 0.08f, b.Y + 0.08f, x1 - x0 - 0.16f, 0.07f, p.RockDark.A(0.5f).T(tint));
-                if (Hash(b.Seed + 3) > 0.6f)
+                var c = Vector2.Zero;
+                foreach (var q in pts) c += q / pts.Length;
+                d.Polygon(pts, p.RockDark.Darker(0.7f).T(tint));
+                for (var k = 0; k < 8; k++) inner[k] = c + (pts[k] - c) * 0.86f;
+                d.Polygon(inner, face.T(tint));
+                for (var k = 0; k < 8; k++) inner[k] = c + (pts[k] - c) * 0.5f + V(-0.06f, 0.08f);
+                d.Polygon(inner, face.Lighter(0.16f).T(tint));
+                if (Hash(s) > 0.65f)
                 {
-                    var cx = x0 + (x1 - x0) * Hash(b.Seed + 4, 0.3f, 0.7f);
-                    d.Line(V(cx, b.Y + b.H - 0.1f), V(cx + 0.12f, b.Y + b.H * 0.5f), 0.05f, p.RockDark.T(tint));
-                    d.Line(V(cx + 0.12f, b.Y + b.H * 0.5f), V(cx - 0.05f, b.Y + 0.15f), 0.05f, p.RockDark.T(tint));
+                    d.Line(c + (pts[2] - c) * 0.7f, c + V(0.05f, -0.02f), 0.045f, p.RockDark.T(tint));
+                    d.Line(c + V(0.05f, -0.02f), c + (pts[6] - c) * 0.5f, 0.045f, p.RockDark.T(tint));
                 }
             }
-            // Darker underside so the ledge reads as raised.
-            d.Gradient(left, bottom + 0.6f, w, -0.6f, p.RockDark.A(0f).T(tint), p.RockDark.Darker(0.7f).A(0.8f).T(tint));
+            // Rock teeth under the ledge and a shadow so it reads as raised.
+            for (var i = 0; i < teeth; i++)
+            {
+                var x = left + (i + 0.5f) * w / teeth;
+                var tw = Hash(i + 600, 0.25f, 0.45f) * w / teeth;
+                d.Triangle(V(x - tw, bottom + 0.25f), V(x + tw, bottom + 0.25f), V(x + Hash(i + 610, -0.1f, 0.1f), bottom + 0.02f), p.RockDark.Darker(0.8f).T(tint));
+            }
+            d.Gradient(left, bottom + MathF.Min(1.2f, h * 0.4f), w, -MathF.Min(1.2f, h * 0.4f), Color.Black.A(0).T(tint), Color.Black.A(0.35f).T(tint));
+            d.Rect(right - 0.12f, bottom, 0.12f, h - 0.3f, Color.Black.A(0.2f).T(tint));
             // Top surface: turf or snow with a soft lip over the edge.
-            var surf = p.Snowy ? p.Turf : p.Turf;
-            d.Rect(left, top - 0.45f, w, 0.45f, (p.Snowy ? p.Turf : p.Soil).T(tint));
-            d.Rect(left, top - 0.3f, w, 0.3f, surf.T(tint));
+            d.Rect(left, top - 0.5f, w, 0.5f, (p.Snowy ? p.Mid : p.Soil).T(tint));
+            d.Rect(left, top - 0.34f, w, 0.34f, p.Turf.T(tint));
             d.Rect(left, top - 0.1f, w, 0.1f, p.TurfLight.T(tint));
             for (var i = 0; i < lip; i++)
             {
                 var x = left + (i + 0.5f) * w / lip;
                 if (p.Snowy)
                 {
-                    d.Ellipse(V(x, top - 0.32f), 0.3f, Hash(i + 20, 0.12f, 0.26f), p.Turf.T(tint), 12);
+                    d.Ellipse(V(x, top - 0.36f), 0.3f, Hash(i + 20, 0.12f, 0.28f), p.Turf.T(tint), 12);
+                    if (Hash(i + 30) > 0.7f) d.Triangle(V(x - 0.08f, top - 0.45f), V(x + 0.08f, top - 0.45f), V(x, top - Hash(i + 40, 0.7f, 1.0f)), Color.Hex(0xDDEEFF).T(tint));
                 }
                 else
                 {
-                    d.Triangle(V(x - 0.16f, top - 0.28f), V(x + 0.16f, top - 0.28f), V(x + Hash(i, -0.05f, 0.05f), top - Hash(i + 5, 0.45f, 0.62f)), p.Turf.Darker(0.85f).T(tint));
+                    d.Triangle(V(x - 0.16f, top - 0.32f), V(x + 0.16f, top - 0.32f), V(x + Hash(i, -0.05f, 0.05f), top - Hash(i + 5, 0.48f, 0.66f)), p.Turf.Darker(0.85f).T(tint));
                     d.Triangle(V(x - 0.08f, top - 0.02f), V(x + 0.08f, top - 0.02f), V(x + 0.03f, top + Hash(i + 9, 0.08f, 0.22f)), p.TurfLight.T(tint));
                 }
             }
-            d.Line(V(w / 2 - 0.03f, top - 0.3f), V(w / 2 - 0.03f, bottom), 0.06f, p.RockDark.Darker(0.7f).T(tint));
         });
     }
 
@@ -173,6 +211,7 @@ public static partial class Art
         return new Sprite("tower", size, (d, tint) =>
         {
             var stone = p.Stone.T(tint);
+            var snowCap = p.Snowy ? p.TurfLight.T(tint) : default;
             d.Rect(left, bottom, w, bodyTop - bottom, p.Mortar.Darker(0.8f).T(tint));
             foreach (var b in bricks)
             {
@@ -201,12 +240,23 @@ public static partial class Art
                 var x = left - 0.3f + i * mw;
                 Panel(d, x, bodyTop, mw, crenel, stone, p.StoneDark.Darker(0.75f).T(tint), 0.07f);
                 d.Rect(x + 0.07f, bodyTop + crenel - 0.17f, mw - 0.14f, 0.1f, p.Stone.Lighter(0.25f).T(tint));
+                if (snowCap.A > 0)
+                {
+                    d.RoundedRect(x - 0.04f, bodyTop + crenel - 0.1f, mw + 0.08f, 0.26f, 0.12f, snowCap);
+                }
+            }
+            if (snowCap.A > 0)
+            {
+                d.RoundedRect(left - 0.36f, bodyTop - 0.08f, w + 0.72f, 0.2f, 0.1f, snowCap);
+                for (var i = 0; i < 6; i++) d.Ellipse(V(left - 0.2f + i * (w + 0.4f) / 5, bodyTop - 0.1f), 0.22f, 0.1f, snowCap, 10);
             }
             // Arched windows, warm at night.
             for (var r = 0; r < windowRows; r++)
             {
-                var wy = bottom + 3.6f + r * (bodyTop - bottom - 4.6f) / Math.Max(1, windowRows - 1 + (windowRows == 1 ? 1 : 0));
-                if (windowRows == 1) wy = bottom + (bodyTop - bottom) * 0.6f;
+                // Windows keep to the upper part, which stays in sight when the foot is sunk into the ground.
+                var low = bottom + MathF.Max(2.4f, h * 0.3f);
+                var high = bodyTop - 2.2f;
+                var wy = windowRows == 1 || high <= low ? (low + high) / 2 : low + r * (high - low) / (windowRows - 1);
                 var wx = (r % 2 == 0) ? -w * 0.12f : w * 0.12f;
                 var ww = 0.55f;
                 d.Rect(wx - ww / 2 - 0.12f, wy - 0.75f, ww + 0.24f, 1.2f, p.StoneDark.Lighter(0.15f).T(tint));
@@ -217,6 +267,7 @@ public static partial class Art
                 if (glow) d.Circle(V(wx, wy), 1.3f, Color.Hex(0xFFC65A).A(0.12f).T(tint), 20);
                 d.Line(V(wx, wy - 0.65f), V(wx, wy + 0.7f), 0.06f, p.StoneDark.Darker(0.6f).T(tint));
                 d.Rect(wx - ww / 2 - 0.15f, wy - 0.8f, ww + 0.3f, 0.14f, p.Stone.Lighter(0.2f).T(tint));
+                if (snowCap.A > 0) d.RoundedRect(wx - ww / 2 - 0.2f, wy - 0.72f, ww + 0.4f, 0.14f, 0.07f, snowCap);
             }
             // Door at the foot.
             var dw = MathF.Min(1.3f, w * 0.35f);
@@ -254,7 +305,7 @@ public static partial class Art
         });
     }
 
-    /// <summary>The archer's wooden platform: planks, a low rail and ropes up to the pulleys above.</summary>
+    /// <summary>The archer's wooden platform: planks, a low rail and guide pulleys on its end posts.</summary>
     public static Sprite Lift(Vector2 size)
     {
         var w = size.X;
@@ -265,16 +316,15 @@ public static partial class Art
         return new Sprite("lift", size, (d, tint) =>
         {
             var railTop = top + 0.75f;
-            // Ropes rise from both ends to pulleys and on up out of sight.
+            // Guide pulleys on the end posts; their ropes run up out of the picture, clear of the archer.
             foreach (var x in new[] { left + 0.15f, w / 2 - 0.15f })
             {
-                d.Line(V(x, railTop), V(x, railTop + 40f), 0.07f, RopeDark.T(tint));
-                d.Line(V(x - 0.015f, railTop), V(x - 0.015f, railTop + 40f), 0.035f, Rope.T(tint));
-                var py = railTop + 1.2f;
-                OutlinedCircle(d, V(x, py), 0.24f, Color.Hex(0x6D6A70).T(tint), Outline.T(tint), 0.07f, 16);
-                d.Circle(V(x, py), 0.08f, Color.Hex(0x2E2C30).T(tint), 8);
-                d.Rect(x - 0.06f, py, 0.12f, 0.5f, Color.Hex(0x4A474E).T(tint));
-                d.Line(V(x, railTop), V(x, railTop + 0.25f), 0.1f, Color.Hex(0x4A474E).T(tint));
+                var py = railTop + 0.28f;
+                d.Gradient(x - 0.04f, py + 1.6f, 0.08f, -1.6f, RopeDark.A(0).T(tint), RopeDark.T(tint));
+                d.Gradient(x - 0.02f, py + 1.6f, 0.03f, -1.6f, Rope.A(0).T(tint), Rope.T(tint));
+                d.Rect(x - 0.05f, railTop, 0.1f, 0.3f, Color.Hex(0x4A474E).T(tint));
+                OutlinedCircle(d, V(x, py), 0.2f, Color.Hex(0x6D6A70).T(tint), Outline.T(tint), 0.06f, 16);
+                d.Circle(V(x, py), 0.07f, Color.Hex(0x2E2C30).T(tint), 8);
             }
             // Rail: posts and a top bar.
             foreach (var x in new[] { left + 0.15f, 0f, w / 2 - 0.15f })

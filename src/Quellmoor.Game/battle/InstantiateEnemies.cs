@@ -52,7 +52,8 @@ public class InstantiateEnemies : Behaviour
 
     public void instantiateEnemies()
     {
-        enemy1 = Instantiate(enemy, startPoint.Transform.Position, Vector3.Zero);
+        // The start point's half turn about y faces the enemy (and the axe it throws) toward the tower.
+        enemy1 = Instantiate(enemy, startPoint.Transform.Position, startPoint.Transform.EulerAngles);
         EnemiesList.Add(enemy1);
         StartCoroutine(BalloonRoutine());
         Enemy_Count -= 1;

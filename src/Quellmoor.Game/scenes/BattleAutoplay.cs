@@ -21,6 +21,17 @@ public class BattleAutoplay : Behaviour
         return a;
     }
 
+    /// <summary>The heaviest loadout: every skill and the lift at a level, the gold arrow, tutorial done.</summary>
+    public static void GiveFullLoadout(IPreferenceStore prefs, int level = 5)
+    {
+        foreach (var key in new[] { StoreKeys.AttackSpeed, StoreKeys.Multishot, StoreKeys.PiercingArrow, StoreKeys.FireArrowLevel, StoreKeys.FrostArrowLevel, StoreKeys.StoneArrowLevel, StoreKeys.LiftSpeed })
+        {
+            prefs.SetInt(key, level);
+        }
+        prefs.SetString(StoreKeys.ArrowType, "Gold Arrow");
+        prefs.SetInt(StoreKeys.Instructions1, 1);
+    }
+
     protected override void Update()
     {
         var archer = move.playermove;

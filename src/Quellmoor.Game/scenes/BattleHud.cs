@@ -38,7 +38,7 @@ public sealed class BattleHud
     private static readonly Color Muted = Color.Hex(0xD9C9A8);
     private static readonly Color Card = Color.Hex(0x2B2118, 238);
     private static readonly Color CardRim = Color.Hex(0xC9943E);
-    private static readonly Color BoxColor = Color.Hex(0x1A1410, 170);
+    private static readonly Color BoxColor = Color.Hex(0x2B2118);
     private static readonly Color Red = Color.Hex(0xD2483C);
     private static readonly Color Green = Color.Hex(0x5DAA3F);
     private static readonly Color Blue = Color.Hex(0x3F86C8);
@@ -59,17 +59,17 @@ public sealed class BattleHud
 
         var scoreBox = Box(root, "ScoreBox", 150, 46, 250, 60);
         Icon(scoreBox, "coin", -90, 0, 42);
-        Text(scoreBox, "Caption", -40, -15, 60, 20, "SCORE", 15, Muted, TextAlign.Left);
-        Score = Text(scoreBox, "Scores", 25, 6, 170, 40, "0", 34, Ink, TextAlign.Left);
+        Text(scoreBox, "Caption", -25, -15, 60, 20, "SCORE", 15, Muted, TextAlign.Left);
+        Score = Text(scoreBox, "Scores", 30, 6, 170, 40, "0", 34, Ink, TextAlign.Left);
 
         var levelBox = Box(root, "LevelBox", 640, 44, 210, 56);
         Text(levelBox, "Caption", -40, 0, 100, 40, "LEVEL", 24, Muted);
         Level = Text(levelBox, "Level", 52, 0, 90, 44, "", 36, Ink);
 
         var enemyBox = Box(root, "EnemyBox", 1040, 46, 210, 60);
-        Icon(enemyBox, "enemy", -70, 0, 44);
-        Text(enemyBox, "Caption", -35, -15, 120, 20, "TO COME", 15, Muted, TextAlign.Left);
-        EnemiesToCome = Text(enemyBox, "CountEnemies", 20, 6, 120, 40, "", 34, Ink, TextAlign.Left);
+        Icon(enemyBox, "enemy", -75, 0, 40);
+        Text(enemyBox, "Caption", 10, -15, 120, 20, "TO COME", 15, Muted, TextAlign.Left);
+        EnemiesToCome = Text(enemyBox, "CountEnemies", 10, 6, 120, 40, "", 34, Ink, TextAlign.Left);
 
         Pause = IconButton(root, "PauseButton", 1226, 46, 64, 64, "pause", Color.Hex(0x6B5A48));
 
@@ -78,6 +78,7 @@ public sealed class BattleHud
         Text(root, "LiftKeys", 92, 488, 160, 24, "W / S", 18, Muted);
 
         Fire = IconButton(root, "FireButton", 1184, 616, 150, 150, "bow", Red, corner: 75);
+        Fire.Sprite = RoundLook(Red);
         Text(Fire.Transform, "Label", 0, 48, 120, 30, "FIRE", 24, Ink);
         Text(root, "FireKey", 1184, 526, 160, 24, "SPACE", 18, Muted);
 
@@ -208,6 +209,8 @@ public sealed class BattleHud
         var p = Child(parent, name, x, y).AddComponent<Panel>();
         p.Size = new Vector2(w, h);
         p.Color = BoxColor;
+        p.BorderColor = Color.Hex(0x8A6A3A);
+        p.BorderWidth = 2;
         p.CornerRadius = h / 2;
         p.RaycastTarget = false;
         return p.Transform;
@@ -284,9 +287,18 @@ public sealed class BattleHud
         b.Size = new Vector2(84, 84);
         b.CornerRadius = 42;
         Paint(b, color);
+        b.Sprite = RoundLook(color);
         Icon(b.Transform, "Icon", 0, -2, 52, icon);
         return b;
     }
+
+    /// <summary>A round button face: rim, body and a soft highlight, drawn in a unit box.</summary>
+    private static Sprite RoundLook(Color c) => new("round button", Vector2.One, (d, tint) =>
+    {
+        d.Circle(new Vector2(0, -0.03f), 0.5f, c.Darker(0.5f).Multiply(tint), 40);
+        d.Circle(new Vector2(0, 0.01f), 0.47f, c.Multiply(tint), 40);
+        d.Ellipse(new Vector2(0, 0.2f), 0.32f, 0.16f, Color.White.WithAlpha(0.2f), 28);
+    });
 
     private static void Paint(Button b, Color c)
     {

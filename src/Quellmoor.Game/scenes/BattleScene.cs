@@ -68,8 +68,8 @@ public static class BattleScene
         var endPoint = new GameObject("EndPoint").At(-8.5f, WalkY);
 
         // Tower on the right, with a weather vane that turns.
-        Picture("Tower", 22.8f, 0.5f, Art.Tower(look, new Vector2(8.5f, 23f)), -8);
-        var vane = Picture("Vane", 22.8f, 12.9f, Pennant(), -7);
+        Picture("Tower", 22.8f, -0.75f, Art.Tower(look, new Vector2(8.5f, 21.5f)), -8);
+        var vane = Picture("Vane", 20.6f, 10.8f, Pennant(), -7);
         vane.AddComponent<Rotate>();
 
         // Ladder in front of the tower: rungs stop climbers, one each.

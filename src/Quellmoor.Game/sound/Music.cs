@@ -29,7 +29,7 @@ public static partial class Sounds
 
     private static Song SongFor(Look look) => look switch
     {
-        Look.Forest => new(62, Dorian, [0, 6, 5, 6, 0, 2, 6, 0], 100, Lead.Flute, Drums.Toms, false, 17, 0.42f),
+        Look.Forest => new(62, Dorian, [0, 6, 3, 0, 0, 2, 6, 0], 100, Lead.Flute, Drums.Toms, false, 17, 0.42f),
         Look.Snow => new(57, Minor, [0, 5, 2, 6, 0, 5, 6, 0], 104, Lead.Bell, Drums.Shaker, true, 23, 0.45f),
         Look.SnowNight => new(52, Minor, [0, 5, 2, 6, 0, 5, 6, 0], 76, Lead.Flute, Drums.Soft, true, 29, 0.4f),
         _ => new(55, Major, [0, 4, 5, 3, 0, 3, 4, 0], 112, Lead.Pluck, Drums.Folk, false, 11),
@@ -48,12 +48,14 @@ public static partial class Sounds
         var n = (int)MathF.Round(bars * bar * Rate);
         var s = new float[n];
         var rng = new Noise(song.Seed);
-        // Tunes repeat their notes and drums: each distinct one is rendered once and mixed in where it falls.
-        var notes = new Dictionary<(int Kind, float F, float Len), float[]>();
-        float[] Get(int kind, float f, float len, Func<float[]> make)
+        // Tunes repeat their notes and drums: each distinct one is rendered once (side by side on the
+        // thread pool) and then mixed in wherever it falls.
+        var makers = new Dictionary<(int Kind, float F, float Len), Func<float[]>>();
+        var placed = new List<(float T, (int, float, float) Key, float Gain)>();
+        void Put(float t, int kind, float f, float len, Func<float[]> make, float gain)
         {
-            if (!notes.TryGetValue((kind, f, len), out var b)) notes[(kind, f, len)] = b = make();
-            return b;
+            makers.TryAdd((kind, f, len), make);
+            placed.Add((t, (kind, f, len), gain));
         }
 
         int Pick(int count) => (int)((rng.Next() + 1) / 2 * count) % count;
@@ -109,18 +111,18 @@ public static partial class Sounds
             foreach (var (slot, len, deg) in motifs[m])
             {
                 var t0 = m * 2 * bar + slot * eighth;
-                var f = Midi(Note(deg) + 12);
+                var f = Midi(Note(deg));
                 switch (song.Lead)
                 {
-                    case Lead.Pluck: Place(s, t0, Get(0, f, len, () => Pluck(f, len * eighth)), song.LeadGain); break;
-                    case Lead.Flute: Place(s, t0, Get(1, f, len, () => Flute(f, len * eighth)), song.LeadGain); break;
-                    default: Place(s, t0, Get(2, f, 0, () => Bell(f)), song.LeadGain); break;
+                    case Lead.Pluck: Put(t0, 0, f, len, () => Pluck(f, len * eighth), song.LeadGain); break;
+                    case Lead.Flute: Put(t0, 1, f, len, () => Flute(f, len * eighth), song.LeadGain); break;
+                    default: Put(t0, 2, f, 0, () => Bell(f), song.LeadGain); break;
                 }
             }
         }
 
         void BassNote(float t, float midi, float beats, float gain) =>
-            Place(s, t, Get(3, midi, beats, () => Bass(Midi(midi), beat * beats)), gain);
+            Put(t, 3, midi, beats, () => Bass(Midi(midi), beat * beats), gain);
 
         for (var b = 0; b < bars; b++)
         {
@@ -138,7 +140,7 @@ public static partial class Sounds
             var triad = new[] { Note(c) + 12, Note(c + 2) + 12, Note(c + 4) + 12 };
             if (song.Pad)
             {
-                foreach (var note in triad) Place(s, t0, Get(4, note, 0, () => Pad(Midi(note - 12), bar)), 0.11f);
+                foreach (var note in triad) Put(t0, 4, note, 0, () => Pad(Midi(note - 12), bar), 0.11f);
             }
             if (song.Lead == Lead.Bell || song.Drums == Drums.Soft)
             {
@@ -146,7 +148,7 @@ public static partial class Sounds
                 for (var k = 0; k < 8; k++)
                 {
                     var note = triad[k % 3] + (k >= 4 ? 12 : 0);
-                    Place(s, t0 + k * eighth, Get(2, Midi(note), 0, () => Bell(Midi(note))), calm ? 0.09f : 0.11f);
+                    Put(t0 + k * eighth, 2, Midi(note), 0, () => Bell(Midi(note)), calm ? 0.09f : 0.11f);
                 }
             }
             else
@@ -157,40 +159,63 @@ public static partial class Sounds
                     for (var k = 0; k < 3; k++)
                     {
                         var note = triad[k] - 12;
-                        Place(s, t0 + off * beat + k * 0.012f, Get(5, note, 0, () => Pluck(Midi(note), beat * 0.8f)), 0.16f);
+                        Put(t0 + off * beat + k * 0.012f, 5, note, 0, () => Pluck(Midi(note), beat * 0.8f), 0.16f);
                     }
                 }
             }
             for (var q = 0; q < 8; q++)
             {
                 var t = t0 + q * eighth;
+                var variant = (uint)(q % 2) + 7;
                 switch (song.Drums)
                 {
                     case Drums.Folk:
-                        if (q is 0 or 4 || (q == 7 && b % 2 == 1)) Place(s, t, Get(10, 0, 0, Kick), 0.7f);
-                        if (q is 2 or 6) Place(s, t, Get(12, 0, 0, () => Snare(1)), 0.35f);
-                        Place(s, t, Get(13, q % 2, 0.04f, () => Hat((uint)(q % 2) + 7, 0.04f)), q % 2 == 0 ? 0.12f : 0.08f);
+                        if (q is 0 or 4 || (q == 7 && b % 2 == 1)) Put(t, 10, 0, 0, Kick, 0.7f);
+                        if (q is 2 or 6) Put(t, 12, 0, 0, () => Snare(1), 0.28f);
+                        Put(t, 13, q % 2, 0.04f, () => Hat(variant, 0.04f), q % 2 == 0 ? 0.12f : 0.08f);
                         break;
                     case Drums.Toms:
-                        if (q is 0 or 3 or 4) Place(s, t, Get(10, 0, 0, Kick), q == 3 ? 0.45f : 0.65f);
-                        if (q is 2 or 6) Place(s, t, Get(11, 0, 0, Tom), 0.4f);
-                        if (q % 2 == 1) Place(s, t, Get(13, q % 2, 0.04f, () => Hat((uint)(q % 2) + 7, 0.04f)), 0.07f);
+                        if (q is 0 or 3 or 4) Put(t, 10, 0, 0, Kick, q == 3 ? 0.45f : 0.65f);
+                        if (q is 2 or 6) Put(t, 11, 0, 0, Tom, 0.4f);
+                        if (q % 2 == 1) Put(t, 13, q % 2, 0.04f, () => Hat(variant, 0.04f), 0.07f);
                         break;
                     case Drums.Shaker:
-                        if (q is 0 or 4) Place(s, t, Get(10, 0, 0, Kick), 0.5f);
-                        Place(s, t, Get(13, q % 2, 0.06f, () => Hat((uint)(q % 2) + 7, 0.06f)), q % 2 == 0 ? 0.1f : 0.06f);
-                        if (q == 6) Place(s, t, Get(12, 0, 0, () => Snare(1)), 0.18f);
+                        if (q is 0 or 4) Put(t, 10, 0, 0, Kick, 0.5f);
+                        Put(t, 13, q % 2, 0.06f, () => Hat(variant, 0.06f), q % 2 == 0 ? 0.1f : 0.06f);
+                        if (q == 6) Put(t, 12, 0, 0, () => Snare(1), 0.18f);
                         break;
                     default:
-                        if (q == 0) Place(s, t, Get(10, 0, 0, Kick), 0.3f);
-                        if (q % 2 == 1) Place(s, t, Get(13, q % 2, 0.08f, () => Hat((uint)(q % 2) + 7, 0.08f)), 0.04f);
+                        if (q == 0) Put(t, 10, 0, 0, Kick, 0.3f);
+                        if (q % 2 == 1) Put(t, 13, q % 2, 0.08f, () => Hat(variant, 0.08f), 0.04f);
                         break;
                 }
             }
         }
 
-        Normalize(s, 0.6f);
+        var keys = makers.Keys.ToArray();
+        var rendered = new float[keys.Length][];
+        Parallel.For(0, keys.Length, i => rendered[i] = makers[keys[i]]());
+        var byKey = new Dictionary<(int, float, float), float[]>();
+        for (var i = 0; i < keys.Length; i++) byKey[keys[i]] = rendered[i];
+        foreach (var (t, key, gain) in placed) Place(s, t, byKey[key], gain);
+
+        // Tunes match in loudness rather than in peaks; the night tune sits lower. Peaks stay under 0.7.
+        Level(s, song.Drums == Drums.Soft ? 0.085f : 0.12f, 0.7f);
         return new AudioClip(name, StartAtZeroCrossing(s), Rate);
+    }
+
+    private static void Level(float[] s, float rms, float peak)
+    {
+        double sum = 0;
+        var max = 0f;
+        foreach (var v in s)
+        {
+            sum += v * v;
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+        if (max <= 0) return;
+        var k = MathF.Min(rms / (float)Math.Sqrt(sum / s.Length), peak / max);
+        for (var i = 0; i < s.Length; i++) s[i] *= k;
     }
 
     /// <summary>

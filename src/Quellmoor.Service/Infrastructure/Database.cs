@@ -130,9 +130,6 @@ public sealed class WriteScope(DbConnection connection, DbTransaction transactio
     public Task<int> ExecAsync(string sql, params (string Name, object Value)[] args) =>
         Connection.ExecAsync(sql, Transaction, default, args);
 
-    public Task<long?> LongAsync(string sql, params (string Name, object Value)[] args) =>
-        Connection.LongAsync(sql, Transaction, default, args);
-
     public async ValueTask DisposeAsync()
     {
         await Transaction.DisposeAsync();

@@ -164,6 +164,10 @@ public class PictureTests
                 Render(e);
             }
             Assert.Contains(e.GetComponent<Figure>()!.Parts, p => p.Name == "head");
+            // Stopping on a rung shows the throw once, then the raider keeps standing.
+            an.Play("Idle");
+            host.StepSeconds(1f);
+            Assert.Equal("Stand", an.CurrentState);
         }
 
         static void Render(GameObject go)

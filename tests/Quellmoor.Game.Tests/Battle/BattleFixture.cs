@@ -53,6 +53,13 @@ internal sealed class BattleRun
     public bool StepUntil(Func<bool> condition, float seconds, int sleepMs = 0) =>
         Host.StepUntil(condition, (int)(seconds / Host.FrameTime), sleepMs);
 
+    /// <summary>Holds the spawner's own countdown so a test makes its enemies itself.</summary>
+    public BattleRun NoCountdown()
+    {
+        Spawner.instantiateTime = float.MaxValue;
+        return this;
+    }
+
     /// <summary>Makes one enemy now instead of waiting for the countdown.</summary>
     public EnemyAI Spawn()
     {

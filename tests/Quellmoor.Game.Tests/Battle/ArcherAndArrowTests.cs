@@ -1,0 +1,172 @@
+using System.Numerics;
+using Quellmoor.Engine;
+using Quellmoor.Game;
+
+namespace Quellmoor.Game.Tests.Battle;
+
+/// <summary>Shots, arrows and their hits.</summary>
+public class ArcherAndArrowTests
+{
+    private static List<ArrowFire> Arrows(BattleRun run) =>
+        run.World.FindObjectsOfType<ArrowFire>().Where(a => !a.GameObject.IsDestroyPending).ToList();
+
+    private static float Signed(float degrees) => degrees > 180 ? degrees - 360 : degrees;
+
+    [Theory]
+    [InlineData(0, new float[] { 0 })]
+    [InlineData(1, new float[] { 0 })]
+    [InlineData(2, new float[] { -5, 5 })]
+    [InlineData(3, new float[] { -5, 0, 5 })]
+    [InlineData(4, new float[] { -10, -5, 0, 5, 10 })]
+    [InlineData(5, new float[] { -15, -10, -5, 0, 5, 10, 15 })]
+    public void A_shot_fans_its_arrows_by_the_multishot_level(int level, float[] angles)
+    {
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Multishot, level)).Started();
+        var before = run.Archer.total_arrow_shot;
+        run.Archer.Shoot();
+        Assert.Equal(angles, Arrows(run).Select(a => Signed(a.Transform.EulerAngles.Z)).Order().Select(a => MathF.Round(a)));
+        Assert.Equal(before + 1, run.Archer.total_arrow_shot);
+        Assert.True(run.Archer.isNormalArrow);
+    }
+
+    [Fact]
+    public void An_unknown_arrow_type_fires_nothing_but_still_counts_the_shot_and_plays_it()
+    {
+        var run = new BattleRun(1, p => p.SetString(StoreKeys.ArrowType, "wooden arrow")).Started();
+        run.Archer.Shoot();
+        Assert.Empty(Arrows(run));
+        Assert.Equal(1, run.Archer.total_arrow_shot);
+        Assert.Equal("Shoot", run.Audio.Played[^1]);
+        Assert.Equal("Shot", run.Obj("Archer").GetComponent<Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void A_press_during_the_cooldown_fires_once_when_it_ends_and_holding_does_not_repeat()
+    {
+        var run = new BattleRun(1).Started();
+        run.Archer.Shoot();
+        run.Host.Tap(Key.Space);
+        run.Host.Step();
+        Assert.Single(Arrows(run));
+        run.Host.KeyDown(Key.Space);
+        run.Host.StepSeconds(1.2f);
+        Assert.Equal(2, run.Archer.total_arrow_shot);
+        run.Host.StepSeconds(2);
+        Assert.Equal(2, run.Archer.total_arrow_shot);
+    }
+
+    /// <summary>An enemy held still with its balloon shown, its balloon at the given point.</summary>
+    private static EnemyAI Target(BattleRun run, float x, float balloonY, float energy = 1)
+    {
+        var e = run.Spawn();
+        e.Transform.Position = new Vector3(x, balloonY - BattleTemplates.BalloonHeight, 0);
+        e.TargetPos = e.Transform.Position.XY();
+        e.FallDown();
+        e.rb.GravityScale = 0;
+        e.baloonEnergy = energy;
+        return e;
+    }
+
+    [Fact]
+    public void Three_arrows_at_piercing_1_the_first_hit_uses_up_the_shot_for_all_three()
+    {
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Multishot, 3)).Started().NoCountdown();
+        var y = run.Archer.firePoint.Position.Y;
+        var x0 = run.Archer.firePoint.Position.X;
+        const float x = -5;
+        var dy = (x0 - x) * MathF.Tan(5 * MathF.PI / 180);
+        var up = Target(run, x, y + dy);
+        var level = Target(run, x + 0.4f, y);
+        var down = Target(run, x, y - dy);
+        run.Host.Step();
+        run.Archer.Shoot();
+        run.Host.StepSeconds(2);
+
+        // The middle arrow arrives first and is used up; the flags clear and the other two pass through.
+        Assert.False(GameObject.Exists(level.GameObject));
+        Assert.True(GameObject.Exists(up.GameObject) && GameObject.Exists(down.GameObject));
+        Assert.Equal(1, up.baloonEnergy);
+        Assert.Equal(1, down.baloonEnergy);
+        Assert.Equal(2, run.Score.scoreValue);
+        Assert.False(run.Archer.isNormalArrow || run.Archer.isFireArrow || run.Archer.isForstArrow);
+    }
+
+    [Fact]
+    public void A_piercing_arrow_damages_balloons_until_its_count_and_an_empty_balloon_stops_it_at_once()
+    {
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.PiercingArrow, 3)).Started().NoCountdown();
+        var y = run.Archer.firePoint.Position.Y;
+        var line = new[] { Target(run, 6, y, 10), Target(run, 2, y, 10), Target(run, -2, y, 10), Target(run, -6, y, 10) };
+        run.Host.Step();
+        run.Archer.Shoot();
+        run.Host.StepSeconds(2);
+        Assert.Equal(new float[] { 9, 9, 9, 10 }, line.Select(e => e.baloonEnergy));
+        Assert.Empty(Arrows(run));
+        Assert.Equal(0, run.Score.scoreValue);
+
+        run.World.Time.TimeScale = 1;
+        var balloon = Behaviour.Instantiate(run.Spawner.ballon, new Vector3(8, y, 0));
+        var spare = Target(run, 4, y, 10);
+        run.Host.Step();
+        run.Archer.Shoot();
+        run.Host.StepSeconds(1.5f);
+        Assert.False(GameObject.Exists(balloon));
+        Assert.Equal(10, spare.baloonEnergy);
+        Assert.Equal(1, run.Score.scoreValue);
+        Assert.Equal(0, run.Score.enemies_shot);
+    }
+
+    [Fact]
+    public void A_fire_arrow_ignites_grows_its_area_to_just_past_20_reignites_and_burns_out_5_seconds_later()
+    {
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.FireArrowLevel, 1)).Started().NoCountdown();
+        var y = run.Archer.firePoint.Position.Y;
+        Target(run, 0, y, 100);
+        run.Host.Step();
+        run.Archer.shootFireArrowSkill();
+        var arrow = Assert.Single(Arrows(run));
+        var area = arrow.GetComponent<CircleCollider2D>()!;
+        Assert.True(run.StepUntil(() => run.Audio.Played.Contains("FireBoom"), 3));
+        var ignitedAt = run.World.Time.TimeAsDouble;
+        Assert.False(arrow.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!.Enabled);
+        var stoppedAt = arrow.Transform.Position;
+
+        run.Host.StepSeconds(1);
+        Assert.InRange(area.Radius, 9, 11);
+        Assert.Equal(stoppedAt, arrow.Transform.Position);
+        run.Host.StepSeconds(1.5f);
+        Assert.True(area.Radius is > 20f and <= 20.2001f, $"radius {area.Radius}");
+        var grown = area.Radius;
+        run.Host.StepSeconds(0.5f);
+        Assert.Equal(grown, area.Radius);
+
+        // Growth over: the next balloon into the area ignites it once more.
+        var booms = run.Audio.Played.Count(n => n == "FireBoom");
+        Behaviour.Instantiate(run.Spawner.ballon, new Vector3(stoppedAt.X - 3, y, 0));
+        run.Host.StepSeconds(0.2f);
+        Assert.Equal(booms + 1, run.Audio.Played.Count(n => n == "FireBoom"));
+        Assert.True(arrow.Damage > StaticFunctions.DetermineArrowDamage("Wooden Arrow"));
+
+        Assert.True(run.StepUntil(() => !GameObject.Exists(arrow.GameObject), 4));
+        Assert.InRange(run.World.Time.TimeAsDouble - ignitedAt, 4.9, 5.2);
+    }
+
+    [Fact]
+    public void Two_frost_hits_3_seconds_apart_end_the_frost_5_seconds_after_the_first()
+    {
+        var run = new BattleRun(1).Started().NoCountdown();
+        var sinking = run.Spawn();
+        sinking.FallDown();
+        run.Archer.FrostEffectCall(Vector3.Zero);
+        var start = run.World.Time.TimeAsDouble;
+        run.Host.StepSeconds(0.5f);
+        Assert.Equal(new Vector2(0, -0.1f * run.Data.droprate), sinking.rb.Velocity);
+        run.Host.StepSeconds(2.5f);
+        run.Archer.FrostEffectCall(Vector3.Zero);
+        Assert.True(run.StepUntil(() => !run.Archer.isFrostHit, 3));
+        Assert.InRange(run.World.Time.TimeAsDouble - start, 5, 5.1);
+        run.Host.StepSeconds(0.2f);
+        Assert.Equal(run.Data.droprate, sinking.rb.Velocity.Length(), 3);
+        Assert.Equal(2, run.Audio.Played.Count(n => n == "FrostBoom"));
+    }
+}

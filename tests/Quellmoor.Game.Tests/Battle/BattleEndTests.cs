@@ -1,0 +1,186 @@
+using System.Numerics;
+using Quellmoor.Engine;
+using Quellmoor.Game;
+
+namespace Quellmoor.Game.Tests.Battle;
+
+/// <summary>How a battle ends: won and reported to the game service, lost to an axe or at the final point.</summary>
+public class BattleEndTests
+{
+    private static void Park(move archer, float fireY) =>
+        archer.Transform.Position = new Vector3(archer.Transform.Position.X, fireY - archer.firePoint.LocalPosition.Y, 0);
+
+    [Fact]
+    public void A_scripted_archer_wins_level_1_and_the_result_is_sent_and_stored()
+    {
+        using var server = new CaptureServer();
+        var run = new BattleRun(1, p =>
+        {
+            p.SetInt(StoreKeys.Coin, 100);
+            p.SetInt(StoreKeys.Score, 40);
+            p.SetInt(StoreKeys.EnemyShoot, 7);
+            p.SetInt(StoreKeys.ArrowsShot, 9);
+        }, server.RootUrl).Started();
+
+        // Hold S down to the height of the walkers' balloons, then shoot every 0.75 seconds.
+        var balloonY = BattleScene.GroundWalkY + BattleTemplates.BalloonHeight;
+        run.Host.KeyDown(Key.S);
+        Assert.True(run.StepUntil(() => run.Archer.firePoint.Position.Y <= balloonY, 10));
+        run.Host.KeyUp(Key.S);
+        var shots = 0;
+        var won = run.StepUntil(() =>
+        {
+            if (run.World.Time.FrameCount % 45 == 0 && !run.Score.isWon)
+            {
+                run.Host.Tap(Key.Space);
+                shots++;
+            }
+            return run.Score.levelCompletedPanel!.ActiveSelf;
+        }, 200, sleepMs: 0);
+        Assert.True(won, $"score {run.Score.scoreValue}, over {run.Score.isGameOver}, to come {run.Spawner.Enemy_Count}");
+
+        var score = run.Score.scoreValue;
+        var req = Assert.Single(server.Requests);
+        Assert.Equal("POST", req.Method);
+        Assert.Equal("/Quellmoor//api/HomeApi/SaveSingleLevelDetail", req.Path);
+        Assert.Equal("application/Json; charset=UTF-8", req.ContentType);
+        Assert.Equal($"{{\"DeviceID\":\"device-0001\",\"Score\":{score},\"Coin\":{score},\"Lvl\":1}}", req.Body);
+
+        Assert.Equal(15, run.Spawner.EnemiesList.Count);
+        Assert.True(score >= 30, "every enemy was shot: 2 points each");
+        Assert.Equal(100 + score, run.Prefs.GetInt(StoreKeys.Coin));
+        Assert.Equal(40 + score, run.Prefs.GetInt(StoreKeys.Score));
+        Assert.Equal(7 + 15, run.Prefs.GetInt(StoreKeys.EnemyShoot));
+        // The shot total went on from the stored 9, one per normal shot.
+        Assert.Equal(run.Archer.total_arrow_shot, run.Prefs.GetInt(StoreKeys.ArrowsShot));
+        Assert.InRange(run.Archer.total_arrow_shot - 9, 15, shots);
+        Assert.All(run.Score.starsEarned, s => Assert.True(s.ActiveSelf));
+        Assert.Equal(score.ToString(), run.Score.coinValueText!.Text);
+    }
+
+    [Fact]
+    public void An_axe_on_the_archer_loses_the_battle_a_second_later()
+    {
+        var run = new BattleRun(1).Started().NoCountdown();
+        // Stand where the axe of the first rung's enemy arrives, and never shoot.
+        Park(run.Archer, BattleScene.RungY(0) - 0.6f);
+        var enemy = run.Spawn();
+        Assert.True(run.StepUntil(() => enemy.isfire, 40));
+        Assert.True(run.StepUntil(() => run.Obj("Archer").GetComponent<Animator>()!.CurrentState == "Die", 3));
+        Assert.False(run.Score.isGameOver);
+        Assert.False(run.Score.FireButton!.ActiveSelf);
+        Assert.Empty(run.World.FindAllWithTag("Axe"));
+        Assert.True(run.StepUntil(() => run.Score.isGameOver, 1.2f));
+        Assert.True(run.Score.gameoverpanel!.ActiveSelf);
+        Assert.Equal(0, run.World.Time.TimeScale);
+        Assert.Contains("Axe", run.Audio.Played);
+    }
+
+    [Fact]
+    public void Rungs_fill_from_the_bottom_one_enemy_each_and_the_next_enemy_walks_on_to_the_final_point()
+    {
+        var run = new BattleRun(1).Started().NoCountdown();
+        Park(run.Archer, -5);
+        var rungs = run.Spawner.Points;
+        // The lower five rungs are already taken.
+        foreach (var r in rungs.Take(5)) r.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+
+        var first = run.Spawn();
+        run.Host.StepSeconds(3);
+        var second = run.Spawn();
+        run.Host.StepSeconds(3);
+        var third = run.Spawn();
+
+        Assert.True(run.StepUntil(() => first.isStopped && second.isStopped, 40));
+        Assert.Equal(BattleScene.RungY(5), first.Transform.Position.Y, 0.6f);
+        Assert.Equal(BattleScene.RungY(6), second.Transform.Position.Y, 0.6f);
+        Assert.False(first.rb.Simulated);
+        Assert.True(rungs.All(r => r.GetComponent<BoxCollider2D>()!.IsTrigger));
+
+        Assert.True(run.StepUntil(() => run.Score.isGameOver, 20));
+        Assert.True(third.moveLeft);
+        Assert.False(third.isStopped);
+        Assert.True(run.Score.gameoverpanel!.ActiveSelf);
+        Assert.Equal(0, run.World.Time.TimeScale);
+        // Two rung stops, then the third at the ladder's end and at the final point.
+        Assert.Equal([first.GameObject, second.GameObject, third.GameObject, third.GameObject], run.Spawner.EnemiesOnLadderList);
+    }
+
+    [Fact]
+    public void The_last_enemy_removed_without_a_kill_still_ends_the_battle_in_a_win()
+    {
+        using var server = new CaptureServer();
+        var run = new BattleRun(1, serverUrl: server.RootUrl).Started().NoCountdown();
+        var total = run.Data.totalenemycount;
+        for (var i = 0; i < total; i++) run.Spawn();
+        Assert.False(run.Spawner.spawnEnemy);
+        Assert.True(run.Spawner.EnemiesList[^1].GetComponent<EnemyAI>()!.lastenemy);
+        run.Host.Step();
+        Assert.False(run.Score.isWon);
+
+        // As the stone or a continue would: every enemy gone, no kill, no rung.
+        foreach (var e in run.Spawner.EnemiesList) UnityLike.Destroy(e);
+        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10, sleepMs: 2));
+        Assert.Single(server.Requests);
+        Assert.Contains("\"Score\":0", server.Requests[0].Body);
+    }
+
+    [Fact]
+    public void A_result_that_cannot_reach_the_service_stores_nothing_and_can_be_sent_again()
+    {
+        var run = new BattleRun(1, p =>
+        {
+            p.SetInt(StoreKeys.Coin, 5);
+            p.SetInt(StoreKeys.EnemyShoot, 3);
+        }).Started();
+        run.Score.AddScore(2);
+        run.Score.enemies_shot += 1;
+        run.Score.GameWin();
+        Assert.True(run.StepUntil(() => run.Score.resultFailedPanel!.ActiveSelf, 10, sleepMs: 2));
+        Assert.True(run.World.Log.Contains("Check API"));
+        Assert.False(run.Score.levelCompletedPanel!.ActiveSelf);
+        Assert.Equal(5, run.Prefs.GetInt(StoreKeys.Coin));
+        Assert.False(run.Prefs.HasKey(StoreKeys.Score));
+        Assert.Equal(3, run.Prefs.GetInt(StoreKeys.EnemyShoot));
+        Assert.False(run.Prefs.HasKey(StoreKeys.ArrowsShot));
+        Assert.All(run.Score.starsEarned, s => Assert.False(s.ActiveSelf));
+
+        // The service is back: the same result goes out once more and is stored.
+        using var server = new CaptureServer();
+        weapis.serverurl = server.RootUrl;
+        run.Score.AddScore(1);
+        run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
+        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10, sleepMs: 2));
+        Assert.Equal("{\"DeviceID\":\"device-0001\",\"Score\":2,\"Coin\":2,\"Lvl\":1}", Assert.Single(server.Requests).Body);
+        Assert.Equal(7, run.Prefs.GetInt(StoreKeys.Coin));
+        Assert.Equal(4, run.Prefs.GetInt(StoreKeys.EnemyShoot));
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_the_battle()
+    {
+        var run = new BattleRun(1).Started();
+        var enemy = run.Spawn();
+        run.Host.StepSeconds(0.5f);
+        run.Host.Tap(Key.Escape);
+        run.Host.Step();
+        Assert.True(PauseMenu.isGamePaused);
+        Assert.True(run.Obj("PausePanel").ActiveSelf);
+        var at = enemy.Transform.Position;
+        var countdown = run.Spawner.instantiateTime;
+        run.Host.StepSeconds(2);
+        Assert.Equal(at, enemy.Transform.Position);
+        Assert.Equal(countdown, run.Spawner.instantiateTime);
+
+        run.Host.Click(run.Obj("ResumeButton").GetComponent<Button>()!);
+        Assert.False(PauseMenu.isGamePaused);
+        Assert.False(run.Obj("PausePanel").ActiveSelf);
+        run.Host.StepSeconds(0.5f);
+        Assert.NotEqual(at, enemy.Transform.Position);
+    }
+}
+
+internal static class UnityLike
+{
+    public static void Destroy(GameObject o) => World.Current.Destroy(o);
+}
