@@ -323,11 +323,11 @@ public static partial class Art
         {
             trees[i] = (-w / 2 + (i + Hash(i + 5000, 0.0f, 1.0f)) * w / count, Hash(i + 5100, 0.9f, 1.4f));
         }
-        var flowers = new (Vector2 P, int C)[look == Look.Meadow ? 70 : 0];
+        var flowers = new (Vector2 P, int C)[look == Look.Meadow ? 60 : 0];
         for (var i = 0; i < flowers.Length; i++)
         {
             var x = Hash(i + 5200, -w / 2, w / 2);
-            flowers[i] = (V(x, HillY(x, 23, baseY, 1.2f) - Hash(i + 5300, 0.3f, 3f)), i % 3);
+            flowers[i] = (V(x, HillY(x, 23, baseY, 1.2f) - Hash(i + 5300, 0.15f, 0.9f)), i % 3);
         }
         return new Sprite("near " + look, size, (d, tint) =>
         {

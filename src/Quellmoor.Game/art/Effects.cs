@@ -24,7 +24,7 @@ public static partial class Art
     /// <summary>A short explosion of flame with smoke rising after it.</summary>
     public static void FireBurst(ParticleSystem ps)
     {
-        Configure(ps, 60, 0.1f, new(0.3f, 1.1f), new(2f, 8f), 2f, (0.65f, 0.12f), Color.Hex(0xFFE468), Color.Hex(0xC82A10).WithAlpha(0));
+        Configure(ps, 60, 0.1f, new(0.3f, 1.0f), new(3f, 9f), 3f, (0.75f, 0.15f), Color.Hex(0xFFD23A), Color.Hex(0xE0401A).WithAlpha(0));
         ps.EmitRadius = 0.5f;
         Child(ps, "Smoke", c =>
         {
@@ -32,6 +32,7 @@ public static partial class Art
             c.EmitRadius = 0.6f;
             c.SortingOrder = ps.SortingOrder - 1;
         });
+        Child(ps, "Sparks", c => Configure(c, 24, 0.05f, new(0.3f, 0.7f), new(6f, 12f), -9f, (0.15f, 0.04f), Color.Hex(0xFFF6C0), Color.Hex(0xFF6A1A).WithAlpha(0)));
     }
 
     /// <summary>

@@ -76,8 +76,8 @@ public static partial class Art
                 break;
             case "star_empty":
                 Stroke(d, StarPoints(V(0, -0.02f), 0.5f, 0.24f), 0.1f, ink, closed: true);
-                Star(d, V(0, -0.02f), 0.48f, 0.22f, Color.Hex(0x6A6458).T(tint));
-                Star(d, V(0, -0.04f), 0.3f, 0.13f, Color.Hex(0x57524A).T(tint));
+                Star(d, V(0, -0.02f), 0.48f, 0.22f, Color.Hex(0x8A857A).T(tint));
+                Star(d, V(0, -0.04f), 0.3f, 0.13f, Color.Hex(0x736E64).T(tint));
                 break;
             case "pause":
                 d.RoundedRect(-0.32f, -0.4f, 0.24f, 0.8f, 0.08f, ink);
@@ -176,9 +176,9 @@ public static partial class Art
                     var n = new Vector2(-u.Y, u.X);
                     var tail = V(-0.4f, 0) ;
                     var tip = tail + u * 0.85f;
-                    d.Line(tail, tip - u * 0.1f, 0.1f, ink);
-                    d.Line(tail, tip - u * 0.1f, 0.045f, Color.Hex(0xC99A5E).T(tint));
-                    Span<Vector2> h = [tip, tip - u * 0.2f + n * 0.1f, tip - u * 0.2f - n * 0.1f];
+                    d.Line(tail, tip - u * 0.1f, 0.13f, ink);
+                    d.Line(tail, tip - u * 0.1f, 0.065f, Color.Hex(0xC99A5E).T(tint));
+                    Span<Vector2> h = [tip, tip - u * 0.24f + n * 0.13f, tip - u * 0.24f - n * 0.13f];
                     OutlinedPoly(d, h, Color.Hex(0xB8C6D1).T(tint), ink, 0.04f);
                     d.Triangle(tail + n * 0.01f, tail + u * 0.16f + n * 0.01f, tail - u * 0.02f + n * 0.09f, Color.Hex(0xD8383C).T(tint));
                 }
