@@ -25,21 +25,4 @@ public static class GameServiceConnection
         WebTransport.Authorization = storedAuthorization;
         return embedded;
     }
-
-    /// <summary>The value of "--server-url URL" or "--server-url=URL", or null.</summary>
-    public static string? ServerUrlOption(IReadOnlyList<string> args)
-    {
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--server-url" && i + 1 < args.Count)
-            {
-                return args[i + 1];
-            }
-            if (args[i].StartsWith("--server-url=", StringComparison.Ordinal))
-            {
-                return args[i]["--server-url=".Length..];
-            }
-        }
-        return null;
-    }
 }

@@ -35,18 +35,9 @@ public static class Program
         RunningService? embedded = null;
         try
         {
-            string root;
-            if (settings.ServerUrl is { } url)
-            {
-                root = url.EndsWith('/') ? url : url + "/";
-            }
-            else
-            {
-                embedded = GameService.StartEmbeddedAsync(dataDir).GetAwaiter().GetResult();
-                root = embedded.RootUrl;
-            }
-            WebTransport.SetServiceRoot(root);
-            WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
+            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token))
+                .GetAwaiter().GetResult();
+            var root = WebTransport.ServiceRoot!;
             weapis.serverurl = root;
 
             using var audio = new RaylibAudio();

@@ -96,6 +96,22 @@ public abstract class EndpointTests
     }
 
     [SkippableFact]
+    public async Task Concurrent_results_of_one_level_count_its_best_score_once()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        var scores = Enumerable.Range(0, 40).Select(i => 5 + i % 40).ToArray();
+
+        var replies = await Task.WhenAll(scores.Select(score => service.SaveLevelAsync(player, 1, score)));
+
+        Assert.All(replies, r => Assert.Equal(1, r.Status));
+        var (coins, total, _) = await service.DetailsAsync(player);
+        Assert.Equal(scores.Sum(), coins);
+        Assert.Equal(scores.Max(), total);
+        Assert.Equal(scores.Length, await service.CountAsync("SELECT plays FROM level_results"));
+    }
+
+    [SkippableFact]
     public async Task Level_results_outside_the_rules_are_refused_and_change_nothing()
     {
         await using var service = await StartAsync();
@@ -271,6 +287,22 @@ public abstract class EndpointTests
         Assert.Equal(1, (await claim()).Status);
 
         Assert.Equal(100, (await service.DetailsAsync(player)).Coins);
+    }
+
+    [SkippableFact]
+    public async Task Concurrent_claims_of_a_reward_pay_it_once()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        await service.EarnAsync(player, 20);
+        var (before, _, _) = await service.DetailsAsync(player);
+
+        var videos = Enumerable.Range(0, 16).Select(_ => service.PostJsonAsync("api/HomeApi/SaveCoin", Device(player).Add("Score", 0).Add("Coin", 50), player));
+        var tiers = Enumerable.Range(0, 16).Select(_ => service.PostJsonAsync("/api/HomeApi/SaveAchievement", Device(player).Add("AchievementID", 11), player));
+        var replies = await Task.WhenAll(videos.Concat(tiers));
+
+        Assert.Equal(2, replies.Count(r => r.Status == 1));
+        Assert.Equal(before + 50 + 50, (await service.DetailsAsync(player)).Coins);
     }
 
     [SkippableFact]

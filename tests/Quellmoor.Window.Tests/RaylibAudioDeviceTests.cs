@@ -15,7 +15,7 @@ public class RaylibAudioDeviceTests
         var result = runner.Run();
         Assert.True(result.ExitCode == 0, result.ToString());
         Skip.If(result.Stdout.Contains("available False"), "no ALSA library to stand in for a device");
-        foreach (var line in new[] { "prepared True", "stopped True", "released True", "closed" })
+        foreach (var line in new[] { "prepared True", "stopped True", "released True", "shared True", "closed" })
         {
             Assert.Contains(line, result.Stdout);
         }

@@ -137,13 +137,14 @@ public class WindowInputTests
         Hold(xdotool!, "keydown", "keyup", "space");
         Xdo(xdotool!, "key", "p"); // press and release at once: both fall between two frames
         Thread.Sleep(100);
-        Xdo(xdotool!, "type", "--delay", "80", "Hé");
+        // ASCII only: a virtual screen has no key for "é" and xdotool remaps one on the fly, which is not reliable.
+        Xdo(xdotool!, "type", "--delay", "80", "Hi");
         Hold(xdotool!, "keydown", "keyup", "Escape");
 
         var result = probe.WaitForExit();
         Assert.True(result.ExitCode == 0 && !result.TimedOut, result.ToString());
         var lines = result.Stdout.Split('\n', StringSplitOptions.TrimEntries);
-        string[] expected = ["pointer down 640,360", "pointer up 640,360", "pointer down off canvas", "key down Space", "key down P", "typed H", "typed é", "key down Escape"];
+        string[] expected = ["pointer down 640,360", "pointer up 640,360", "pointer down off canvas", "key down Space", "key down P", "typed H", "typed i", "key down Escape"];
         foreach (var e in expected) Assert.True(lines.Contains(e), $"no \"{e}\" in\n{result.Stdout}");
         // Escape reached the game (which quit), rather than closing the window by itself: the run ended after it.
         Assert.Equal("key down Escape", lines.Last(l => l.StartsWith("key down", StringComparison.Ordinal)));

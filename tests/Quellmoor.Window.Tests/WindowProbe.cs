@@ -80,8 +80,14 @@ public static class WindowProbe
             audio.Release(handle);
             audio.Play(handle, 1f);
             Console.WriteLine($"released {!audio.IsPlaying(handle)}");
-            // A second sound left loaded: closing the device must unload it.
-            audio.Play(audio.Prepare(clip)!, 1f);
+            // Two more handles of the same clip share its samples; one is left loaded for closing to unload.
+            var again = audio.Prepare(clip)!;
+            var third = audio.Prepare(clip)!;
+            audio.SetVolume(again, 0.1f);
+            audio.Play(again, 1f);
+            audio.Play(third, 1f);
+            audio.Release(third);
+            Console.WriteLine($"shared {again != handle && !audio.IsPlaying(third)}");
         }
         audio.Dispose();
         Console.WriteLine("closed");

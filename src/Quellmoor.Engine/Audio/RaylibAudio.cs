@@ -8,6 +8,9 @@ namespace Quellmoor.Engine;
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
+    // One loaded sound per clip; each handle is an alias of it (own volume and play state, shared
+    // samples), so a scene that sets up its sources again does not convert and load the clip again.
+    private readonly Dictionary<AudioClip, Sound> _loaded = new();
     private readonly HashSet<Handle> _live = new();
     private bool _open;
 
@@ -25,12 +28,19 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public object? Prepare(AudioClip clip)
     {
         if (!Available || clip.Samples.Length == 0) return null;
-        var wave = LoadWaveFromMemory(".wav", clip.ToWav());
-        if (!IsWaveValid(wave)) return null;
-        var sound = LoadSoundFromWave(wave);
-        UnloadWave(wave);
-        if (!IsSoundValid(sound)) return null;
-        var h = new Handle(sound);
+        if (!_loaded.TryGetValue(clip, out var sound))
+        {
+            var wave = LoadWaveFromMemory(".wav", clip.ToWav());
+            if (!IsWaveValid(wave)) return null;
+            sound = LoadSoundFromWave(wave);
+            UnloadWave(wave);
+            if (!IsSoundValid(sound)) return null;
+            _loaded[clip] = sound;
+        }
+        // An alias of an invalid sound crashes raylib; the one above was checked.
+        var alias = LoadSoundAlias(sound);
+        if (!IsSoundValid(alias)) return null;
+        var h = new Handle(alias);
         _live.Add(h);
         return h;
     }
@@ -58,18 +68,21 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (Live(handle) is not { } h) return;
         _live.Remove(h);
-        UnloadSound(h.Sound);
+        UnloadSoundAlias(h.Sound);
     }
 
     // Only sounds this backend loaded and has not released reach raylib: a stale handle must not.
     private Handle? Live(object? handle) =>
-        Available && handle is Handle h && _live.Contains(h) && IsSoundValid(h.Sound) ? h : null;
+        Available && handle is Handle h && _live.Contains(h) ? h : null;
 
     public void Dispose()
     {
         if (!_open) return;
-        foreach (var h in _live) UnloadSound(h.Sound);
+        // Aliases before the sounds they share samples with.
+        foreach (var h in _live) UnloadSoundAlias(h.Sound);
         _live.Clear();
+        foreach (var sound in _loaded.Values) UnloadSound(sound);
+        _loaded.Clear();
         if (Available) CloseAudioDevice();
         Available = false;
         _open = false;

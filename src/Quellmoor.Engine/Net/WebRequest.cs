@@ -112,8 +112,9 @@ public sealed class WebRequest : IWait
                 Error = $"HTTP/1.1 {ResponseCode} {answer.ReasonPhrase}";
             }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException or FormatException)
+        catch (Exception e)
         {
+            // Nothing escapes to the routine: any failure without an answer is a network error.
             Fail(e.Message);
         }
         finally

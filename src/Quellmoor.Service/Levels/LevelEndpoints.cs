@@ -47,16 +47,19 @@ public static class LevelEndpoints
             return Answer.BadInput("Result out of range");
         }
 
-        // One round trip: the first statement locks the device row and applies only when the level
-        // is open; the others then see highest_level >= @l exactly when it applied. The total
-        // score grows only by what beats the level's best so far.
+        // One round trip. The first statement locks the device row and applies only when the level
+        // is open; the others then see highest_level >= @l exactly when it applied. The best score
+        // is read by a statement of its own, after the lock, so a result that waited for another
+        // one of the same device sees its best. The total grows only by what beats that best.
         const string progress = """
             UPDATE devices SET
-                total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
-                    FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = @id AND lvl = @l) b),
                 highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
                 enemies_bound = enemies_bound + @e
             WHERE id = @id AND highest_level >= @l - 1;
+            UPDATE devices SET
+                total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
+                    FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = @id AND lvl = @l) b)
+            WHERE id = @id AND highest_level >= @l;
             INSERT INTO level_results (device, lvl, best_score, plays)
                 SELECT @id, @l, @s, 1 FROM devices WHERE id = @id AND highest_level >= @l
             ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,

@@ -34,6 +34,19 @@ public class WebTransportTests
     }
 
     [Fact]
+    public void A_malformed_method_or_address_is_a_network_error_not_an_exception()
+    {
+        var badMethod = WebRequest.Get("http://127.0.0.1:9/Quellmoor/");
+        badMethod.Method = "NOT A METHOD";
+        Assert.True(badMethod.Send().Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(badMethod.IsNetworkError);
+
+        var badUrl = WebRequest.PostRaw("not a url", "{}").Send();
+        Assert.True(badUrl.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(badUrl.IsNetworkError);
+    }
+
+    [Fact]
     public void A_closed_port_is_a_network_error()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
