@@ -8,7 +8,7 @@ var rest = args.Skip(1).ToArray();
 return which switch
 {
     "engine" => EngineBench.Run(rest),
-    "battle" => BattleBench.Run(rest),
+    "battle" => rest.Contains("--window") ? WindowBattleBench.Run(rest) : BattleBench.Run(rest),
     "service" => await ServiceBench.RunAsync(rest),
     _ => Usage(),
 };

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+using Quellmoor.Game;
+using Quellmoor.Service;
+
+namespace Quellmoor.Bench.Battle;
+
+/// <summary>
+/// The window half of the battle benchmark: frame times of the real window idle in "Main" and in the
+/// heaviest battle (level 350, full loadout, autoplay), in the same run. Needs a display (xvfb-run).
+/// </summary>
+public static class WindowBattleBench
+{
+    public static int Run(string[] args)
+    {
+        if (WindowHost.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        var seconds = Arg(args, "--seconds", 20);
+        var dir = Path.Combine(Path.GetTempPath(), "quellmoor-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var service = GameService.StartEmbeddedAsync(dir).GetAwaiter().GetResult();
+        try
+        {
+            WebTransport.SetServiceRoot(service.RootUrl);
+            weapis.serverurl = service.RootUrl;
+
+            var idle = Measure(Path.Combine(dir, "idle.json"), seconds, world => world.LoadSceneNow(Scenes.Main), null);
+            var battle = Measure(Path.Combine(dir, "battle.json"), seconds, world => BattleScenes.StartLevel(world, 350), world => BattleAutoplay.Attach(world));
+            if (idle == null || battle == null) return 1;
+
+            Console.WriteLine($"window: {seconds} s each under the same display, 60 fps target");
+            Print("idle in Main", idle.Value);
+            Print("level 350 battle", battle.Value);
+            return 0;
+        }
+        finally
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static JsonElement? Measure(string statsPath, int seconds, Action<World> load, Action<World>? beforeFirstFrame)
+    {
+        var prefs = new MemoryPreferenceStore();
+        BattleAutoplay.GiveFullLoadout(prefs, 5);
+        using var audio = new RaylibAudio();
+        var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, Seed = 350 });
+        GameScenes.Register(world);
+        load(world);
+        using var host = new WindowHost(world);
+        var code = host.Run(new WindowRunOptions { QuitAfterSeconds = seconds, FrameStatsPath = statsPath, BeforeFirstFrame = beforeFirstFrame });
+        if (code != 0 || !File.Exists(statsPath))
+        {
+            Console.Error.WriteLine($"the window run ended with {code}");
+            return null;
+        }
+        return JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();
+    }
+
+    private static void Print(string name, JsonElement s)
+    {
+        var frame = s.GetProperty("frameTimeUs");
+        var cpu = s.GetProperty("cpuTimeUs");
+        Console.WriteLine($"  {name,-18} fps {s.GetProperty("fps").GetDouble(),5:F1}   frame p50 {frame.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {frame.GetProperty("p99").GetDouble() / 1000,6:F2} ms   update+draw p50 {cpu.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {cpu.GetProperty("p99").GetDouble() / 1000,6:F2} ms");
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+}
