@@ -64,6 +64,28 @@ public class WindowHostTests
     }
 
     [SkippableFact]
+    public void Settled_scenery_drawn_from_its_cached_layer_blends_as_if_drawn_directly()
+    {
+        ProgramRunner.RequireWindow();
+        var result = ProgramRunner.ForProbe().RunWithScreenshot("--scenery", "yes", "--quit-frames", "90", "--quit-after", "60");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = Screenshot.Load(result.ScreenshotPath!);
+        // 72 canvas pixels a unit around (640, 360): the block spans x 1000..1144, y 72..216; the veil x 1108..1252.
+        (int X, int Y, Engine.Color C)[] expected =
+        [
+            (1030, 150, WindowProbe.Grass),
+            (1126, 150, new Engine.Color(144, 212, 144)), // veil over the block
+            (1200, 150, new Engine.Color(195, 231, 245)), // veil over the sky
+            (1072, 640, WindowProbe.Grass),
+            (1270, 150, WindowProbe.Sky),
+        ];
+        foreach (var (x, y, c) in expected)
+        {
+            Assert.True(shot.IsNear(x, y, c), $"{shot.Describe(x, y)}, want #{c.R:X2}{c.G:X2}{c.B:X2}");
+        }
+    }
+
+    [SkippableFact]
     public void Quits_when_the_game_asks_and_writes_frame_stats_and_screenshot_into_new_folders_despite_a_faulty_picture()
     {
         ProgramRunner.RequireWindow();

@@ -31,6 +31,7 @@ public static class WindowProbe
         var quitFrames = 0;
         var faulty = false;
         var logInput = false;
+        var scenery = false;
         for (var i = 1; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -47,6 +48,7 @@ public static class WindowProbe
                 case "--stats": options.FrameStatsPath = v; break;
                 case "--faulty-sprite": faulty = v == "yes"; break;
                 case "--log-input": logInput = v == "yes"; break;
+                case "--scenery": scenery = v == "yes"; break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
                     return 64;
@@ -54,7 +56,7 @@ public static class WindowProbe
         }
         // No display check here: the host's own is what the tests exercise.
         var world = new World(new WorldOptions { Audio = new RaylibAudio() });
-        world.RegisterScene("probe", w => Build(w, quitFrames, faulty, logInput));
+        world.RegisterScene("probe", w => Build(w, quitFrames, faulty, logInput, scenery));
         world.LoadSceneNow("probe");
         using var host = new WindowHost(world);
         return host.Run(options);
@@ -94,7 +96,9 @@ public static class WindowProbe
         return 0;
     }
 
-    private static void Build(World world, int quitFrames, bool faulty, bool logInput)
+    public static readonly Color Grass = Color.Hex(0x22AA22);
+
+    private static void Build(World world, int quitFrames, bool faulty, bool logInput, bool scenery)
     {
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>().OrthographicSize = 5; // 72 canvas pixels a unit, origin at (640, 360)
@@ -106,6 +110,16 @@ public static class WindowProbe
         Place(wedge, 2, 0, 0);
         Place(wedge, -2, 0, 180);
         if (faulty) Place(new Sprite("faulty", Vector2.One, (_, _) => throw new InvalidOperationException("a broken picture")), 0, 0, 0);
+        if (scenery)
+        {
+            // Still scenery that the renderer takes into a cached layer once it has settled: an opaque block,
+            // a translucent veil over its right half and the sky, and a block beyond.
+            var block = new Sprite("block", new Vector2(2), (d, _) => d.Rect(-1, -1, 2, 2, Grass));
+            var veil = new Sprite("veil", new Vector2(2), (d, _) => d.Rect(-1, -1, 2, 2, Color.White.WithAlpha(0.5f)));
+            Place(block, 6, 3, 0);
+            Place(veil, 7.5f, 3, 0);
+            Place(block, 6, -4, 0);
+        }
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<UICanvas>();

@@ -34,7 +34,6 @@ public sealed class WindowHost : IDisposable
 
     // OpenGL blend constants: colour blends as usual, alpha accumulates, so the canvas stays opaque
     // where translucent shapes land on it (plain alpha blending would thin its alpha and darken the window).
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private static readonly (Key Key, KeyboardKey Main, KeyboardKey Alt)[] KeyMap =
     [
@@ -194,8 +193,8 @@ public sealed class WindowHost : IDisposable
     {
         var draw = _draw!;
         BeginTextureMode(_canvas);
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        BeginBlendMode(BlendMode.CustomSeparate);
+        RaylibDraw.CanvasBlend();
+        draw.Canvas = _canvas;
         try
         {
             ClearBackground(RlColor.Black);

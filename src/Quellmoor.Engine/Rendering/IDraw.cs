@@ -30,6 +30,12 @@ public interface IDraw
     /// <summary>Clips later drawing to a canvas-space rectangle until the matching pop.</summary>
     void PushClip(float x, float y, float w, float h);
     void PopClip();
+
+    /// <summary>
+    /// Draws what <paramref name="draw"/> draws, possibly from a picture kept in a slot: a backend that
+    /// can cache redraws the slot only when <paramref name="stamp"/> differs from the slot's last one.
+    /// </summary>
+    void Layer(int slot, ulong stamp, Action draw) => draw();
 }
 
 /// <summary>Extras built from the primitives.</summary>

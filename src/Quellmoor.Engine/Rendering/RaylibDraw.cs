@@ -433,8 +433,70 @@ public sealed class RaylibDraw : IDraw, IDisposable
 
     private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
 
+    // ---------------------------------------------------------------- cached layers
+
+    private readonly (RenderTexture2D Target, ulong Stamp, bool Drawn)[] _layers = new (RenderTexture2D, ulong, bool)[8];
+
+    /// <summary>The canvas being drawn into; layers are redrawn off it and then laid onto it.</summary>
+    internal RenderTexture2D? Canvas { get; set; }
+
+    /// <summary>Sets the canvas's blending: alpha accumulates instead of thinning where shapes overlap.</summary>
+    internal static void CanvasBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void Layer(int slot, ulong stamp, Action draw)
+    {
+        if (Canvas is not { } canvas || slot >= _layers.Length || _clips.Count > 0)
+        {
+            draw();
+            return;
+        }
+        ref var layer = ref _layers[slot];
+        if (layer.Target.Id == 0)
+        {
+            layer.Target = LoadRenderTexture(canvas.Texture.Width, canvas.Texture.Height);
+            if (!IsRenderTextureValid(layer.Target))
+            {
+                layer.Target = default;
+                draw();
+                return;
+            }
+        }
+        if (!layer.Drawn || layer.Stamp != stamp)
+        {
+            var saved = _m;
+            EndBlendMode();
+            EndTextureMode();
+            BeginTextureMode(layer.Target);
+            CanvasBlend();
+            ClearBackground(new RlColor(0, 0, 0, 0));
+            draw();
+            EndBlendMode();
+            EndTextureMode();
+            BeginTextureMode(canvas);
+            CanvasBlend();
+            _m = saved;
+            layer.Stamp = stamp;
+            layer.Drawn = true;
+        }
+        // The layer holds colours already multiplied by their alpha (it was drawn onto transparent black).
+        EndBlendMode();
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawTextureRec(layer.Target.Texture, new Rectangle(0, 0, layer.Target.Texture.Width, -layer.Target.Texture.Height), Vector2.Zero, RlColor.White);
+        EndBlendMode();
+        CanvasBlend();
+    }
+
     public void Dispose()
     {
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            if (_layers[i].Target.Id != 0) UnloadRenderTexture(_layers[i].Target);
+            _layers[i] = default;
+        }
         if (_ownsFont && IsFontValid(_font)) UnloadFont(_font);
         _ownsFont = false;
         _font = default;

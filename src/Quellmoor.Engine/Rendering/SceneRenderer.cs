@@ -1,10 +1,19 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quellmoor.Engine;
 
-/// <summary>Draws the world through the main camera, then the UI canvases on top.</summary>
+/// <summary>
+/// Draws the world through the main camera, then the UI canvases on top. Runs of sprites that have
+/// not changed for a while (scenery) go through <see cref="IDraw.Layer"/>, so a caching backend draws
+/// them once and then reuses the picture.
+/// </summary>
 public static class SceneRenderer
 {
+    private const int SettleFrames = 30;
+    private const int MinRun = 3;
+    private const int MaxLayers = 6;
+
     [ThreadStatic] private static List<(IWorldRenderable R, int Index)>? _list;
 
     public static void Render(World world, IDraw draw)
@@ -32,13 +41,54 @@ public static class SceneRenderer
                 }
             }
             list.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : a.Index.CompareTo(b.Index));
-            var w2c = camera.WorldToCanvas;
-            foreach (var (r, _) in list)
-            {
-                r.Render(draw, w2c);
-            }
+            DrawWorld(world, draw, list, camera.WorldToCanvas);
         }
         UiRenderer.Render(world, draw);
         draw.Transform = Matrix3x2.Identity;
     }
+
+    private static void DrawWorld(World world, IDraw draw, List<(IWorldRenderable R, int Index)> list, Matrix3x2 w2c)
+    {
+        var frame = world.Time.FrameCount;
+        var slot = 0;
+        var i = 0;
+        while (i < list.Count)
+        {
+            // A run of settled sprites, in drawing order.
+            var end = i;
+            var stamp = Mix(14695981039346656037UL, w2c.GetHashCode());
+            while (end < list.Count && Settled(list[end].R, frame, ref stamp)) end++;
+            if (end - i >= MinRun && slot < MaxLayers)
+            {
+                var from = i;
+                var to = end;
+                draw.Layer(slot++, stamp, () =>
+                {
+                    for (var k = from; k < to; k++) list[k].R.Render(draw, w2c);
+                });
+                i = end;
+                continue;
+            }
+            // Too short to be worth a layer: draw it as it is, and at least one item to move on.
+            var stop = Math.Max(end, i + 1);
+            for (; i < stop; i++) list[i].R.Render(draw, w2c);
+        }
+    }
+
+    /// <summary>True for a sprite whose picture, placement and colour have stayed the same for a while.</summary>
+    private static bool Settled(IWorldRenderable r, int frame, ref ulong stamp)
+    {
+        if (r is not SpriteRenderer sr || sr.Sprite is not { Animated: false } sprite) return false;
+        var look = Mix(Mix(Mix((ulong)RuntimeHelpers.GetHashCode(sprite), sr.Transform.Version), sr.Color.GetHashCode()), RuntimeHelpers.GetHashCode(sr));
+        if (look != sr.LastLook)
+        {
+            sr.LastLook = look;
+            sr.SettledSince = frame;
+        }
+        if (frame - sr.SettledSince < SettleFrames) return false;
+        stamp = Mix(stamp, (int)look ^ (int)(look >> 32));
+        return true;
+    }
+
+    private static ulong Mix(ulong h, int v) => (h ^ (uint)v) * 1099511628211UL;
 }

@@ -19,6 +19,9 @@ public sealed class Sprite
     public Vector2 Size { get; }
     public Action<IDraw, Color> Draw { get; }
 
+    /// <summary>The picture changes with time by itself (a waving flag), so it is never drawn from a cache.</summary>
+    public bool Animated { get; init; }
+
     public override string ToString() => Name;
 }
 
@@ -44,6 +47,10 @@ public sealed class SpriteRenderer : Component, IWorldRenderable
     public bool IsDrawn => Enabled && Sprite != null;
 
     public (Vector2 Min, Vector2 Max) WorldBounds => RenderMath.Bounds(Transform, Sprite?.Size ?? Vector2.Zero);
+
+    // What the renderer saw last, to tell a settled picture (cacheable) from one that keeps changing.
+    internal ulong LastLook;
+    internal int SettledSince;
 
     public void Render(IDraw draw, Matrix3x2 worldToCanvas)
     {
