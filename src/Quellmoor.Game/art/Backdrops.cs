@@ -166,7 +166,7 @@ public static partial class Art
                     d.Circle(V(-w * 0.3f, h * 0.32f), 1.4f, Color.Hex(0xFFF8D8).A(0.9f), 28);
                     break;
             }
-        });
+        }) { Animated = true };
     }
 
     private static Sprite FarSprite(Look look, LookPalette p, Vector2 size)
@@ -252,7 +252,7 @@ public static partial class Art
                 d.Line(b, b + V(-0.28f, 0.12f + flap), 0.06f, ink);
                 d.Line(b, b + V(0.28f, 0.12f + flap), 0.06f, ink);
             }
-        });
+        }) { Animated = true };
     }
 
     private static Sprite MidSprite(Look look, LookPalette p, Vector2 size)
@@ -308,7 +308,7 @@ public static partial class Art
                 d.Quad(V(x, h / 2), V(x + bw, h / 2), V(x + bw * 1.6f + 8f, -h * 0.4f), V(x + 8f - bw * 0.3f, -h * 0.4f), Color.Hex(0xFFF2B8).A(a).T(tint));
                 d.Quad(V(x + bw * 0.3f, h / 2), V(x + bw * 0.7f, h / 2), V(x + bw * 1.1f + 8f, -h * 0.4f), V(x + bw * 0.3f + 8f, -h * 0.4f), Color.Hex(0xFFF8D8).A(a * 0.8f).T(tint));
             }
-        });
+        }) { Animated = true };
     }
 
     private static Sprite NearSprite(Look look, LookPalette p, Vector2 size)

@@ -281,7 +281,18 @@ public static partial class Art
             }
             d.Rect(-dw / 2, bottom + 0.45f, dw, 0.1f, Color.Hex(0x3A3A40).T(tint));
             d.Rect(-dw / 2, bottom + 1.2f, dw, 0.1f, Color.Hex(0x3A3A40).T(tint));
-            // Flag pole and a waving banner.
+        });
+    }
+
+    /// <summary>
+    /// The waving banner on its pole above the tower, in the tower's own coordinates (place it where the
+    /// tower stands). Apart from the tower because it moves while the stones stay still.
+    /// </summary>
+    public static Sprite TowerBanner(Vector2 towerSize)
+    {
+        var top = towerSize.Y / 2;
+        return new Sprite("tower banner", new Vector2(4, towerSize.Y + 6), (d, tint) =>
+        {
             var poleX = 0f;
             var poleTop = top + 2.6f;
             d.Line(V(poleX, top - 0.2f), V(poleX, poleTop), 0.12f, WoodDark.T(tint));
@@ -302,7 +313,7 @@ public static partial class Art
                 if (tail == 0) d.Quad(V(X(i), y0 - flagH / 2), V(X(i + 1), y1 - flagH / 2), V(X(i + 1), y1 - flagH), V(X(i), y0 - flagH), col);
             }
             Star(d, V(poleX - 0.75f, poleTop - 0.1f - flagH / 2 + 0.08f * MathF.Sin(t * 5f - 3.2f) * 0.5f), 0.3f, 0.13f, Color.Hex(0xF6D25A).T(tint));
-        });
+        }) { Animated = true };
     }
 
     /// <summary>The archer's wooden platform: planks, a low rail and guide pulleys on its end posts.</summary>
@@ -414,7 +425,7 @@ public static partial class Art
             d.Ellipse(V(-r * 0.08f, r * 0.08f), r * 0.78f, r * 0.88f, body, 28);
             d.Ellipse(V(-r * 0.36f, r * 0.4f), r * 0.2f, r * 0.3f, Color.White.A(0.75f * tint.Af), 14);
             d.Circle(V(-r * 0.5f, r * 0.02f), r * 0.07f, Color.White.A(0.6f * tint.Af), 8);
-        });
+        }) { Animated = true };
     }
 
     /// <summary>One of the six arrows; the head is on the −x side, the direction of flight.</summary>
@@ -517,7 +528,7 @@ public static partial class Art
                 d.Line(V(-0.54f, 0.15f), V(-0.5f, -0.15f), 0.05f, Rope.T(tint));
                 break;
         }
-    });
+    }) { Animated = true };
 
     /// <summary>A hand axe centred on its grip, so it spins about its middle.</summary>
     public static Sprite Axe() => new("axe", new Vector2(0.9f, 0.9f), (d, tint) =>

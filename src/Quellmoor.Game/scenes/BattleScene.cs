@@ -68,7 +68,9 @@ public static class BattleScene
         var endPoint = new GameObject("EndPoint").At(-8.5f, WalkY);
 
         // Tower on the right, with a weather vane that turns.
-        Picture("Tower", 22.8f, -0.75f, Art.Tower(look, new Vector2(8.5f, 21.5f)), -8);
+        var towerSize = new Vector2(8.5f, 21.5f);
+        Picture("Tower", 22.8f, -0.75f, Art.Tower(look, towerSize), -8);
+        Picture("Banner", 22.8f, -0.75f, Art.TowerBanner(towerSize), -8);
         var vane = Picture("Vane", 20.6f, 10.8f, Pennant(), -7);
         vane.AddComponent<Rotate>();
 
