@@ -194,6 +194,10 @@ public static class BattleScene
         score.resultFailedPanel = hud.ResultFailedPanel;
         score.nextLevelButton = hud.Next.GameObject;
 
+        // A device that never registered (a battle started straight from the command line) registers
+        // now, so the service can take this battle's result.
+        RegisterAPI.PlaceIfUnregistered();
+
         // Level start before the game manager, so the manager is held back before it starts.
         var levelStart = new GameObject("LevelStart").AddComponent<Levelstart>();
 

@@ -40,6 +40,9 @@ public static class MainScene
         quit.Pressed = Color.Hex(0x8E3B2A);
         quit.AddListener(world.Quit);
 
+        // Until the account screens exist the device registers without one, so its results count.
+        RegisterAPI.PlaceIfUnregistered();
+
         var music = new GameObject("backgroundMusic").AddComponent<AudioSource>();
         music.Clip = Sounds.MenuMusic();
         music.Loop = true;

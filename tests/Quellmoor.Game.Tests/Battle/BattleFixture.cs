@@ -18,6 +18,8 @@ internal sealed class BattleRun
         Prefs = new MemoryPreferenceStore();
         if (tutorialDone) Prefs.SetInt(StoreKeys.Instructions1, 1);
         Prefs.SetString(StoreKeys.ArrowType, "Wooden Arrow");
+        // A registered device, so the battle makes no registration request of its own.
+        Prefs.SetString(StoreKeys.Token, "bearer test-token");
         prefs?.Invoke(Prefs);
         Audio = new SilentAudio();
         Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = Audio, DeviceId = "device-0001" });

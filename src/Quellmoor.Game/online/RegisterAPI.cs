@@ -1,0 +1,57 @@
+using System.Collections;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+
+namespace Quellmoor.Game;
+
+/// <summary>
+/// Registers the device with the game service without a screen and stores its authorization value.
+/// The scenes place it only while no value is stored, so a registered device keeps its token.
+/// </summary>
+public class RegisterAPI : Behaviour
+{
+    protected override void Start() => StartCoroutine(GetRequest(weapis.serverurl + "token"));
+
+    private IEnumerator GetRequest(string url)
+    {
+        var request = WebRequest.PostForm(url, new[]
+        {
+            new KeyValuePair<string, string>("grant_type", "password"),
+            new KeyValuePair<string, string>("DeviceID", Device.deviceUniqueIdentifier),
+            new KeyValuePair<string, string>("FacebookID", ""),
+        });
+        request.SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8");
+        yield return request.Send();
+        if (request.IsNetworkError)
+        {
+            Debug.Log("Check API");
+            yield break;
+        }
+        // The answer holds the token itself: it is stored, never written to the log.
+        Debug.Log($"Registration Data :- answer {request.ResponseCode}");
+        parseJSON(request.Text);
+    }
+
+    public void parseJSON(string jsonData)
+    {
+        var answer = Json.Parse(jsonData);
+        var type = answer.GetText("token_type");
+        var token = answer.GetText("access_token");
+        if (type.Length == 0 || token.Length == 0)
+        {
+            // A refusal carries no token; storing " " would stop the next start from registering again.
+            Debug.Log("Registration refused: " + answer.GetText("Body"));
+            return;
+        }
+        Prefs.SetString(StoreKeys.Token, type + " " + token);
+    }
+
+    /// <summary>Adds the registration to a scene being built, when the device has no stored token yet.</summary>
+    public static void PlaceIfUnregistered()
+    {
+        if (Prefs.GetString(StoreKeys.Token).Trim().Length == 0)
+        {
+            new GameObject("RegisterAPI").AddComponent<RegisterAPI>();
+        }
+    }
+}
