@@ -71,6 +71,7 @@ public static class Program
                 QuitAfterSeconds = settings.QuitAfter,
                 ScreenshotPath = settings.ScreenshotPath,
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
+                BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
             });
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)

@@ -50,6 +50,9 @@ public sealed partial record Settings
     /// <summary>--help was given: print <see cref="HelpText"/> and stop.</summary>
     public bool ShowHelp { get; init; }
 
+    /// <summary>--autoplay was given: the game plays by itself, for demonstrations and scripted runs.</summary>
+    public bool Autoplay { get; init; }
+
     public string SettingsFile => Path.Combine(DataDir, FileName);
 
     // ---------------------------------------------------------------- the table of settings
@@ -102,6 +105,7 @@ public sealed partial record Settings
             {
                 b.AppendLine($"  {d.Option + " " + d.Value,-40} {d.Help}");
             }
+            b.AppendLine($"  {"--autoplay",-40} let the archer play by itself (with --level: demonstrations, scripted runs)");
             b.AppendLine($"  {"--help, -h",-40} show this text");
             b.AppendLine();
             b.AppendLine("Environment variables and settings file keys, used when the option is not given:");
@@ -128,7 +132,8 @@ public sealed partial record Settings
             return new Settings { ShowHelp = true, DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
         }
 
-        var options = ParseArgs(args);
+        var autoplay = args.Contains("--autoplay");
+        var options = ParseArgs(args.Where(a => a != "--autoplay").ToArray());
 
         // The data folder first: it holds the settings file.
         var settings = new Settings { DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
@@ -148,7 +153,7 @@ public sealed partial record Settings
         {
             if (def != DataDirDef) settings = def.Apply(settings, value, $"option {def.Option}");
         }
-        return settings;
+        return settings with { Autoplay = autoplay };
     }
 
     /// <summary><see cref="Load"/> with the error as text instead of an exception.</summary>

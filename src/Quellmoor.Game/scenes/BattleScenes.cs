@@ -31,6 +31,8 @@ public static class BattleScenes
         if (!world.HasScene(scene)) Register(world);
         levelSelect.playlevelid = level;
         levelSelect.selectmode(mode);
+        // A battle started without the menu still needs the loadout the menu puts in place.
+        UpgradeItems.PutStartingLoadout();
         if (world.ActiveSceneName == "") world.LoadSceneNow(scene);
         else world.LoadScene(scene);
         return true;

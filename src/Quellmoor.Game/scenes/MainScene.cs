@@ -40,6 +40,9 @@ public static class MainScene
         quit.Pressed = Color.Hex(0x8E3B2A);
         quit.AddListener(world.Quit);
 
+        // The menu's game manager: the starting loadout is put in place when it is created.
+        new GameObject("GameManager").AddComponent<UpgradeItems>();
+
         // Until the account screens exist the device registers without one, so its results count.
         RegisterAPI.PlaceIfUnregistered();
 

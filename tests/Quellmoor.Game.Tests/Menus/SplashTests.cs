@@ -53,3 +53,39 @@ public class SplashTests
         Assert.True(host.World.QuitRequested);
     }
 }
+
+public class StartingLoadoutTests
+{
+    [Fact]
+    public void The_menu_puts_the_starting_loadout_in_place_once_and_keeps_what_is_there()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs });
+        GameScenes.Register(host.World);
+        host.Load(Scenes.Main);
+        Assert.Equal((1, "Wooden Arrow"), (prefs.GetInt("lift_speed"), prefs.GetString("arrow_type")));
+
+        prefs.SetInt("lift_speed", 3);
+        prefs.SetString("arrow_type", "Gold Arrow");
+        host.Load(Scenes.Main);
+        Assert.Equal((3, "Gold Arrow"), (prefs.GetInt("lift_speed"), prefs.GetString("arrow_type")));
+    }
+
+    [Fact]
+    public void A_battle_started_without_the_menu_on_a_fresh_install_shoots_wooden_arrows()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("instructions1", 1);
+        prefs.SetString("Token", "bearer t");
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs });
+        weapis.serverurl = Quellmoor.Game.Tests.Battle.BattleRun.ClosedPortUrl();
+        GameScenes.Register(host.World);
+        Assert.True(BattleScenes.StartLevel(host.World, 1));
+        host.StepSeconds(3.5f);
+        move.playermove!.startFire();
+        host.Step(2);
+        Assert.Equal("Wooden Arrow", prefs.GetString("arrow_type"));
+        Assert.Equal(1, move.playermove.total_arrow_shot);
+        Assert.Single(host.World.FindObjectsOfType<ArrowFire>());
+    }
+}
