@@ -184,7 +184,11 @@ public class EnemyAI : Behaviour
         if (tag == "Final")
         {
             InstantiateEnemies.ienm?.EnemiesOnLadderList.Add(GameObject);
-            ScoreCal.scr?.Gameover();
+            if (ScoreCal.scr is { } scr)
+            {
+                scr.lossReason = "A raider reached the tower gate.";
+                scr.Gameover();
+            }
         }
     }
 

@@ -26,6 +26,10 @@ public class Player : Behaviour
         character?.Play("Die");
         fireButton?.SetActive(false);
         yield return new WaitForSeconds(1f);
-        ScoreCal.scr?.Gameover();
+        if (ScoreCal.scr is { } scr)
+        {
+            scr.lossReason = "An axe struck the archer.";
+            scr.Gameover();
+        }
     }
 }

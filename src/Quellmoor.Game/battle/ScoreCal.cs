@@ -25,6 +25,10 @@ public class ScoreCal : Behaviour
 
     public Label? Scores;
     public GameObject? gameoverpanel;
+    /// <summary>The game-over panel's line that says how the battle was lost.</summary>
+    public Label? gameoverReason;
+    /// <summary>Set by what ends the battle just before it calls <see cref="Gameover"/>.</summary>
+    public string lossReason = "The raiders have taken the tower.";
     public GameObject? levelCompletedPanel;
     public GameObject[] starsEarned = [];
     public Label? coinValueText;
@@ -78,6 +82,7 @@ public class ScoreCal : Behaviour
 
     public void Gameover()
     {
+        if (gameoverReason != null) gameoverReason.Text = lossReason;
         gameoverpanel?.SetActive(true);
         isGameOver = true;
         Time.timeScale = 0;

@@ -25,6 +25,7 @@ public sealed class BattleHud
 
     public GameObject GameOverPanel = null!;
     public Button Retry = null!, GameOverToMain = null!;
+    public Label GameOverReason = null!;
 
     public GameObject CompletedPanel = null!;
     public GameObject[] Stars = new GameObject[3];
@@ -133,7 +134,7 @@ public sealed class BattleHud
         GameOverPanel = Dim(root, "GameOverPanel");
         var gc = CardPanel(GameOverPanel.Transform, "Card", 0, 0, 560, 360);
         Text(gc, "Title", 0, -115, 500, 60, "DEFEAT", 56, Color.Hex(0xFF7A66));
-        Text(gc, "Body", 0, -45, 500, 40, "The raiders have taken the tower.", 24, Muted);
+        GameOverReason = Text(gc, "Body", 0, -45, 500, 40, "The raiders have taken the tower.", 24, Muted);
         Retry = TextButton(gc, "RetryButton", 0, 45, 320, 70, "TRY AGAIN", Green);
         GameOverToMain = TextButton(gc, "MainButton", 0, 130, 320, 62, "MAIN MENU", Blue);
         GameOverPanel.SetActive(false);

@@ -184,6 +184,7 @@ public static class BattleScene
         var score = scoreGo.AddComponent<ScoreCal>();
         score.Scores = hud.Score;
         score.gameoverpanel = hud.GameOverPanel;
+        score.gameoverReason = hud.GameOverReason;
         score.levelCompletedPanel = hud.CompletedPanel;
         score.starsEarned = hud.Stars;
         score.coinValueText = hud.Coins;

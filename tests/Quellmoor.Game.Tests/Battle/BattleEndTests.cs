@@ -72,6 +72,7 @@ public class BattleEndTests
         Assert.Empty(run.World.FindAllWithTag("Axe"));
         Assert.True(run.StepUntil(() => run.Score.isGameOver, 1.2f));
         Assert.True(run.Score.gameoverpanel!.ActiveSelf);
+        Assert.Equal("An axe struck the archer.", run.Score.gameoverReason!.Text);
         Assert.Equal(0, run.World.Time.TimeScale);
         Assert.Contains("Axe", run.Audio.Played);
     }
@@ -101,6 +102,7 @@ public class BattleEndTests
         Assert.True(third.moveLeft);
         Assert.False(third.isStopped);
         Assert.True(run.Score.gameoverpanel!.ActiveSelf);
+        Assert.Equal("A raider reached the tower gate.", run.Score.gameoverReason!.Text);
         Assert.Equal(0, run.World.Time.TimeScale);
         // Two rung stops, then the third at the ladder's end and at the final point.
         Assert.Equal([first.GameObject, second.GameObject, third.GameObject, third.GameObject], run.Spawner.EnemiesOnLadderList);
