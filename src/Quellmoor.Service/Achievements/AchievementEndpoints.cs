@@ -98,15 +98,10 @@ public static class AchievementEndpoints
 
     private static async Task<IResult> SaveAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
+        var (fields, device, refusal) = await current.ReadAsync(request);
+        if (refusal is not null)
         {
-            return refusal!;
-        }
-        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
-        if (device is null)
-        {
-            return denied!;
+            return refusal;
         }
         var id = fields.Int("AchievementID");
         var tier = Ladders.Tiers.FirstOrDefault(t => t.Id == id);

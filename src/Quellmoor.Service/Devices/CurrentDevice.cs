@@ -46,4 +46,22 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http)
             ? (device, null)
             : (null, Answer.NotAuthorised());
     }
+
+    /// <summary>
+    /// Reads a form or JSON body and the device its "DeviceID" names, when the token belongs to it;
+    /// otherwise the refusal to answer with.
+    /// </summary>
+    public async Task<DeviceRequest> ReadAsync(HttpRequest request)
+    {
+        var (fields, refusal) = await RequestFields.ReadAsync(request);
+        if (fields is null)
+        {
+            return new DeviceRequest(null!, null!, refusal);
+        }
+        var (device, denied) = await RequireAsync(fields.Text("DeviceID"));
+        return device is null ? new DeviceRequest(fields, null!, denied) : new DeviceRequest(fields, device, null);
+    }
 }
+
+/// <summary>A request's body and its device; <see cref="Refusal"/> is set, and the others are not, when either failed.</summary>
+public readonly record struct DeviceRequest(RequestFields Fields, Device Device, IResult? Refusal);

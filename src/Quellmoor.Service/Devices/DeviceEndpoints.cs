@@ -47,30 +47,20 @@ public static class DeviceEndpoints
 
     private static async Task<IResult> UserDetailsAsync(HttpRequest request, CurrentDevice current)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
+        var (fields, device, refusal) = await current.ReadAsync(request);
+        if (refusal is not null)
         {
-            return refusal!;
-        }
-        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
-        if (device is null)
-        {
-            return denied!;
+            return refusal;
         }
         return Answer.Ok(new { UserName = device.UserName, Coin = device.Coins, Score = device.TotalScore });
     }
 
     private static async Task<IResult> UpdateUserNameAsync(HttpRequest request, CurrentDevice current, Database db)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
+        var (fields, device, refusal) = await current.ReadAsync(request);
+        if (refusal is not null)
         {
-            return refusal!;
-        }
-        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
-        if (device is null)
-        {
-            return denied!;
+            return refusal;
         }
         var name = Validate.UserName(fields.Text("UserName"));
         if (name is null)
@@ -85,15 +75,10 @@ public static class DeviceEndpoints
 
     private static async Task<IResult> DeleteUserAsync(HttpRequest request, CurrentDevice current, Database db)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
+        var (fields, device, refusal) = await current.ReadAsync(request);
+        if (refusal is not null)
         {
-            return refusal!;
-        }
-        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
-        if (device is null)
-        {
-            return denied!;
+            return refusal;
         }
         await using var write = await db.BeginWriteAsync();
         foreach (var table in new[] { "coin_ledger", "achievements", "owned_items", "level_results" })

@@ -24,15 +24,10 @@ public static class LevelEndpoints
 
     private static async Task<IResult> SaveResultAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
+        var (fields, device, refusal) = await current.ReadAsync(request);
+        if (refusal is not null)
         {
-            return refusal!;
-        }
-        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
-        if (device is null)
-        {
-            return denied!;
+            return refusal;
         }
         if (fields.Int("Lvl") is not { } level || fields.Int("Score") is not { } score || fields.Int("Coin") is not { } coin)
         {
@@ -82,15 +77,10 @@ public static class LevelEndpoints
 
     private static async Task<IResult> PlayedLevelsAsync(HttpRequest request, CurrentDevice current, Database db)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
+        var (fields, device, refusal) = await current.ReadAsync(request);
+        if (refusal is not null)
         {
-            return refusal!;
-        }
-        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
-        if (device is null)
-        {
-            return denied!;
+            return refusal;
         }
         await using var connection = await db.OpenAsync();
         var levels = await connection.ListAsync(

@@ -14,15 +14,10 @@ public static class RewardEndpoints
 
     private static async Task<IResult> SaveCoinAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
+        var (fields, device, refusal) = await current.ReadAsync(request);
+        if (refusal is not null)
         {
-            return refusal!;
-        }
-        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
-        if (device is null)
-        {
-            return denied!;
+            return refusal;
         }
         // The amount is the service's; the client's figures only have to be numbers.
         if (!fields.NumberOrAbsent("Coin") || !fields.NumberOrAbsent("Score"))
