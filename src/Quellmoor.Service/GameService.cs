@@ -243,7 +243,7 @@ public static class GameService
                 return RateLimitPartition.GetNoLimiter("");
             }
             var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            if (context.Request.Path.Equals("/token", StringComparison.OrdinalIgnoreCase))
+            if (context.GetEndpoint()?.Metadata.GetMetadata<IEndpointNameMetadata>()?.EndpointName == DeviceEndpoints.RegistrationEndpoint)
             {
                 return RateLimitPartition.GetFixedWindowLimiter("register " + address, _ => new FixedWindowRateLimiterOptions
                 {

@@ -508,6 +508,9 @@ public abstract class EndpointTests
         }
         var refused = await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "one-more")], null);
         Assert.Equal((429, 0), (refused.Http, refused.Status));
+        // The limit follows the endpoint, not the spelling of its path.
+        var respelled = await service.PostFormAsync("TOKEN/", [new("grant_type", "password"), new("DeviceID", "one-more")], null);
+        Assert.Equal((429, 0), (respelled.Http, respelled.Status));
 
         var player = new Player("someone", "token");
         var replies = new List<Reply>();

@@ -4,9 +4,12 @@ namespace Quellmoor.Service.Devices;
 
 public static class DeviceEndpoints
 {
+    /// <summary>The registration endpoint's name: the rate limiter tells it apart by this, however the path is spelled.</summary>
+    public const string RegistrationEndpoint = "token";
+
     public static void MapDevices(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/token", RegisterAsync);
+        app.MapPost("/token", RegisterAsync).WithName(RegistrationEndpoint);
         // The menu posts a form to the path with a trailing slash, the probe JSON to the one without.
         app.MapPost("/api/HomeApi/DisplaybyId", UserDetailsAsync);
         app.MapPost("/api/HomeApi/UpdateUserName", UpdateUserNameAsync);
