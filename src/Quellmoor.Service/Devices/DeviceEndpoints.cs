@@ -35,16 +35,12 @@ public static class DeviceEndpoints
 
         // Registering again replaces the token, so only the newest one works.
         var token = Tokens.New();
-        await using (var write = await db.BeginWriteAsync())
-        {
-            await write.ExecAsync(
-                """
-                INSERT INTO devices (device_id, token_hash, created_at) VALUES (@d, @h, @now)
-                ON CONFLICT (device_id) DO UPDATE SET token_hash = excluded.token_hash
-                """,
-                ("@d", deviceId!), ("@h", Tokens.Hash(token)), ("@now", clock.GetUtcNow().ToUnixTimeSeconds()));
-            await write.CommitAsync();
-        }
+        await db.ExecAtomicAsync(
+            """
+            INSERT INTO devices (device_id, token_hash, created_at) VALUES (@d, @h, @now)
+            ON CONFLICT (device_id) DO UPDATE SET token_hash = excluded.token_hash
+            """,
+            ("@d", deviceId!), ("@h", Tokens.Hash(token)), ("@now", clock.GetUtcNow().ToUnixTimeSeconds()));
         return Results.Json(new { access_token = token, token_type = "bearer" });
     }
 
@@ -70,9 +66,7 @@ public static class DeviceEndpoints
         {
             return Answer.BadInput($"The name must be 1 to {Validate.MaxUserNameLength} printable characters");
         }
-        await using var write = await db.BeginWriteAsync();
-        await write.ExecAsync("UPDATE devices SET user_name = @n WHERE id = @id", ("@n", name), ("@id", device.Id));
-        await write.CommitAsync();
+        await db.ExecAtomicAsync("UPDATE devices SET user_name = @n WHERE id = @id", ("@n", name), ("@id", device.Id));
         return Answer.Ok("Name saved");
     }
 
@@ -83,13 +77,15 @@ public static class DeviceEndpoints
         {
             return refusal;
         }
-        await using var write = await db.BeginWriteAsync();
-        foreach (var table in new[] { "coin_ledger", "achievements", "owned_items", "level_results" })
-        {
-            await write.ExecAsync($"DELETE FROM {table} WHERE device = @id", ("@id", device.Id));
-        }
-        await write.ExecAsync("DELETE FROM devices WHERE id = @id", ("@id", device.Id));
-        await write.CommitAsync();
+        await db.ExecAtomicAsync(
+            """
+            DELETE FROM coin_ledger WHERE device = @id;
+            DELETE FROM achievements WHERE device = @id;
+            DELETE FROM owned_items WHERE device = @id;
+            DELETE FROM level_results WHERE device = @id;
+            DELETE FROM devices WHERE id = @id
+            """,
+            ("@id", device.Id));
         return Answer.Ok("Account deleted");
     }
 }

@@ -13,6 +13,8 @@ public sealed class RequestFields
 {
     public const int MaxBodyBytes = 16 * 1024;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     private readonly Dictionary<string, string>? _form;
     private readonly JsonElement _json;
 
@@ -44,7 +46,7 @@ public sealed class RequestFields
             string text;
             try
             {
-                text = new UTF8Encoding(false, true).GetString(bytes);
+                text = StrictUtf8.GetString(bytes);
             }
             catch (DecoderFallbackException)
             {

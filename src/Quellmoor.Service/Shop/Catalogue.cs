@@ -58,5 +58,8 @@ public static class Catalogue
 
     public static string SkillKey(string skill, int level) => $"skill:{skill}:{level}";
 
-    public static bool OwnedFromStart(string key) => key == ArrowKey("Wooden Arrow") || key == LiftKey(1);
+    private static readonly string s_firstArrow = ArrowKey("Wooden Arrow");
+    private static readonly string s_firstLift = LiftKey(1);
+
+    public static bool OwnedFromStart(string key) => key == s_firstArrow || key == s_firstLift;
 }

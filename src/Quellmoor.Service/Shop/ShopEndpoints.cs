@@ -98,11 +98,11 @@ public static class ShopEndpoints
     private static async Task<IResult> BuyArrowAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
     {
         var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (device is null)
+        if (refusal is not null)
         {
-            return refusal!;
+            return refusal;
         }
-        var name = fields!.Text("ArrowName");
+        var name = fields.Text("ArrowName");
         var arrow = Catalogue.Arrows.FirstOrDefault(a => a.Name == name);
         if (arrow is null)
         {
@@ -114,11 +114,11 @@ public static class ShopEndpoints
     private static async Task<IResult> BuySkillAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
     {
         var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (device is null)
+        if (refusal is not null)
         {
-            return refusal!;
+            return refusal;
         }
-        var name = fields!.Text("SkillName");
+        var name = fields.Text("SkillName");
         var level = fields.Int("Lvl");
         var skill = Catalogue.Skills.SelectMany(s => s).FirstOrDefault(s => s.Skill == name && s.Level == level);
         if (skill is null)
@@ -132,11 +132,11 @@ public static class ShopEndpoints
     private static async Task<IResult> BuyLiftAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
     {
         var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (device is null)
+        if (refusal is not null)
         {
-            return refusal!;
+            return refusal;
         }
-        var level = fields!.Int("LiftLvl");
+        var level = fields.Int("LiftLvl");
         var lift = Catalogue.Lifts.FirstOrDefault(l => l.Level == level);
         if (lift is null)
         {
@@ -146,20 +146,11 @@ public static class ShopEndpoints
         return await BuyAsync(db, ledger, device, Catalogue.LiftKey(lift.Level), previous, lift.Cost, $"Lift level {lift.Level}");
     }
 
-    private static async Task<(RequestFields? Fields, Device? Device, IResult? Refusal)> ReadPurchaseAsync(HttpRequest request, CurrentDevice current)
+    private static async Task<DeviceRequest> ReadPurchaseAsync(HttpRequest request, CurrentDevice current)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
-        {
-            return (null, null, refusal);
-        }
-        var (device, denied) = await current.RequireAsync(fields.Text("DeviceID"));
-        if (device is null)
-        {
-            return (null, null, denied);
-        }
+        var read = await current.ReadAsync(request);
         // The client's price is never used, but a price that is not a number is still bad input.
-        return fields.NumberOrAbsent("Coin") ? (fields, device, null) : (null, null, Answer.BadInput("Coin must be a number"));
+        return read.Refusal is not null || read.Fields.NumberOrAbsent("Coin") ? read : read with { Refusal = Answer.BadInput("Coin must be a number") };
     }
 
     private static async Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
