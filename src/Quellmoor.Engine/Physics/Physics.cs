@@ -225,9 +225,3 @@ public sealed class Collision2D
     public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
     public Transform Transform => Collider.Transform;
 }
-
-public static class VectorExtensions
-{
-    public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
-    public static Vector3 AsVector3(this Vector2 v, float z = 0) => new(v.X, v.Y, z);
-}

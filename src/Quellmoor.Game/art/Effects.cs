@@ -149,12 +149,15 @@ public sealed class EmitterGrowth : Behaviour
     /// <summary>Particles per second for each unit of width.</summary>
     public float RatePerUnit = 16f;
 
+    private ParticleSystem? _ps;
+
+    protected override void Awake() => _ps = GetComponent<ParticleSystem>();
+
     protected override void OnEnable() => _t = 0;
 
     protected override void Update()
     {
-        var ps = GetComponent<ParticleSystem>();
-        if (ps == null) return;
+        if (_ps is not { } ps) return;
         _t += Time.deltaTime;
         var k = Seconds > 0 ? Math.Clamp(_t / Seconds, 0f, 1f) : 1f;
         ps.EmitBox = Vector2.Lerp(From, To, k);

@@ -56,10 +56,10 @@ public static partial class Art
         f.Add(new FigurePart("quiver", new Sprite("quiver", V(0.6f, 1f), (d, tint) =>
         {
             Span<Vector2> tube = [V(0.0f, -0.42f), V(0.2f, -0.38f), V(0.34f, 0.4f), V(0.12f, 0.44f)];
-            foreach (var (x, c) in new[] { (0.14f, 0xD8383C), (0.24f, 0xF4F0E8), (0.32f, 0xD8383C) })
+            foreach (var (x, c) in QuiverFletchings)
             {
                 d.Line(V(x - 0.02f, 0.3f), V(x + 0.05f, 0.68f), 0.04f, Wood.T(tint));
-                d.Triangle(V(x + 0.0f, 0.5f), V(x + 0.12f, 0.62f), V(x + 0.06f, 0.78f), Color.Hex((uint)c).T(tint));
+                d.Triangle(V(x + 0.0f, 0.5f), V(x + 0.12f, 0.62f), V(x + 0.06f, 0.78f), Color.Hex(c).T(tint));
             }
             OutlinedPoly(d, tube, leather.T(tint), Ink.T(tint), 0.05f);
             d.Line(V(0.05f, -0.2f), V(0.25f, -0.16f), 0.05f, Color.Hex(0xE8C050).T(tint));
@@ -146,14 +146,19 @@ public static partial class Art
         return f;
     }
 
+    private static readonly (float X, uint Colour)[] QuiverFletchings = [(0.14f, 0xD8383C), (0.24f, 0xF4F0E8), (0.32f, 0xD8383C)];
+
     private static float Smooth(float x) => x * x * (3 - 2 * x);
+
+    // Parts that only fade with the figure; posed every frame, so the list is made once.
+    private static readonly string[] StillParts = ["legBack", "legFront", "quiver", "head"];
 
     private static void ArcherPose(Pose pose, float pull, Vector2 bob, float recoil, float alpha = 1, float arrowAlpha = 1, float lean = 0)
     {
         pose["torso"] = new PartPose(lean + recoil * 0.3f, bob, 1, alpha);
-        foreach (var part in new[] { "legBack", "legFront", "quiver", "head", "bow", "armBow" })
+        foreach (var part in StillParts)
         {
-            pose[part] = new PartPose(part == "bow" || part == "armBow" ? recoil : 0, Vector2.Zero, 1, alpha);
+            pose[part] = new PartPose(0, Vector2.Zero, 1, alpha);
         }
         pose["armBow"] = new PartPose(180 + recoil, Vector2.Zero, 1, alpha);
         pose["bow"] = new PartPose(0, V(0, 0), 1, alpha);

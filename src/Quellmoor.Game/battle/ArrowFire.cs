@@ -29,12 +29,12 @@ public class ArrowFire : Behaviour
         arrowRB = GetComponent<Rigidbody2D>()!;
         attack_speed = LoadLevelData.LvlData!.attack_speed;
         fireArea = GetComponent<CircleCollider2D>();
-        audioManager = FindObjectOfType<AudioManager>();
+        audioManager = AudioManager.instance;
     }
 
     protected override void FixedUpdate()
     {
-        arrowRB.Velocity = -Transform.Right.XY() * speed * attack_speed;
+        arrowRB.Velocity = -Transform.Right.AsVector2() * speed * attack_speed;
         if (fireArea != null && isFireHit && fireArea.Radius <= 20)
         {
             fireArea.Radius += 0.2f;

@@ -7,10 +7,14 @@ public class AudioManager : Behaviour
 {
     public Sound[] sounds = [];
 
+    /// <summary>The live sound player of the battle scene; arrows and enemies reach it through this.</summary>
+    public static AudioManager? instance;
+
     protected override void Awake()
     {
+        instance = this;
         // Absent means the player never moved the slider, which shows full volume.
-        var volume = Prefs.HasKey(StoreKeys.SoundVolume) ? Prefs.GetFloat(StoreKeys.SoundVolume) : 1f;
+        var volume = Prefs.GetFloat(StoreKeys.SoundVolume, 1f);
         foreach (var s in sounds)
         {
             var source = GameObject.AddComponent<AudioSource>();

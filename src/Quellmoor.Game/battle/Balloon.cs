@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
@@ -10,7 +11,7 @@ public class Balloon : Behaviour
     protected override void Awake() => balloonRB = GetComponent<Rigidbody2D>()!;
 
     protected override void FixedUpdate() =>
-        balloonRB.Velocity = Transform.Up.XY() * Time.deltaTime * 50f;
+        balloonRB.Velocity = Transform.Up.AsVector2() * Time.deltaTime * 50f;
 
     protected override void OnBecameInvisible() => Destroy(GameObject);
 }

@@ -34,14 +34,14 @@ public class EnemyAI : Behaviour
         dropdistance = Random.Range(0.5f, 4.0f);
         isBalloon = false;
         var spawner = InstantiateEnemies.ienm!;
-        TargetPos = spawner.endPoint.Transform.Position.XY();
-        endPos = spawner.GroundEnd.Transform.Position.XY();
-        ladderEndPos = spawner.secondLastPos.Transform.Position.XY();
-        newPos = spawner.FinalPos.Transform.Position.XY();
+        TargetPos = spawner.endPoint.Transform.Position.AsVector2();
+        endPos = spawner.GroundEnd.Transform.Position.AsVector2();
+        ladderEndPos = spawner.secondLastPos.Transform.Position.AsVector2();
+        newPos = spawner.FinalPos.Transform.Position.AsVector2();
         rb = GetComponent<Rigidbody2D>()!;
         _circle = GetComponent<CircleCollider2D>()!;
         GameObject.GetComponentInChildren<Animator>()?.Play("Walk");
-        audioManager = FindObjectOfType<AudioManager>();
+        audioManager = AudioManager.instance;
     }
 
     protected override void Update()
@@ -49,7 +49,7 @@ public class EnemyAI : Behaviour
         if (!isBalloon)
         {
             enemyMove();
-            if (Vector2.Distance(Transform.Position.XY(), TargetPos) <= dropdistance) FallDown();
+            if (Vector2.Distance(Transform.Position.AsVector2(), TargetPos) <= dropdistance) FallDown();
         }
         if (reachground)
         {
@@ -84,7 +84,7 @@ public class EnemyAI : Behaviour
     public void enemyMove()
     {
         var step = (speed + LoadLevelData.LvlData!.droprate) * Time.deltaTime;
-        var p = Transform.Position.XY();
+        var p = Transform.Position.AsVector2();
         var to = TargetPos - p;
         var d = to.Length();
         var next = d <= step || d == 0 ? TargetPos : p + to / d * step;
@@ -195,7 +195,7 @@ public class EnemyAI : Behaviour
     public void fireAxe()
     {
         var a = Instantiate(axe, Transform.Position, Transform.EulerAngles);
-        if (a.GetComponent<Rigidbody2D>() is { } body) body.AddForce(-a.Transform.Right.XY() * 15f, ForceMode2D.Impulse);
+        if (a.GetComponent<Rigidbody2D>() is { } body) body.AddForce(-a.Transform.Right.AsVector2() * 15f, ForceMode2D.Impulse);
         audioManager?.Play("Axe");
     }
 }

@@ -132,7 +132,7 @@ public class ScoreCal : Behaviour
     {
         _sending = true;
         sendingPanel?.SetActive(true);
-        var root = weapis.serverurl.Length > 0 ? weapis.serverurl : WebTransport.ServiceRoot ?? "";
+        var root = weapis.serverurl;
         var req = WebRequest.PostRaw(root + ResultPath, _resultBody!);
         req.Method = "Post";
         req.SetRequestHeader("content-type", "application/Json; charset=UTF-8");

@@ -16,13 +16,12 @@ public class StoneRoll : Behaviour
 
     protected override void Start()
     {
-        var level = Prefs.GetInt(StoreKeys.StoneArrowLevel);
-        stoneLevel = level is >= 2 and <= 5 ? level : 1;
+        stoneLevel = StaticFunctions.DetermineSoneArrowLevel(Prefs.GetInt(StoreKeys.StoneArrowLevel));
         stoneRb = GetComponent<Rigidbody2D>()!;
         circleCollider = GetComponent<CircleCollider2D>()!;
         circleCollider.IsTrigger = true;
         stoneRb.GravityScale = 0;
-        stoneRb.AddForce(-Transform.Right.XY() * 100f);
+        stoneRb.AddForce(-Transform.Right.AsVector2() * 100f);
         if (FindWithTag("StoneLadder")?.GetComponent<BoxCollider2D>() is { } ladder) ladder.Enabled = true;
     }
 

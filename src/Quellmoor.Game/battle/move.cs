@@ -77,7 +77,7 @@ public class move : Behaviour
 
     private void Step(float by)
     {
-        var p = Transform.Position.XY();
+        var p = Transform.Position.AsVector2();
         var target = new Vector2(p.X, p.Y + by);
         var t = Math.Clamp(Time.deltaTime * duration, 0f, 1f);
         Transform.Position = new Vector3(Vector2.Lerp(p, target, t), 0);

@@ -43,8 +43,9 @@ public class LoadLevelData : Behaviour
 
     public void LoadNextLevel()
     {
-        levelSelect.playlevelid += 1;
-        if (!LevelTable.TryGet(levelSelect.playlevelid, out var m, out var scene)) return;
+        var open = LevelTable.TryGetNext(levelSelect.playlevelid, out var next, out var m, out var scene);
+        levelSelect.playlevelid = next;
+        if (!open) return;
         levelSelect.mode = m;
         World.LoadScene(scene);
     }

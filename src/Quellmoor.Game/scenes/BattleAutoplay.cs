@@ -59,7 +59,7 @@ public class BattleAutoplay : Behaviour
     private static float TargetHeight(move archer, out bool found)
     {
         found = false;
-        var from = archer.firePoint.Position.XY();
+        var from = archer.firePoint.Position.AsVector2();
         var best = float.NegativeInfinity;
         var aim = BattleScene.GroundWalkY + BattleTemplates.BalloonHeight;
         var spawner = InstantiateEnemies.ienm;
@@ -69,7 +69,7 @@ public class BattleAutoplay : Behaviour
             if (!GameObject.Exists(e) || e.IsDestroyPending) continue;
             var ai = e.GetComponent<EnemyAI>();
             if (ai == null || !ai.isBalloon || ai.isStopped) continue;
-            var p = e.Transform.Position.XY();
+            var p = e.Transform.Position.AsVector2();
             if (p.X <= best) continue;
             best = p.X;
             found = true;

@@ -39,12 +39,7 @@ public static class BattleScene
         Art.Backdrop(look, backdrop.Transform, camera.ViewRect);
 
         // Music: the settings screen finds this object by its name.
-        var music = new GameObject("backgroundMusic");
-        var musicSource = music.AddComponent<AudioSource>();
-        musicSource.Clip = Sounds.Music(look);
-        musicSource.Loop = true;
-        musicSource.Volume = Prefs.HasKey(StoreKeys.MusicVolume) ? Prefs.GetFloat(StoreKeys.MusicVolume) : 1f;
-        musicSource.PlayOnStart = true;
+        Ui.BackgroundMusic(Sounds.Music(look));
 
         var audio = new GameObject("AudioManager").AddComponent<AudioManager>();
         audio.sounds = EffectNames.Select(n => new Sound { name = n, clip = Sounds.Effect(n) }).ToArray();

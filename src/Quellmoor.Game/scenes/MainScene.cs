@@ -46,10 +46,6 @@ public static class MainScene
         // Until the account screens exist the device registers without one, so its results count.
         RegisterAPI.PlaceIfUnregistered();
 
-        var music = new GameObject("backgroundMusic").AddComponent<AudioSource>();
-        music.Clip = Sounds.MenuMusic();
-        music.Loop = true;
-        music.Volume = Prefs.HasKey(StoreKeys.MusicVolume) ? Prefs.GetFloat(StoreKeys.MusicVolume) : 1f;
-        music.PlayOnStart = true;
+        Ui.BackgroundMusic(Sounds.MenuMusic());
     }
 }

@@ -29,10 +29,6 @@ public static class SplashScene
         splash.skipButton = skip.GameObject;
         skip.AddListener(splash.OnSkip);
 
-        var music = new GameObject("backgroundMusic").AddComponent<AudioSource>();
-        music.Clip = Sounds.MenuMusic();
-        music.Loop = true;
-        music.Volume = Prefs.HasKey(StoreKeys.MusicVolume) ? Prefs.GetFloat(StoreKeys.MusicVolume) : 1f;
-        music.PlayOnStart = true;
+        Ui.BackgroundMusic(Sounds.MenuMusic());
     }
 }

@@ -41,6 +41,20 @@ public static class Ui
         if (color is { } c) p.Color = c;
         return p;
     }
+
+    /// <summary>
+    /// The scene's music: a looping player on the object named "backgroundMusic" (the settings screen
+    /// finds it by that name), at the stored music volume, full when never set.
+    /// </summary>
+    public static AudioSource BackgroundMusic(AudioClip clip)
+    {
+        var music = new GameObject("backgroundMusic").AddComponent<AudioSource>();
+        music.Clip = clip;
+        music.Loop = true;
+        music.Volume = Prefs.GetFloat(StoreKeys.MusicVolume, 1f);
+        music.PlayOnStart = true;
+        return music;
+    }
 }
 
 /// <summary>The interface's click; a shared player that survives scene loads.</summary>
@@ -59,7 +73,7 @@ public static class ClickSound
             src.Clip = Sounds.Effect("Click");
         }
         var s = o.GetComponent<AudioSource>()!;
-        s.Volume = Prefs.HasKey(StoreKeys.SoundVolume) ? Prefs.GetFloat(StoreKeys.SoundVolume) : 1f;
+        s.Volume = Prefs.GetFloat(StoreKeys.SoundVolume, 1f);
         s.Play();
     }
 }

@@ -60,7 +60,7 @@ public class ArcherAndArrowTests
     {
         var e = run.Spawn();
         e.Transform.Position = new Vector3(x, balloonY - BattleTemplates.BalloonHeight, 0);
-        e.TargetPos = e.Transform.Position.XY();
+        e.TargetPos = e.Transform.Position.AsVector2();
         e.FallDown();
         e.rb.GravityScale = 0;
         e.baloonEnergy = energy;
