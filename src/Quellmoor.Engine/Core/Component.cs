@@ -28,6 +28,7 @@ public abstract class Behaviour : Component
 
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued;
     internal bool WasVisible;
     internal BehaviourKind Kind = null!;
 

@@ -206,7 +206,10 @@ public sealed class World
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            list.AddRange(o.GetComponents<T>());
+            foreach (var c in o.ComponentList)
+            {
+                if (c is T t) list.Add(t);
+            }
         }
         return list;
     }
@@ -273,7 +276,9 @@ public sealed class World
 
     internal void QueueStart(Behaviour b)
     {
-        if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        if (b.Started || b.StartQueued) return;
+        b.StartQueued = true;
+        _pendingStart.Add(b);
     }
 
     private void FlushStarts()
@@ -285,6 +290,7 @@ public sealed class World
             _pendingStart.Clear();
             foreach (var b in _startSnapshot)
             {
+                b.StartQueued = false;
                 if (b.Started || !b.Awoken) continue;
                 if (!b.IsActiveAndEnabled) continue; // started on a later activation
                 b.Started = true;
@@ -320,7 +326,7 @@ public sealed class World
                         QueueStart(b);
                     }
                 }
-                else if (b.Awoken)
+                else if (b.Awoken && b.Enabled)
                 {
                     Routines.StopAll(b);
                     Safe(b, b.OnDisable);
@@ -329,7 +335,7 @@ public sealed class World
         }
     }
 
-    private void Safe(Behaviour b, Action call)
+    internal void Safe(Behaviour b, Action call)
     {
         try
         {
@@ -397,7 +403,7 @@ public sealed class World
 
         Routines.ResumeDue();
 
-        Visibility.Update(this);
+        Visibility.Update(this, _updateSnapshot);
         DrawPhase?.Invoke();
 
         Routines.ResumeEndOfFrame();

@@ -8,32 +8,29 @@ namespace Quellmoor.Engine;
 /// </summary>
 internal static class Visibility
 {
-    internal static void Update(World world)
+    /// <summary>Goes through a snapshot of the behaviours, so a handler may create or destroy objects.</summary>
+    internal static void Update(World world, List<Behaviour> behaviours)
     {
         Camera? camera = null;
         var looked = false;
-        foreach (var o in world.ObjectList)
+        foreach (var b in behaviours)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.ComponentList)
+            if (!b.Kind.HasBecameInvisible || !b.Started || !b.IsActiveAndEnabled) continue;
+            if (!looked)
             {
-                if (c is not Behaviour b || !b.Kind.HasBecameInvisible || !b.Started || !b.IsActiveAndEnabled) continue;
-                if (!looked)
-                {
-                    camera = world.FindObjectOfType<Camera>();
-                    looked = true;
-                }
-                if (camera == null) return;
-                var visible = IsVisible(o, camera.ViewRect);
-                if (b.WasVisible && !visible)
-                {
-                    b.WasVisible = false;
-                    b.OnBecameInvisible();
-                }
-                else if (visible)
-                {
-                    b.WasVisible = true;
-                }
+                camera = world.FindObjectOfType<Camera>();
+                looked = true;
+            }
+            if (camera == null) return;
+            var visible = IsVisible(b.GameObject, camera.ViewRect);
+            if (b.WasVisible && !visible)
+            {
+                b.WasVisible = false;
+                world.Safe(b, b.OnBecameInvisible);
+            }
+            else if (visible)
+            {
+                b.WasVisible = true;
             }
         }
     }
@@ -48,7 +45,7 @@ internal static class Visibility
                 if (!(max.X < view.Min.X || min.X > view.Max.X || max.Y < view.Min.Y || min.Y > view.Max.Y)) return true;
             }
         }
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             if (child.GameObject.ActiveSelf && IsVisible(child.GameObject, view)) return true;
         }

@@ -8,6 +8,8 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<Entry> _entries = new();
     private Widget? _pressed;
+    internal readonly List<UICanvas> Canvases = new();
+    private readonly List<UICanvas> _sorted = new();
 
     internal UiSystem(World world) => _world = world;
 
@@ -24,6 +26,12 @@ public sealed class UiSystem
     public Widget? HitTest(Vector2 p)
     {
         Refresh();
+        return Hit(p);
+    }
+
+    // Against the list as last refreshed.
+    private Widget? Hit(Vector2 p)
+    {
         for (var i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
@@ -37,8 +45,17 @@ public sealed class UiSystem
     internal void Refresh()
     {
         _entries.Clear();
-        var canvases = _world.FindObjectsOfType<UICanvas>().OrderBy(c => c.SortOrder).ToList();
-        foreach (var canvas in canvases)
+        _sorted.Clear();
+        foreach (var c in Canvases) if (c.GameObject.ActiveInHierarchy) _sorted.Add(c);
+        // Insertion sort: stable, so canvases of one order keep the order they were made in.
+        for (var i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            var j = i - 1;
+            for (; j >= 0 && _sorted[j].SortOrder > c.SortOrder; j--) _sorted[j + 1] = _sorted[j];
+            _sorted[j + 1] = c;
+        }
+        foreach (var canvas in _sorted)
         {
             Visit(canvas.Transform, null, 0);
         }
@@ -49,7 +66,7 @@ public sealed class UiSystem
         var o = t.GameObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         Layout(o);
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is Widget w && w.Enabled) _entries.Add(new Entry(w, clip, depth));
         }
@@ -59,7 +76,7 @@ public sealed class UiSystem
             var r = sv.Rect;
             childClip = Intersect(clip, r);
         }
-        foreach (var child in t.Children)
+        foreach (var child in t.ChildList)
         {
             Visit(child, childClip, depth + 1);
         }
@@ -128,7 +145,10 @@ public sealed class UiSystem
     {
         var input = _world.Input;
         var p = input.Pointer;
-        Hovered = p is { } hp ? HitTest(hp) : null;
+        // One refresh for the hover and the press; handlers that run may change the widgets, so the
+        // release and the wheel look again.
+        Refresh();
+        Hovered = p is { } hp ? Hit(hp) : null;
         if (p == null && !input.PointerWentUp)
         {
             TypeInto();
@@ -138,7 +158,7 @@ public sealed class UiSystem
 
         if (input.PointerWentDown)
         {
-            _pressed = HitTest(at);
+            _pressed = Hit(at);
             if (_pressed is Button { Interactable: false }) _pressed = null;
             if (_pressed == null || _pressed is not InputField) Focused = null;
             // A press on a button inside a list can still become a scroll.

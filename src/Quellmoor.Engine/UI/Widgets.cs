@@ -6,9 +6,12 @@ namespace Quellmoor.Engine;
 /// A root of UI in the 1280×720 virtual canvas. Widgets below it are placed by their transforms'
 /// x and y in canvas pixels (y down), relative to their parents.
 /// </summary>
-public sealed class UICanvas : Component
+public sealed class UICanvas : Component, IHierarchyListener
 {
     public int SortOrder { get; set; }
+    internal override void OnAttached() => World.Ui.Canvases.Add(this);
+    void IHierarchyListener.OnHierarchyActiveChanged(bool active) { }
+    void IHierarchyListener.OnRemoved() => World.Ui.Canvases.Remove(this);
 }
 
 /// <summary>Base of everything drawn in the canvas.</summary>
