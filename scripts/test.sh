@@ -4,18 +4,21 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-if ! command -v xvfb-run >/dev/null 2>&1; then
+# Xvfb and Mesa for the window tests, xdotool for the one that types into the window.
+if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; then
     if [[ $(id -u) -eq 0 ]]; then
         apt-get update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri libglx-mesa0 >/dev/null
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 >/dev/null
     else
-        echo "test.sh: xvfb-run is missing; install it with: sudo apt-get install xvfb xauth" >&2
+        echo "test.sh: xvfb-run or xdotool is missing; install them with: sudo apt-get install xvfb xauth xdotool" >&2
         exit 1
     fi
 fi
 
 if [[ -z "${QUELLMOOR_TEST_PG:-}" ]]; then
-    eval "$(scripts/pg-start.sh)"
+    # eval of an empty text succeeds, so a failed start has to be caught here.
+    pg_env=$(scripts/pg-start.sh) || { echo "test.sh: could not start PostgreSQL (set PG_BIN, or QUELLMOOR_TEST_PG for a running server)" >&2; exit 1; }
+    eval "$pg_env"
     trap 'scripts/pg-stop.sh "$QUELLMOOR_PG_DIR" || true' EXIT
 fi
 

@@ -27,6 +27,13 @@ public static class Program
             return 2;
         }
 
+        // Before the store, the service and the window start for nothing.
+        if (settings.Level is { } asked && (asked < 1 || asked > LevelTable.MaxLevel))
+        {
+            Console.Error.WriteLine($"Quellmoor: there is no level {asked}; levels go from 1 to {LevelTable.MaxLevel}.");
+            return 2;
+        }
+
         var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
         var dataDir = DataFolder.Ensure(settings.DataDir);
         using var prefs = FilePreferenceStore.Open(dataDir, log);
@@ -52,11 +59,7 @@ public static class Program
             GameScenes.Register(world);
             if (settings.Level is { } level)
             {
-                if (!GameScenes.StartLevel(world, level))
-                {
-                    Console.Error.WriteLine($"Quellmoor: there is no level {level}; levels go from 1 to {LevelTable.MaxLevel}.");
-                    return 2;
-                }
+                GameScenes.StartLevel(world, level);
             }
             else
             {
@@ -81,7 +84,6 @@ public static class Program
         }
         finally
         {
-            prefs.Save();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -44,7 +44,13 @@ public sealed class ProgramRunner
     public static void RequireWindow()
     {
         var reason = NoWindowReason();
-        if (reason == null) return;
+        Require(reason == null, reason ?? "");
+    }
+
+    /// <summary>Skips the test when a condition of its machine does not hold, except on CI, where that is a failure.</summary>
+    public static void Require(bool holds, string reason)
+    {
+        if (holds) return;
         if (System.Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("Window tests must run on CI: " + reason);
         Skip.If(true, reason);
     }

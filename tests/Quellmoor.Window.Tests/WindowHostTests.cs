@@ -135,9 +135,9 @@ public class WindowInputTests
     public void Pointer_goes_through_the_letterbox_and_keys_quick_taps_and_typed_text_reach_the_game()
     {
         // Needs the tests' own display, where xdotool can reach the window.
-        Skip.IfNot(ProgramRunner.HasDisplay(), "no display of the tests' own for xdotool");
+        ProgramRunner.Require(ProgramRunner.HasDisplay(), "no display of the tests' own for xdotool");
         var xdotool = ProgramRunner.FindOnPath("xdotool");
-        Skip.If(xdotool == null, "xdotool is not installed");
+        ProgramRunner.Require(xdotool != null, "xdotool is not installed");
 
         // 1000×800: the canvas is scaled by 0.78125 and sits 118.75 px below the window's top.
         using var probe = ProgramRunner.ForProbe().Start("--size", "1000x800", "--log-input", "yes", "--quit-after", "30");

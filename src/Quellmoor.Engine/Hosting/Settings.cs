@@ -269,7 +269,7 @@ public sealed partial record Settings
             throw new SettingsException($"{src}: '{v}' is not an http or https address");
         }
         // Tokens travel with every request: only a loopback service may be spoken to in the clear.
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        if (!Net.WebTransport.IsAllowed(uri))
         {
             throw new SettingsException($"{src}: '{v}' must use https (plain http only for a loopback address)");
         }

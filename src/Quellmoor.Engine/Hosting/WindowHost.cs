@@ -32,9 +32,6 @@ public sealed class WindowHost : IDisposable
     private const int CanvasW = (int)Camera.CanvasWidth;
     private const int CanvasH = (int)Camera.CanvasHeight;
 
-    // OpenGL blend constants: colour blends as usual, alpha accumulates, so the canvas stays opaque
-    // where translucent shapes land on it (plain alpha blending would thin its alpha and darken the window).
-
     private static readonly (Key Key, KeyboardKey Main, KeyboardKey Alt)[] KeyMap =
     [
         (Key.W, KeyboardKey.W, KeyboardKey.Null),

@@ -1,4 +1,3 @@
-using System.Net;
 
 namespace Quellmoor.Engine.Net;
 
@@ -35,15 +34,7 @@ public static class WebTransport
     /// <summary>HTTPS anywhere, plain HTTP only to this machine.</summary>
     public static bool IsAllowed(Uri uri)
     {
-        if (uri.Scheme == Uri.UriSchemeHttps)
-        {
-            return true;
-        }
-        if (uri.Scheme != Uri.UriSchemeHttp)
-        {
-            return false;
-        }
-        return uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var address) && IPAddress.IsLoopback(address));
+        return uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
     }
 
     /// <summary>A value escaped for a query or path, e.g. the device identifier after "DeviceID=".</summary>

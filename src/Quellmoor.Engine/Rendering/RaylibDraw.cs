@@ -440,10 +440,13 @@ public sealed class RaylibDraw : IDraw, IDisposable
     /// <summary>The canvas being drawn into; layers are redrawn off it and then laid onto it.</summary>
     internal RenderTexture2D? Canvas { get; set; }
 
-    /// <summary>Sets the canvas's blending: alpha accumulates instead of thinning where shapes overlap.</summary>
+    /// <summary>
+    /// Sets the canvas's blending: colour blends as usual and alpha accumulates, so the canvas stays opaque
+    /// where translucent shapes land (plain alpha blending would thin its alpha and darken the window).
+    /// </summary>
     internal static void CanvasBlend()
     {
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         BeginBlendMode(BlendMode.CustomSeparate);
     }
 
