@@ -27,6 +27,7 @@ public static class EngineBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--ui")) return UiBench.Run(args);
         var count = Arg(args, "--objects", 2000);
         var frames = Arg(args, "--frames", 1200);
         var host = new HeadlessHost(new WorldOptions { Seed = 7 });
