@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quellmoor.Engine;
 using Quellmoor.Game;
@@ -72,22 +71,11 @@ public static class UiBench
         }
 
         for (var i = 0; i < 120; i++) Frame(); // warm up: JIT, first layouts
-
-        var times = new double[frames];
         draw.Calls = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            Frame();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
+        var (times, bytes) = EngineBench.Frames(frames, Frame);
         Console.WriteLine($"  {name}");
         Console.WriteLine($"    frame cost  mean {times.Average():F0} us   p50 {EngineBench.P(times, 0.5):F0} us   p99 {EngineBench.P(times, 0.99):F0} us");
-        Console.WriteLine($"    allocated   {allocated / (double)frames:F0} bytes per frame   drawing calls {draw.Calls / frames} per frame");
+        Console.WriteLine($"    allocated   {bytes:F0} bytes per frame   drawing calls {draw.Calls / frames} per frame");
     }
 
     /// <summary>Takes every drawing call and only counts it, so the figures are the UI pass's own.</summary>
