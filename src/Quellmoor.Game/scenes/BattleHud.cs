@@ -30,10 +30,12 @@ public sealed class BattleHud
     public GameObject CompletedPanel = null!;
     public GameObject[] Stars = new GameObject[3];
     public Label Coins = null!, CompletedScore = null!;
-    public Button Next = null!, CompletedToMain = null!;
+    public Button Next = null!, CompletedToMain = null!, PlayAgain = null!;
+    public Label ResultStatus = null!, CompletedTitle = null!;
 
     public GameObject SendingPanel = null!, ResultFailedPanel = null!;
     public Button RetrySend = null!, FailedToMain = null!;
+    public Label ResultFailedText = null!;
 
     public static BattleHud Build()
     {
@@ -122,24 +124,27 @@ public sealed class BattleHud
         GameOverToMain = Ui.TextButton(over.Card, "MainButton", "MAIN MENU", 0, 130, 320, 62, color: Theme.Away);
         over.Hide();
 
-        var won = Ui.Popup(root, "LevelCompletedPanel", "VICTORY!", 620, 470, Theme.Gold, 56);
+        var won = Ui.Popup(root, "LevelCompletedPanel", "VICTORY!", 700, 500, Theme.Gold, 56);
         CompletedPanel = won.Root;
+        CompletedTitle = won.Title;
         var cc = won.Card;
         for (var i = 0; i < 3; i++)
         {
             var x = (i - 1) * 120f;
-            var y = i == 1 ? -95f : -80f;
+            var y = i == 1 ? -110f : -95f;
             Ui.Icon(cc, "StarSlot" + (i + 1), "star_empty", x, y, 100);
             Stars[i] = Ui.Icon(cc, "Star" + (i + 1), "star", x, y, 100).GameObject;
         }
-        Ui.Icon(cc, "CoinIcon", "coin", -120, 10, 44);
-        Ui.Label(cc, "CoinCaption", "Coins", -40, 10, 120, 40, 26, TextAlign.Left, Theme.Muted);
-        Coins = Ui.Label(cc, "coinValueText", "0", 140, 10, 160, 44, 36, TextAlign.Left);
-        Ui.Icon(cc, "ScoreIcon", "star", -120, 65, 44);
-        Ui.Label(cc, "ScoreCaption", "Score", -40, 65, 120, 40, 26, TextAlign.Left, Theme.Muted);
-        CompletedScore = Ui.Label(cc, "scoreValueText", "0", 140, 65, 160, 44, 36, TextAlign.Left);
-        Next = Ui.TextButton(cc, "NextButton", "NEXT LEVEL", 130, 170, 250, 70, color: Theme.Go);
-        CompletedToMain = Ui.TextButton(cc, "MainButton", "MAIN MENU", -130, 170, 220, 70, color: Theme.Away);
+        Ui.Icon(cc, "CoinIcon", "coin", -120, -5, 44);
+        Ui.Label(cc, "CoinCaption", "Coins", -40, -5, 120, 40, 26, TextAlign.Left, Theme.Muted);
+        Coins = Ui.Label(cc, "coinValueText", "0", 140, -5, 160, 44, 36, TextAlign.Left);
+        Ui.Icon(cc, "ScoreIcon", "star", -120, 50, 44);
+        Ui.Label(cc, "ScoreCaption", "Score", -40, 50, 120, 40, 26, TextAlign.Left, Theme.Muted);
+        CompletedScore = Ui.Label(cc, "scoreValueText", "0", 140, 50, 160, 44, 36, TextAlign.Left);
+        ResultStatus = Ui.Label(cc, "ResultStatus", "", 0, 108, 640, 32, 22, color: Theme.Muted);
+        CompletedToMain = Ui.TextButton(cc, "MainButton", "MAIN MENU", -225, 185, 200, 70, color: Theme.Away);
+        PlayAgain = Ui.TextButton(cc, "PlayAgainButton", "PLAY AGAIN", 0, 185, 200, 70, color: Theme.Away);
+        Next = Ui.TextButton(cc, "NextButton", "NEXT LEVEL", 225, 185, 200, 70, color: Theme.Go);
         won.Hide();
 
         // On its way: a strip at the top that leaves the battle's end in view.
@@ -152,7 +157,7 @@ public sealed class BattleHud
 
         var failed = Ui.Popup(root, "ResultFailedPanel", "NO CONNECTION", 640, 360, Theme.Warning, 44);
         ResultFailedPanel = failed.Root;
-        Ui.Label(failed.Card, "Body", "The game service could not be reached.\nYour win is kept: send it again.", 0, -35, 580, 80, color: Theme.Muted);
+        ResultFailedText = Ui.Label(failed.Card, "Body", "The game service could not be reached.\nYour win is kept: send it again.", 0, -35, 600, 80, color: Theme.Muted);
         RetrySend = Ui.TextButton(failed.Card, "RetrySendButton", "SEND AGAIN", 0, 60, 320, 70, color: Theme.Go);
         FailedToMain = Ui.TextButton(failed.Card, "MainButton", "MAIN MENU", 0, 140, 320, 60, color: Theme.Away);
         failed.Hide();
