@@ -135,9 +135,10 @@ public class RewaredAdsScript : Behaviour
             yield break;
         }
         WriteTimer(Now);
-        // The stored balance follows the service's, as after a won battle.
-        Prefs.SetInt(StoreKeys.Coin, Prefs.GetInt(StoreKeys.Coin) + RewardCoins);
         Rewardedpopup?.SetActive(true);
+        // The balance shown is the service's; without the menu's details behaviour the stored one follows it.
+        if (GetComponent<weapis>() is { } details) details.User_Details();
+        else Prefs.SetInt(StoreKeys.Coin, Prefs.GetInt(StoreKeys.Coin) + RewardCoins);
     }
 
     private static void WriteTimer(DateTime local) =>

@@ -43,6 +43,7 @@ public static class MainScene
         // Until the account screens exist the device registers without one, so its results count.
         RegisterAPI.PlaceIfUnregistered();
         ResultResend.PlaceIfPending();
+        AdSlotObjects.Place();
 
         Ui.BackgroundMusic(Sounds.MenuMusic());
     }

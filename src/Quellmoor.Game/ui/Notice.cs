@@ -12,6 +12,16 @@ public class Notice : Behaviour
     public string Text => label.Text;
     public bool IsShown => GameObject.ActiveSelf;
 
+    /// <summary>A hidden notice line, centred at (x, y) in its parent.</summary>
+    public static Notice Place(GameObject parent, string name, float x, float y, float width, float size = 22)
+    {
+        var label = Ui.Label(parent, name, "", x, y, width, 32, size, color: Theme.Gold);
+        var notice = label.GameObject.AddComponent<Notice>();
+        notice.label = label;
+        label.GameObject.SetActive(false);
+        return notice;
+    }
+
     public void Show(string text)
     {
         label.Text = text;
