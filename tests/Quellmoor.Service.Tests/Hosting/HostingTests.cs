@@ -1,5 +1,6 @@
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Tests.Support;
+using System.Text;
 using System.Text.Json;
 
 namespace Quellmoor.Service.Tests;
@@ -81,6 +82,41 @@ public abstract class HostingTests : ServiceTests
 
         Assert.Equal(before, await service.DetailsAsync(player));
         Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM devices"));
+    }
+
+    public static readonly string[] Posts =
+    [
+        "token", "api/HomeApi/DisplaybyId/", "api/HomeApi/DisplaybyId", "api/HomeApi/UpdateUserName", "api/HomeApi/DeleteUser",
+        "/api/HomeApi/SaveAchievement", "/api/HomeApi/DisplayLeaderBoard", "/api/HomeApi/SaveSingleLevelDetail", "/api/HomeApi/DisplayAllLevelDetail",
+        "/api/HomeApi/PurchaseArrow", "api/HomeApi/PurchaseSkill", "api/HomeApi/LiftUpgrade", "api/HomeApi/SaveCoin",
+    ];
+
+    [SkippableFact]
+    public async Task Badly_encoded_text_in_any_body_is_bad_input_not_a_server_error()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        await service.EarnAsync(player, 1);
+        var before = await service.DetailsAsync(player);
+        var id = player.DeviceId;
+        var rest = ",\"grant_type\":\"password\",\"UserName\":\"Ann\",\"Score\":3,\"Coin\":3,\"Lvl\":1,\"AchievementID\":11,\"ArrowName\":\"Stone Arrow\",\"SkillName\":\"Fire Arrow\",\"LiftLvl\":2}";
+        var bodies = new (string Case, byte[] Bytes)[]
+        {
+            ("lone surrogate escape", Encoding.UTF8.GetBytes("{\"DeviceID\":\"\\ud800\"" + rest)),
+            ("lone surrogate in a name", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"\\udc00\":1" + rest)),
+            ("invalid UTF-8", [.. Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id), 0xFF, 0xC0, .. Encoding.UTF8.GetBytes("\"" + rest)]),
+            ("invalid UTF-8 in a form", [.. Encoding.UTF8.GetBytes("grant_type=password&DeviceID="), 0xFF, 0xFE]),
+        };
+        foreach (var path in Posts)
+        {
+            foreach (var (name, bytes) in bodies)
+            {
+                var contentType = name.EndsWith("form", StringComparison.Ordinal) ? "application/x-www-form-urlencoded; charset=UTF-8" : "application/json; charset=UTF-8";
+                var reply = await service.PostBytesAsync(path, bytes, player.Authorization, contentType);
+                Assert.True(reply.Status == 0 && reply.Http is >= 400 and < 500, $"{path} {name}: {reply.Http} {reply.Text}");
+            }
+        }
+        Assert.Equal(before, await service.DetailsAsync(player));
     }
 
     [SkippableFact]

@@ -118,7 +118,10 @@ public sealed class TestService : IAsyncDisposable
         PostRawAsync(path, body.ToString(), player?.Authorization, contentType);
 
     public Task<Reply> PostRawAsync(string path, string body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
-        SendAsync(HttpMethod.Post, path, new ByteArrayContent(Encoding.UTF8.GetBytes(body)), authorization, contentType);
+        PostBytesAsync(path, Encoding.UTF8.GetBytes(body), authorization, contentType);
+
+    public Task<Reply> PostBytesAsync(string path, byte[] body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
+        SendAsync(HttpMethod.Post, path, new ByteArrayContent(body), authorization, contentType);
 
     public Task<Reply> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, Player? player) =>
         SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields), player?.Authorization, "application/x-www-form-urlencoded; charset=UTF-8");
