@@ -85,6 +85,42 @@ public abstract class DeviceTests : ServiceTests
     }
 
     [SkippableFact]
+    public async Task Deleting_an_account_while_its_device_writes_always_completes_and_leaves_nothing()
+    {
+        await using var service = await StartAsync();
+        service.Clock.Advance(TimeSpan.FromHours(2));
+        for (var round = 0; round < 8; round++)
+        {
+            var player = await service.RegisterAsync();
+            service.Clock.Advance(TimeSpan.FromHours(2));
+            await service.EarnAsync(player, 4);
+            var writes = new List<Task<Reply>>();
+            for (var i = 0; i < 12; i++)
+            {
+                writes.Add(service.SaveLevelAsync(player, 1 + i % 5, 10));
+                if (i % 3 == 0)
+                {
+                    writes.Add(service.PostJsonAsync("/api/HomeApi/SaveAchievement", Device(player).Add("AchievementID", 1 + i / 3), player));
+                    writes.Add(service.PostJsonAsync("api/HomeApi/PurchaseSkill", Device(player).Add("SkillName", "Fire Arrow").Add("Coin", 150).Add("Lvl", 1), player));
+                    writes.Add(service.PostJsonAsync("api/HomeApi/SaveCoin", Device(player).Add("Score", 0).Add("Coin", 50), player));
+                }
+                if (i == 6)
+                {
+                    writes.Add(service.PostFormAsync("api/HomeApi/DeleteUser", [new("DeviceID", player.DeviceId)], player));
+                }
+            }
+            var replies = await Task.WhenAll(writes);
+
+            Assert.All(replies, r => Assert.True(r.Http < 500, $"round {round}: {r.Http} {r.Text}"));
+            Assert.Contains(replies, r => r.Text == """{"Status":1,"Body":"Account deleted"}""");
+            foreach (var table in new[] { "devices", "level_results", "owned_items", "achievements", "coin_ledger" })
+            {
+                Assert.True(await service.CountAsync($"SELECT COUNT(*) FROM {table}") == 0, $"round {round}: rows left in {table}");
+            }
+        }
+    }
+
+    [SkippableFact]
     public async Task Every_device_endpoint_needs_that_device_s_token()
     {
         await using var service = await StartAsync();
