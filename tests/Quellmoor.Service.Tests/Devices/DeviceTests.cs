@@ -58,14 +58,21 @@ public abstract class DeviceTests : ServiceTests
         var player = await service.RegisterAsync();
         var rename = (string name) => service.PostJsonAsync("api/HomeApi/UpdateUserName", Device(player).Add("UserName", name), player, "application/json");
 
-        foreach (var bad in new[] { "", "   ", new string('x', 33), "a\u0000b", "evil\u202Eman", "line\nbreak" })
+        var invisible = new[] { "\u200B", "\uFEFF", "\u061C", "\u00AD", "\u3164", "\uE000\uE001", "\uFFFF", "\u0301\u0308", "\u3000", "\u2800" };
+        var unusable = new[] { "Ann\u200B", "B\uE000b", "\u0378x", "x\uFDD0" };
+        foreach (var bad in new[] { "", "   ", new string('x', 33), "a\u0000b", "evil\u202Eman", "line\nbreak" }.Concat(invisible).Concat(unusable))
         {
-            Assert.Equal(0, (await rename(bad)).Status);
+            var reply = await rename(bad);
+            Assert.True(reply.Status == 0, $"'{bad}' ({string.Join(" ", bad.Select(c => ((int)c).ToString("X4")))}): {reply.Text}");
         }
+        Assert.Equal("", (await service.DetailsAsync(player)).Name);
         Assert.Equal(1, (await rename("  Robert'); DROP TABLE devices;--")).Status);
         Assert.Equal("Robert'); DROP TABLE devices;--", (await service.DetailsAsync(player)).Name);
         Assert.Equal(1, (await rename("Zoë 🏹")).Status);
         Assert.Equal("Zoë 🏹", (await service.DetailsAsync(player)).Name);
+        // One name, one spelling: the decomposed form is stored composed.
+        Assert.Equal(1, (await rename("Zoe\u0308")).Status);
+        Assert.Equal("Zo\u00EB", (await service.DetailsAsync(player)).Name);
     }
 
     [SkippableFact]
