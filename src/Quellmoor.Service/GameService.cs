@@ -188,11 +188,8 @@ public static class GameService
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
         });
-        // The hosting log's "Request starting" line carries the query string, and the GET lists
-        // carry the device identifier, which is enough to register as that device: the request
-        // log below writes the path alone.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         options.Logging?.Invoke(builder.Logging);
+        QuietRequestLog.Install(builder.Services);
         builder.Services.AddHttpLogging(h =>
         {
             h.LoggingFields = HttpLoggingFields.RequestMethod | HttpLoggingFields.RequestPath | HttpLoggingFields.ResponseStatusCode | HttpLoggingFields.Duration;

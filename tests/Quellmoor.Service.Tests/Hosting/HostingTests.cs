@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Tests.Support;
 using System.Text;
@@ -196,6 +197,26 @@ public abstract class HostingTests : ServiceTests
             await TestService.SendToAsync(HttpMethod.Get, service.Origin + GameService.ReadyPath.TrimStart('/')),
         };
         Assert.All(replies, r => Assert.Equal(("nosniff", "no-store"), (r.Header("X-Content-Type-Options"), r.Header("Cache-Control"))));
+    }
+
+    [SkippableFact]
+    public async Task The_log_holds_no_token_nor_device_identifier_and_one_line_per_oversized_body()
+    {
+        var log = new LogCapture();
+        await using var service = await StartAsync(log.AttachTo);
+        var player = await service.RegisterAsync();
+        await service.GetAsync("/api/HomeApi/DisplayLift?DeviceID=" + player.DeviceId, player);
+        await service.GetAsync("/api/HomeApi/DisplayAchievement?DeviceID=" + player.DeviceId, new Player(player.DeviceId, "wrong"));
+        await service.PostJsonAsync("/api/HomeApi/SaveSingleLevelDetail", Device(player).Add("Score", 3).Add("Coin", 3).Add("Lvl", 1), player);
+        var oversized = await service.PostRawAsync("/api/HomeApi/SaveSingleLevelDetail", "{\"Pad\":\"" + new string('x', 40_000) + "\"}", player.Authorization);
+        Assert.Equal((413, 0), (oversized.Http, oversized.Status));
+
+        var lines = log.Lines.ToList();
+        Assert.Contains(lines, l => l.Text.Contains("/api/HomeApi/DisplayLift", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Text.Contains(player.DeviceId, StringComparison.Ordinal) || l.Text.Contains(player.Token, StringComparison.Ordinal));
+        var warning = Assert.Single(lines, l => l.Level >= LogLevel.Warning);
+        Assert.Contains("/api/HomeApi/SaveSingleLevelDetail", warning.Text);
+        Assert.Null(warning.Error);
     }
 
     [SkippableFact]
