@@ -18,6 +18,10 @@ public class ScoreCal : Behaviour
 
     public const string ResultPath = "/api/HomeApi/SaveSingleLevelDetail";
 
+    /// <summary>The two ways a battle is lost, as the game-over panel says them.</summary>
+    public const string AxeLoss = "An axe struck the archer.";
+    public const string GateLoss = "A raider reached the tower gate.";
+
     public int scoreValue;
     public int coinValue;
     public bool isGameOver;
