@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
-using Quellmoor.Service.Levels;
 using Quellmoor.Service.Tests.Support;
 
 namespace Quellmoor.Service.Tests;

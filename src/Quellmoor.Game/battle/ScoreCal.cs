@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using System.Collections;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
@@ -15,8 +16,6 @@ public class ScoreCal : Behaviour
 
     /// <summary>Asks the interstitial slot to load an advert.</summary>
     public static Action? LoadInterstitial;
-
-    public const string ResultPath = "/api/HomeApi/SaveSingleLevelDetail";
 
     public int scoreValue;
     public int coinValue;
@@ -112,10 +111,10 @@ public class ScoreCal : Behaviour
         _sentScore = scoreValue;
         _sentCoin = coinValue;
         _resultBody = new JsonWriter()
-            .Add("DeviceID", Device.deviceUniqueIdentifier)
-            .Add("Score", scoreValue)
-            .Add("Coin", coinValue)
-            .Add("Lvl", levelSelect.playlevelid)
+            .Add(Members.DeviceId, Device.deviceUniqueIdentifier)
+            .Add(Members.Score, scoreValue)
+            .Add(Members.Coin, coinValue)
+            .Add(Members.Level, levelSelect.playlevelid)
             .ToString();
         StartCoroutine(SendResult());
     }
@@ -133,9 +132,9 @@ public class ScoreCal : Behaviour
         _sending = true;
         sendingPanel?.SetActive(true);
         var root = weapis.serverurl;
-        var req = WebRequest.PostRaw(root + ResultPath, _resultBody!);
+        var req = WebRequest.PostRaw(root + Paths.SaveLevelResult, _resultBody!);
         req.Method = "Post";
-        req.SetRequestHeader("content-type", "application/Json; charset=UTF-8");
+        req.SetRequestHeader("content-type", ContentTypes.Json);
         yield return req.Send();
         _sending = false;
         sendingPanel?.SetActive(false);

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using System.Collections;
 using System.Numerics;
 using Quellmoor.Engine;
@@ -123,12 +124,12 @@ public class move : Behaviour
         {
             var template = arrowType switch
             {
-                "Wooden Arrow" => ArrowTemplate,
-                "Stone Arrow" => StoneArrow,
-                "Iron Arrow" => IronArrow,
-                "Steel Arrow" => SteelArrow,
-                "Silver Arrow" => SilverArrow,
-                "Gold Arrow" => GoldArrow,
+                ArrowNames.Wooden => ArrowTemplate,
+                ArrowNames.Stone => StoneArrow,
+                ArrowNames.Iron => IronArrow,
+                ArrowNames.Steel => SteelArrow,
+                ArrowNames.Silver => SilverArrow,
+                ArrowNames.Gold => GoldArrow,
                 _ => null,
             };
             if (template == null) continue;

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
@@ -23,8 +24,8 @@ public class UpgradeItems : Behaviour
         }
         if (Prefs.GetString(StoreKeys.ArrowType).Length == 0)
         {
-            Prefs.SetString(StoreKeys.ArrowType, "Wooden Arrow");
-            Debug.Log("Wooden Arrow");
+            Prefs.SetString(StoreKeys.ArrowType, ArrowNames.Wooden);
+            Debug.Log(ArrowNames.Wooden);
         }
     }
 }
