@@ -42,5 +42,6 @@ public static class ContentTypes
     public const string Form = "application/x-www-form-urlencoded; charset=UTF-8";
     /// <summary>The level result's and the achievement's spelling.</summary>
     public const string Json = "application/Json; charset=UTF-8";
-    public const string JsonLower = "application/json";
+    /// <summary>The shop's spelling.</summary>
+    public const string JsonUtf8 = "application/json; charset=UTF-8";
 }

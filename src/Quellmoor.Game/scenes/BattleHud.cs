@@ -30,10 +30,12 @@ public sealed class BattleHud
     public GameObject CompletedPanel = null!;
     public GameObject[] Stars = new GameObject[3];
     public Label Coins = null!, CompletedScore = null!;
-    public Button Next = null!, CompletedToMain = null!;
+    public Button Next = null!, CompletedToMain = null!, PlayAgain = null!;
+    public Label ResultStatus = null!, CompletedTitle = null!;
 
     public GameObject SendingPanel = null!, ResultFailedPanel = null!;
     public Button RetrySend = null!, FailedToMain = null!;
+    public Label ResultFailedText = null!;
 
     private static readonly Color Ink = Color.Hex(0xFFF6E0);
     private static readonly Color Muted = Color.Hex(0xD9C9A8);
@@ -81,7 +83,7 @@ public sealed class BattleHud
         Text(root, "LiftKeys", 92, 488, 160, 24, "W / S", 18, Muted);
 
         Fire = IconButton(root, "FireButton", 1184, 616, 150, 150, "bow", Red, corner: 75);
-        Fire.Sprite = RoundLook(Red);
+        Fire.Sprite = Art.RoundButton(Red);
         Text(Fire.Transform, "Label", 0, 48, 120, 30, "FIRE", 24, Ink);
         Text(root, "FireKey", 1184, 526, 160, 24, "SPACE", 18, Muted);
 
@@ -140,23 +142,25 @@ public sealed class BattleHud
         GameOverPanel.SetActive(false);
 
         CompletedPanel = Dim(root, "LevelCompletedPanel");
-        var cc = CardPanel(CompletedPanel.Transform, "Card", 0, 0, 620, 470);
-        Text(cc, "Title", 0, -185, 560, 60, "VICTORY!", 56, Color.Hex(0xFFD45A));
+        var cc = CardPanel(CompletedPanel.Transform, "Card", 0, 0, 700, 500);
+        CompletedTitle = Text(cc, "Title", 0, -200, 640, 60, "VICTORY!", 56, Color.Hex(0xFFD45A));
         for (var i = 0; i < 3; i++)
         {
             var x = (i - 1) * 120f;
-            var y = i == 1 ? -95f : -80f;
+            var y = i == 1 ? -110f : -95f;
             Icon(cc, "StarSlot" + (i + 1), x, y, 100, "star_empty");
             Stars[i] = Icon(cc, "Star" + (i + 1), x, y, 100, "star").GameObject;
         }
-        Icon(cc, "CoinIcon", -120, 10, 44, "coin");
-        Text(cc, "CoinCaption", -40, 10, 120, 40, "Coins", 26, Muted, TextAlign.Left);
-        Coins = Text(cc, "coinValueText", 140, 10, 160, 44, "0", 36, Ink, TextAlign.Left);
-        Icon(cc, "ScoreIcon", -120, 65, 44, "star");
-        Text(cc, "ScoreCaption", -40, 65, 120, 40, "Score", 26, Muted, TextAlign.Left);
-        CompletedScore = Text(cc, "scoreValueText", 140, 65, 160, 44, "0", 36, Ink, TextAlign.Left);
-        Next = TextButton(cc, "NextButton", 130, 170, 250, 70, "NEXT LEVEL", Green);
-        CompletedToMain = TextButton(cc, "MainButton", -130, 170, 220, 70, "MAIN MENU", Blue);
+        Icon(cc, "CoinIcon", -120, -5, 44, "coin");
+        Text(cc, "CoinCaption", -40, -5, 120, 40, "Coins", 26, Muted, TextAlign.Left);
+        Coins = Text(cc, "coinValueText", 140, -5, 160, 44, "0", 36, Ink, TextAlign.Left);
+        Icon(cc, "ScoreIcon", -120, 50, 44, "star");
+        Text(cc, "ScoreCaption", -40, 50, 120, 40, "Score", 26, Muted, TextAlign.Left);
+        CompletedScore = Text(cc, "scoreValueText", 140, 50, 160, 44, "0", 36, Ink, TextAlign.Left);
+        ResultStatus = Text(cc, "ResultStatus", 0, 108, 640, 32, "", 22, Muted);
+        CompletedToMain = TextButton(cc, "MainButton", -225, 185, 200, 70, "MAIN MENU", Blue);
+        PlayAgain = TextButton(cc, "PlayAgainButton", 0, 185, 200, 70, "PLAY AGAIN", Blue);
+        Next = TextButton(cc, "NextButton", 225, 185, 200, 70, "NEXT LEVEL", Green);
         CompletedPanel.SetActive(false);
 
         SendingPanel = new GameObject("SendingPanel");
@@ -172,7 +176,7 @@ public sealed class BattleHud
         ResultFailedPanel = Dim(root, "ResultFailedPanel");
         var fc = CardPanel(ResultFailedPanel.Transform, "Card", 0, 0, 640, 360);
         Text(fc, "Title", 0, -115, 580, 50, "NO CONNECTION", 44, Color.Hex(0xFF7A66));
-        Text(fc, "Body", 0, -35, 580, 80, "The game service could not be reached.\nYour win is kept: send it again.", 24, Muted);
+        ResultFailedText = Text(fc, "Body", 0, -35, 600, 80, "The game service could not be reached.\nYour win is kept: send it again.", 24, Muted);
         RetrySend = TextButton(fc, "RetrySendButton", 0, 60, 320, 70, "SEND AGAIN", Green);
         FailedToMain = TextButton(fc, "MainButton", 0, 140, 320, 60, "MAIN MENU", Blue);
         ResultFailedPanel.SetActive(false);
@@ -290,18 +294,10 @@ public sealed class BattleHud
         b.Size = new Vector2(84, 84);
         b.CornerRadius = 42;
         Paint(b, color);
-        b.Sprite = RoundLook(color);
+        b.Sprite = Art.RoundButton(color);
         Icon(b.Transform, "Icon", 0, -2, 52, icon);
         return b;
     }
-
-    /// <summary>A round button face: rim, body and a soft highlight, drawn in a unit box.</summary>
-    private static Sprite RoundLook(Color c) => new("round button", Vector2.One, (d, tint) =>
-    {
-        d.Circle(new Vector2(0, -0.03f), 0.5f, c.Darker(0.5f).Multiply(tint), 40);
-        d.Circle(new Vector2(0, 0.01f), 0.47f, c.Multiply(tint), 40);
-        d.Ellipse(new Vector2(0, 0.2f), 0.32f, 0.16f, Color.White.WithAlpha(0.2f), 28);
-    });
 
     private static void Paint(Button b, Color c)
     {

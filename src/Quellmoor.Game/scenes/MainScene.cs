@@ -45,6 +45,7 @@ public static class MainScene
 
         // Until the account screens exist the device registers without one, so its results count.
         RegisterAPI.PlaceIfUnregistered();
+        ResultResend.PlaceIfPending();
 
         Ui.BackgroundMusic(Sounds.MenuMusic());
     }
