@@ -1,6 +1,6 @@
-using Quellmoor.Contract;
 using System.Collections;
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;

@@ -1,5 +1,5 @@
-using Quellmoor.Contract;
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
