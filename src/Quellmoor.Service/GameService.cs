@@ -154,10 +154,10 @@ public static class GameService
 
     /// <summary>
     /// The service the desktop program runs when no service address is configured: 127.0.0.1 at a
-    /// free port, SQLite in the given data folder.
+    /// free port, SQLite in the given data folder, on the game's clock.
     /// </summary>
-    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, CancellationToken ct = default) =>
-        StartAsync(new ServiceOptions { DataFolder = dataFolder }, ct);
+    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default) =>
+        StartAsync(new ServiceOptions { DataFolder = dataFolder, Clock = clock ?? TimeProvider.System }, ct);
 
     /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
     public static WebApplication Build(string[] args)

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Infrastructure;
@@ -53,7 +54,7 @@ public sealed class TestService : IAsyncDisposable
 
     public ServiceOptions Options { get; }
 
-    public ManualClock Clock => (ManualClock)Options.Clock;
+    public FakeTimeProvider Clock => (FakeTimeProvider)Options.Clock;
 
     public string Root => _running.RootUrl;
 
@@ -68,7 +69,7 @@ public sealed class TestService : IAsyncDisposable
         {
             Provider = backend.Provider,
             Connection = backend.Connection,
-            Clock = new ManualClock(),
+            Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero)),
             RateLimit = { Enabled = false },
             Leaderboard = { CacheSeconds = 0 },
         };
