@@ -9,6 +9,10 @@ public class ScoreCal : Behaviour
     public static ScoreCal? scr;
     public static int gameads;
 
+    /// <summary>The two ways a battle is lost, as the game-over panel says them.</summary>
+    public const string AxeLoss = "An axe struck the archer.";
+    public const string GateLoss = "A raider reached the tower gate.";
+
     public int scoreValue;
     public int coinValue;
     public bool isGameOver;

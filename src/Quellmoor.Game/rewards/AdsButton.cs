@@ -9,7 +9,7 @@ public class AdsButton : Behaviour
     public Button? WatchAdsButton;
     public Notice? notice;
 
-    private int UnixNow => (int)new DateTimeOffset(World.Clock.UtcNow).ToUnixTimeSeconds();
+    private int UnixNow => (int)World.Clock.GetUtcNow().ToUnixTimeSeconds();
 
     public void WatchAdd()
     {

@@ -30,7 +30,7 @@ public class RewaredAdsScript : Behaviour
 
     private Coroutine? _countdown;
 
-    private DateTime Now => World.Clock.Now;
+    private DateTime Now => World.Clock.GetLocalNow().DateTime;
 
     protected override void Start()
     {

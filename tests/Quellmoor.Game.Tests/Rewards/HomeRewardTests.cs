@@ -28,11 +28,13 @@ public class HomeRewardTests
     public async Task The_home_reward_goes_from_a_press_to_50_coins_at_the_game_service_and_then_counts_down_its_1200_seconds()
     {
         var dir = Directory.CreateTempSubdirectory("quellmoor-reward-").FullName;
-        await using var service = await GameService.StartAsync(new ServiceOptions { DataFolder = dir, Urls = "http://127.0.0.1:0" });
+        // One clock for the game and its service, moved by the test.
+        var clock = HomeRun.NewClock();
+        await using var service = await GameService.StartAsync(new ServiceOptions { DataFolder = dir, Urls = "http://127.0.0.1:0", Clock = clock });
         const string device = "0123456789abcdef0123456789abcdef";
         var token = await RegisterAsync(service.RootUrl, device);
         // A first start: no reward was ever paid, so it is due at once.
-        var run = new HomeRun(service.RootUrl, p => p.SetString(StoreKeys.Token, token), deviceId: device);
+        var run = new HomeRun(service.RootUrl, p => p.SetString(StoreKeys.Token, token), deviceId: device, clock: clock);
         Assert.Equal(HomeRun.TimerText(HomeRun.Start.AddHours(-1)), run.Prefs.GetString(StoreKeys.HomeRewardTimer));
 
         run.Clock.Advance(TimeSpan.FromSeconds(30));
@@ -52,6 +54,13 @@ public class HomeRewardTests
         run.Host.Click(run.Controls.RewardButton);
         Assert.False(run.Adverts.IsShowing);
         Assert.Equal(" 3:20 ", run.ButtonText);
+
+        // Due again 1200 seconds after the payout, for the game and for the service alike.
+        clock.Advance(TimeSpan.FromSeconds(200));
+        run.WatchHomeVideo();
+        run.PayoutSettled();
+        Assert.True(run.PopupShown);
+        Assert.Equal(100, ServiceCoins(service.RootUrl, token, device));
         Directory.Delete(dir, true);
     }
 
@@ -164,7 +173,7 @@ public class HomeRewardTests
         Assert.True(run.Adverts.IsShowing);
         Assert.False(watch.Interactable);
         var until = run.Prefs.GetInt(StoreKeys.WatchAdTime);
-        Assert.Equal(new DateTimeOffset(HomeRun.Start).ToUnixTimeSeconds() + 5, until);
+        Assert.Equal(HomeRun.Start.ToUnixTimeSeconds() + 5, until);
         run.Host.Click(run.Adverts.CloseButton!);
 
         run.Clock.Advance(TimeSpan.FromSeconds(4.9));

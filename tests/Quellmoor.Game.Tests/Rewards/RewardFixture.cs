@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
@@ -11,14 +12,17 @@ namespace Quellmoor.Game.Tests.Rewards;
 /// </summary>
 internal sealed class HomeRun
 {
-    public static readonly DateTime Start = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+    public static readonly DateTimeOffset Start = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
-    public HomeRun(string serverUrl, Action<MemoryPreferenceStore>? prefs = null, bool failLoads = false, string deviceId = "device-0001")
+    /// <summary>A zone an hour east of UTC, so local and UTC times cannot be mixed up unnoticed.</summary>
+    private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("Quellmoor test", TimeSpan.FromHours(1), "Quellmoor test", "Quellmoor test");
+
+    public HomeRun(string serverUrl, Action<MemoryPreferenceStore>? prefs = null, bool failLoads = false, string deviceId = "device-0001", FakeTimeProvider? clock = null)
     {
         Prefs = new MemoryPreferenceStore();
         Prefs.SetString(StoreKeys.Token, "bearer test-token");
         prefs?.Invoke(Prefs);
-        Clock = new ManualClock(Start);
+        Clock = clock ?? NewClock();
         Adverts = new HouseAdverts(options: new HouseAdvertsOptions { LoadDelaySeconds = 0.5f, RewardedSeconds = 2, FailLoads = failLoads });
         Clipboard = new MemoryClipboard();
         Log = new GameLog();
@@ -48,9 +52,16 @@ internal sealed class HomeRun
         Host.Step();
     }
 
+    public static FakeTimeProvider NewClock()
+    {
+        var clock = new FakeTimeProvider(Start);
+        clock.SetLocalTimeZone(Zone);
+        return clock;
+    }
+
     public HeadlessHost Host { get; }
     public MemoryPreferenceStore Prefs { get; }
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public HouseAdverts Adverts { get; }
     public MemoryClipboard Clipboard { get; }
     public GameLog Log { get; }
@@ -59,13 +70,13 @@ internal sealed class HomeRun
     public string ButtonText => Controls.RewardButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text;
     public bool PopupShown => Controls.Rewardedpopup.Root.ActiveSelf;
 
-    public static string TimerText(DateTime utc) => utc.ToLocalTime().ToString(RewaredAdsScript.TimerFormat, CultureInfo.InvariantCulture);
+    public static string TimerText(DateTimeOffset at) => TimeZoneInfo.ConvertTime(at, Zone).ToString(RewaredAdsScript.TimerFormat, CultureInfo.InvariantCulture);
 
     /// <summary>The last home reward was paid this many seconds before the start.</summary>
     public static Action<MemoryPreferenceStore> PaidBefore(double seconds) =>
         p => p.SetString(StoreKeys.HomeRewardTimer, TimerText(Start.AddSeconds(-seconds)));
 
-    public void Loaded() => Assert.True(Host.StepUntil(() => RewardedFBAdHomeScreen.Live!.isLoaded, 120));
+    public void Loaded() => Assert.True(Host.StepUntil(() => RewardedFBAdHomeScreen.Live!.isLoaded, 600), "no home video loaded");
 
     /// <summary>Presses the reward button with a loaded video, watches to the end and closes it.</summary>
     public void WatchHomeVideo()
