@@ -1,4 +1,6 @@
+using System.Collections;
 using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -6,4 +8,43 @@ public class weapis : Behaviour
 {
     /// <summary>The game service's root URL, ending in "/"; set by the program at start.</summary>
     public static string serverurl = "";
+
+    public Label[] coinText = [];
+    public GameObject? alert;
+    public Label? alertText;
+    public shoapScript? shop;
+
+    protected override void Start() => shop = GetComponent<shoapScript>();
+
+    public void setAlertMessage(string message)
+    {
+        if (alertText != null) alertText.Text = message;
+        alert?.SetActive(true);
+    }
+
+    public void CloseAlert() => alert?.SetActive(false);
+
+    public void User_Details() => StartCoroutine(User_Details_Async(serverurl + "api/HomeApi/DisplaybyId/"));
+
+    private IEnumerator User_Details_Async(string url)
+    {
+        var request = WebRequest.PostForm(url, [new("DeviceID", Device.deviceUniqueIdentifier)]);
+        request.SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8");
+        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
+        yield return request.Send();
+        if (request.IsNetworkError)
+        {
+            Debug.Log("Check API");
+            yield break;
+        }
+        var answer = Json.Parse(request.Text);
+        if (answer.GetInt("Status") != 0 && answer.GetObject("Body") is { IsObject: true } body)
+        {
+            foreach (var label in coinText) label.Text = body.GetText("Coin");
+            Prefs.SetInt(StoreKeys.Coin, body.GetInt("Coin"));
+            shop?.getLiftInShop();
+            shop?.getarrowfromserver();
+            shop?.getskillfromserver();
+        }
+    }
 }
