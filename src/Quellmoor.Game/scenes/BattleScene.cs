@@ -207,6 +207,7 @@ public static class BattleScene
         var spawner = gameManager.AddComponent<InstantiateEnemies>();
         spawner.enemy = BattleTemplates.EnemyTemplate(look, axe);
         spawner.ballon = BattleTemplates.EmptyBalloonTemplate();
+        spawner.balloonRoutines = new GameObject("BalloonRoutines").AddComponent<BalloonRoutines>();
         spawner.startPoint = startPoint;
         spawner.endPoint = endPoint;
         spawner.GroundEnd = groundEnd;
@@ -233,6 +234,7 @@ public static class BattleScene
         tutorial.LifrMoveIns = hud.LiftHint;
         tutorial.startPanel = hud.StartPanel;
         tutorial.fireButton = hud.Fire.GameObject;
+        score.tutorial = tutorial;
 
         var pause = new GameObject("PauseManager").AddComponent<PauseMenu>();
         pause.pausePanel = hud.PausePanel;
