@@ -16,6 +16,14 @@ public static partial class Art
     private static readonly Color IconInk = Color.Hex(0x1E1712);
     private const float IconLine = 0.07f;
 
+    /// <summary>A round button face: rim, body and a soft highlight, drawn in a unit box.</summary>
+    public static Sprite RoundButton(Color c) => new("round button", Vector2.One, (d, tint) =>
+    {
+        d.Circle(new Vector2(0, -0.03f), 0.5f, c.Darker(0.5f).Multiply(tint), 40);
+        d.Circle(new Vector2(0, 0.01f), 0.47f, c.Multiply(tint), 40);
+        d.Ellipse(new Vector2(0, 0.2f), 0.32f, 0.16f, Color.White.WithAlpha(0.2f), 28);
+    });
+
     /// <summary>
     /// Interface pictures, drawn in a unit box around the centre (y up): "fire", "frost", "stone", "coin",
     /// "star", "star_empty", "pause", "play", "up", "down", "bow", "enemy", "balloon", "speed", "multishot",

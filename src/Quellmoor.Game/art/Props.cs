@@ -400,6 +400,36 @@ public static partial class Art
         });
     }
 
+    /// <summary>The plank walkway from the ladder's top to the lift.</summary>
+    public static Sprite Walkway(Vector2 size) => new("walkway", size, (d, tint) =>
+    {
+        d.Rect(-size.X / 2, -size.Y / 2, size.X, size.Y, Color.Hex(0x6B4A2B).Multiply(tint));
+        d.Rect(-size.X / 2, size.Y / 2 - 0.12f, size.X, 0.12f, Color.Hex(0x9A6E42).Multiply(tint));
+        for (var x = -size.X / 2 + 0.6f; x < size.X / 2; x += 1.2f) d.Rect(x, -size.Y / 2, 0.06f, size.Y, Color.Hex(0x4A3018).Multiply(tint));
+    });
+
+    /// <summary>One post of the lift shaft.</summary>
+    public static Sprite ShaftPost(Vector2 size) => new("shaft post", size, (d, tint) =>
+    {
+        d.Rect(-size.X / 2, -size.Y / 2, size.X, size.Y, Color.Hex(0x5A3E24).Multiply(tint));
+        d.Rect(-size.X / 2, -size.Y / 2, size.X * 0.35f, size.Y, Color.Hex(0x7A5634).Multiply(tint));
+    });
+
+    /// <summary>The pulley the lift hangs from, on its beam.</summary>
+    public static Sprite Pulley(float r) => new("pulley", new Vector2(r * 2.4f, r * 2.4f), (d, tint) =>
+    {
+        d.Rect(-r * 1.2f, r * 0.6f, r * 2.4f, r * 0.35f, Color.Hex(0x4A3018).Multiply(tint));
+        d.Circle(Vector2.Zero, r, Color.Hex(0x3C3C44).Multiply(tint));
+        d.Circle(Vector2.Zero, r * 0.35f, Color.Hex(0xA0A0A8).Multiply(tint));
+    });
+
+    /// <summary>The weather vane's pennant on its pole; the vane turns it.</summary>
+    public static Sprite Pennant() => new("pennant", new Vector2(1.6f, 2.4f), (d, tint) =>
+    {
+        d.Rect(-0.05f, -1.2f, 0.1f, 2.4f, Color.Hex(0x3A2A1A).Multiply(tint));
+        d.Triangle(new Vector2(0.05f, 1.15f), new Vector2(1.5f, 0.8f), new Vector2(0.05f, 0.45f), Color.Hex(0xC8342A).Multiply(tint));
+    });
+
     /// <summary>Drawn white, so the renderer's colour becomes the balloon's colour.</summary>
     public static Sprite Balloon(float radius)
     {

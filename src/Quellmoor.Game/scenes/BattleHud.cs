@@ -81,7 +81,7 @@ public sealed class BattleHud
         Text(root, "LiftKeys", 92, 488, 160, 24, "W / S", 18, Muted);
 
         Fire = IconButton(root, "FireButton", 1184, 616, 150, 150, "bow", Red, corner: 75);
-        Fire.Sprite = RoundLook(Red);
+        Fire.Sprite = Art.RoundButton(Red);
         Text(Fire.Transform, "Label", 0, 48, 120, 30, "FIRE", 24, Ink);
         Text(root, "FireKey", 1184, 526, 160, 24, "SPACE", 18, Muted);
 
@@ -290,18 +290,10 @@ public sealed class BattleHud
         b.Size = new Vector2(84, 84);
         b.CornerRadius = 42;
         Paint(b, color);
-        b.Sprite = RoundLook(color);
+        b.Sprite = Art.RoundButton(color);
         Icon(b.Transform, "Icon", 0, -2, 52, icon);
         return b;
     }
-
-    /// <summary>A round button face: rim, body and a soft highlight, drawn in a unit box.</summary>
-    private static Sprite RoundLook(Color c) => new("round button", Vector2.One, (d, tint) =>
-    {
-        d.Circle(new Vector2(0, -0.03f), 0.5f, c.Darker(0.5f).Multiply(tint), 40);
-        d.Circle(new Vector2(0, 0.01f), 0.47f, c.Multiply(tint), 40);
-        d.Ellipse(new Vector2(0, 0.2f), 0.32f, 0.16f, Color.White.WithAlpha(0.2f), 28);
-    });
 
     private static void Paint(Button b, Color c)
     {

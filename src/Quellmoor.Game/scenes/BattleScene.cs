@@ -66,7 +66,7 @@ public static class BattleScene
         var towerSize = new Vector2(8.5f, 21.5f);
         Picture("Tower", 22.8f, -0.75f, Art.Tower(look, towerSize), -8);
         Picture("Banner", 22.8f, -0.75f, Art.TowerBanner(towerSize), -8);
-        var vane = Picture("Vane", 20.6f, 10.8f, Pennant(), -7);
+        var vane = Picture("Vane", 20.6f, 10.8f, Art.Pennant(), -7);
         vane.AddComponent<Rotate>();
 
         // Ladder in front of the tower: rungs stop climbers, one each.
@@ -86,14 +86,14 @@ public static class BattleScene
         var secondLast = new GameObject("SecondLastPos").At(LadderX, LadderTop + 0.8f);
         var ladderEnd = new GameObject("LadderEnd") { Tag = "LadderEnd", Layer = BattleLayers.Path }.At(LadderX, LadderTop + 1.0f);
         ladderEnd.AddComponent<BoxCollider2D>().Size = new Vector2(2.4f, 0.3f);
-        Picture("Walkway", (LadderX + ArcherX) / 2 + 0.5f, LadderTop - 0.9f, Plank(new Vector2(ArcherX - LadderX + 3f, 0.5f)), -4);
+        Picture("Walkway", (LadderX + ArcherX) / 2 + 0.5f, LadderTop - 0.9f, Art.Walkway(new Vector2(ArcherX - LadderX + 3f, 0.5f)), -4);
         var final = new GameObject("Final") { Tag = "Final", Layer = BattleLayers.Path }.At(ArcherX + 0.6f, LadderTop + 0.6f);
         final.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 3f);
 
         // Lift shaft: the car hangs from a pulley by a rope.
-        Picture("ShaftLeft", ArcherX - 1.45f, 2.6f, Post(new Vector2(0.28f, 18.4f)), -3);
-        Picture("ShaftRight", ArcherX + 1.45f, 2.6f, Post(new Vector2(0.28f, 18.4f)), -3);
-        var pulley = Picture("Pulley", ArcherX, 11.6f, Wheel(0.45f), -2);
+        Picture("ShaftLeft", ArcherX - 1.45f, 2.6f, Art.ShaftPost(new Vector2(0.28f, 18.4f)), -3);
+        Picture("ShaftRight", ArcherX + 1.45f, 2.6f, Art.ShaftPost(new Vector2(0.28f, 18.4f)), -3);
+        var pulley = Picture("Pulley", ArcherX, 11.6f, Art.Pulley(0.45f), -2);
 
         // Archer on the lift: moves, shoots, and loses the battle to an axe.
         var archer = new GameObject("Archer") { Tag = "Player", Layer = BattleLayers.Archer }.At(ArcherX, ArcherStartY);
@@ -278,31 +278,4 @@ public static class BattleScene
         sr.SortingOrder = order;
         return go;
     }
-
-    // Small props drawn here: the walkway plank, the shaft posts, the pulley and the vane's pennant.
-    private static Sprite Plank(Vector2 size) => new("walkway", size, (d, tint) =>
-    {
-        d.Rect(-size.X / 2, -size.Y / 2, size.X, size.Y, Color.Hex(0x6B4A2B).Multiply(tint));
-        d.Rect(-size.X / 2, size.Y / 2 - 0.12f, size.X, 0.12f, Color.Hex(0x9A6E42).Multiply(tint));
-        for (var x = -size.X / 2 + 0.6f; x < size.X / 2; x += 1.2f) d.Rect(x, -size.Y / 2, 0.06f, size.Y, Color.Hex(0x4A3018).Multiply(tint));
-    });
-
-    private static Sprite Post(Vector2 size) => new("shaft post", size, (d, tint) =>
-    {
-        d.Rect(-size.X / 2, -size.Y / 2, size.X, size.Y, Color.Hex(0x5A3E24).Multiply(tint));
-        d.Rect(-size.X / 2, -size.Y / 2, size.X * 0.35f, size.Y, Color.Hex(0x7A5634).Multiply(tint));
-    });
-
-    private static Sprite Wheel(float r) => new("pulley", new Vector2(r * 2.4f, r * 2.4f), (d, tint) =>
-    {
-        d.Rect(-r * 1.2f, r * 0.6f, r * 2.4f, r * 0.35f, Color.Hex(0x4A3018).Multiply(tint));
-        d.Circle(Vector2.Zero, r, Color.Hex(0x3C3C44).Multiply(tint));
-        d.Circle(Vector2.Zero, r * 0.35f, Color.Hex(0xA0A0A8).Multiply(tint));
-    });
-
-    private static Sprite Pennant() => new("pennant", new Vector2(1.6f, 2.4f), (d, tint) =>
-    {
-        d.Rect(-0.05f, -1.2f, 0.1f, 2.4f, Color.Hex(0x3A2A1A).Multiply(tint));
-        d.Triangle(new Vector2(0.05f, 1.15f), new Vector2(1.5f, 0.8f), new Vector2(0.05f, 0.45f), Color.Hex(0xC8342A).Multiply(tint));
-    });
 }

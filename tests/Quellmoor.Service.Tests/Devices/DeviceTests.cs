@@ -1,0 +1,138 @@
+using Quellmoor.Engine.Net;
+using Quellmoor.Service.Tests.Support;
+
+namespace Quellmoor.Service.Tests;
+
+/// <summary>Registration, names and deletion of an account, and the token every device endpoint needs.</summary>
+public abstract class DeviceTests : ServiceTests
+{
+    [SkippableFact]
+    public async Task Registration_gives_a_bearer_token_that_opens_the_user_details()
+    {
+        await using var service = await StartAsync();
+        var device = Guid.NewGuid().ToString();
+
+        var unknown = await service.PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", device)], null);
+        Assert.Equal(0, unknown.Status);
+
+        var answer = await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", device), new("FacebookID", "")], null);
+        Assert.Equal(["access_token", "token_type"], answer.Members);
+        Assert.Equal("bearer", answer.Json.GetProperty("token_type").GetString());
+        var token = answer.Json.GetProperty("access_token").GetString()!;
+        Assert.True(token.Length >= 40);
+        var player = new Player(device, token);
+
+        var details = await service.PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", device)], player);
+        Assert.Equal(["Status", "Body"], details.Members);
+        Assert.Equal(1, details.Status);
+        Assert.Equal(["UserName", "Coin", "Score"], details.Body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("", details.Body.GetProperty("UserName").GetString());
+        Assert.Equal(0, details.Body.GetProperty("Coin").GetInt32());
+
+        // The probe without the trailing slash sends JSON to the same details.
+        var probe = await service.PostJsonAsync("api/HomeApi/DisplaybyId", Device(player), player, "application/json");
+        Assert.Equal(details.Text, probe.Text);
+
+        // Only a hash of the token is kept.
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM devices WHERE token_hash = @t", ("@t", token)));
+        Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM devices WHERE device_id = @d", ("@d", device)));
+    }
+
+    [SkippableFact]
+    public async Task Registering_again_replaces_the_token_and_keeps_the_account()
+    {
+        await using var service = await StartAsync();
+        var first = await service.RegisterAsync();
+        await service.SaveLevelAsync(first, 1, 30);
+        var second = await service.RegisterAsync(first.DeviceId);
+
+        Assert.NotEqual(first.Token, second.Token);
+        Assert.Equal(0, (await service.PostJsonAsync("api/HomeApi/DisplaybyId", Device(first), first)).Status);
+        Assert.Equal(30, (await service.DetailsAsync(second)).Coins);
+    }
+
+    [SkippableFact]
+    public async Task Names_are_saved_and_hostile_ones_refused()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        var rename = (string name) => service.PostJsonAsync("api/HomeApi/UpdateUserName", Device(player).Add("UserName", name), player, "application/json");
+
+        foreach (var bad in new[] { "", "   ", new string('x', 33), "a\u0000b", "evil\u202Eman", "line\nbreak" })
+        {
+            Assert.Equal(0, (await rename(bad)).Status);
+        }
+        Assert.Equal(1, (await rename("  Robert'); DROP TABLE devices;--")).Status);
+        Assert.Equal("Robert'); DROP TABLE devices;--", (await service.DetailsAsync(player)).Name);
+        Assert.Equal(1, (await rename("Zoë 🏹")).Status);
+        Assert.Equal("Zoë 🏹", (await service.DetailsAsync(player)).Name);
+    }
+
+    [SkippableFact]
+    public async Task Deleting_the_account_removes_it_and_a_new_registration_starts_afresh()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        await service.EarnAsync(player, 2);
+
+        var deleted = await service.PostFormAsync("api/HomeApi/DeleteUser", [new("DeviceID", player.DeviceId)], player);
+        Assert.Equal(1, deleted.Status);
+        Assert.Equal(0, (await service.PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", player.DeviceId)], player)).Status);
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM coin_ledger") + await service.CountAsync("SELECT COUNT(*) FROM level_results"));
+
+        var again = await service.RegisterAsync(player.DeviceId);
+        Assert.Equal((0L, 0L, ""), await service.DetailsAsync(again));
+    }
+
+    [SkippableFact]
+    public async Task Every_device_endpoint_needs_that_device_s_token()
+    {
+        await using var service = await StartAsync();
+        var owner = await service.RegisterAsync();
+        await service.EarnAsync(owner, 3);
+        var other = await service.RegisterAsync();
+        var before = await service.DetailsAsync(owner);
+        var query = "?DeviceID=" + owner.DeviceId;
+
+        var posts = new (string Path, string Body)[]
+        {
+            ("api/HomeApi/DisplaybyId", Device(owner).ToString()),
+            ("api/HomeApi/UpdateUserName", Device(owner).Add("UserName", "Thief").ToString()),
+            ("api/HomeApi/DeleteUser", Device(owner).ToString()),
+            ("/api/HomeApi/SaveAchievement", Device(owner).Add("AchievementID", 1).ToString()),
+            ("/api/HomeApi/SaveSingleLevelDetail", Device(owner).Add("Score", 10).Add("Coin", 10).Add("Lvl", 1).ToString()),
+            ("/api/HomeApi/DisplayAllLevelDetail", Device(owner).ToString()),
+            ("/api/HomeApi/PurchaseArrow", Device(owner).Add("ArrowName", "Stone Arrow").Add("Coin", 300).ToString()),
+            ("api/HomeApi/PurchaseSkill", Device(owner).Add("SkillName", "Fire Arrow").Add("Coin", 150).Add("Lvl", 1).ToString()),
+            ("api/HomeApi/LiftUpgrade", Device(owner).Add("LiftLvl", 2).Add("Coin", 400f).ToString()),
+            ("api/HomeApi/SaveCoin", Device(owner).Add("Score", 0).Add("Coin", 50).ToString()),
+        };
+        var gets = new[] { "/api/HomeApi/DisplayAchievement", "/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID", "/api/HomeApi/DisplayLift", "/api/HomeApi/DisplaySkillUpgradeDamageGroupwise" };
+
+        foreach (var authorization in new string?[] { null, "", "bearer ", "bearer " + other.Token, "bearer " + owner.Token + "x", "Basic abc" })
+        {
+            foreach (var (path, body) in posts)
+            {
+                var reply = await service.PostRawAsync(path, body, authorization);
+                Assert.True(reply is { Status: 0, Http: 401 }, $"{path} with '{authorization}': {reply.Http} {reply.Text}");
+            }
+            foreach (var path in gets)
+            {
+                var get = await service.GetAsync(path + query, authorization is null ? null : new Player(owner.DeviceId, authorization.Length > 7 ? authorization[7..] : ""));
+                Assert.True(get is { Status: 0, Http: 401 }, $"{path} with '{authorization}': {get.Http} {get.Text}");
+            }
+        }
+        Assert.Equal(before, await service.DetailsAsync(owner));
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM owned_items"));
+    }
+}
+
+public sealed class SqliteDeviceTests : DeviceTests
+{
+    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
+}
+
+public sealed class PostgresDeviceTests : DeviceTests
+{
+    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
+}

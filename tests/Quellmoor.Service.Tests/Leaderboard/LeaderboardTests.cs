@@ -1,0 +1,40 @@
+using Quellmoor.Service.Tests.Support;
+
+namespace Quellmoor.Service.Tests;
+
+/// <summary>The leaderboard.</summary>
+public abstract class LeaderboardTests : ServiceTests
+{
+    [SkippableFact]
+    public async Task The_leaderboard_ranks_best_scores_with_ties_in_registration_order()
+    {
+        await using var service = await StartAsync(o => o.Leaderboard.Size = 3);
+        var ann = await service.NewPlayerAsync("Ann");
+        var bob = await service.NewPlayerAsync("Bob");
+        var cid = await service.NewPlayerAsync("Cid");
+        var dot = await service.NewPlayerAsync("Dot");
+        await service.SaveLevelAsync(ann, 1, 20);
+        await service.SaveLevelAsync(bob, 1, 30);
+        await service.SaveLevelAsync(cid, 1, 20);
+        await service.SaveLevelAsync(dot, 1, 10);
+        // Replaying a level with a lower score adds coins but no score.
+        await service.SaveLevelAsync(dot, 1, 5);
+        await service.SaveLevelAsync(dot, 1, 5);
+
+        var board = await service.PostRawAsync("/api/HomeApi/DisplayLeaderBoard", """{"device_id":"asd"}""", dot.Authorization, "application/json;");
+        Assert.Equal("""{"Status":1,"Body":[{"UserName":"Bob","Score":30},{"UserName":"Ann","Score":20},{"UserName":"Cid","Score":20}]}""", board.Text);
+
+        var stranger = await service.PostRawAsync("/api/HomeApi/DisplayLeaderBoard", """{"DeviceID":"x"}""", "bearer nope", "application/json;");
+        Assert.Equal((401, 0), (stranger.Http, stranger.Status));
+    }
+}
+
+public sealed class SqliteLeaderboardTests : LeaderboardTests
+{
+    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
+}
+
+public sealed class PostgresLeaderboardTests : LeaderboardTests
+{
+    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
+}

@@ -1,0 +1,85 @@
+using Quellmoor.Engine.Net;
+using Quellmoor.Service.Levels;
+using Quellmoor.Service.Tests.Support;
+
+namespace Quellmoor.Service.Tests;
+
+/// <summary>Level results and the list of played levels.</summary>
+public abstract class LevelTests : ServiceTests
+{
+    [SkippableFact]
+    public async Task Level_results_pay_every_time_but_score_only_the_best_per_level()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 2, 20)).Status);
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 10)).Status);
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 40)).Status);
+
+        var (coins, score, _) = await service.DetailsAsync(player);
+        Assert.Equal(30 + 20 + 10 + 40, coins);
+        Assert.Equal(40 + 20, score);
+
+        var levels = await service.PostJsonAsync("/api/HomeApi/DisplayAllLevelDetail", Device(player), player);
+        Assert.Equal("""{"Status":1,"Body":[{"Lvl":1,"Score":40},{"Lvl":2,"Score":20}]}""", levels.Text);
+    }
+
+    [SkippableFact]
+    public async Task Concurrent_results_of_one_level_count_its_best_score_once()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        var scores = Enumerable.Range(0, 40).Select(i => 5 + i % 40).ToArray();
+
+        var replies = await Task.WhenAll(scores.Select(score => service.SaveLevelAsync(player, 1, score)));
+
+        Assert.All(replies, r => Assert.Equal(1, r.Status));
+        var (coins, total, _) = await service.DetailsAsync(player);
+        Assert.Equal(scores.Sum(), coins);
+        Assert.Equal(scores.Max(), total);
+        Assert.Equal(scores.Length, await service.CountAsync("SELECT plays FROM level_results"));
+    }
+
+    [SkippableFact]
+    public async Task Level_results_outside_the_rules_are_refused_and_change_nothing()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        await service.EarnAsync(player, 2);
+        var before = await service.DetailsAsync(player);
+
+        var max3 = LevelRules.MaxScore(3);
+        var cases = new (int Level, int Score, int Coin)[]
+        {
+            (0, 10, 10),
+            (351, 10, 10),
+            (4, 10, 10),       // two above the highest played
+            (3, max3 + 1, max3 + 1),
+            (3, -1, -1),
+            (3, 10, 11),       // coins must equal the score
+        };
+        foreach (var (level, score, coin) in cases)
+        {
+            var reply = await service.SaveLevelAsync(player, level, score, coin);
+            Assert.True(reply.Status == 0, $"level {level} score {score} coin {coin}: {reply.Text}");
+        }
+        Assert.Equal(before, await service.DetailsAsync(player));
+        Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM level_results"));
+
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 3, max3)).Status);
+        Assert.Equal(45, LevelRules.MaxScore(1));
+        Assert.Equal(3 * 190, LevelRules.MaxScore(350));
+    }
+}
+
+public sealed class SqliteLevelTests : LevelTests
+{
+    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
+}
+
+public sealed class PostgresLevelTests : LevelTests
+{
+    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
+}
