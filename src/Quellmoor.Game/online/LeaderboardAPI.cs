@@ -123,13 +123,13 @@ internal static class LeaderboardRows
 {
     public static void Clear(Transform parent)
     {
-        foreach (var row in parent.Children.ToArray()) Component.Destroy(row.GameObject);
+        foreach (var row in parent.Children.ToArray()) World.Current.Destroy(row.GameObject);
     }
 
     public static void Add(Template? template, Transform parent, int n, string name, string score)
     {
         if (template == null) return;
-        var row = Component.Instantiate(template, parent);
+        var row = World.Current.Instantiate(template, parent);
         Set(row, "Name", name);
         Set(row, "Number", n.ToString(CultureInfo.InvariantCulture));
         Set(row, "Score", score);
