@@ -98,14 +98,12 @@ public partial class weapis
     /// <summary>Reports the first tier, in list order, whose band holds its counter and that the service still lists as "Locked".</summary>
     public void checkAchievement()
     {
-        foreach (var a in achievementsList)
-        {
-            if (AchievementLadders.TierFor(a.AchievementName, this) is not { } tier) continue;
-            if (a.Status != "Locked" || a.Id != tier) continue;
-            StartCoroutine(SaveAchievementsToServer(a.Id));
-            return;
-        }
+        if (FirstQualifying() is { } tier) StartCoroutine(SaveAchievementsToServer(tier.Id));
     }
+
+    /// <summary>The tier one check grants: a tier whose band the counter has already left never qualifies.</summary>
+    public Achivements? FirstQualifying() =>
+        achievementsList.FirstOrDefault(a => a.Status == "Locked" && AchievementLadders.TierFor(a.AchievementName, this) == a.Id);
 
     public IEnumerator SaveAchievementsToServer(int id)
     {
