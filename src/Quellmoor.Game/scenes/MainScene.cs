@@ -150,7 +150,7 @@ public static class MainScene
         b.Interactable = false;
         b.AddListener(ClickSound.Play);
         Text(go.Transform, "LevelNumber", 0, -12, 80, 44, "", 34, Ink);
-        Icon(go.Transform, "LevelLock", 0, -12, 44, "lock");
+        Icon(go.Transform, "LevelLock", 28, -28, 30, "lock");
         var stars = Child(go.Transform, "StarsBase", 0, 28);
         for (var i = 0; i < 3; i++)
         {
