@@ -1,6 +1,5 @@
 using System.Collections;
 using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -16,7 +15,9 @@ public class ScoreCal : Behaviour
     /// <summary>Asks the interstitial slot to load an advert.</summary>
     public static Action? LoadInterstitial;
 
-    public const string ResultPath = "/api/HomeApi/SaveSingleLevelDetail";
+    /// <summary>The two ways a battle is lost, as the game-over panel says them.</summary>
+    public const string AxeLoss = "An axe struck the archer.";
+    public const string GateLoss = "A raider reached the tower gate.";
 
     public int scoreValue;
     public int coinValue;
@@ -48,10 +49,24 @@ public class ScoreCal : Behaviour
     /// <summary>The result was sent or is on its way: a battle is won once.</summary>
     public bool isWon;
 
-    private string? _resultBody;
-    private int _sentScore;
-    private int _sentCoin;
+    /// <summary>The completed panel's title; it says so after the last level.</summary>
+    public Label? completedTitle;
+
+    /// <summary>The completed panel's row of buttons, left to right, and their spacing.</summary>
+    public GameObject[] completedButtons = [];
+    public float completedButtonSpacing = 225;
+
+    /// <summary>The completed panel's line: saved, or why the service did not save it.</summary>
+    public Label? resultStatus;
+
+    /// <summary>The no-connection panel's text, which says so again after a failed resend.</summary>
+    public Label? resultFailedText;
+
+    private ResultOutbox.Entry? _entry;
+    private int _attempts;
     private bool _sending;
+    private int _enemiesAtStart;
+    private int _arrowsAtStart;
 
     protected override void Awake() => scr = this;
 
@@ -62,6 +77,8 @@ public class ScoreCal : Behaviour
         coinValue = 0;
         DisableStars();
         enemies_shot = Prefs.GetInt(StoreKeys.EnemyShoot);
+        _enemiesAtStart = enemies_shot;
+        _arrowsAtStart = Prefs.GetInt(StoreKeys.ArrowsShot);
     }
 
     protected override void Update()
@@ -75,6 +92,7 @@ public class ScoreCal : Behaviour
 
     public void AddScore(int newScore)
     {
+        if (isWon) return;
         scoreValue += newScore;
         if (Scores != null) Scores.Text = scoreValue.ToString();
         coinValue = scoreValue;
@@ -107,23 +125,19 @@ public class ScoreCal : Behaviour
     {
         if (isGameOver || isWon) return;
         isWon = true;
+        // What is sent is what counts: the score stops here although the battle runs on.
+        if (Scores != null) Scores.Text = scoreValue.ToString();
         if (coinValueText != null) coinValueText.Text = scoreValue.ToString();
         if (scoreValueText != null) scoreValueText.Text = scoreValue.ToString();
-        _sentScore = scoreValue;
-        _sentCoin = coinValue;
-        _resultBody = new JsonWriter()
-            .Add("DeviceID", Device.deviceUniqueIdentifier)
-            .Add("Score", scoreValue)
-            .Add("Coin", coinValue)
-            .Add("Lvl", levelSelect.playlevelid)
-            .ToString();
+        var arrows = move.playermove != null ? move.playermove.total_arrow_shot - _arrowsAtStart : 0;
+        _entry = ResultOutbox.Add(levelSelect.playlevelid, scoreValue, coinValue, enemies_shot - _enemiesAtStart, arrows);
         StartCoroutine(SendResult());
     }
 
     /// <summary>Sends the same result again after the service could not be reached.</summary>
     public void RetrySendResult()
     {
-        if (_resultBody == null || _sending) return;
+        if (_entry == null || _sending) return;
         resultFailedPanel?.SetActive(false);
         StartCoroutine(SendResult());
     }
@@ -131,29 +145,68 @@ public class ScoreCal : Behaviour
     private IEnumerator SendResult()
     {
         _sending = true;
+        _attempts++;
         sendingPanel?.SetActive(true);
-        var root = weapis.serverurl;
-        var req = WebRequest.PostRaw(root + ResultPath, _resultBody!);
-        req.Method = "Post";
-        req.SetRequestHeader("content-type", "application/Json; charset=UTF-8");
-        yield return req.Send();
+        var outcome = ResultOutcome.Unreachable;
+        var text = "";
+        var answered = false;
+        yield return ResultOutbox.Deliver((entry, o, t) =>
+        {
+            if (entry.Id != _entry!.Id) return;
+            (outcome, text, answered) = (o, t, true);
+        });
         _sending = false;
         sendingPanel?.SetActive(false);
-        if (req.IsNetworkError)
+        // An earlier result that could not go out stops the queue before this one.
+        if (!answered && ResultOutbox.Pending().Any(e => e.Id == _entry!.Id)) outcome = ResultOutcome.Unreachable;
+        else if (!answered) outcome = ResultOutcome.Accepted;
+
+        if (outcome == ResultOutcome.Unreachable)
         {
-            Debug.Log("Check API");
+            if (resultFailedText != null)
+            {
+                resultFailedText.Text = _attempts == 1
+                    ? "The game service could not be reached.\nYour win is kept: send it again."
+                    : $"Still no connection (attempt {_attempts}).\nYour win is kept and is sent when the game next starts.";
+            }
             resultFailedPanel?.SetActive(true);
             yield break;
         }
-        Debug.Log(req.Text);
-        var stars = StaticFunctions.getstarcount(_sentScore, 2f * LoadLevelData.LvlData!.totalenemycount);
-        for (var i = 0; i < stars && i < starsEarned.Length; i++) starsEarned[i].SetActive(true);
-        Prefs.SetInt(StoreKeys.Score, Prefs.GetInt(StoreKeys.Score) + _sentScore);
-        Prefs.SetInt(StoreKeys.Coin, Prefs.GetInt(StoreKeys.Coin) + _sentCoin);
-        Prefs.SetInt(StoreKeys.EnemyShoot, enemies_shot);
-        if (move.playermove != null) Prefs.SetInt(StoreKeys.ArrowsShot, move.playermove.total_arrow_shot);
-        nextLevelButton?.SetActive(levelSelect.playlevelid < LevelTable.MaxLevel);
+        if (outcome == ResultOutcome.Accepted)
+        {
+            var stars = StaticFunctions.getstarcount(_entry!.Score, 2f * LoadLevelData.LvlData!.totalenemycount);
+            for (var i = 0; i < stars && i < starsEarned.Length; i++) starsEarned[i].SetActive(true);
+            if (resultStatus != null) resultStatus.Text = text.Length > 0 ? text : "Result saved";
+        }
+        else
+        {
+            // A refusal is never a win that counts: no stars, no coins.
+            if (coinValueText != null) coinValueText.Text = "0";
+            if (resultStatus != null) resultStatus.Text = "Not saved: " + text;
+        }
+        ShowCompleted();
+    }
+
+    private void ShowCompleted()
+    {
+        var last = levelSelect.playlevelid >= LevelTable.MaxLevel;
+        nextLevelButton?.SetActive(!last);
+        if (last && completedTitle != null) completedTitle.Text = "ALL 350 LEVELS DONE!";
+        // The row's visible buttons stay centred when the next level drops out.
+        var shown = completedButtons.Where(b => b.ActiveSelf).ToList();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var p = shown[i].Transform.LocalPosition;
+            shown[i].Transform.LocalPosition = p with { X = (i - (shown.Count - 1) / 2f) * completedButtonSpacing };
+        }
         levelCompletedPanel?.SetActive(true);
+    }
+
+    /// <summary>Plays the same level again from its start.</summary>
+    public void PlayAgain()
+    {
+        Time.timeScale = 1;
+        BattleScenes.StartLevel(World.Current, levelSelect.playlevelid);
     }
 
     public void NextLevel()

@@ -57,6 +57,8 @@ public class levelSelect : Behaviour
 
     private IEnumerator PlayedLevels(bool retried)
     {
+        // Wins an earlier run could not deliver go first, so their stars show.
+        yield return ResultOutbox.Deliver();
         var body = new JsonWriter().Add("DeviceID", Device.deviceUniqueIdentifier).ToString();
         var request = WebRequest.PostRaw(weapis.serverurl + "/api/HomeApi/DisplayAllLevelDetail", body);
         request.Method = "Post";

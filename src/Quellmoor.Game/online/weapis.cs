@@ -29,6 +29,7 @@ public partial class weapis : Behaviour
     public Label[] scoreText = [];
     public GameObject? alert;
     public Label? alertText;
+    public shoapScript? shop;
     public GameObject? LoadingScreen;
     /// <summary>Says the service could not be reached and offers to try again.</summary>
     public GameObject? unreachablePanel;
@@ -52,6 +53,7 @@ public partial class weapis : Behaviour
         RegisterPanel?.SetActive(false);
         unreachablePanel?.SetActive(false);
         User_Details();
+        shop = GetComponent<shoapScript>();
         LoadCounters();
         if (startMessage.Length > 0)
         {
@@ -176,12 +178,12 @@ public partial class weapis : Behaviour
         StartCoroutine(getAchievementsList());
     }
 
-    // The shop's three list fetches; the shop fills them.
-    public void getLiftInShop() { }
+    // The shop's three list fetches.
+    public void getLiftInShop() => shop?.getLiftInShop();
 
-    public void getarrowfromserver() { }
+    public void getarrowfromserver() => shop?.getarrowfromserver();
 
-    public void getskillfromserver() { }
+    public void getskillfromserver() => shop?.getskillfromserver();
 
     /// <summary>Shows the player's name on every name label.</summary>
     public void ShowName(string name)

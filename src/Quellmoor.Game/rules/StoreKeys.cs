@@ -27,4 +27,5 @@ public static class StoreKeys
     public const string Video = "video"; // int
     public const string MusicVolume = "musicvolume"; // float
     public const string SoundVolume = "soundvolume"; // float
+    public const string PendingResults = "pending_results"; // text: won results the service has not answered yet
 }

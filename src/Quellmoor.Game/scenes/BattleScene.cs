@@ -189,6 +189,10 @@ public static class BattleScene
         score.sendingPanel = hud.SendingPanel;
         score.resultFailedPanel = hud.ResultFailedPanel;
         score.nextLevelButton = hud.Next.GameObject;
+        score.completedTitle = hud.CompletedTitle;
+        score.completedButtons = [hud.CompletedToMain.GameObject, hud.PlayAgain.GameObject, hud.Next.GameObject];
+        score.resultStatus = hud.ResultStatus;
+        score.resultFailedText = hud.ResultFailedText;
 
         // A device that never registered (a battle started straight from the command line) registers
         // now, so the service can take this battle's result.
@@ -258,6 +262,7 @@ public static class BattleScene
         hud.Retry.AddListener(() => World.Current.LoadScene(World.Current.ActiveSceneName));
         hud.GameOverToMain.AddListener(ToMain);
         hud.Next.AddListener(score.NextLevel);
+        hud.PlayAgain.AddListener(score.PlayAgain);
         hud.CompletedToMain.AddListener(ToMain);
         hud.RetrySend.AddListener(score.RetrySendResult);
         hud.FailedToMain.AddListener(ToMain);

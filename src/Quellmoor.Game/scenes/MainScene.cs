@@ -55,6 +55,7 @@ public static class MainScene
         Unreachable(top, account);
         nav.ExitPopup = ExitPopup(top, nav);
         Alert(top, account);
+        ResultResend.PlaceIfPending();
 
         Ui.BackgroundMusic(Sounds.MenuMusic());
     }

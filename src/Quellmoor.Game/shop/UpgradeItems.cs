@@ -1,30 +1,70 @@
+using System.Collections;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
 /// <summary>
-/// The only writer of the loadout keys. When the main menu's game manager is created it puts the
+/// The only writer of the loadout keys: the arrow in use, the lift level in use and the six skill
+/// levels. Each operation writes its key as given (the shop's lists decide which levels exist) and
+/// fetches the matching shop list again. When the main menu's game manager is created it puts the
 /// starting loadout in place: lift level 1 and the "Wooden Arrow".
 /// </summary>
 public class UpgradeItems : Behaviour
 {
-    protected override void Awake() => PutStartingLoadout();
+    public shoapScript? shop;
+
+    protected override void Awake()
+    {
+        shop = GetComponent<shoapScript>();
+        if (Prefs.GetInt(StoreKeys.LiftSpeed) <= 0) upgradeLift(1);
+        if (Prefs.GetString(StoreKeys.ArrowType).Length == 0) UpgradeArrow("Wooden Arrow");
+    }
 
     /// <summary>
-    /// Lift level 1 when none is stored (or 0 or less) and the wooden arrow when no arrow is; also used by a
-    /// battle started straight from the command line, which never passes the main menu.
+    /// The same starting loadout for a battle started straight from the command line, which never
+    /// passes the main menu and so has no shop to refresh.
     /// </summary>
     public static void PutStartingLoadout()
     {
-        if (Prefs.GetInt(StoreKeys.LiftSpeed) <= 0)
-        {
-            Prefs.SetInt(StoreKeys.LiftSpeed, 1);
-            Debug.Log(Prefs.GetInt(StoreKeys.LiftSpeed));
-        }
-        if (Prefs.GetString(StoreKeys.ArrowType).Length == 0)
-        {
-            Prefs.SetString(StoreKeys.ArrowType, "Wooden Arrow");
-            Debug.Log("Wooden Arrow");
-        }
+        if (Prefs.GetInt(StoreKeys.LiftSpeed) <= 0) Prefs.SetInt(StoreKeys.LiftSpeed, 1);
+        if (Prefs.GetString(StoreKeys.ArrowType).Length == 0) Prefs.SetString(StoreKeys.ArrowType, "Wooden Arrow");
+    }
+
+    public void UpgradeArrow(string arrow)
+    {
+        Prefs.SetString(StoreKeys.ArrowType, arrow);
+        Debug.Log(arrow);
+        Refresh(s => s.getarrowshoap());
+    }
+
+    public void upgradeLift(int lvl)
+    {
+        Prefs.SetInt(StoreKeys.LiftSpeed, lvl);
+        Debug.Log(Prefs.GetInt(StoreKeys.LiftSpeed));
+        Refresh(s => s.getLiftShopAsync());
+    }
+
+    public void setSkillAttackSpeed(int lvl) => SetSkill(StoreKeys.AttackSpeed, lvl);
+
+    public void setSkillMultiShot(int lvl) => SetSkill(StoreKeys.Multishot, lvl);
+
+    public void setSkillPiercingArrow(int lvl) => SetSkill(StoreKeys.PiercingArrow, lvl);
+
+    public void upgradeFireArrowSkill(int lvl) => SetSkill(StoreKeys.FireArrowLevel, lvl);
+
+    public void upgradeFrostArrowSkill(int lvl) => SetSkill(StoreKeys.FrostArrowLevel, lvl);
+
+    public void upgradeStoneArrowSkill(int lvl) => SetSkill(StoreKeys.StoneArrowLevel, lvl);
+
+    private void SetSkill(string key, int lvl)
+    {
+        Prefs.SetInt(key, lvl);
+        Refresh(s => s.getskillshoap());
+    }
+
+    // The routine belongs to the shop, so it ends with the shop's scene.
+    private void Refresh(Func<shoapScript, IEnumerator> list)
+    {
+        if (shop is { } s) s.StartCoroutine(list(s));
     }
 }

@@ -85,7 +85,7 @@ internal sealed class CaptureServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly Thread _thread;
 
-    public CaptureServer(string answer = "{\"Status\":200,\"Body\":\"saved\"}", int status = 200)
+    public CaptureServer(string answer = "{\"Status\":1,\"Body\":\"Result saved\"}", int status = 200)
     {
         for (var attempt = 0; ; attempt++)
         {

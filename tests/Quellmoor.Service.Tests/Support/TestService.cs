@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Infrastructure;
 
@@ -11,8 +12,10 @@ public sealed record Player(string DeviceId, string Token)
     public string Authorization => "bearer " + Token;
 }
 
-public sealed record Reply(int Http, string Text)
+public sealed record Reply(int Http, string Text, IReadOnlyDictionary<string, string>? Headers = null)
 {
+    public string? Header(string name) => Headers is not null && Headers.TryGetValue(name, out var value) ? value : null;
+
     public JsonElement Json { get; } = Parse(Text);
 
     public int Status => Json.ValueKind == JsonValueKind.Object && Json.TryGetProperty("Status", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetInt32() : -1;
@@ -50,9 +53,12 @@ public sealed class TestService : IAsyncDisposable
 
     public ServiceOptions Options { get; }
 
-    public ManualClock Clock => (ManualClock)Options.Clock;
+    public FakeTimeProvider Clock => (FakeTimeProvider)Options.Clock;
 
     public string Root => _running.RootUrl;
+
+    /// <summary>The server itself, outside the path base: http://127.0.0.1:PORT/.</summary>
+    public string Origin => new Uri(new Uri(Root), "/").ToString();
 
     public Database Database => (Database)_running.Services.GetService(typeof(Database))!;
 
@@ -62,7 +68,7 @@ public sealed class TestService : IAsyncDisposable
         {
             Provider = backend.Provider,
             Connection = backend.Connection,
-            Clock = new ManualClock(),
+            Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero)),
             RateLimit = { Enabled = false },
             Leaderboard = { CacheSeconds = 0 },
         };
@@ -118,7 +124,10 @@ public sealed class TestService : IAsyncDisposable
         PostRawAsync(path, body.ToString(), player?.Authorization, contentType);
 
     public Task<Reply> PostRawAsync(string path, string body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
-        SendAsync(HttpMethod.Post, path, new ByteArrayContent(Encoding.UTF8.GetBytes(body)), authorization, contentType);
+        PostBytesAsync(path, Encoding.UTF8.GetBytes(body), authorization, contentType);
+
+    public Task<Reply> PostBytesAsync(string path, byte[] body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
+        SendAsync(HttpMethod.Post, path, new ByteArrayContent(body), authorization, contentType);
 
     public Task<Reply> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, Player? player) =>
         SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields), player?.Authorization, "application/x-www-form-urlencoded; charset=UTF-8");
@@ -131,9 +140,15 @@ public sealed class TestService : IAsyncDisposable
         return await connection.LongAsync(sql, null, default, args) ?? 0;
     }
 
-    private async Task<Reply> SendAsync(HttpMethod method, string path, HttpContent? content, string? authorization, string? contentType)
+    /// <summary>A request to an absolute URL, for what lies outside the path base.</summary>
+    public static Task<Reply> SendToAsync(HttpMethod method, string url, string? authorization = null) => SendUrlAsync(method, url, null, authorization, null);
+
+    private Task<Reply> SendAsync(HttpMethod method, string path, HttpContent? content, string? authorization, string? contentType) =>
+        SendUrlAsync(method, Root + path, content, authorization, contentType);
+
+    private static async Task<Reply> SendUrlAsync(HttpMethod method, string url, HttpContent? content, string? authorization, string? contentType)
     {
-        using var request = new HttpRequestMessage(method, Root + path) { Content = content };
+        using var request = new HttpRequestMessage(method, url) { Content = content };
         if (content is not null && contentType is not null)
         {
             content.Headers.Remove("Content-Type");
@@ -144,7 +159,9 @@ public sealed class TestService : IAsyncDisposable
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
         }
         using var response = await s_http.SendAsync(request);
-        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        var headers = response.Headers.Concat(response.Content.Headers)
+            .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>
+/// What the shop puts on the menu's screens: the three card templates, the holders the cards go
+/// under, and the pictures the shop is given (the six arrows, the blue and orange card backgrounds).
+/// </summary>
+public static class ShopPanels
+{
+    public static readonly Vector2 CardSize = new(356, 168);
+    public const int Columns = 3;
+    public const int Levels = 5;
+
+    private static readonly Color Ink = Color.Hex(0xFFF6E0);
+    private static readonly Color Dark = Color.Hex(0x2B2118);
+    private static readonly Color Pip = Color.Hex(0x5A4A38);
+    private static readonly Color PipOwned = Color.Hex(0xFFC83D);
+
+    public static readonly Sprite BlueCard = CardBackground("blue", Color.Hex(0x2F6FB8), Color.Hex(0x9BD0FF));
+    public static readonly Sprite OrangeCard = CardBackground("orange", Color.Hex(0xC7702A), Color.Hex(0xFFD08A));
+
+    /// <summary>Gives the shop on the game manager its templates, pictures and the three holders.</summary>
+    public static void Equip(shoapScript shop, Transform arrows, Transform lifts, Transform skills)
+    {
+        shop.arrowskilltemplate = ArrowCard;
+        shop.liftuitemplate = LiftCard;
+        shop.skilluitemplate = SkillCard;
+        shop.skillarrowholder = arrows;
+        shop.liftuiholder = lifts;
+        shop.skillholder = skills;
+        shop.woodenArrow = Art.Arrow("Wooden Arrow");
+        shop.stoneArrow = Art.Arrow("Stone Arrow");
+        shop.ironArrow = Art.Arrow("Iron Arrow");
+        shop.steelArrow = Art.Arrow("Steel Arrow");
+        shop.silverArrow = Art.Arrow("Silver Arrow");
+        shop.goldArrow = Art.Arrow("Gold Arrow");
+        shop.blueSkillBG = BlueCard;
+        shop.orangeSkillBG = OrangeCard;
+    }
+
+    /// <summary>A scrolling grid of cards; the cards go under the returned content.</summary>
+    public static Transform Holder(GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var view = Ui.Child(parent, name, x, y).AddComponent<ScrollView>();
+        view.Size = new Vector2(w, h);
+        var content = new GameObject(name + "Content");
+        content.Transform.SetParent(view.Transform);
+        var grid = content.AddComponent<GridLayout>();
+        grid.Cell = CardSize;
+        grid.Columns = Columns;
+        grid.Spacing = new Vector2(14, 14);
+        grid.Padding = 8;
+        return content.Transform;
+    }
+
+    public static readonly Template ArrowCard = new("ArrowCard", () =>
+    {
+        var card = Card("ArrowCard");
+        var picture = Ui.Child(card, "ArrowImage", 0, -44).AddComponent<Image>();
+        picture.Size = new Vector2(230, 50);
+        Ui.Label(card, "Name", "", 0, 6, 330, 38, 30).Color = Ink;
+        Value(card, "damage", -78, 54);
+        CoinBase(card, 92, 54);
+        return card;
+    });
+
+    public static readonly Template LiftCard = new("LiftCard", () =>
+    {
+        var card = Card("LiftCard");
+        Ui.Label(card, "Level", "", 0, -54, 330, 40, 32).Color = Ink;
+        Ui.Label(card, "Description", "", 0, -10, 330, 34, 24).Color = Ink;
+        Value(card, "speed", -78, 54);
+        CoinBase(card, 92, 54);
+        return card;
+    });
+
+    public static readonly Template SkillCard = new("SkillCard", () =>
+    {
+        var card = Card("SkillCard");
+        Ui.Label(card, "Name", "", 0, -52, 330, 40, 32).Color = Ink;
+        for (var level = 1; level <= Levels; level++)
+        {
+            var marker = Ui.Child(card, level.ToString(System.Globalization.CultureInfo.InvariantCulture), (level - 3) * 46, -2);
+            // First child: the level is on sale; second: it is owned.
+            LevelPip(marker, "Listed", Pip, 34).GameObject.SetActive(false);
+            LevelPip(marker, "Owned", PipOwned, 26).GameObject.SetActive(false);
+        }
+        CoinBase(card, 0, 54);
+        return card;
+    });
+
+    private static GameObject Card(string name)
+    {
+        var card = new GameObject(name);
+        var background = card.AddComponent<Image>();
+        background.Size = CardSize;
+        background.Sprite = OrangeCard;
+        return card;
+    }
+
+    private static void Value(GameObject card, string icon, float x, float y)
+    {
+        var value = Ui.Child(card, "Value", x, y);
+        var box = value.AddComponent<Panel>();
+        box.Size = new Vector2(150, 46);
+        box.Color = Dark.WithAlpha(0.55f);
+        box.RaycastTarget = false;
+        var picture = Ui.Child(value, "Icon", -50, 0).AddComponent<Image>();
+        picture.Size = new Vector2(34, 34);
+        picture.Sprite = Art.Icon(icon);
+        Ui.Label(value, "ValueText", "", 18, 0, 100, 40, 28).Color = Ink;
+    }
+
+    private static void CoinBase(GameObject card, float x, float y)
+    {
+        // Seen only when the item is in use, which hides the button over it.
+        Ui.Label(card, "InUse", "In use", x, y, 150, 46, 28).Color = Ink;
+        var coinBase = Ui.Child(card, "CoinBase", x, y);
+        var button = coinBase.AddComponent<Button>();
+        button.Size = new Vector2(150, 50);
+        button.Normal = Color.Hex(0x4E9A34);
+        button.Hover = Color.Hex(0x63B548);
+        button.Pressed = Color.Hex(0x3A7526);
+        var coin = Ui.Child(coinBase, "CoinIcon", -50, -2).AddComponent<Image>();
+        coin.Size = new Vector2(30, 30);
+        coin.Sprite = Art.Icon("coin");
+        Ui.Label(coinBase, "Coin", "", 14, -2, 110, 46, 28).Color = Ink;
+    }
+
+    private static Image LevelPip(GameObject marker, string name, Color color, float size)
+    {
+        var pip = Ui.Child(marker, name, 0, 0).AddComponent<Image>();
+        pip.Size = new Vector2(size, size);
+        pip.CornerRadius = size / 2;
+        pip.Color = color;
+        return pip;
+    }
+
+    private static Sprite CardBackground(string name, Color fill, Color rim) =>
+        new("card " + name, CardSize, (d, tint) =>
+        {
+            var (w, h) = (CardSize.X, CardSize.Y);
+            d.RoundedRect(-w / 2, -h / 2, w, h, 18, rim.Darker(0.55f).T(tint));
+            d.RoundedRect(-w / 2 + 4, -h / 2 + 4, w - 8, h - 8, 15, rim.T(tint));
+            d.RoundedRect(-w / 2 + 8, -h / 2 + 8, w - 16, h - 16, 12, fill.T(tint));
+        });
+}

@@ -1,0 +1,264 @@
+using System.Collections;
+using System.Globalization;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+
+namespace Quellmoor.Game;
+
+/// <summary>
+/// The shop's three lists as the game service serves them for this device: arrows, lift levels and
+/// skills, each a column of cards under its holder. Prices and ownership are the service's; every list
+/// is fetched anew each time it is asked for, and pressing a price sends the purchase to the service.
+/// </summary>
+public class shoapScript : Behaviour
+{
+    public Template arrowskilltemplate = null!;
+    public Transform skillarrowholder = null!;
+    public Template skilluitemplate = null!;
+    public Transform skillholder = null!;
+    public Template liftuitemplate = null!;
+    public Transform liftuiholder = null!;
+    public purchaseandupgrade prchase = null!;
+    public Sprite? woodenArrow, stoneArrow, ironArrow, steelArrow, silverArrow, goldArrow;
+    public List<Skill> skillList = new();
+    public UpgradeItems upgradeItems = null!;
+    public Sprite? blueSkillBG, orangeSkillBG;
+
+    public const string ArrowListPath = "/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID?DeviceID=";
+    public const string LiftListPath = "/api/HomeApi/DisplayLift?DeviceID=";
+    public const string SkillListPath = "/api/HomeApi/DisplaySkillUpgradeDamageGroupwise?DeviceID=";
+
+    protected override void Start()
+    {
+        upgradeItems = GetComponent<UpgradeItems>()!;
+        prchase = GetComponent<purchaseandupgrade>()!;
+    }
+
+    public void getarrowfromserver() => StartCoroutine(getarrowshoap());
+
+    public void getLiftInShop() => StartCoroutine(getLiftShopAsync());
+
+    public void getskillfromserver() => StartCoroutine(getskillshoap());
+
+    public IEnumerator getarrowshoap() => Fetch(ArrowListPath, addarowInShoap);
+
+    public IEnumerator getLiftShopAsync() => Fetch(LiftListPath, addliftInShoap);
+
+    public IEnumerator getskillshoap() => Fetch(SkillListPath, addskillInShoap);
+
+    private static IEnumerator Fetch(string path, Action<string> build)
+    {
+        // The identifier is escaped, so no identifier can change what the query says.
+        var request = WebRequest.Get(weapis.serverurl + path + WebTransport.Escape(Device.deviceUniqueIdentifier));
+        yield return request.Send();
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            // The cards already on the screen stay.
+            Debug.Log(request.Error);
+            yield break;
+        }
+        build(request.Text);
+    }
+
+    public void addarowInShoap(string jsodata)
+    {
+        skillarrowholder.Clear();
+        var inUse = Prefs.GetString(StoreKeys.ArrowType);
+        foreach (var element in Json.Parse(jsodata).GetArray("Body"))
+        {
+            var item = new arrowItem
+            {
+                arrowId = element.GetInt("Id"),
+                arrowname = element.GetText("ArrowName"),
+                arroprice = element.GetInt("Cost"),
+                arrowdamage = element.GetFloat("Damage"),
+                purchased = element.GetBool("isPurchased"),
+            };
+            var card = Instantiate(arrowskilltemplate, skillarrowholder).Transform;
+            Widget<Image>(card, "ArrowImage").Sprite = setArrowImage(item.arrowname);
+            Widget<Label>(card, "Name").Text = item.arrowname;
+            Widget<Label>(card, "Value/ValueText").Text = General(item.arrowdamage);
+            var button = Widget<Button>(card, "CoinBase");
+            if (item.purchased)
+            {
+                Widget<Label>(card, "CoinBase/Coin").Text = "Select";
+                button.AddListener(() => upgradeItems.UpgradeArrow(item.arrowname));
+            }
+            else
+            {
+                Widget<Label>(card, "CoinBase/Coin").Text = item.arroprice.ToString(CultureInfo.InvariantCulture);
+                button.AddListener(() => Buy(button, done => prchase.purchasearrow(purchaseandupgrade.ArrowBody(Device.deviceUniqueIdentifier, item.arrowname, item.arroprice), done)));
+            }
+            MarkInUse(card, item.arrowname == inUse);
+        }
+    }
+
+    public void addliftInShoap(string jsodata)
+    {
+        liftuiholder.Clear();
+        var stored = Prefs.GetInt(StoreKeys.LiftSpeed);
+        var inUse = stored >= 1 ? stored : 0;
+        foreach (var element in Json.Parse(jsodata).GetArray("LiftData"))
+        {
+            var item = new liftitem
+            {
+                id = element.GetInt("Id"),
+                cost = element.GetFloat("Cost"),
+                speed = element.GetFloat("Speed"),
+                lvl = element.GetInt("LiftLvl"),
+                description = element.GetText("LiftDescription"),
+                purchased = element.GetBool("isPurchased"),
+            };
+            var card = Instantiate(liftuitemplate, liftuiholder).Transform;
+            Widget<Label>(card, "Level").Text = "Level " + item.lvl.ToString(CultureInfo.InvariantCulture);
+            Widget<Label>(card, "Description").Text = item.description;
+            Widget<Label>(card, "Value/ValueText").Text = General(item.speed);
+            var button = Widget<Button>(card, "CoinBase");
+            if (item.purchased)
+            {
+                Widget<Label>(card, "CoinBase/Coin").Text = "Select";
+                button.AddListener(() => upgradeItems.upgradeLift(item.lvl));
+            }
+            else
+            {
+                Widget<Label>(card, "CoinBase/Coin").Text = General(item.cost);
+                button.AddListener(() => Buy(button, done => prchase.purchaselift(purchaseandupgrade.LiftBody(Device.deviceUniqueIdentifier, item.lvl, item.cost), done)));
+            }
+            MarkInUse(card, item.lvl == inUse);
+        }
+    }
+
+    public void addskillInShoap(string jsodata)
+    {
+        skillList.Clear();
+        skillholder.Clear();
+        foreach (var group in Json.Parse(jsodata).GetArray("SkillData"))
+        {
+            var skill = new Skill { skillName = group.GetText("Skillname") };
+            foreach (var element in group.GetArray("SkillList"))
+            {
+                skill.skillDetails.Add(new skillItem
+                {
+                    id = element.GetInt("id"),
+                    skillname = element.GetText("SkillName"),
+                    level = element.GetInt("Lvl"),
+                    damage = element.GetFloat("Damage"),
+                    cost = element.GetInt("Coin"),
+                    purchased = element.GetBool("isPurchased"),
+                });
+            }
+            skillList.Add(skill);
+        }
+
+        foreach (var skill in skillList)
+        {
+            var cardObject = Instantiate(skilluitemplate, skillholder);
+            cardObject.Name = skill.skillName;
+            var card = cardObject.Transform;
+            Widget<Label>(card, "Name").Text = skill.skillName;
+            var button = Widget<Button>(card, "CoinBase");
+            var price = Widget<Label>(card, "CoinBase/Coin");
+
+            foreach (var entry in skill.skillDetails)
+            {
+                var marker = LevelMarker(card, entry.level);
+                if (marker is null) continue;
+                marker.GetChild(0).GameObject.SetActive(true);
+                if (entry.purchased)
+                {
+                    marker.GetChild(1).GameObject.SetActive(true);
+                    button.Interactable = false;
+                    price.Text = "Max";
+                }
+            }
+
+            // From the last level down, so the first level not owned is the one offered, and the
+            // highest owned level is the one restored.
+            for (var i = skill.skillDetails.Count - 1; i >= 0; i--)
+            {
+                var entry = skill.skillDetails[i];
+                if (entry.purchased)
+                {
+                    Restore(entry);
+                    continue;
+                }
+                button.Interactable = true;
+                price.Text = entry.cost.ToString(CultureInfo.InvariantCulture);
+                button.RemoveAllListeners();
+                button.AddListener(() => Buy(button, done => prchase.purchaseskill(
+                    purchaseandupgrade.SkillBody(Device.deviceUniqueIdentifier, entry.skillname, entry.cost, entry.level), done)));
+            }
+        }
+    }
+
+    /// <summary>Owned skill levels the store has lost (a fresh install on the same device) come back.</summary>
+    private static readonly (string Key, string Skill, Action<UpgradeItems, int> Upgrade)[] s_restore =
+    [
+        (StoreKeys.FrostArrowLevel, "Frost Arrow", (u, l) => u.upgradeFrostArrowSkill(l)),
+        (StoreKeys.FireArrowLevel, "Fire Arrow", (u, l) => u.upgradeFireArrowSkill(l)),
+        (StoreKeys.StoneArrowLevel, "Stone Arrow", (u, l) => u.upgradeStoneArrowSkill(l)),
+        (StoreKeys.AttackSpeed, "Attack Speed", (u, l) => u.setSkillAttackSpeed(l)),
+        (StoreKeys.Multishot, "Multi Shot", (u, l) => u.setSkillMultiShot(l)),
+        (StoreKeys.PiercingArrow, "Piercing Arrow", (u, l) => u.setSkillPiercingArrow(l)),
+    ];
+
+    private void Restore(skillItem entry)
+    {
+        foreach (var (key, skill, upgrade) in s_restore)
+        {
+            if (!Prefs.HasKey(key) && entry.skillname == skill)
+            {
+                upgrade(upgradeItems, entry.level);
+                return;
+            }
+        }
+    }
+
+    public Sprite? setArrowImage(string arrowName) => arrowName switch
+    {
+        "Wooden Arrow" => woodenArrow,
+        "Stone Arrow" => stoneArrow,
+        "Iron Arrow" => ironArrow,
+        "Steel Arrow" => steelArrow,
+        "Silver Arrow" => silverArrow,
+        "Gold Arrow" => goldArrow,
+        _ => null,
+    };
+
+    /// <summary>
+    /// A price button stays pressed-out while its purchase is under way, so a second press cannot
+    /// send the same purchase again; it comes back when the purchase did not go through.
+    /// </summary>
+    private static void Buy(Button button, Action<Action<bool>> purchase)
+    {
+        ClickSound.Play();
+        button.Interactable = false;
+        purchase(confirmed =>
+        {
+            if (!confirmed && GameObject.Exists(button.GameObject)) button.Interactable = true;
+        });
+    }
+
+    private void MarkInUse(Transform card, bool inUse)
+    {
+        card.Find("CoinBase")!.GameObject.SetActive(!inUse);
+        card.GameObject.GetComponent<Image>()!.Sprite = inUse ? blueSkillBG : orangeSkillBG;
+    }
+
+    /// <summary>The direct child named by the level in decimal digits, when the card has one.</summary>
+    private static Transform? LevelMarker(Transform card, int level)
+    {
+        var name = level.ToString(CultureInfo.InvariantCulture);
+        foreach (var child in card.Children)
+        {
+            if (child.Name == name && child.ChildCount >= 2) return child;
+        }
+        return null;
+    }
+
+    private static T Widget<T>(Transform card, string path) where T : class =>
+        card.Find(path)?.GameObject.GetComponent<T>() ?? throw new InvalidOperationException($"card {card.Name} has no {typeof(T).Name} at {path}");
+
+    /// <summary>At most seven significant digits, no trailing zeros; the same on every card.</summary>
+    internal static string General(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+}

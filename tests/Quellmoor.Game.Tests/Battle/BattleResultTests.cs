@@ -1,0 +1,184 @@
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+using Quellmoor.Game;
+using Quellmoor.Service;
+
+namespace Quellmoor.Game.Tests.Battle;
+
+/// <summary>The game service in this process over a fresh SQLite file, with one registered device.</summary>
+internal sealed class LiveService : IAsyncDisposable
+{
+    private readonly string _dir;
+
+    private LiveService(string dir, RunningService running, string token)
+    {
+        _dir = dir;
+        Running = running;
+        Token = token;
+    }
+
+    public RunningService Running { get; }
+    public string Root => Running.RootUrl;
+    public string Token { get; }
+
+    public static async Task<LiveService> StartAsync(string deviceId = "device-0001")
+    {
+        var dir = Directory.CreateTempSubdirectory("quellmoor-result-").FullName;
+        var running = await GameService.StartAsync(new ServiceOptions { DataFolder = dir, Urls = "http://127.0.0.1:0" });
+        var register = WebRequest.PostForm(running.RootUrl + "token", [new("grant_type", "password"), new("DeviceID", deviceId), new("FacebookID", "")]);
+        Assert.True(register.Wait(TimeSpan.FromSeconds(10)));
+        var answer = Json.Parse(register.Text);
+        return new LiveService(dir, running, answer.GetText("token_type") + " " + answer.GetText("access_token"));
+    }
+
+    /// <summary>Points a battle's requests at this service with the given stored value.</summary>
+    public void Attach(BattleRun run, string? token = null)
+    {
+        run.Prefs.SetString(StoreKeys.Token, token ?? Token);
+        weapis.serverurl = Root;
+        WebTransport.SetServiceRoot(Root);
+        WebTransport.Authorization = () => run.Prefs.GetString(StoreKeys.Token);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Running.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>What a won battle's result becomes: saved, refused with the service's reason, or kept for later.</summary>
+public class BattleResultTests
+{
+    private static BattleRun Won(BattleRun run, int score)
+    {
+        run.Score.AddScore(score);
+        run.Score.enemies_shot += score / 2;
+        run.Score.GameWin();
+        return run;
+    }
+
+    private static bool Answered(BattleRun run) =>
+        run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf || run.Score.resultFailedPanel!.ActiveSelf, 10, sleepMs: 2);
+
+    [Fact]
+    public async Task An_accepted_result_says_so_adds_the_coins_once_and_nothing_scored_after_the_win_counts()
+    {
+        await using var service = await LiveService.StartAsync();
+        ResultOutbox.Reset();
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();
+        service.Attach(run);
+        Won(run, 20);
+        // The battle runs on behind the panel; a balloon popped now is not part of the result.
+        run.Score.AddScore(1);
+        Assert.True(Answered(run));
+
+        Assert.True(run.Score.levelCompletedPanel!.ActiveSelf);
+        Assert.Equal("Result saved", run.Score.resultStatus!.Text);
+        Assert.Equal(("20", "20", "20"), (run.Score.Scores!.Text, run.Score.coinValueText!.Text, run.Score.scoreValueText!.Text));
+        Assert.Equal((120, 20, 10), (run.Prefs.GetInt(StoreKeys.Coin), run.Prefs.GetInt(StoreKeys.Score), run.Prefs.GetInt(StoreKeys.EnemyShoot)));
+        Assert.Empty(ResultOutbox.Pending());
+        Assert.Equal(2, run.Score.starsEarned.Count(s => s.ActiveSelf));
+
+        // A later start has nothing left to send.
+        run.World.LoadScene(Scenes.Main);
+        run.Host.Step(3);
+        Assert.Null(run.World.Find("ResultResend"));
+        Assert.Equal(120, run.Prefs.GetInt(StoreKeys.Coin));
+    }
+
+    public static TheoryData<string, int, string> Refusals => new()
+    {
+        // The level is not open for a device that has played nothing.
+        { "level", 5, "Not saved: Level not open yet" },
+        // A stored value the service does not know.
+        { "token", 1, "Not saved: Not authorised" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_result_the_service_refuses_shows_its_reason_and_adds_no_coins(string why, int level, string shown)
+    {
+        await using var service = await LiveService.StartAsync();
+        ResultOutbox.Reset();
+        var run = new BattleRun(level, p => p.SetInt(StoreKeys.Coin, 100)).Started();
+        service.Attach(run, why == "token" ? "bearer not-a-token" : null);
+        Won(run, 20);
+        Assert.True(Answered(run));
+
+        Assert.True(run.Score.levelCompletedPanel!.ActiveSelf);
+        Assert.False(run.Score.resultFailedPanel!.ActiveSelf);
+        Assert.Equal(shown, run.Score.resultStatus!.Text);
+        Assert.Equal("0", run.Score.coinValueText!.Text);
+        Assert.All(run.Score.starsEarned, s => Assert.False(s.ActiveSelf));
+        Assert.Equal(100, run.Prefs.GetInt(StoreKeys.Coin));
+        Assert.False(run.Prefs.HasKey(StoreKeys.Score));
+        // A refusal is final: it is not sent again on the next start.
+        Assert.Empty(ResultOutbox.Pending());
+    }
+
+    public static TheoryData<int, string, bool> Answers => new()
+    {
+        { 200, "{\"Status\":0,\"Body\":\"Result out of range\"}", false },
+        { 429, "{\"Status\":0,\"Body\":\"Too many requests\"}", false },
+        { 200, "not json", false },
+        { 500, "{\"Status\":0,\"Body\":\"Database unavailable\"}", true },
+        { 503, "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Only_status_1_accepts_and_only_a_failing_service_keeps_the_result_for_later(int http, string answer, bool kept)
+    {
+        using var server = new CaptureServer(answer, http);
+        ResultOutbox.Reset();
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100), server.RootUrl).Started();
+        Won(run, 20);
+        Assert.True(Answered(run));
+        Assert.Equal(kept, run.Score.resultFailedPanel!.ActiveSelf);
+        Assert.Equal(!kept, run.Score.levelCompletedPanel!.ActiveSelf);
+        if (!kept) Assert.StartsWith("Not saved: ", run.Score.resultStatus!.Text);
+        Assert.Equal(100, run.Prefs.GetInt(StoreKeys.Coin));
+        Assert.Equal(kept ? 1 : 0, ResultOutbox.Pending().Count);
+    }
+
+    [Fact]
+    public async Task A_win_the_service_could_not_take_is_kept_across_a_quit_and_sent_once_at_the_next_start()
+    {
+        ResultOutbox.Reset();
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();
+        Won(run, 20);
+        Assert.True(Answered(run));
+        Assert.True(run.Score.resultFailedPanel!.ActiveSelf);
+
+        // A failed resend says so.
+        var first = run.Score.resultFailedText!.Text;
+        run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
+        Assert.True(Answered(run));
+        Assert.StartsWith("Still no connection", run.Score.resultFailedText!.Text);
+        Assert.NotEqual(first, run.Score.resultFailedText.Text);
+        Assert.Single(ResultOutbox.Pending());
+        Assert.Equal(100, run.Prefs.GetInt(StoreKeys.Coin));
+
+        // The game quits; the next start finds the service back and sends the result before anything else.
+        ResultOutbox.Reset();
+        await using var service = await LiveService.StartAsync();
+        var prefs = run.Prefs;
+        var next = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = "device-0001" });
+        GameScenes.Register(next.World);
+        service.Attach(run);
+        next.Load(Scenes.Main);
+        Assert.NotNull(next.World.Find("ResultResend"));
+        Assert.True(next.StepUntil(() => !prefs.HasKey(StoreKeys.PendingResults), 600, sleepMs: 5));
+        Assert.Equal((120, 20, 10), (prefs.GetInt(StoreKeys.Coin), prefs.GetInt(StoreKeys.Score), prefs.GetInt(StoreKeys.EnemyShoot)));
+
+        // The service counted it once.
+        var details = WebRequest.PostForm(service.Root + "api/HomeApi/DisplayAllLevelDetail", [new("DeviceID", "device-0001")]);
+        Assert.True(details.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Contains("\"Score\":20", details.Text);
+        next.Load(Scenes.Main);
+        next.Step(3);
+        Assert.Null(next.World.Find("ResultResend"));
+        Assert.Equal(120, prefs.GetInt(StoreKeys.Coin));
+    }
+}

@@ -1,0 +1,266 @@
+using Quellmoor.Engine;
+using Quellmoor.Game;
+using Quellmoor.Game.Tests.Battle;
+
+namespace Quellmoor.Game.Tests.Shop;
+
+public class ShopTests
+{
+    [Fact]
+    public async Task A_fresh_device_sees_the_starting_arrow_and_lift_in_use_and_every_other_item_priced_by_the_service()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Open();
+
+        Assert.Equal(
+            ["Wooden Arrow: in use, blue", "Stone Arrow: 300, orange", "Iron Arrow: 800, orange", "Steel Arrow: 1500, orange", "Silver Arrow: 3000, orange", "Gold Arrow: 5000, orange"],
+            run.Cards(run.Shop.skillarrowholder).Select(c => ShopRun.Text(c, "Name") + ": " + ShopRun.Look(c)));
+        Assert.All(run.Cards(run.Shop.skillarrowholder), c => Assert.NotNull(c.Find("ArrowImage")!.GameObject.GetComponent<Image>()!.Sprite));
+        Assert.Equal("1.5", ShopRun.Text(run.ArrowCard("Stone Arrow"), "Value/ValueText"));
+
+        Assert.Equal(
+            ["Level 1: in use, blue", "Level 2: 400, orange", "Level 3: 1000, orange", "Level 4: 2000, orange", "Level 5: 3500, orange"],
+            run.Cards(run.Shop.liftuiholder).Select(c => ShopRun.Text(c, "Level") + ": " + ShopRun.Look(c)));
+        Assert.Equal("1.2", ShopRun.Text(run.LiftCard(2), "Value/ValueText"));
+
+        Assert.Equal(["Fire Arrow", "Frost Arrow", "Stone Arrow", "Attack Speed", "Multi Shot", "Piercing Arrow"], run.Shop.skillList.Select(s => s.skillName));
+        var frost = run.SkillCard("Frost Arrow");
+        Assert.Equal("Frost Arrow", frost.Name);
+        Assert.Equal("150, orange", ShopRun.Look(frost));
+        Assert.Equal("LLLLL", Markers(frost));
+    }
+
+    /// <summary>Per level marker: "O" owned, "L" listed only, "-" neither.</summary>
+    private static string Markers(Transform card) => string.Concat(Enumerable.Range(1, ShopPanels.Levels).Select(level =>
+    {
+        var marker = card.Find(level.ToString())!;
+        return marker.GetChild(1).GameObject.ActiveSelf ? "O" : marker.GetChild(0).GameObject.ActiveSelf ? "L" : "-";
+    }));
+
+    private static string Arrow(string name, int cost, bool owned) =>
+        $"{{\"Id\":1,\"ArrowName\":\"{name}\",\"Damage\":2.5,\"Cost\":{cost},\"isPurchased\":{(owned ? "true" : "false")}}}";
+
+    private static string Level(string skill, int level, int coin, bool owned) =>
+        $"{{\"id\":{level},\"SkillName\":\"{skill}\",\"Lvl\":{level},\"Damage\":1,\"Coin\":{coin},\"isPurchased\":{(owned ? "true" : "false")}}}";
+
+    [Fact]
+    public async Task The_cards_follow_the_answer_and_the_store_whatever_the_answer_holds()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Open();
+        var shop = run.Shop;
+
+        string ArrowsWith(string? inUse, params string[] elements)
+        {
+            if (inUse is null) run.Prefs.DeleteKey(StoreKeys.ArrowType);
+            else run.Prefs.SetString(StoreKeys.ArrowType, inUse);
+            shop.addarowInShoap("{\"Status\":1,\"Body\":[" + string.Join(",", elements) + "]}");
+            run.Host.Step();
+            return string.Join(" | ", run.Cards(shop.skillarrowholder).Select(ShopRun.Look));
+        }
+
+        // No arrow in use: every card offers its button on orange.
+        Assert.Equal("Select, orange | 300, orange", ArrowsWith(null, Arrow("Wooden Arrow", 0, true), Arrow("Stone Arrow", 300, false)));
+        Assert.Equal("Select, orange | 300, orange", ArrowsWith("Gold Arrow", Arrow("Wooden Arrow", 0, true), Arrow("Stone Arrow", 300, false)));
+        // The arrow in use shows no button even when the service calls it not bought.
+        Assert.Equal("Select, orange | in use, blue", ArrowsWith("Stone Arrow", Arrow("Wooden Arrow", 0, true), Arrow("Stone Arrow", 300, false)));
+        // A name outside the pictures gives a card without a picture that still works.
+        Assert.Equal("25, orange", ArrowsWith("Wooden Arrow", Arrow("Glass Arrow", 25, false)));
+        var glass = run.Cards(shop.skillarrowholder).Single();
+        Assert.Null(glass.Find("ArrowImage")!.GameObject.GetComponent<Image>()!.Sprite);
+        Assert.Equal("Glass Arrow", ShopRun.Text(glass, "Name"));
+        Assert.Equal("", ArrowsWith("Wooden Arrow"));
+        Assert.Equal("", ArrowsWith("Wooden Arrow", "not json"));
+
+        run.Prefs.SetInt(StoreKeys.LiftSpeed, 0);
+        shop.addliftInShoap("{\"LiftData\":[{\"Id\":9,\"Speed\":1.75,\"LiftLvl\":2,\"Cost\":150.5,\"isPurchased\":false,\"LiftDescription\":\"Quick\"}]}");
+        run.Host.Step();
+        var lift = run.Cards(shop.liftuiholder).Single();
+        Assert.Equal("150.5, orange", ShopRun.Look(lift));
+        Assert.Equal(["Level 2", "Quick", "1.75"], new[] { "Level", "Description", "Value/ValueText" }.Select(p => ShopRun.Text(lift, p)));
+
+        // Keys present, so no restore starts a fetch of the real list behind this one.
+        run.Prefs.SetInt(StoreKeys.Multishot, 2);
+        run.Prefs.SetInt(StoreKeys.FireArrowLevel, 1);
+        shop.addskillInShoap("{\"SkillData\":[" +
+            $"{{\"Skillname\":\"Multi Shot\",\"SkillList\":[{Level("Multi Shot", 1, 150, true)},{Level("Multi Shot", 2, 300, true)}]}}," +
+            $"{{\"Skillname\":\"Fire Arrow\",\"SkillList\":[{Level("Fire Arrow", 1, 150, true)},{Level("Fire Arrow", 2, 300, false)},{Level("Fire Arrow", 3, 600, false)}]}}," +
+            $"{{\"Skillname\":\"Attack Speed\",\"SkillList\":[{Level("Attack Speed", 1, 150, false)},{Level("Attack Speed", 9, 900, false)}]}}," +
+            "{\"Skillname\":\"Nothing Yet\",\"SkillList\":[]}]}");
+        run.Host.Step();
+        Assert.Equal(["Multi Shot", "Fire Arrow", "Attack Speed", "Nothing Yet"], run.Cards(shop.skillholder).Select(c => c.Name));
+        Assert.Equal("Max, orange, not pressable", ShopRun.Look(run.SkillCard("Multi Shot")));
+        Assert.Equal("OO---", Markers(run.SkillCard("Multi Shot")));
+        Assert.Equal("300, orange", ShopRun.Look(run.SkillCard("Fire Arrow")));
+        Assert.Equal("OLL--", Markers(run.SkillCard("Fire Arrow")));
+        // A level the card has no marker for is skipped; the first level is still offered.
+        Assert.Equal("150, orange", ShopRun.Look(run.SkillCard("Attack Speed")));
+        Assert.Equal("L----", Markers(run.SkillCard("Attack Speed")));
+        Assert.Equal("-----", Markers(run.SkillCard("Nothing Yet")));
+        Assert.True(ShopRun.Button(run.SkillCard("Nothing Yet")).Interactable);
+    }
+
+    [Fact]
+    public async Task Skill_levels_owned_at_the_service_come_back_to_a_store_that_lost_them_and_present_keys_stay()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(1500);
+        foreach (var (skill, level) in new[] { ("Frost Arrow", 1), ("Frost Arrow", 2), ("Frost Arrow", 3), ("Fire Arrow", 1), ("Fire Arrow", 2) })
+        {
+            run.BuyElsewhere("api/HomeApi/PurchaseSkill", purchaseandupgrade.SkillBody(ShopRun.DeviceId, skill, 0, level));
+        }
+        run.Prefs.SetInt(StoreKeys.FireArrowLevel, 1);
+        run.Open();
+
+        Assert.Equal(3, run.Prefs.GetInt(StoreKeys.FrostArrowLevel));
+        Assert.Equal(1, run.Prefs.GetInt(StoreKeys.FireArrowLevel));
+        Assert.False(run.Prefs.HasKey(StoreKeys.StoneArrowLevel));
+        Assert.False(run.Prefs.HasKey(StoreKeys.AttackSpeed));
+        Assert.Equal("OOOLL", Markers(run.SkillCard("Frost Arrow")));
+        Assert.Equal("1000, orange", ShopRun.Look(run.SkillCard("Frost Arrow")));
+        Assert.Equal("600, orange", ShopRun.Look(run.SkillCard("Fire Arrow")));
+    }
+
+    [Fact]
+    public async Task A_refused_purchase_changes_nothing_and_shows_the_services_words()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Open();
+        var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
+        run.Press(run.ArrowCard("Stone Arrow"));
+        run.Settle();
+
+        Assert.Equal("Not enough coins", run.Alert.Text);
+        Assert.True(run.Alert.GameObject.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal("Wooden Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
+        Assert.Equal(1, run.Prefs.GetInt(StoreKeys.LiftSpeed));
+        Assert.Equal(0, run.Prefs.GetInt(StoreKeys.CoinsSpent));
+        Assert.True(stone.Interactable);
+        Assert.Equal("300, orange", ShopRun.Look(run.ArrowCard("Stone Arrow")));
+    }
+
+    public static TheoryData<string, string, int, string> Purchases => new()
+    {
+        { "arrow", StoreKeys.ArrowType, 300, "Stone Arrow purchased" },
+        { "lift", StoreKeys.LiftSpeed, 400, "Lift level 2 purchased" },
+        { "skill", StoreKeys.StoneArrowLevel, 150, "Stone Arrow level 1 purchased" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public async Task A_confirmed_purchase_puts_the_item_in_use_counts_what_the_service_charged_and_refreshes_balance_and_lists(
+        string kind, string key, int price, string said)
+    {
+        await using var run = await ShopRun.StartAsync();
+        var earned = run.Earn(1000);
+        run.Open();
+        Assert.Equal(earned.ToString(), run.Coins.Text);
+
+        var card = kind switch { "arrow" => run.ArrowCard("Stone Arrow"), "lift" => run.LiftCard(2), _ => run.SkillCard("Stone Arrow") };
+        run.Press(card);
+        run.Settle();
+
+        Assert.Equal(said, run.Alert.Text);
+        Assert.Equal(earned - price, run.ServiceCoins());
+        Assert.Equal(price, run.Prefs.GetInt(StoreKeys.CoinsSpent));
+        Assert.Equal((earned - price).ToString(), run.Coins.Text);
+        Assert.Equal(earned - price, run.Prefs.GetInt(StoreKeys.Coin));
+        switch (kind)
+        {
+            case "arrow":
+                Assert.Equal("Stone Arrow", run.Prefs.GetString(key));
+                Assert.Equal("in use, blue", ShopRun.Look(run.ArrowCard("Stone Arrow")));
+                Assert.Equal("Select, orange", ShopRun.Look(run.ArrowCard("Wooden Arrow")));
+                Assert.False(run.Prefs.HasKey(StoreKeys.StoneArrowLevel));
+                break;
+            case "lift":
+                Assert.Equal(2, run.Prefs.GetInt(key));
+                Assert.Equal("in use, blue", ShopRun.Look(run.LiftCard(2)));
+                Assert.Equal("Select, orange", ShopRun.Look(run.LiftCard(1)));
+                break;
+            default:
+                // The skill "Stone Arrow" is not the arrow of that name.
+                Assert.Equal(1, run.Prefs.GetInt(key));
+                Assert.Equal("Wooden Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
+                Assert.Equal("300, orange", ShopRun.Look(run.SkillCard("Stone Arrow")));
+                Assert.Equal("OLLLL", Markers(run.SkillCard("Stone Arrow")));
+                break;
+        }
+    }
+
+    [Fact]
+    public async Task A_second_press_while_the_purchase_is_under_way_sends_nothing()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Open();
+        // A service that confirms everything, so a second request would be counted twice.
+        using var server = new CaptureServer("{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}");
+        weapis.serverurl = server.RootUrl;
+        var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
+        stone.Click();
+        Assert.False(stone.Interactable);
+        stone.Click();
+        run.Press(run.ArrowCard("Stone Arrow"));
+        run.Settle();
+
+        Assert.Single(server.Requests, r => r.Path.EndsWith("PurchaseArrow", StringComparison.Ordinal));
+        Assert.Equal(300, run.Prefs.GetInt(StoreKeys.CoinsSpent));
+        Assert.Equal("Stone Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
+    }
+
+    public static TheoryData<string, string?, int> Failures => new()
+    {
+        { "an error page", "<html><body>Bad gateway</body></html>", 502 },
+        { "a cut-off answer", "{\"Status\":1,\"Bo", 200 },
+        { "an HTTP error with the envelope", "{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}", 500 },
+        { "no service at all", null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_purchase_that_got_no_confirmation_changes_nothing_and_says_it_did_not_go_through(string what, string? answer, int status)
+    {
+        _ = what;
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(700);
+        run.Open();
+        using var server = answer is null ? null : new CaptureServer(answer, status);
+        weapis.serverurl = server?.RootUrl ?? BattleRun.ClosedPortUrl();
+        var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
+        run.Press(run.ArrowCard("Stone Arrow"));
+        run.Settle();
+
+        Assert.Equal(purchaseandupgrade.NotThroughText, run.Alert.Text);
+        Assert.Equal("Wooden Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
+        Assert.Equal(0, run.Prefs.GetInt(StoreKeys.CoinsSpent));
+        Assert.True(stone.Interactable);
+        if (server is not null) Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public async Task The_next_battle_plays_with_the_arrow_lift_and_skill_bought_in_the_shop()
+    {
+        var plain = new BattleRun(1).Started();
+        var plainLift = plain.Archer.Liftspeed;
+
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(900);
+        run.Open();
+        foreach (var card in new Func<Transform>[] { () => run.ArrowCard("Stone Arrow"), () => run.LiftCard(2), () => run.SkillCard("Fire Arrow") })
+        {
+            run.Press(card());
+            run.Settle();
+        }
+        Assert.Equal(850, run.Prefs.GetInt(StoreKeys.CoinsSpent));
+
+        Assert.True(BattleScenes.StartLevel(run.World, 1));
+        run.Host.StepSeconds(2.2f);
+        var archer = move.playermove!;
+        Assert.Equal(plainLift * 1.2f, archer.Liftspeed, 4);
+        Assert.True(run.World.FindObjectOfType<SuperArrow>()!.FireSkillButton!.IsActiveAndEnabled);
+        Assert.False(run.World.FindObjectOfType<SuperArrow>()!.FrostSkillButton!.IsActiveAndEnabled);
+        archer.Shoot();
+        run.Host.Step();
+        Assert.Equal(1.5f, run.World.FindObjectsOfType<ArrowFire>().First().Damage);
+    }
+}
