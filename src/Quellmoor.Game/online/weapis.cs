@@ -131,6 +131,8 @@ public partial class weapis : Behaviour
 
     private IEnumerator User_Details_Async(string url, KeyValuePair<string, string>[] form, bool retried)
     {
+        // A win still waiting goes first: the balance read afterwards then includes it exactly once.
+        yield return ResultOutbox.Deliver();
         var request = WebRequest.PostForm(url, form);
         request.SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8");
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
