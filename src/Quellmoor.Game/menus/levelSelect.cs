@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -59,10 +60,10 @@ public class levelSelect : Behaviour
     {
         // Wins an earlier run could not deliver go first, so their stars show.
         yield return ResultOutbox.Deliver();
-        var body = new JsonWriter().Add("DeviceID", Device.deviceUniqueIdentifier).ToString();
-        var request = WebRequest.PostRaw(weapis.serverurl + "/api/HomeApi/DisplayAllLevelDetail", body);
+        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).ToString();
+        var request = WebRequest.PostRaw(weapis.serverurl + Paths.PlayedLevels, body);
         request.Method = "Post";
-        request.SetRequestHeader("content-type", "application/json; charset=UTF-8");
+        request.SetRequestHeader("content-type", ContentTypes.JsonUtf8);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
         yield return request.Send();
         if (request.IsNetworkError)
@@ -72,12 +73,12 @@ public class levelSelect : Behaviour
             yield break;
         }
         if (_built) yield break;
-        var played = Json.Parse(request.Text)["Body"];
+        var played = Json.Parse(request.Text)[Members.Body];
         // Surplus entries past the last level have no button to open.
         for (var k = 0; k < played.Count && k < levels.Count; k++)
         {
             levels[k].unlocked = true;
-            levels[k].score = played[k].GetInt("Score");
+            levels[k].score = played[k].GetInt(Members.Score);
         }
         addLevel();
         if (retried) _account?.RetryAnswered();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -59,14 +60,14 @@ public partial class weapis
 
     public IEnumerator getAchievementsList()
     {
-        var request = WebRequest.Get(serverurl + "/api/HomeApi/DisplayAchievement?DeviceID=" + WebTransport.Escape(Device.deviceUniqueIdentifier));
+        var request = WebRequest.Get(serverurl + Paths.Achievements + Paths.DeviceQuery + WebTransport.Escape(Device.deviceUniqueIdentifier));
         yield return request.Send();
         if (request.IsNetworkError || request.IsHttpError)
         {
             Debug.Log(request.Error);
             yield break;
         }
-        var body = Json.Parse(request.Text).GetArray("Body");
+        var body = Json.Parse(request.Text).GetArray(Members.Body);
         achievementsList.Clear();
         if (achievementContent != null)
         {
@@ -79,8 +80,8 @@ public partial class weapis
                 Id = e.GetInt("Id"),
                 AchievementName = e.GetText("AchievementName"),
                 AchievementTarget = e.GetText("AchievementTarget"),
-                Coin = e.GetText("Coin"),
-                Status = e.GetText("Status"),
+                Coin = e.GetText(Members.Coin),
+                Status = e.GetText(Members.Status),
             };
             achievementsList.Add(a);
             if (achivementTemplate != null && achievementContent != null)
@@ -107,9 +108,9 @@ public partial class weapis
 
     public IEnumerator SaveAchievementsToServer(int id)
     {
-        var body = new JsonWriter().Add("DeviceID", Device.deviceUniqueIdentifier).Add("AchievementID", id).ToString();
-        var request = WebRequest.PostRaw(serverurl + "/api/HomeApi/SaveAchievement", body);
-        request.SetRequestHeader("content-type", "application/Json; charset=UTF-8");
+        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).Add(Members.AchievementId, id).ToString();
+        var request = WebRequest.PostRaw(serverurl + Paths.SaveAchievement, body);
+        request.SetRequestHeader("content-type", ContentTypes.Json);
         yield return request.Send();
         if (request.IsNetworkError)
         {
@@ -118,7 +119,7 @@ public partial class weapis
         }
         Debug.Log(request.Text);
         // The reward is shown only once the service has granted it; otherwise the tier stays to qualify again.
-        if (request.IsHttpError || Json.Parse(request.Text).GetInt("Status") != 1) yield break;
+        if (request.IsHttpError || Json.Parse(request.Text).GetInt(Members.Status) != 1) yield break;
         var granted = achievementsList.FirstOrDefault(a => a.Id == id);
         if (granted == null) yield break;
         if (achievementCoins != null) achievementCoins.Text = granted.Coin;

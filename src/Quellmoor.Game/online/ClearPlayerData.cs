@@ -1,4 +1,5 @@
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -15,15 +16,15 @@ public class ClearPlayerData : Behaviour
         // Read before the store is emptied: the service deletes only for the token's own device.
         var authorization = Prefs.GetString(StoreKeys.Token);
         Prefs.DeleteAll();
-        var url = weapis.serverurl + "api/HomeApi/DeleteUser";
-        var form = new[] { new KeyValuePair<string, string>("DeviceID", Device.deviceUniqueIdentifier) };
+        var url = weapis.serverurl + Paths.DeleteUser;
+        var form = new[] { new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier) };
         StartCoroutine(ClearDataAsync(url, form, authorization));
     }
 
     private IEnumerator ClearDataAsync(string url, KeyValuePair<string, string>[] form, string authorization)
     {
         var request = WebRequest.PostForm(url, form);
-        request.SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8");
+        request.SetRequestHeader("content-type", ContentTypes.Form);
         request.SetRequestHeader("Authorization", authorization);
         Debug.Log(url);
         yield return request.Send();
@@ -35,8 +36,8 @@ public class ClearPlayerData : Behaviour
         else
         {
             Debug.Log(request.Text);
-            var accepted = !request.IsHttpError && Json.Parse(request.Text).GetInt("Status") == 1;
-            weapis.startMessage = accepted ? "Your account is deleted." : "Your data is removed from this device, but the game service did not delete the account: " + Json.Parse(request.Text).GetText("Body");
+            var accepted = !request.IsHttpError && Json.Parse(request.Text).GetInt(Members.Status) == 1;
+            weapis.startMessage = accepted ? "Your account is deleted." : "Your data is removed from this device, but the game service did not delete the account: " + Json.Parse(request.Text).GetText(Members.Body);
         }
         levelSelect.playlevelid = 0;
         World.LoadScene(Scenes.Main);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -19,8 +20,8 @@ public class LeaderboardAPI : Behaviour
 
     public void getLeaderboard()
     {
-        var form = new JsonWriter().Add("DeviceID", Device.deviceUniqueIdentifier).ToString();
-        StartCoroutine(display_leaderboard(weapis.serverurl + "/api/HomeApi/DisplayLeaderBoard", form));
+        var form = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).ToString();
+        StartCoroutine(display_leaderboard(weapis.serverurl + Paths.Leaderboard, form));
     }
 
     public IEnumerator display_leaderboard(string url, string form)
@@ -43,7 +44,7 @@ public class LeaderboardAPI : Behaviour
 
     public void parseJSON(string jsonData)
     {
-        var body = Json.Parse(jsonData)["Body"];
+        var body = Json.Parse(jsonData)[Members.Body];
         if (Data == null) return;
         LeaderboardRows.Clear(Data);
         if (!body.IsArray) return;
@@ -51,8 +52,8 @@ public class LeaderboardAPI : Behaviour
         var n = 1;
         foreach (var entry in body.AsArray())
         {
-            var name = entry.GetText("UserName");
-            var score = entry["Score"].AsText();
+            var name = entry.GetText(Members.UserName);
+            var score = entry[Members.Score].AsText();
             if (own == name)
             {
                 if (positionText != null) positionText.Text = n.ToString(CultureInfo.InvariantCulture);
@@ -66,13 +67,13 @@ public class LeaderboardAPI : Behaviour
 
     public void parseJSONHighScore(string jsonData)
     {
-        var body = Json.Parse(jsonData)["Body"];
+        var body = Json.Parse(jsonData)[Members.Body];
         if (!body.IsArray || HighScoreContent == null) return;
         LeaderboardRows.Clear(HighScoreContent);
         var n = 1;
         foreach (var entry in body.AsArray())
         {
-            if (n <= 5) LeaderboardRows.Add(rowtemplate, HighScoreContent, n, entry.GetText("UserName"), entry["Score"].AsText());
+            if (n <= 5) LeaderboardRows.Add(rowtemplate, HighScoreContent, n, entry.GetText(Members.UserName), entry[Members.Score].AsText());
             n++;
         }
     }
@@ -87,7 +88,7 @@ public class userscoreboard : Behaviour
     public void getLeaderboard()
     {
         var form = new JsonWriter().Add("device_id", "asd").ToString();
-        StartCoroutine(display_leaderboard(weapis.serverurl + "/api/HomeApi/DisplayLeaderBoard", form));
+        StartCoroutine(display_leaderboard(weapis.serverurl + Paths.Leaderboard, form));
     }
 
     public IEnumerator display_leaderboard(string url, string form)
@@ -107,13 +108,13 @@ public class userscoreboard : Behaviour
 
     public void parseJSON(string jsonData)
     {
-        var body = Json.Parse(jsonData)["Body"];
+        var body = Json.Parse(jsonData)[Members.Body];
         if (Data == null) return;
         LeaderboardRows.Clear(Data);
         var n = 1;
         foreach (var entry in body.AsArray())
         {
-            LeaderboardRows.Add(rowtemplate, Data, n, entry.GetText("UserName"), entry["Score"].AsText());
+            LeaderboardRows.Add(rowtemplate, Data, n, entry.GetText(Members.UserName), entry[Members.Score].AsText());
             n++;
         }
     }
@@ -139,8 +140,8 @@ internal static class LeaderboardRows
     public static string Refusal(string answer)
     {
         var json = Json.Parse(answer);
-        if (json.GetInt("Status") == 1) return "";
-        var why = json["Body"].IsText ? json.GetText("Body") : "";
+        if (json.GetInt(Members.Status) == 1) return "";
+        var why = json[Members.Body].IsText ? json.GetText(Members.Body) : "";
         return why.Length > 0 ? why : "The ranking could not be read.";
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -36,8 +37,8 @@ public class ProfileUpdateAPI : Behaviour
             return;
         }
         var name = username.Length > 0 ? username : typed;
-        var body = new JsonWriter().Add("DeviceID", Device.deviceUniqueIdentifier).Add("UserName", name).ToString();
-        StartCoroutine(GetRequest(weapis.serverurl + "api/HomeApi/UpdateUserName", body, username));
+        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).Add(Members.UserName, name).ToString();
+        StartCoroutine(GetRequest(weapis.serverurl + Paths.UpdateUserName, body, username));
     }
 
     public IEnumerator GetRequest(string url, string param, string username)
@@ -54,10 +55,10 @@ public class ProfileUpdateAPI : Behaviour
         }
         Debug.Log("Profile Update Data :- " + request.Text);
         var answer = Json.Parse(request.Text);
-        if (request.IsHttpError || answer.GetInt("Status") != 1)
+        if (request.IsHttpError || answer.GetInt(Members.Status) != 1)
         {
             // The old name stays: the leaderboard's own line must keep matching what the service holds.
-            var why = answer["Body"].IsText ? answer.GetText("Body") : "";
+            var why = answer[Members.Body].IsText ? answer.GetText(Members.Body) : "";
             account?.setAlertMessage(why.Length > 0 ? why : "The name was not saved.");
             yield break;
         }

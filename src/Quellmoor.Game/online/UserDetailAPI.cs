@@ -1,4 +1,5 @@
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -9,8 +10,8 @@ public class UserDetailAPI : Behaviour
 {
     protected override void Start()
     {
-        var body = new JsonWriter().Add("DeviceID", Device.deviceUniqueIdentifier).ToString();
-        StartCoroutine(GetRequest(weapis.serverurl + "api/HomeApi/DisplaybyId", body));
+        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).ToString();
+        StartCoroutine(GetRequest(weapis.serverurl + Paths.UserProbe, body));
     }
 
     private IEnumerator GetRequest(string url, string param)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.RegularExpressions;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -124,8 +125,8 @@ public partial class weapis : Behaviour
 
     public void User_Details()
     {
-        var url = serverurl + "api/HomeApi/DisplaybyId/";
-        var form = new[] { new KeyValuePair<string, string>("DeviceID", Device.deviceUniqueIdentifier) };
+        var url = serverurl + Paths.UserDetails;
+        var form = new[] { new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier) };
         StartCoroutine(User_Details_Async(url, form, IsRetrying));
     }
 
@@ -134,19 +135,19 @@ public partial class weapis : Behaviour
         // A win still waiting goes first: the balance read afterwards then includes it exactly once.
         yield return ResultOutbox.Deliver();
         var request = WebRequest.PostForm(url, form);
-        request.SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8");
+        request.SetRequestHeader("content-type", ContentTypes.Form);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
         yield return request.Send();
         var answer = Json.Parse(request.Text);
         // Without an answer in the envelope there is nothing to tell a stranger from a known player.
-        if (request.IsNetworkError || !answer.Has("Status"))
+        if (request.IsNetworkError || !answer.Has(Members.Status))
         {
             Debug.Log("Check API");
             ReportUnreachable(User_Details, retried);
             yield break;
         }
         if (retried) RetryAnswered();
-        if (answer.GetInt("Status") != 0)
+        if (answer.GetInt(Members.Status) != 0)
         {
             parseuserdata(answer);
             yield break;
@@ -157,14 +158,14 @@ public partial class weapis : Behaviour
 
     public void parseuserdata(JsonData jsondata)
     {
-        var body = jsondata["Body"];
+        var body = jsondata[Members.Body];
         if (!body.IsObject) return;
-        var name = body.GetText("UserName");
+        var name = body.GetText(Members.UserName);
         foreach (var l in playerNameText) l.Text = name;
-        var coin = body["Coin"];
+        var coin = body[Members.Coin];
         foreach (var l in coinText) l.Text = coin.AsText();
         Prefs.SetInt(StoreKeys.Coin, coin.AsInt());
-        var score = body["Score"];
+        var score = body[Members.Score];
         if (score.IsValid && !score.IsNull)
         {
             Prefs.SetInt(StoreKeys.Score, score.AsInt());
@@ -204,12 +205,12 @@ public partial class weapis : Behaviour
             setAlertMessage(EmptyName);
             return;
         }
-        var url = serverurl + "token";
+        var url = serverurl + Paths.Register;
         var form = new[]
         {
-            new KeyValuePair<string, string>("grant_type", "password"),
-            new KeyValuePair<string, string>("DeviceID", Device.deviceUniqueIdentifier),
-            new KeyValuePair<string, string>("FacebookID", ""),
+            new KeyValuePair<string, string>(Members.GrantType, Members.PasswordGrant),
+            new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier),
+            new KeyValuePair<string, string>(Members.FacebookId, ""),
         };
         StartCoroutine(executewebapi(url, form));
     }
@@ -220,7 +221,7 @@ public partial class weapis : Behaviour
         if (registerButton != null) registerButton.Interactable = false;
         Debug.Log(url);
         var request = WebRequest.PostForm(url, form);
-        request.SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8");
+        request.SetRequestHeader("content-type", ContentTypes.Form);
         yield return request.Send();
         _registering = false;
         if (registerButton != null) registerButton.Interactable = true;
@@ -232,12 +233,12 @@ public partial class weapis : Behaviour
         }
         Debug.Log("Registration Data :- " + WithoutToken(request.Text));
         var answer = Json.Parse(request.Text);
-        var type = answer.GetText("token_type");
-        var token = answer.GetText("access_token");
+        var type = answer.GetText(Members.TokenType);
+        var token = answer.GetText(Members.AccessToken);
         if (type.Length == 0 || token.Length == 0)
         {
             // A refusal carries no token: store nothing, keep the panel, and say why.
-            var why = answer.GetText("Body");
+            var why = answer.GetText(Members.Body);
             setAlertMessage(why.Length > 0 ? why : "The game service refused the registration.");
             yield break;
         }
