@@ -71,18 +71,8 @@ public sealed class ServiceOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>The user's data folder: $XDG_DATA_HOME/Quellmoor, else ~/.local/share/Quellmoor (the local application data folder elsewhere).</summary>
-    public static string DefaultDataFolder()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quellmoor");
-        }
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Quellmoor")
-            : Path.Combine(xdg, "Quellmoor");
-    }
+    /// <summary>The data folder the game uses too.</summary>
+    public static string DefaultDataFolder() => Quellmoor.Contract.DataFolderRule.Default();
 
     public static ServiceOptions FromConfiguration(IConfiguration configuration)
     {

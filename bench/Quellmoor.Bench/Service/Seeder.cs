@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
 using Quellmoor.Service.Devices;
-using Quellmoor.Service.Levels;
+using Quellmoor.Contract;
 
 namespace Quellmoor.Bench.Service;
 

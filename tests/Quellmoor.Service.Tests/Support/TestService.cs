@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
+using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Infrastructure;
 
@@ -86,38 +87,38 @@ public sealed class TestService : IAsyncDisposable
     public async Task<Player> RegisterAsync(string? deviceId = null)
     {
         deviceId ??= Guid.NewGuid().ToString("N");
-        var reply = await PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", deviceId), new("FacebookID", "")], null);
+        var reply = await PostFormAsync(Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")], null);
         Assert.Equal(200, reply.Http);
-        return new Player(deviceId, reply.Json.GetProperty("access_token").GetString()!);
+        return new Player(deviceId, reply.Json.GetProperty(Members.AccessToken).GetString()!);
     }
 
     public async Task<Player> NewPlayerAsync(string name)
     {
         var player = await RegisterAsync();
-        var reply = await PostJsonAsync("api/HomeApi/UpdateUserName", new JsonWriter().Add("DeviceID", player.DeviceId).Add("UserName", name), player);
+        var reply = await PostJsonAsync(Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, player.DeviceId).Add(Members.UserName, name), player);
         Assert.Equal(1, reply.Status);
         return player;
     }
 
     public Task<Reply> SaveLevelAsync(Player player, int level, int score, int? coin = null) =>
-        PostJsonAsync("/api/HomeApi/SaveSingleLevelDetail",
-            new JsonWriter().Add("DeviceID", player.DeviceId).Add("Score", score).Add("Coin", coin ?? score).Add("Lvl", level),
-            player, "application/Json; charset=UTF-8");
+        PostJsonAsync(Paths.SaveLevelResult,
+            new JsonWriter().Add(Members.DeviceId, player.DeviceId).Add(Members.Score, score).Add(Members.Coin, coin ?? score).Add(Members.Level, level),
+            player, ContentTypes.Json);
 
     /// <summary>Plays levels 1..count with full marks: 3 coins per enemy.</summary>
     public async Task EarnAsync(Player player, int count)
     {
         for (var level = 1; level <= count; level++)
         {
-            Assert.Equal(1, (await SaveLevelAsync(player, level, Levels.LevelRules.MaxScore(level))).Status);
+            Assert.Equal(1, (await SaveLevelAsync(player, level, LevelRules.MaxScore(level))).Status);
         }
     }
 
     public async Task<(long Coins, long Score, string Name)> DetailsAsync(Player player)
     {
-        var reply = await PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", player.DeviceId)], player);
+        var reply = await PostFormAsync(Paths.UserDetails, [new(Members.DeviceId, player.DeviceId)], player);
         Assert.Equal(1, reply.Status);
-        return (reply.Body.GetProperty("Coin").GetInt64(), reply.Body.GetProperty("Score").GetInt64(), reply.Body.GetProperty("UserName").GetString()!);
+        return (reply.Body.GetProperty(Members.Coin).GetInt64(), reply.Body.GetProperty(Members.Score).GetInt64(), reply.Body.GetProperty(Members.UserName).GetString()!);
     }
 
     public Task<Reply> PostJsonAsync(string path, JsonWriter body, Player? player, string contentType = "application/json; charset=UTF-8") =>
@@ -130,7 +131,7 @@ public sealed class TestService : IAsyncDisposable
         SendAsync(HttpMethod.Post, path, new ByteArrayContent(body), authorization, contentType);
 
     public Task<Reply> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, Player? player) =>
-        SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields), player?.Authorization, "application/x-www-form-urlencoded; charset=UTF-8");
+        SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields), player?.Authorization, ContentTypes.Form);
 
     public Task<Reply> GetAsync(string path, Player? player) => SendAsync(HttpMethod.Get, path, null, player?.Authorization, null);
 
