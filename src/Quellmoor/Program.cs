@@ -51,7 +51,8 @@ public static class Program
 
             using var audio = new RaylibAudio();
             using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
-            RewardSettings.Current = RewardSettings.From(settings);
+            RewardSettings.Current = new RewardSettings(settings.RewardedPlacement, settings.HomeRewardedPlacement,
+                settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink);
             var world = new World(new WorldOptions
             {
                 Platform = new PlatformServices
