@@ -119,6 +119,8 @@ public static class ShopPanels
         Ui.Label(card, "InUse", "In use", x, y, 150, 46, 28).Color = Ink;
         var coinBase = Ui.Child(card, "CoinBase", x, y);
         var button = coinBase.AddComponent<Button>();
+        // On the press, so the shop's own handlers can be replaced without losing it.
+        button.AddPressListener(ClickSound.Play);
         button.Size = new Vector2(150, 50);
         button.Normal = Color.Hex(0x4E9A34);
         button.Hover = Color.Hex(0x63B548);

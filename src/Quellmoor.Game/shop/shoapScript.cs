@@ -231,7 +231,6 @@ public class shoapScript : Behaviour
     /// </summary>
     private static void Buy(Button button, Action<Action<bool>> purchase)
     {
-        ClickSound.Play();
         button.Interactable = false;
         purchase(confirmed =>
         {
