@@ -27,6 +27,7 @@ public static class EngineBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--ui")) return UiBench.Run(args);
         var count = Arg(args, "--objects", 2000);
         var frames = Arg(args, "--frames", 1200);
         var host = new HeadlessHost(new WorldOptions { Seed = 7 });
@@ -51,21 +52,28 @@ public static class EngineBench
         host.Load("Bench");
         host.Step(60); // warm up: bodies built, JIT done
 
+        var (times, bytes) = Frames(frames, () => host.Step());
+        Console.WriteLine($"engine: {count} moving objects with colliders, {frames} frames at 60 fps (physics every 0.02 s)");
+        Console.WriteLine($"  frame cost  mean {times.Average():F0} us   p50 {P(times, 0.5):F0} us   p99 {P(times, 0.99):F0} us   max {times[^1]:F0} us");
+        Console.WriteLine($"  allocated   {bytes:F0} bytes per frame");
+        return 0;
+    }
+
+    /// <summary>Runs the frame this many times: each frame's microseconds, sorted, and the bytes allocated per frame.</summary>
+    internal static (double[] Sorted, double BytesPerFrame) Frames(int frames, Action frame)
+    {
         var times = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
             sw.Restart();
-            host.Step();
+            frame();
             times[i] = sw.Elapsed.TotalMicroseconds;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        Console.WriteLine($"engine: {count} moving objects with colliders, {frames} frames at 60 fps (physics every 0.02 s)");
-        Console.WriteLine($"  frame cost  mean {times.Average():F0} us   p50 {P(times, 0.5):F0} us   p99 {P(times, 0.99):F0} us   max {times[^1]:F0} us");
-        Console.WriteLine($"  allocated   {allocated / (double)frames:F0} bytes per frame");
-        return 0;
+        return (times, allocated / (double)frames);
     }
 
     internal static double P(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -91,6 +91,7 @@ public static class ServiceBench
         Console.WriteLine($"{provider}: seeded in {took.TotalSeconds:0.0}s");
 
         var root = service.RootUrl;
+        var live = new Uri(new Uri(root), GameService.LivePath).ToString();
         var registered = 0L;
         string Auth(long n) => "bearer " + Seeder.Token((int)(n % players));
         string Id(long n) => Seeder.DeviceId((int)(n % players));
@@ -109,7 +110,7 @@ public static class ServiceBench
         var results = new List<(string, LoadResult, LoadResult)>();
         foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))
         {
-            var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(root + "health", null), t => t.Contains("\"Status\":1"));
+            var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(live, null), t => t == "Healthy");
             var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok);
             Console.WriteLine($"  {provider,-8} {name,-20} {measured.Rps,9:N0} rps  p50 {measured.P50Ms,6:0.00} ms  p99 {measured.P99Ms,6:0.00} ms  ({measured.Failures} failed)   no-op {noop.Rps,9:N0} rps  p99 {noop.P99Ms,6:0.00} ms");
             results.Add((provider, measured, noop));

@@ -37,7 +37,7 @@ public class BattleAutoplay : Behaviour
         var archer = move.playermove;
         if (archer == null || !GameObject.Exists(archer.GameObject)) return;
         archer.isfire = true;
-        var aim = TargetHeight(archer, out var hasTarget);
+        var aim = Aim(TargetHeight(archer, out var hasTarget), ref hasTarget);
         // Skills wait for a balloon to hit, as a player would.
         if (hasTarget && useSkills && archer.GameObject.GetComponent<SuperArrow>() is { } super)
         {
@@ -49,6 +49,9 @@ public class BattleAutoplay : Behaviour
         archer.isUp = aim > y + 0.25f;
         archer.isDown = aim < y - 0.25f;
     }
+
+    /// <summary>Where a less than perfect player aims instead: late, off, or not at all.</summary>
+    protected virtual float Aim(float perfectAim, ref bool hasTarget) => perfectAim;
 
     private static void Use(Button? b)
     {

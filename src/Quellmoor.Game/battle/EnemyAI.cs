@@ -186,7 +186,7 @@ public class EnemyAI : Behaviour
             InstantiateEnemies.ienm?.EnemiesOnLadderList.Add(GameObject);
             if (ScoreCal.scr is { } scr)
             {
-                scr.lossReason = "A raider reached the tower gate.";
+                scr.lossReason = ScoreCal.GateLoss;
                 scr.Gameover();
             }
         }

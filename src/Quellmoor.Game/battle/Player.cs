@@ -28,7 +28,7 @@ public class Player : Behaviour
         yield return new WaitForSeconds(1f);
         if (ScoreCal.scr is { } scr)
         {
-            scr.lossReason = "An axe struck the archer.";
+            scr.lossReason = ScoreCal.AxeLoss;
             scr.Gameover();
         }
     }

@@ -15,6 +15,10 @@ public class ScoreCal : Behaviour
     /// <summary>Asks the interstitial slot to load an advert.</summary>
     public static Action? LoadInterstitial;
 
+    /// <summary>The two ways a battle is lost, as the game-over panel says them.</summary>
+    public const string AxeLoss = "An axe struck the archer.";
+    public const string GateLoss = "A raider reached the tower gate.";
+
     public int scoreValue;
     public int coinValue;
     public bool isGameOver;

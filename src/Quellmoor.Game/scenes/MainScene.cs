@@ -27,17 +27,14 @@ public static class MainScene
         Ui.Label(home, "TitleShadow", "Quellmoor", 645, 185, 900, 140, 120).Color = Color.Black.WithAlpha(0.35f);
         var title = Ui.Label(home, "Title", "Quellmoor", 640, 180, 900, 140, 120);
         title.Color = Color.Hex(0xFFF3D6);
-        Ui.Label(home, "Subtitle", "Hold the tower. Pop the balloons.", 640, 280, 900, 50, 34).Color = Color.Hex(0x1E2A38);
+        Ui.Label(home, "Subtitle", "Hold the tower. Pop the balloons.", 640, 280, 900, 50, 34, color: Theme.DarkInk);
 
         if (StartLevel is { } start)
         {
             var play = Ui.TextButton(home, "Play", "Play", 640, 420, 320, 90, 44);
             play.AddListener(() => start(1));
         }
-        var quit = Ui.TextButton(home, "Quit", "Quit", 640, 540, 240, 70, 34);
-        quit.Normal = Color.Hex(0xB5523B);
-        quit.Hover = Color.Hex(0xCF6A50);
-        quit.Pressed = Color.Hex(0x8E3B2A);
+        var quit = Ui.TextButton(home, "Quit", "Quit", 640, 540, 240, 70, 34, Theme.Danger);
         quit.AddListener(world.Quit);
 
         // The menu's game manager: the starting loadout is put in place when it is created.

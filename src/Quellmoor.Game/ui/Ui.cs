@@ -3,7 +3,31 @@ using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
-/// <summary>Small factories that scene recipes use to lay out canvas widgets.</summary>
+/// <summary>
+/// The interface kit: every screen (battle HUD and menus) is built from these helpers in the colours
+/// of <see cref="Theme"/>, and every button they make plays <see cref="ClickSound"/>.
+/// <para>
+/// A screen is a <see cref="UICanvas"/> object (1280×720 canvas pixels, y down); each helper takes
+/// the parent object, a name (tests and code find widgets by it), the centre relative to the parent,
+/// and a size. A panel is built like this:
+/// </para>
+/// <code>
+/// var canvas = new GameObject("Canvas");
+/// canvas.AddComponent&lt;UICanvas&gt;();
+/// var shop = Ui.Popup(canvas, "ShopPanel", "SHOP", 900, 560);          // shade + titled card, centred
+/// var list = Ui.ScrollGrid(shop.Card, "Items", 0, 30, 820, 400, 4, new(190, 180));
+/// foreach (var item in items)
+/// {
+///     var cell = Ui.Frame(list, item.Name, 0, 0, 190, 180);             // the grid places each cell
+///     Ui.Icon(cell.GameObject, "Icon", item.Icon, 0, -30, 80);
+///     Ui.TextButton(cell.GameObject, "Buy", "BUY", 0, 55, 150, 50, color: Theme.Go).AddListener(...);
+/// }
+/// Ui.TextButton(shop.Card, "Close", "CLOSE", 0, 240, 220, 60, color: Theme.Away).AddListener(shop.Hide);
+/// shop.Hide();
+/// </code>
+/// Children of a frame are placed relative to its centre; children of a list or grid are placed by
+/// its layout. A popup's card blocks the pointer, so what lies under it cannot be pressed.
+/// </summary>
 public static class Ui
 {
     public static GameObject Child(GameObject parent, string name, float x, float y)
@@ -14,32 +38,209 @@ public static class Ui
         return o;
     }
 
-    public static Label Label(GameObject parent, string name, string text, float x, float y, float w, float h, float size = 28, TextAlign align = TextAlign.Center)
+    // ------------------------------------------------------------ text and pictures
+
+    public static Label Label(GameObject parent, string name, string text, float x, float y, float w, float h,
+        float size = Theme.BodySize, TextAlign align = TextAlign.Center, Color? color = null)
     {
         var l = Child(parent, name, x, y).AddComponent<Label>();
         l.Text = text;
         l.Size = new Vector2(w, h);
         l.FontSize = size;
         l.Align = align;
+        l.Color = color ?? Theme.Ink;
         return l;
     }
 
-    public static Button TextButton(GameObject parent, string name, string text, float x, float y, float w, float h, float size = 30)
+    /// <summary>A square interface picture by its name in <see cref="Art.IconNames"/>.</summary>
+    public static Image Icon(GameObject parent, string name, string icon, float x, float y, float size)
     {
-        var o = Child(parent, name, x, y);
-        var b = o.AddComponent<Button>();
-        b.Size = new Vector2(w, h);
-        Label(o, "Text", text, 0, -2, w, h, size);
-        b.AddListener(() => ClickSound.Play());
+        var img = Child(parent, name, x, y).AddComponent<Image>();
+        img.Size = new Vector2(size, size);
+        img.Sprite = Art.Icon(icon);
+        return img;
+    }
+
+    // ------------------------------------------------------------ buttons
+
+    public static Button TextButton(GameObject parent, string name, string text, float x, float y, float w, float h,
+        float size = Theme.ButtonTextSize, Color? color = null)
+    {
+        var b = Button(parent, name, x, y, w, h, color ?? Theme.Plain);
+        Label(b.GameObject, "Label", text, 0, -2, w - 16, h - 10, size);
         return b;
     }
 
+    public static Button IconButton(GameObject parent, string name, string icon, float x, float y, float w, float h,
+        Color? color = null)
+    {
+        var b = Button(parent, name, x, y, w, h, color ?? Theme.Quiet);
+        Icon(b.GameObject, "Icon", icon, 0, -4, MathF.Min(w, h) * 0.55f);
+        return b;
+    }
+
+    /// <summary>A round button with an icon on a drawn face (rim, body, highlight).</summary>
+    public static Button RoundButton(GameObject parent, string name, string icon, float x, float y, float diameter,
+        Color color, float iconSize)
+    {
+        var b = Button(parent, name, x, y, diameter, diameter, color);
+        b.CornerRadius = diameter / 2;
+        b.Sprite = Art.RoundButton(color);
+        Icon(b.GameObject, "Icon", icon, 0, -diameter * 0.03f, iconSize);
+        return b;
+    }
+
+    private static Button Button(GameObject parent, string name, float x, float y, float w, float h, Color color)
+    {
+        var b = Child(parent, name, x, y).AddComponent<Button>();
+        b.Size = new Vector2(w, h);
+        b.CornerRadius = Theme.ButtonCorner;
+        Theme.Paint(b, color);
+        b.AddListener(ClickSound.Play);
+        return b;
+    }
+
+    // ------------------------------------------------------------ frames
+
+    /// <summary>A plain rectangle; it blocks the pointer.</summary>
     public static Panel Panel(GameObject parent, string name, float x, float y, float w, float h, Color? color = null)
     {
         var p = Child(parent, name, x, y).AddComponent<Panel>();
         p.Size = new Vector2(w, h);
         if (color is { } c) p.Color = c;
         return p;
+    }
+
+    /// <summary>The card every panel sits on: dark, with a rim.</summary>
+    public static Panel Frame(GameObject parent, string name, float x, float y, float w, float h, Color? rim = null)
+    {
+        var p = Panel(parent, name, x, y, w, h, Theme.Card);
+        p.BorderColor = rim ?? Theme.CardRim;
+        p.BorderWidth = Theme.CardRimWidth;
+        p.CornerRadius = Theme.CardCorner;
+        return p;
+    }
+
+    /// <summary>A card with its title at the top; the title label is named "Title".</summary>
+    public static Panel TitledFrame(GameObject parent, string name, string title, float x, float y, float w, float h,
+        Color? titleColor = null, float titleSize = Theme.TitleSize)
+    {
+        var p = Frame(parent, name, x, y, w, h);
+        Label(p.GameObject, "Title", title, 0, -h / 2 + 55, w - 60, titleSize + 12, titleSize, color: titleColor);
+        return p;
+    }
+
+    /// <summary>A read-out on the HUD: a rounded box that lets the pointer through to the game.</summary>
+    public static Panel ReadOut(GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var p = Panel(parent, name, x, y, w, h, Theme.Box);
+        p.BorderColor = Theme.BoxRim;
+        p.BorderWidth = 2;
+        p.CornerRadius = h / 2;
+        p.RaycastTarget = false;
+        return p;
+    }
+
+    /// <summary>Shades the whole canvas and blocks the pointer: the back of a modal panel.</summary>
+    public static GameObject Shade(GameObject parent, string name)
+    {
+        var p = Panel(parent, name, 640, 360, 1280, 720, Theme.Shade);
+        p.CornerRadius = 0;
+        return p.GameObject;
+    }
+
+    /// <summary>A modal panel: the shade (<see cref="Popup.Root"/>, named <paramref name="name"/>) and a titled card centred on it.</summary>
+    public static Popup Popup(GameObject parent, string name, string title, float w, float h,
+        Color? titleColor = null, float titleSize = Theme.TitleSize)
+    {
+        var root = Shade(parent, name);
+        var card = TitledFrame(root, "Card", title, 0, 0, w, h, titleColor, titleSize);
+        return new Popup(root, card.GameObject, card.GameObject.Transform.Find("Title")!.GameObject.GetComponent<Label>()!);
+    }
+
+    /// <summary>
+    /// A message the player must acknowledge: a popup with a body text and an OK button that closes it.
+    /// Starts hidden; <see cref="Alert.Show"/> puts a message up.
+    /// </summary>
+    public static Alert Alert(GameObject parent, string name, float w = 640, float h = 340)
+    {
+        var popup = Popup(parent, name, "", w, h);
+        var body = Label(popup.Card, "Body", "", 0, -10, w - 60, h - 200, color: Theme.Muted);
+        var ok = TextButton(popup.Card, "OkButton", "OK", 0, h / 2 - 60, 220, 64, color: Theme.Go);
+        var alert = new Alert(popup, body, ok);
+        ok.AddListener(popup.Hide);
+        popup.Hide();
+        return alert;
+    }
+
+    /// <summary>A short text in a bright-rimmed card that points at something on screen.</summary>
+    public static GameObject Callout(GameObject parent, string name, float x, float y, float w, float h, string text)
+    {
+        var p = Frame(parent, name, x, y, w, h, Theme.Gold);
+        p.CornerRadius = 12;
+        Label(p.GameObject, "Text", text, 0, 0, w - 20, h - 10, 26);
+        return p.GameObject;
+    }
+
+    /// <summary>Icon, caption and a value on the right, as in a card of figures; returns the value.</summary>
+    public static Label StatRow(GameObject card, string caption, string icon, float y)
+    {
+        Icon(card, caption + " Icon", icon, -230, y, 40);
+        Label(card, caption + " Caption", caption, -60, y, 300, 40, 28, TextAlign.Left, Theme.Muted);
+        return Label(card, caption + " Value", "", 200, y, 140, 44, 34, TextAlign.Right);
+    }
+
+    // ------------------------------------------------------------ lists and inputs
+
+    /// <summary>A scrolling column; returns the content object, whose children stack from the top.</summary>
+    public static GameObject ScrollList(GameObject parent, string name, float x, float y, float w, float h, float spacing = 8)
+    {
+        var content = Scroll(parent, name, x, y, w, h);
+        var v = content.AddComponent<VerticalLayout>();
+        v.Spacing = spacing;
+        return content;
+    }
+
+    /// <summary>A scrolling grid of equal cells; returns the content object, whose children fill rows.</summary>
+    public static GameObject ScrollGrid(GameObject parent, string name, float x, float y, float w, float h,
+        int columns, Vector2 cell, float spacing = 10)
+    {
+        var content = Scroll(parent, name, x, y, w, h);
+        var g = content.AddComponent<GridLayout>();
+        g.Columns = columns;
+        g.Cell = cell;
+        g.Spacing = new Vector2(spacing, spacing);
+        return content;
+    }
+
+    private static GameObject Scroll(GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var sv = Child(parent, name, x, y).AddComponent<ScrollView>();
+        sv.Size = new Vector2(w, h);
+        return Child(sv.GameObject, "Content", 0, 0);
+    }
+
+    public static InputField TextField(GameObject parent, string name, float x, float y, float w, float h,
+        string placeholder = "", int limit = 24)
+    {
+        var f = Child(parent, name, x, y).AddComponent<InputField>();
+        f.Size = new Vector2(w, h);
+        f.Placeholder = placeholder;
+        f.CharacterLimit = limit;
+        return f;
+    }
+
+    /// <summary>A caption on the left and a 0..1 slider on the right, in one row <paramref name="w"/> wide.</summary>
+    public static Slider SliderRow(GameObject parent, string name, string caption, float x, float y, float w, float value)
+    {
+        var row = Child(parent, name, x, y);
+        Label(row, "Caption", caption, -w / 4, 0, w / 2, 44, 28, TextAlign.Left, Theme.Muted);
+        var s = Child(row, "Slider", w / 4, 0).AddComponent<Slider>();
+        s.Size = new Vector2(w / 2, 40);
+        s.Fill = Theme.Go;
+        s.Knob = Theme.Ink;
+        s.SetValueWithoutNotify(value);
+        return s;
     }
 
     /// <summary>
@@ -54,6 +255,26 @@ public static class Ui
         music.Volume = Prefs.GetFloat(StoreKeys.MusicVolume, 1f);
         music.PlayOnStart = true;
         return music;
+    }
+}
+
+/// <summary>A modal panel: <see cref="Root"/> shades the screen, <see cref="Card"/> holds the content.</summary>
+public sealed record Popup(GameObject Root, GameObject Card, Label Title)
+{
+    public void Show() => Root.SetActive(true);
+    public void Hide() => Root.SetActive(false);
+}
+
+/// <summary>A popup that tells the player something, with an OK button that closes it.</summary>
+public sealed record Alert(Popup Popup, Label Body, Button Ok)
+{
+    public bool IsShown => Popup.Root.ActiveSelf;
+
+    public void Show(string title, string message)
+    {
+        Popup.Title.Text = title;
+        Body.Text = message;
+        Popup.Show();
     }
 }
 

@@ -114,12 +114,18 @@ public static class AchievementEndpoints
             return Answer.Refuse("Target not reached");
         }
         await using var write = await db.BeginWriteAsync();
+        // The device row is locked first, like every write of a device, so a claim that waited
+        // for the account's deletion adds nothing (2 rows changed: the lock and the new tier).
         var added = await write.ExecAsync(
-            "INSERT INTO achievements (device, tier, reached_at) VALUES (@id, @t, @at) ON CONFLICT (device, tier) DO NOTHING",
+            """
+            UPDATE devices SET coins = coins WHERE id = @id;
+            INSERT INTO achievements (device, tier, reached_at) SELECT id, @t, @at FROM devices WHERE id = @id
+            ON CONFLICT (device, tier) DO NOTHING
+            """,
             ("@id", device.Id), ("@t", (long)tier.Id), ("@at", ledger.Now));
-        if (added == 0)
+        if (added < 2)
         {
-            return Answer.Refuse("Already unlocked");
+            return added == 0 ? Answer.NotAuthorised() : Answer.Refuse("Already unlocked");
         }
         await ledger.CreditAsync(write, device.Id, tier.Reward, $"achievement {tier.Id}");
         await write.CommitAsync();

@@ -77,8 +77,12 @@ public static class DeviceEndpoints
         {
             return refusal;
         }
+        // The device row is locked before any of its rows goes, as every write of the device
+        // does first: a deletion and a write then run one after the other instead of deadlocking,
+        // and a write that waited finds no device and adds nothing.
         await db.ExecAtomicAsync(
-            """
+            $"""
+            {db.LockDevice};
             DELETE FROM coin_ledger WHERE device = @id;
             DELETE FROM achievements WHERE device = @id;
             DELETE FROM owned_items WHERE device = @id;

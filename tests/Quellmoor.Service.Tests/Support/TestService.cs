@@ -11,8 +11,10 @@ public sealed record Player(string DeviceId, string Token)
     public string Authorization => "bearer " + Token;
 }
 
-public sealed record Reply(int Http, string Text)
+public sealed record Reply(int Http, string Text, IReadOnlyDictionary<string, string>? Headers = null)
 {
+    public string? Header(string name) => Headers is not null && Headers.TryGetValue(name, out var value) ? value : null;
+
     public JsonElement Json { get; } = Parse(Text);
 
     public int Status => Json.ValueKind == JsonValueKind.Object && Json.TryGetProperty("Status", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetInt32() : -1;
@@ -53,6 +55,9 @@ public sealed class TestService : IAsyncDisposable
     public ManualClock Clock => (ManualClock)Options.Clock;
 
     public string Root => _running.RootUrl;
+
+    /// <summary>The server itself, outside the path base: http://127.0.0.1:PORT/.</summary>
+    public string Origin => new Uri(new Uri(Root), "/").ToString();
 
     public Database Database => (Database)_running.Services.GetService(typeof(Database))!;
 
@@ -118,7 +123,10 @@ public sealed class TestService : IAsyncDisposable
         PostRawAsync(path, body.ToString(), player?.Authorization, contentType);
 
     public Task<Reply> PostRawAsync(string path, string body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
-        SendAsync(HttpMethod.Post, path, new ByteArrayContent(Encoding.UTF8.GetBytes(body)), authorization, contentType);
+        PostBytesAsync(path, Encoding.UTF8.GetBytes(body), authorization, contentType);
+
+    public Task<Reply> PostBytesAsync(string path, byte[] body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
+        SendAsync(HttpMethod.Post, path, new ByteArrayContent(body), authorization, contentType);
 
     public Task<Reply> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, Player? player) =>
         SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields), player?.Authorization, "application/x-www-form-urlencoded; charset=UTF-8");
@@ -131,9 +139,15 @@ public sealed class TestService : IAsyncDisposable
         return await connection.LongAsync(sql, null, default, args) ?? 0;
     }
 
-    private async Task<Reply> SendAsync(HttpMethod method, string path, HttpContent? content, string? authorization, string? contentType)
+    /// <summary>A request to an absolute URL, for what lies outside the path base.</summary>
+    public static Task<Reply> SendToAsync(HttpMethod method, string url, string? authorization = null) => SendUrlAsync(method, url, null, authorization, null);
+
+    private Task<Reply> SendAsync(HttpMethod method, string path, HttpContent? content, string? authorization, string? contentType) =>
+        SendUrlAsync(method, Root + path, content, authorization, contentType);
+
+    private static async Task<Reply> SendUrlAsync(HttpMethod method, string url, HttpContent? content, string? authorization, string? contentType)
     {
-        using var request = new HttpRequestMessage(method, Root + path) { Content = content };
+        using var request = new HttpRequestMessage(method, url) { Content = content };
         if (content is not null && contentType is not null)
         {
             content.Headers.Remove("Content-Type");
@@ -144,7 +158,9 @@ public sealed class TestService : IAsyncDisposable
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
         }
         using var response = await s_http.SendAsync(request);
-        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        var headers = response.Headers.Concat(response.Content.Headers)
+            .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,0 +1,57 @@
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+/// <summary>
+/// The interface's one look: colours, text sizes, corners and the button faces. Every screen takes
+/// its colours from here, so a change of look is one edit.
+/// </summary>
+public static class Theme
+{
+    // Text.
+    public static readonly Color Ink = Color.Hex(0xFFF6E0);
+    public static readonly Color Muted = Color.Hex(0xD9C9A8);
+    public static readonly Color Warning = Color.Hex(0xFF7A66);
+    public static readonly Color Gold = Color.Hex(0xFFD45A);
+    /// <summary>Text on the bright sky of the menus.</summary>
+    public static readonly Color DarkInk = Color.Hex(0x1E2A38);
+
+    // Frames.
+    public static readonly Color Card = Color.Hex(0x2B2118, 238);
+    public static readonly Color CardRim = Color.Hex(0xC9943E);
+    public static readonly Color Box = Color.Hex(0x2B2118);
+    public static readonly Color BoxRim = Color.Hex(0x8A6A3A);
+    public static readonly Color Shade = Color.Black.WithAlpha(0.5f);
+    public static readonly Color Field = Color.Hex(0xF7F3E8);
+
+    // Buttons: the colour says what a button does.
+    /// <summary>Go on: play, start, resume, buy.</summary>
+    public static readonly Color Go = Color.Hex(0x5DAA3F);
+    /// <summary>Go elsewhere: main menu, back.</summary>
+    public static readonly Color Away = Color.Hex(0x3F86C8);
+    /// <summary>Stop or leave: quit, fire.</summary>
+    public static readonly Color Danger = Color.Hex(0xD2483C);
+    /// <summary>Everything else.</summary>
+    public static readonly Color Plain = Color.Hex(0xE8A33D);
+    public static readonly Color Quiet = Color.Hex(0x6B5A48);
+    public static readonly Color Lift = Color.Hex(0x4D7FA8);
+
+    // Text sizes in canvas pixels.
+    public const float TitleSize = 48;
+    public const float BodySize = 24;
+    public const float CaptionSize = 15;
+    public const float ButtonTextSize = 28;
+
+    // Corners and rims.
+    public const float CardCorner = 22;
+    public const float CardRimWidth = 4;
+    public const float ButtonCorner = 18;
+
+    /// <summary>A button's face in a colour, lighter under the pointer and darker while held.</summary>
+    public static void Paint(Button b, Color c)
+    {
+        b.Normal = c;
+        b.Hover = c.Lighter(0.18f);
+        b.Pressed = c.Darker(0.75f);
+    }
+}

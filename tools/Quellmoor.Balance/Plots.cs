@@ -1,0 +1,119 @@
+using Quellmoor.Game;
+using ScottPlot;
+
+namespace Quellmoor.Balance;
+
+/// <summary>The two pictures of the report.</summary>
+public static class Plots
+{
+    public const int Width = 1600;
+    public const int Height = 900;
+
+    private static readonly Color[] s_lines = [Colors.SteelBlue, Colors.DarkOrange, Colors.SeaGreen, Colors.Crimson, Colors.Purple];
+    private static readonly Color[] s_bands = [Colors.LightGreen, Colors.PaleGoldenRod, Colors.LightSalmon, Colors.LightCoral, Colors.Plum];
+
+    /// <summary>Win rate (solid, left axis) and mean stars (dotted, right axis) per level, one colour per loadout, over the mode bands.</summary>
+    public static void Difficulty(IReadOnlyList<LevelRow> rows, IReadOnlyList<string> plans, string path)
+    {
+        var plot = new Plot();
+        plot.Title("Win rate and stars by level");
+        plot.XLabel("level");
+        plot.YLabel("win rate");
+        plot.Axes.Right.Label.Text = "mean stars";
+        ModeBands(plot, rows, 1.1);
+        for (var p = 0; p < plans.Count; p++)
+        {
+            var mine = rows.Where(r => r.Loadout == plans[p]).OrderBy(r => r.Level).ToList();
+            if (mine.Count == 0) continue;
+            double[] xs = [.. mine.Select(r => (double)r.Level)];
+            var color = s_lines[p % s_lines.Length];
+            var win = plot.Add.ScatterLine(xs, [.. mine.Select(r => r.WinRate)], color);
+            win.LineWidth = 2;
+            win.LegendText = $"{plans[p]}: win rate";
+            var stars = plot.Add.ScatterLine(xs, [.. mine.Select(r => r.MeanStars)], color);
+            stars.LineWidth = 1.5f;
+            stars.LinePattern = LinePattern.Dotted;
+            stars.LegendText = $"{plans[p]}: mean stars";
+            stars.Axes.YAxis = plot.Axes.Right;
+        }
+        plot.Axes.SetLimitsY(-0.02, 1.12, plot.Axes.Left);
+        plot.Axes.SetLimitsY(-0.06, 3.36, plot.Axes.Right);
+        LevelLimits(plot, rows);
+        plot.ShowLegend(Alignment.LowerLeft);
+        plot.SavePng(path, Width, Height);
+    }
+
+    /// <summary>
+    /// A player's coins after each level (what the service paid for wins, summed) beside the running total
+    /// of the shop's prices, cheapest first: where a loadout's line passes an item's line, the item is affordable.
+    /// </summary>
+    public static void Coins(IReadOnlyList<LevelRow> rows, IReadOnlyList<string> plans, string path)
+    {
+        var plot = new Plot();
+        plot.Title("Coins earned against the shop's prices");
+        plot.XLabel("level");
+        plot.YLabel("coins");
+        var top = Math.Max(ShopItem.BuyingOrder[^1].CumulativeCost, rows.Count == 0 ? 0 : rows.Max(r => r.CoinsAfter)) * 1.06;
+        ModeBands(plot, rows, top);
+        var left = rows.Count == 0 ? 1 : rows.Min(r => r.Level);
+        foreach (var (item, total) in ShopItem.BuyingOrder)
+        {
+            var line = plot.Add.HorizontalLine(total, 1, Colors.Gray.WithAlpha(0.45));
+            line.LinePattern = LinePattern.Dashed;
+            // Arrows and lifts are named; the thirty skill levels would bury the picture in text.
+            if (item.Kind != ShopKind.Skill || item == ShopItem.BuyingOrder[^1].Item)
+            {
+                var label = plot.Add.Text($"{item.Label} ({total:N0})", left, total);
+                label.LabelAlignment = Alignment.LowerLeft;
+                label.LabelFontSize = 11;
+                label.LabelFontColor = Colors.DimGray;
+            }
+        }
+        for (var p = 0; p < plans.Count; p++)
+        {
+            var mine = rows.Where(r => r.Loadout == plans[p]).OrderBy(r => r.Level).ToList();
+            if (mine.Count == 0) continue;
+            double[] xs = [.. mine.Select(r => (double)r.Level)];
+            double[] ys = [.. mine.Select(r => r.CoinsAfter)];
+            var coins = plot.Add.ScatterLine(xs, ys, s_lines[p % s_lines.Length]);
+            coins.LineWidth = 2.5f;
+            coins.LegendText = plans[p];
+        }
+        plot.Axes.SetLimitsY(0, top);
+        LevelLimits(plot, rows);
+        plot.ShowLegend(Alignment.UpperLeft);
+        plot.SavePng(path, Width, Height);
+    }
+
+    private static void LevelLimits(Plot plot, IReadOnlyList<LevelRow> rows)
+    {
+        if (rows.Count == 0) return;
+        plot.Axes.SetLimitsX(rows.Min(r => r.Level) - 0.5, rows.Max(r => r.Level) + 0.5);
+    }
+
+    /// <summary>A shaded band and a label for each run of levels of one mode.</summary>
+    private static void ModeBands(Plot plot, IReadOnlyList<LevelRow> rows, double labelY)
+    {
+        if (rows.Count == 0) return;
+        var first = rows.Min(r => r.Level);
+        var last = rows.Max(r => r.Level);
+        var modes = new List<string>();
+        var start = first;
+        for (var level = first; level <= last + 1; level++)
+        {
+            var mode = level <= last && LevelTable.TryGet(level, out var m, out _) ? m : "";
+            var startMode = LevelTable.TryGet(start, out var s, out _) ? s : "";
+            if (mode == startMode && level <= last) continue;
+            if (!modes.Contains(startMode)) modes.Add(startMode);
+            var band = plot.Add.HorizontalSpan(start - 0.5, level - 0.5);
+            band.FillStyle.Color = s_bands[modes.IndexOf(startMode) % s_bands.Length].WithAlpha(0.25);
+            band.LineStyle.Width = 0;
+            band.LegendText = "";
+            var label = plot.Add.Text(startMode, (start + level - 1) / 2.0, labelY);
+            label.LabelAlignment = Alignment.UpperCenter;
+            label.LabelFontSize = 13;
+            label.LabelBold = true;
+            start = level;
+        }
+    }
+}

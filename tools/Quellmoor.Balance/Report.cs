@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quellmoor.Balance;
+
+/// <summary>One level with one loadout, over its runs.</summary>
+public sealed record LevelRow(
+    int Level,
+    string Mode,
+    string Scene,
+    string Loadout,
+    int Enemies,
+    int Runs,
+    int Wins,
+    int LossesAxe,
+    int LossesGate,
+    int Unfinished,
+    double MeanSeconds,
+    double P95Seconds,
+    double MeanScore,
+    double MeanStars,
+    double MeanCoins,
+    double CoinsAfter)
+{
+    public double WinRate => Runs == 0 ? 0 : (double)Wins / Runs;
+}
+
+public static class Report
+{
+    public const string CsvHeader =
+        "level,mode,scene,loadout,enemies,runs,wins,losses_axe,losses_gate,unfinished,win_rate,mean_seconds,p95_seconds,mean_score,mean_stars,mean_coins,coins_after";
+
+    /// <summary>
+    /// One row per level and loadout. Coins are what the service paid for a won battle (a loss pays
+    /// nothing); "coins after" is a player's running total over the levels so far, averaged over the runs.
+    /// </summary>
+    public static List<LevelRow> Rows(IEnumerable<BattleResult> results, IReadOnlyList<string> planOrder)
+    {
+        var rows = new List<LevelRow>();
+        foreach (var plan in results.GroupBy(r => r.Plan).OrderBy(g => Index(planOrder, g.Key)))
+        {
+            var runningByRun = new Dictionary<int, long>();
+            foreach (var level in plan.GroupBy(r => r.Level).OrderBy(g => g.Key))
+            {
+                var battles = level.OrderBy(r => r.Run).ToList();
+                foreach (var b in battles)
+                {
+                    runningByRun[b.Run] = runningByRun.GetValueOrDefault(b.Run) + (b.Won ? b.CoinsPaid : 0);
+                }
+                var lengths = battles.Select(b => b.Seconds).Order().ToList();
+                var first = battles[0];
+                rows.Add(new LevelRow(
+                    first.Level, first.Mode, first.Scene, plan.Key, first.Enemies, battles.Count,
+                    battles.Count(b => b.Won),
+                    battles.Count(b => b.Outcome == Outcome.Axe),
+                    battles.Count(b => b.Outcome == Outcome.Gate),
+                    battles.Count(b => b.Outcome == Outcome.Unfinished),
+                    lengths.Average(),
+                    Percentile(lengths, 0.95),
+                    battles.Average(b => b.Score),
+                    battles.Average(b => b.Stars),
+                    battles.Average(b => b.Won ? b.CoinsPaid : 0),
+                    battles.Average(b => runningByRun[b.Run])));
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>The nearest-rank percentile of sorted values.</summary>
+    public static double Percentile(IReadOnlyList<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    public static string Csv(IEnumerable<LevelRow> rows)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder(CsvHeader).Append('\n');
+        foreach (var r in rows)
+        {
+            text.Append(inv, $"{r.Level},{r.Mode},{r.Scene},{r.Loadout},{r.Enemies},{r.Runs},{r.Wins},{r.LossesAxe},{r.LossesGate},{r.Unfinished},")
+                .Append(inv, $"{r.WinRate:0.###},{r.MeanSeconds:0.##},{r.P95Seconds:0.##},{r.MeanScore:0.##},{r.MeanStars:0.###},{r.MeanCoins:0.##},{r.CoinsAfter:0.##}\n");
+        }
+        return text.ToString();
+    }
+
+    private static int Index(IReadOnlyList<string> order, string name)
+    {
+        var i = order.IndexOf(name);
+        return i < 0 ? int.MaxValue : i;
+    }
+
+    private static int IndexOf(this IReadOnlyList<string> list, string name)
+    {
+        for (var i = 0; i < list.Count; i++) if (list[i] == name) return i;
+        return -1;
+    }
+}
