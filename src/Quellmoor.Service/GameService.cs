@@ -71,18 +71,8 @@ public sealed class ServiceOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>The user's data folder: $XDG_DATA_HOME/Quellmoor, else ~/.local/share/Quellmoor (the local application data folder elsewhere).</summary>
-    public static string DefaultDataFolder()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quellmoor");
-        }
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Quellmoor")
-            : Path.Combine(xdg, "Quellmoor");
-    }
+    /// <summary>The data folder the game uses too.</summary>
+    public static string DefaultDataFolder() => Quellmoor.Contract.DataFolderRule.Default();
 
     public static ServiceOptions FromConfiguration(IConfiguration configuration)
     {
@@ -164,10 +154,10 @@ public static class GameService
 
     /// <summary>
     /// The service the desktop program runs when no service address is configured: 127.0.0.1 at a
-    /// free port, SQLite in the given data folder.
+    /// free port, SQLite in the given data folder, on the game's clock.
     /// </summary>
-    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, CancellationToken ct = default) =>
-        StartAsync(new ServiceOptions { DataFolder = dataFolder }, ct);
+    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default) =>
+        StartAsync(new ServiceOptions { DataFolder = dataFolder, Clock = clock ?? TimeProvider.System }, ct);
 
     /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
     public static WebApplication Build(string[] args)

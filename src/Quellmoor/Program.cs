@@ -35,14 +35,16 @@ public static class Program
         }
 
         var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
+        // One wall clock for the store, the embedded service and the game.
+        var clock = TimeProvider.System;
         var dataDir = DataFolder.Ensure(settings.DataDir);
-        using var prefs = FilePreferenceStore.Open(dataDir, log);
-        var deviceId = DeviceIdentity.Load(dataDir, settings.DeviceId, log);
+        using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
+        var deviceId = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
 
         RunningService? embedded = null;
         try
         {
-            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token))
+            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock)
                 .GetAwaiter().GetResult();
             var root = WebTransport.ServiceRoot!;
             weapis.serverurl = root;
@@ -55,6 +57,7 @@ public static class Program
                 DeviceId = deviceId,
                 Log = log,
                 Seed = settings.Seed,
+                Clock = clock,
             });
             GameScenes.Register(world);
             if (settings.Level is { } level)

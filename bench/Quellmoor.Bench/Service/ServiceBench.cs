@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Quellmoor.Contract;
 using Quellmoor.Service;
 
 namespace Quellmoor.Bench.Service;
@@ -99,13 +100,13 @@ public static class ServiceBench
 
         var endpoints = new (string Name, Func<long, HttpRequestMessage> Next, Func<string, bool> Ok)[]
         {
-            ("token (new device)", n => LoadRun.Form(root + "token", [new("grant_type", "password"), new("DeviceID", $"new-{provider}-{Interlocked.Increment(ref registered)}"), new("FacebookID", "")], null), t => t.Contains("access_token")),
-            ("user details", n => LoadRun.Form(root + "api/HomeApi/DisplaybyId/", [new("DeviceID", Id(n))], Auth(n)), Status1),
-            ("level result", n => LoadRun.Json(root + "/api/HomeApi/SaveSingleLevelDetail", $"{{\"DeviceID\":\"{Id(n)}\",\"Score\":30,\"Coin\":30,\"Lvl\":1}}", Auth(n)), Status1),
-            ("played levels", n => LoadRun.Json(root + "/api/HomeApi/DisplayAllLevelDetail", $"{{\"DeviceID\":\"{Id(n)}\"}}", Auth(n)), Status1),
-            ("leaderboard", n => LoadRun.Json(root + "/api/HomeApi/DisplayLeaderBoard", $"{{\"DeviceID\":\"{Id(n)}\"}}", Auth(n)), Status1),
+            ("token (new device)", n => LoadRun.Form(root + Paths.Register, [new("grant_type", "password"), new("DeviceID", $"new-{provider}-{Interlocked.Increment(ref registered)}"), new("FacebookID", "")], null), t => t.Contains("access_token")),
+            ("user details", n => LoadRun.Form(root + Paths.UserDetails, [new("DeviceID", Id(n))], Auth(n)), Status1),
+            ("level result", n => LoadRun.Json(root + Paths.SaveLevelResult, $"{{\"DeviceID\":\"{Id(n)}\",\"Score\":30,\"Coin\":30,\"Lvl\":1}}", Auth(n)), Status1),
+            ("played levels", n => LoadRun.Json(root + Paths.PlayedLevels, $"{{\"DeviceID\":\"{Id(n)}\"}}", Auth(n)), Status1),
+            ("leaderboard", n => LoadRun.Json(root + Paths.Leaderboard, $"{{\"DeviceID\":\"{Id(n)}\"}}", Auth(n)), Status1),
             // The first purchase of each device succeeds; repeats are refused as owned after the same checks.
-            ("purchase arrow", n => LoadRun.Json(root + "/api/HomeApi/PurchaseArrow", $"{{\"DeviceID\":\"{Id(n)}\",\"ArrowName\":\"Stone Arrow\",\"Coin\":300}}", Auth(n)), t => t.Contains("\"Status\"")),
+            ("purchase arrow", n => LoadRun.Json(root + Paths.BuyArrow, $"{{\"DeviceID\":\"{Id(n)}\",\"ArrowName\":\"Stone Arrow\",\"Coin\":300}}", Auth(n)), t => t.Contains("\"Status\"")),
         };
         var results = new List<(string, LoadResult, LoadResult)>();
         foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))

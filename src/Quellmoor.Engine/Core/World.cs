@@ -29,7 +29,7 @@ public sealed class World
         Rng = options.Seed is { } seed ? new System.Random(seed) : new System.Random();
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Audio = options.Audio ?? new SilentAudio();
-        Clock = options.Clock ?? new SystemClock();
+        Clock = options.Clock ?? TimeProvider.System;
         Platform = options.Platform ?? new PlatformServices();
         DeviceId = options.DeviceId ?? "00000000000000000000000000000000";
         Time = new GameTime();
@@ -53,7 +53,11 @@ public sealed class World
     public System.Random Rng { get; }
     public IPreferenceStore Prefs { get; }
     public IAudioBackend Audio { get; }
-    public IClock Clock { get; }
+    /// <summary>
+    /// Wall-clock time for the game (timers that run while the game is closed, dates): the host's one
+    /// provider, which tests replace with one they move by hand. Frame time is <see cref="Time"/>.
+    /// </summary>
+    public TimeProvider Clock { get; set; }
     public PlatformServices Platform { get; }
     public string DeviceId { get; }
 
@@ -487,7 +491,7 @@ public sealed class WorldOptions
     public int? Seed { get; set; }
     public IPreferenceStore? Prefs { get; set; }
     public IAudioBackend? Audio { get; set; }
-    public IClock? Clock { get; set; }
+    public TimeProvider? Clock { get; set; }
     public PlatformServices? Platform { get; set; }
     public string? DeviceId { get; set; }
     public GameLog? Log { get; set; }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
@@ -123,12 +124,12 @@ public class move : Behaviour
         {
             var template = arrowType switch
             {
-                "Wooden Arrow" => ArrowTemplate,
-                "Stone Arrow" => StoneArrow,
-                "Iron Arrow" => IronArrow,
-                "Steel Arrow" => SteelArrow,
-                "Silver Arrow" => SilverArrow,
-                "Gold Arrow" => GoldArrow,
+                ArrowNames.Wooden => ArrowTemplate,
+                ArrowNames.Stone => StoneArrow,
+                ArrowNames.Iron => IronArrow,
+                ArrowNames.Steel => SteelArrow,
+                ArrowNames.Silver => SilverArrow,
+                ArrowNames.Gold => GoldArrow,
                 _ => null,
             };
             if (template == null) continue;

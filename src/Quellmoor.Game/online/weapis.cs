@@ -1,4 +1,5 @@
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -24,12 +25,12 @@ public class weapis : Behaviour
 
     public void CloseAlert() => alert?.SetActive(false);
 
-    public void User_Details() => StartCoroutine(User_Details_Async(serverurl + "api/HomeApi/DisplaybyId/"));
+    public void User_Details() => StartCoroutine(User_Details_Async(serverurl + Paths.UserDetails));
 
     private IEnumerator User_Details_Async(string url)
     {
         var request = WebRequest.PostForm(url, [new("DeviceID", Device.deviceUniqueIdentifier)]);
-        request.SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8");
+        request.SetRequestHeader("content-type", ContentTypes.Form);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
         yield return request.Send();
         if (request.IsNetworkError)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -24,9 +25,9 @@ public class shoapScript : Behaviour
     public UpgradeItems upgradeItems = null!;
     public Sprite? blueSkillBG, orangeSkillBG;
 
-    public const string ArrowListPath = "/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID?DeviceID=";
-    public const string LiftListPath = "/api/HomeApi/DisplayLift?DeviceID=";
-    public const string SkillListPath = "/api/HomeApi/DisplaySkillUpgradeDamageGroupwise?DeviceID=";
+    public const string ArrowListPath = Paths.Arrows + Paths.DeviceQuery;
+    public const string LiftListPath = Paths.Lifts + Paths.DeviceQuery;
+    public const string SkillListPath = Paths.Skills + Paths.DeviceQuery;
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
@@ -73,13 +74,13 @@ public static class AchievementEndpoints
 {
     public static void MapAchievements(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/HomeApi/DisplayAchievement", ListAsync);
-        app.MapPost("/api/HomeApi/SaveAchievement", SaveAsync);
+        app.MapGet(Paths.Route(Paths.Achievements), ListAsync);
+        app.MapPost(Paths.Route(Paths.SaveAchievement), SaveAsync);
     }
 
     private static async Task<IResult> ListAsync(HttpRequest request, CurrentDevice current, Database db)
     {
-        var (device, denied) = await current.RequireAsync(request.Query["DeviceID"].ToString());
+        var (device, denied) = await current.RequireAsync(request.Query[Members.DeviceId].ToString());
         if (device is null)
         {
             return denied!;
@@ -103,7 +104,7 @@ public static class AchievementEndpoints
         {
             return refusal;
         }
-        var id = fields.Int("AchievementID");
+        var id = fields.Int(Members.AchievementId);
         var tier = Ladders.Tiers.FirstOrDefault(t => t.Id == id);
         if (tier is null)
         {

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Infrastructure;
 
 namespace Quellmoor.Service.Devices;
@@ -58,7 +59,7 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http)
         {
             return new DeviceRequest(null!, null!, refusal);
         }
-        var (device, denied) = await RequireAsync(fields.Text("DeviceID"));
+        var (device, denied) = await RequireAsync(fields.Text(Members.DeviceId));
         return device is null ? new DeviceRequest(fields, null!, denied) : new DeviceRequest(fields, device, null);
     }
 }

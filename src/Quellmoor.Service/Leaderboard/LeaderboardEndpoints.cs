@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quellmoor.Contract;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
 
@@ -74,7 +75,7 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
 public static class LeaderboardEndpoints
 {
     public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
-        app.MapPost("/api/HomeApi/DisplayLeaderBoard", ShowAsync);
+        app.MapPost(Paths.Route(Paths.Leaderboard), ShowAsync);
 
     // Any registered device may read the ranking; the body names no one the service must check.
     private static async Task<IResult> ShowAsync(HttpRequest request, CurrentDevice current, Ranking ranking)

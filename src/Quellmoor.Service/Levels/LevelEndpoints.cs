@@ -1,25 +1,16 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
 
 namespace Quellmoor.Service.Levels;
 
-public static class LevelRules
-{
-    public const int LastLevel = 350;
-
-    public static int EnemyCount(int level) => (int)(level * 0.5 + 15);
-
-    /// <summary>Two points per enemy and one per empty balloon, with one empty balloon per enemy.</summary>
-    public static int MaxScore(int level) => 3 * EnemyCount(level);
-}
-
 public static class LevelEndpoints
 {
     public static void MapLevels(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/api/HomeApi/SaveSingleLevelDetail", SaveResultAsync);
-        app.MapPost("/api/HomeApi/DisplayAllLevelDetail", PlayedLevelsAsync);
+        app.MapPost(Paths.Route(Paths.SaveLevelResult), SaveResultAsync);
+        app.MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync);
     }
 
     private static async Task<IResult> SaveResultAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
@@ -29,11 +20,11 @@ public static class LevelEndpoints
         {
             return refusal;
         }
-        if (fields.Int("Lvl") is not { } level || fields.Int("Score") is not { } score || fields.Int("Coin") is not { } coin)
+        if (fields.Int(Members.Level) is not { } level || fields.Int(Members.Score) is not { } score || fields.Int(Members.Coin) is not { } coin)
         {
             return Answer.BadInput("Lvl, Score and Coin must be whole numbers");
         }
-        if (level is < 1 or > LevelRules.LastLevel)
+        if (!LevelRules.Exists(level))
         {
             return Answer.BadInput("No such level");
         }

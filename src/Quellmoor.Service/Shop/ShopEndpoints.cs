@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
@@ -8,17 +9,17 @@ public static class ShopEndpoints
 {
     public static void MapShop(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID", ArrowsAsync);
-        app.MapGet("/api/HomeApi/DisplayLift", LiftsAsync);
-        app.MapGet("/api/HomeApi/DisplaySkillUpgradeDamageGroupwise", SkillsAsync);
-        app.MapPost("/api/HomeApi/PurchaseArrow", BuyArrowAsync);
-        app.MapPost("/api/HomeApi/PurchaseSkill", BuySkillAsync);
-        app.MapPost("/api/HomeApi/LiftUpgrade", BuyLiftAsync);
+        app.MapGet(Paths.Route(Paths.Arrows), ArrowsAsync);
+        app.MapGet(Paths.Route(Paths.Lifts), LiftsAsync);
+        app.MapGet(Paths.Route(Paths.Skills), SkillsAsync);
+        app.MapPost(Paths.Route(Paths.BuyArrow), BuyArrowAsync);
+        app.MapPost(Paths.Route(Paths.BuySkill), BuySkillAsync);
+        app.MapPost(Paths.Route(Paths.BuyLift), BuyLiftAsync);
     }
 
     private static async Task<(HashSet<string>? Owned, IResult? Refusal)> OwnedAsync(HttpRequest request, CurrentDevice current, Database db)
     {
-        var (device, denied) = await current.RequireAsync(request.Query["DeviceID"].ToString());
+        var (device, denied) = await current.RequireAsync(request.Query[Members.DeviceId].ToString());
         if (device is null)
         {
             return (null, denied);
@@ -102,7 +103,7 @@ public static class ShopEndpoints
         {
             return refusal;
         }
-        var name = fields.Text("ArrowName");
+        var name = fields.Text(Members.ArrowName);
         var arrow = Catalogue.Arrows.FirstOrDefault(a => a.Name == name);
         if (arrow is null)
         {
@@ -118,8 +119,8 @@ public static class ShopEndpoints
         {
             return refusal;
         }
-        var name = fields.Text("SkillName");
-        var level = fields.Int("Lvl");
+        var name = fields.Text(Members.SkillName);
+        var level = fields.Int(Members.Level);
         var skill = Catalogue.Skills.SelectMany(s => s).FirstOrDefault(s => s.Skill == name && s.Level == level);
         if (skill is null)
         {
@@ -136,7 +137,7 @@ public static class ShopEndpoints
         {
             return refusal;
         }
-        var level = fields.Int("LiftLvl");
+        var level = fields.Int(Members.LiftLevel);
         var lift = Catalogue.Lifts.FirstOrDefault(l => l.Level == level);
         if (lift is null)
         {

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
@@ -35,7 +36,7 @@ public class RegisterApiTests
         Assert.DoesNotContain(log.Recent, l => l.Contains(token["bearer ".Length..], StringComparison.Ordinal));
 
         // The stored value now opens the device's own data.
-        var details = WebRequest.PostForm(service.RootUrl + "api/HomeApi/DisplaybyId/", [new("DeviceID", "0123456789abcdef0123456789abcdef")]);
+        var details = WebRequest.PostForm(service.RootUrl + Paths.UserDetails, [new(Members.DeviceId, "0123456789abcdef0123456789abcdef")]);
         details.Send().Wait(TimeSpan.FromSeconds(10));
         Assert.Equal(1, Json.Parse(details.Text).GetInt("Status"));
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
-using Quellmoor.Service.Levels;
 
 namespace Quellmoor.Game.Tests.Shop;
 
