@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
@@ -11,7 +12,7 @@ public static class ShopPanels
 {
     public static readonly Vector2 CardSize = new(356, 168);
     public const int Columns = 3;
-    public const int Levels = 5;
+    public const int Levels = SkillNames.LastLevel;
 
     private static readonly Color Ink = Color.Hex(0xFFF6E0);
     private static readonly Color Dark = Color.Hex(0x2B2118);
@@ -30,12 +31,12 @@ public static class ShopPanels
         shop.skillarrowholder = arrows;
         shop.liftuiholder = lifts;
         shop.skillholder = skills;
-        shop.woodenArrow = Art.Arrow("Wooden Arrow");
-        shop.stoneArrow = Art.Arrow("Stone Arrow");
-        shop.ironArrow = Art.Arrow("Iron Arrow");
-        shop.steelArrow = Art.Arrow("Steel Arrow");
-        shop.silverArrow = Art.Arrow("Silver Arrow");
-        shop.goldArrow = Art.Arrow("Gold Arrow");
+        shop.woodenArrow = Art.Arrow(ArrowNames.Wooden);
+        shop.stoneArrow = Art.Arrow(ArrowNames.Stone);
+        shop.ironArrow = Art.Arrow(ArrowNames.Iron);
+        shop.steelArrow = Art.Arrow(ArrowNames.Steel);
+        shop.silverArrow = Art.Arrow(ArrowNames.Silver);
+        shop.goldArrow = Art.Arrow(ArrowNames.Gold);
         shop.blueSkillBG = BlueCard;
         shop.orangeSkillBG = OrangeCard;
     }
@@ -173,12 +174,12 @@ public static class ShopPanels
     {
         private static readonly Dictionary<string, Sprite> Pictures = new()
         {
-            ["Fire Arrow"] = Art.Icon("fire"),
-            ["Frost Arrow"] = Art.Icon("frost"),
-            ["Stone Arrow"] = Art.Icon("stone"),
-            ["Attack Speed"] = Art.Icon("speed"),
-            ["Multi Shot"] = Art.Icon("multishot"),
-            ["Piercing Arrow"] = Art.Icon("damage"),
+            [SkillNames.FireArrow] = Art.Icon("fire"),
+            [SkillNames.FrostArrow] = Art.Icon("frost"),
+            [SkillNames.StoneArrow] = Art.Icon("stone"),
+            [SkillNames.AttackSpeed] = Art.Icon("speed"),
+            [SkillNames.MultiShot] = Art.Icon("multishot"),
+            [SkillNames.PiercingArrow] = Art.Icon("damage"),
         };
 
         public override void Draw(IDraw d)
