@@ -3,14 +3,16 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quellmoor.Engine;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor;
 
 /// <summary>A setting that cannot be used; the message names the option, variable or file key.</summary>
 public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>
-/// The program's settings. Each comes from the first of: the command line, the environment, the settings
+/// The desktop program's settings: the engine's window and data folder beside this game's service,
+/// advert placements, store link and scripted-run options. Each comes from the first of: the command line, the environment, the settings
 /// file ("settings.json" in the data folder), the default. The program's own options (quit-after,
 /// screenshot, level, seed) come from the command line only.
 /// </summary>
@@ -269,7 +271,7 @@ public sealed partial record Settings
             throw new SettingsException($"{src}: '{v}' is not an http or https address");
         }
         // Tokens travel with every request: only a loopback service may be spoken to in the clear.
-        if (!Net.WebTransport.IsAllowed(uri))
+        if (!Quellmoor.Engine.Net.WebTransport.IsAllowed(uri))
         {
             throw new SettingsException($"{src}: '{v}' must use https (plain http only for a loopback address)");
         }
