@@ -46,8 +46,6 @@ public static class Program
         {
             embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock)
                 .GetAwaiter().GetResult();
-            var root = WebTransport.ServiceRoot!;
-            weapis.serverurl = root;
 
             using var audio = new RaylibAudio();
             var world = new World(new WorldOptions

@@ -7,8 +7,8 @@ namespace Quellmoor.Game;
 
 public class weapis : Behaviour
 {
-    /// <summary>The game service's root URL, ending in "/"; set by the program at start.</summary>
-    public static string serverurl = "";
+    /// <summary>The game service's root URL, ending in "/": the transport's, so there is one root.</summary>
+    public static string serverurl => WebTransport.ServiceRoot ?? "";
 
     public Label[] coinText = [];
     public GameObject? alert;
