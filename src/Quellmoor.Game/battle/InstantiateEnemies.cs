@@ -28,6 +28,12 @@ public class InstantiateEnemies : Behaviour
     public int Level_Number;
     public GameObject? enemy1;
 
+    /// <summary>
+    /// Runs the balloon routines. The tutorial switches the spawner's own object off, which would drop
+    /// them and the balloons still to come; on an object that stays on they all arrive.
+    /// </summary>
+    public BalloonRoutines? balloonRoutines;
+
     protected override void Awake() => ienm = this;
 
     public void EnemiesCount()
@@ -55,7 +61,8 @@ public class InstantiateEnemies : Behaviour
         // The start point's half turn about y faces the enemy (and the axe it throws) toward the tower.
         enemy1 = Instantiate(enemy, startPoint.Transform.Position, startPoint.Transform.EulerAngles);
         EnemiesList.Add(enemy1);
-        StartCoroutine(BalloonRoutine());
+        if (balloonRoutines != null) balloonRoutines.StartCoroutine(BalloonRoutine());
+        else StartCoroutine(BalloonRoutine());
         Enemy_Count -= 1;
         if (CountEnemies != null) CountEnemies.Text = Enemy_Count.ToString();
         if (EnemiesList.Count >= LoadLevelData.LvlData!.totalenemycount)
@@ -89,4 +96,9 @@ public class InstantiateEnemies : Behaviour
         }
         return false;
     }
+}
+
+/// <summary>Owns the spawner's balloon routines on an object that stays on through the tutorial.</summary>
+public class BalloonRoutines : Behaviour
+{
 }

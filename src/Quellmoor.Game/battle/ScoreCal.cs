@@ -49,6 +49,9 @@ public class ScoreCal : Behaviour
     /// <summary>The result was sent or is on its way: a battle is won once.</summary>
     public bool isWon;
 
+    /// <summary>The first battle's tutorial, closed by a defeat.</summary>
+    public InstructionsManager? tutorial;
+
     /// <summary>The completed panel's title; it says so after the last level.</summary>
     public Label? completedTitle;
 
@@ -100,6 +103,7 @@ public class ScoreCal : Behaviour
 
     public void Gameover()
     {
+        tutorial?.Abandon();
         if (gameoverReason != null) gameoverReason.Text = lossReason;
         gameoverpanel?.SetActive(true);
         isGameOver = true;

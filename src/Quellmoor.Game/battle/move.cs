@@ -39,6 +39,7 @@ public class move : Behaviour
     public bool isForstArrow;
     public bool isStoneArrow;
     public bool isFrostHit;
+    private readonly List<GameObject> frostEffects = [];
     private string arrowType = "";
     public Animator? Player;
     public AudioManager? audioManager;
@@ -188,7 +189,8 @@ public class move : Behaviour
     public void FrostEffectCall(Vector3 pos)
     {
         isFrostHit = true;
-        Instantiate(FrostArrowEffectTemplate, new Vector3(-13.74f, 5.9f, 0), Vector3.Zero);
+        frostEffects.RemoveAll(e => !GameObject.Exists(e));
+        frostEffects.Add(Instantiate(FrostArrowEffectTemplate, new Vector3(-13.74f, 5.9f, 0), Vector3.Zero));
         audioManager?.Play("FrostBoom");
         StartCoroutine(StopForstEffect());
     }
@@ -205,5 +207,11 @@ public class move : Behaviour
     {
         yield return new WaitForSeconds(5);
         isFrostHit = false;
+        // The snow stops falling when the frost ends, whichever hit started it.
+        foreach (var e in frostEffects)
+        {
+            if (GameObject.Exists(e) && e.GetComponent<ParticleSystem>() is { } ps) ps.Stop();
+        }
+        frostEffects.Clear();
     }
 }

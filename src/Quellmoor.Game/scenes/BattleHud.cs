@@ -98,10 +98,11 @@ public sealed class BattleHud
         ArrowDamage = Ui.StatRow(start.Card, "Arrow damage", "damage", 140);
         start.Hide();
 
-        // Tutorial: hints beside the controls they point at, so the controls stay pressable.
+        // Tutorial: hints beside the controls they point at, so the controls stay pressable, and clear of
+        // the lift's column (x 960 to 1090) at every height.
         InstructionsPanel = Ui.Child(root, "InstructionsPanel", 0, 0);
         LiftHint = Ui.Callout(InstructionsPanel, "LiftMoveIns", 380, 600, 400, 110, "Hold UP or DOWN (W / S)\nto move the lift");
-        FireHint = Ui.Callout(InstructionsPanel, "FireIns", 880, 470, 400, 100, "Press FIRE (Space)\nto shoot an arrow");
+        FireHint = Ui.Callout(InstructionsPanel, "FireIns", 730, 470, 400, 100, "Press FIRE (Space)\nto shoot an arrow");
         var welcome = Ui.Popup(InstructionsPanel, "StartPanel", "WELL DONE!", 640, 340, titleSize: 42);
         StartPanel = welcome.Root;
         Ui.Label(welcome.Card, "Body", "Pop the raiders' balloons before they\nclimb the ladder, and dodge their axes.", 0, -20, 580, 100, color: Theme.Muted);

@@ -37,13 +37,13 @@ internal sealed record ServiceDevice(string Id, string Authorization);
 /// </summary>
 internal sealed class InProcessService : IAsyncDisposable
 {
-    private readonly string _dir;
+    private readonly string? _ownDir;
     private readonly WebApplication _app;
     private readonly HttpClient _http;
 
-    private InProcessService(string dir, WebApplication app)
+    private InProcessService(string? ownDir, WebApplication app)
     {
-        _dir = dir;
+        _ownDir = ownDir;
         _app = app;
         Handler = app.GetTestServer().CreateHandler();
         _http = new HttpClient(Handler, disposeHandler: false) { BaseAddress = new Uri(Seam.Root) };
@@ -53,9 +53,10 @@ internal sealed class InProcessService : IAsyncDisposable
 
     public Database Database => _app.Services.GetRequiredService<Database>();
 
-    public static async Task<InProcessService> StartAsync(TimeProvider? clock = null)
+    /// <param name="dataFolder">Where the database lives, kept after disposal; a throwaway folder when null.</param>
+    public static async Task<InProcessService> StartAsync(TimeProvider? clock = null, string? dataFolder = null)
     {
-        var dir = Directory.CreateTempSubdirectory("quellmoor-service-").FullName;
+        var dir = dataFolder ?? Directory.CreateTempSubdirectory("quellmoor-service-").FullName;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseTestServer();
         builder.Configuration.AddInMemoryCollection([new("Logging:LogLevel:Default", "Warning")]);
@@ -68,7 +69,7 @@ internal sealed class InProcessService : IAsyncDisposable
         });
         await GameService.PrepareAsync(app);
         await app.StartAsync();
-        return new InProcessService(dir, app);
+        return new InProcessService(dataFolder is null ? dir : null, app);
     }
 
     /// <summary>Points the game's transport at this service, with the store's token going along.</summary>
@@ -88,6 +89,14 @@ internal sealed class InProcessService : IAsyncDisposable
     {
         var device = Register(deviceId);
         prefs.SetString(StoreKeys.Token, device.Authorization);
+        return device;
+    }
+
+    /// <summary>Registers a device and gives it a name, as a first start's register panel does.</summary>
+    public ServiceDevice Register(string deviceId, string name)
+    {
+        var device = Register(deviceId);
+        Rename(device, name);
         return device;
     }
 
@@ -179,10 +188,12 @@ internal sealed class InProcessService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        WebTransport.Reset();
         _http.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        if (_ownDir is not null)
+        {
+            try { Directory.Delete(_ownDir, true); } catch (IOException) { }
+        }
     }
 }

@@ -162,6 +162,35 @@ public abstract class HostingTests : ServiceTests
     }
 
     [SkippableFact]
+    public async Task Forwarded_addresses_count_only_when_they_come_from_a_configured_proxy()
+    {
+        var limits = new RateLimitOptions { AddressBurst = 3, AddressPerSecond = 1 };
+        async Task<int> RefusedAsync(TestService service, string client)
+        {
+            service.Headers["X-Forwarded-For"] = client;
+            var refused = 0;
+            for (var i = 0; i < 4; i++)
+            {
+                refused += (await service.PostJsonAsync("/api/HomeApi/DisplayAllLevelDetail", new JsonWriter().Add("DeviceID", "x"), null)).Http == 429 ? 1 : 0;
+            }
+            return refused;
+        }
+
+        // Behind a known proxy each client has its own budget...
+        await using (var proxied = await StartAsync(o => (o.RateLimit, o.Proxy.KnownProxies) = (limits, ["127.0.0.1"])))
+        {
+            // (Refusal counts allow for one token the bucket may add meanwhile.)
+            Assert.InRange(await RefusedAsync(proxied, "203.0.113.7") + await RefusedAsync(proxied, "203.0.113.8"), 0, 2);
+        }
+        // ... and a header from anyone else is not believed: every request is the peer's.
+        foreach (var proxy in new[] { "10.9.9.9", null })
+        {
+            await using var direct = await StartAsync(o => (o.RateLimit, o.Proxy.KnownProxies) = (limits, proxy is null ? [] : [proxy]));
+            Assert.InRange(await RefusedAsync(direct, "203.0.113.7") + await RefusedAsync(direct, "203.0.113.8"), 4, 5);
+        }
+    }
+
+    [SkippableFact]
     public async Task Only_the_path_base_serves_the_game_and_health_sits_at_the_server_root()
     {
         await using var service = await StartAsync();

@@ -42,15 +42,18 @@ public sealed record Reply(int Http, string Text, IReadOnlyDictionary<string, st
 public sealed class TestService : IAsyncDisposable
 {
     private static readonly HttpClient s_http = new();
-    private readonly IBackend _backend;
+    private readonly IBackend? _backend;
     private RunningService _running;
 
-    private TestService(IBackend backend, ServiceOptions options, RunningService running)
+    private TestService(IBackend? backend, ServiceOptions options, RunningService running)
     {
         _backend = backend;
         Options = options;
         _running = running;
     }
+
+    /// <summary>Headers sent with every request of this client, e.g. what a reverse proxy adds.</summary>
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public ServiceOptions Options { get; }
 
@@ -75,6 +78,22 @@ public sealed class TestService : IAsyncDisposable
         };
         configure?.Invoke(options);
         return new TestService(backend, options, await GameService.StartAsync(options));
+    }
+
+    /// <summary>A second instance of the service on the same database and clock; the first one owns the database.</summary>
+    public async Task<TestService> StartBesideAsync(Action<ServiceOptions>? configure = null)
+    {
+        var options = new ServiceOptions
+        {
+            Provider = Options.Provider,
+            Connection = Options.Connection,
+            Clock = Options.Clock,
+            RateLimit = Options.RateLimit,
+            Leaderboard = Options.Leaderboard,
+            Proxy = Options.Proxy,
+        };
+        configure?.Invoke(options);
+        return new TestService(null, options, await GameService.StartAsync(options));
     }
 
     /// <summary>Stops the service and starts a new one over the same database.</summary>
@@ -145,11 +164,15 @@ public sealed class TestService : IAsyncDisposable
     public static Task<Reply> SendToAsync(HttpMethod method, string url, string? authorization = null) => SendUrlAsync(method, url, null, authorization, null);
 
     private Task<Reply> SendAsync(HttpMethod method, string path, HttpContent? content, string? authorization, string? contentType) =>
-        SendUrlAsync(method, Root + path, content, authorization, contentType);
+        SendUrlAsync(method, Root + path, content, authorization, contentType, Headers);
 
-    private static async Task<Reply> SendUrlAsync(HttpMethod method, string url, HttpContent? content, string? authorization, string? contentType)
+    private static async Task<Reply> SendUrlAsync(HttpMethod method, string url, HttpContent? content, string? authorization, string? contentType, Dictionary<string, string>? headers = null)
     {
         using var request = new HttpRequestMessage(method, url) { Content = content };
+        foreach (var (name, value) in headers ?? [])
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
         if (content is not null && contentType is not null)
         {
             content.Headers.Remove("Content-Type");
@@ -160,14 +183,17 @@ public sealed class TestService : IAsyncDisposable
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
         }
         using var response = await s_http.SendAsync(request);
-        var headers = response.Headers.Concat(response.Content.Headers)
+        var answered = response.Headers.Concat(response.Content.Headers)
             .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
-        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(), answered);
     }
 
     public async ValueTask DisposeAsync()
     {
         await _running.DisposeAsync();
-        await _backend.DisposeAsync();
+        if (_backend is not null)
+        {
+            await _backend.DisposeAsync();
+        }
     }
 }
