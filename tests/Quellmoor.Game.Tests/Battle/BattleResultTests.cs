@@ -165,7 +165,7 @@ public class BattleResultTests
         next.Load(Scenes.Main);
         next.Step(3);
         Assert.Null(next.World.Find("ResultResend"));
-        Assert.True(next.StepUntil(() => next.World.Routines.Count == 0, 600, sleepMs: 5));
+        Assert.True(next.StepUntilAnswered(() => next.World.Routines.Count == 0));
         Assert.Equal(20, prefs.GetInt(StoreKeys.Coin));
     }
 }
