@@ -24,11 +24,11 @@ public sealed partial record Settings
     /// <summary>Root address of the game service; null runs the service inside the program.</summary>
     public string? ServerUrl { get; init; }
 
-    public string RewardedPlacement { get; init; } = RewardSettings.Default.RewardedPlacement;
-    public string HomeRewardedPlacement { get; init; } = RewardSettings.Default.HomeRewardedPlacement;
-    public string InterstitialPlacement { get; init; } = RewardSettings.Default.InterstitialPlacement;
-    public string HomeInterstitialPlacement { get; init; } = RewardSettings.Default.HomeInterstitialPlacement;
-    public string StoreLink { get; init; } = RewardSettings.Default.StoreLink;
+    public string RewardedPlacement { get; init; } = RewardSettings.Defaults.RewardedPlacement;
+    public string HomeRewardedPlacement { get; init; } = RewardSettings.Defaults.HomeRewardedPlacement;
+    public string InterstitialPlacement { get; init; } = RewardSettings.Defaults.InterstitialPlacement;
+    public string HomeInterstitialPlacement { get; init; } = RewardSettings.Defaults.HomeInterstitialPlacement;
+    public string StoreLink { get; init; } = RewardSettings.Defaults.StoreLink;
     /// <summary>Seconds a house advert takes to load.</summary>
     public float AdvertLoadDelay { get; init; } = 1.5f;
 
