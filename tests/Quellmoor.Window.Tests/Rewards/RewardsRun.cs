@@ -131,7 +131,7 @@ public static class RewardsRun
 
         private IEnumerable<object?> Continue()
         {
-            GameScenes.StartLevel(World, 1);
+            BattleStart.Level(World, 1);
             yield return new Until(() => World.ActiveSceneName == Scenes.Level && InstantiateEnemies.ienm != null && RewardedFBAds.Live is { isLoaded: true }, 10);
             // Past the start panel, then a few raiders on the field, then the loss.
             yield return new RealSeconds(2.5);
