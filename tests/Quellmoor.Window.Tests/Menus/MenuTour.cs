@@ -30,7 +30,6 @@ public sealed class MenuTour
         var service = GameServiceConnection.ConnectAsync(null, dataDir, () => prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
         try
         {
-            weapis.serverurl = WebTransport.ServiceRoot!;
             using var audio = new RaylibAudio();
             var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = deviceId, Log = log });
             GameScenes.Register(world);
