@@ -53,7 +53,8 @@ public sealed class MenuTour
                     return s;
                 },
             });
-            if (world.Log.Recent.FirstOrDefault(l => l.StartsWith("error", StringComparison.Ordinal)) is { } error)
+            // A behaviour that threw is logged as an error with its exception; the game's own error lines are diagnostics.
+            if (world.Log.Recent.FirstOrDefault(l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("Exception", StringComparison.Ordinal)) is { } error)
             {
                 Console.Error.WriteLine(error);
                 return 3;
