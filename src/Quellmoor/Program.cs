@@ -46,12 +46,18 @@ public static class Program
         {
             embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock)
                 .GetAwaiter().GetResult();
-            var root = WebTransport.ServiceRoot!;
-            weapis.serverurl = root;
 
             using var audio = new RaylibAudio();
+            using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
+            RewardSettings.Current = new(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink);
             var world = new World(new WorldOptions
             {
+                Platform = new PlatformServices
+                {
+                    Adverts = new HouseAdverts(HouseAds.All, new HouseAdvertsOptions { LoadDelaySeconds = settings.AdvertLoadDelay, FailLoads = settings.AdvertsFail }),
+                    Analytics = analytics,
+                    Clipboard = new RaylibClipboard(),
+                },
                 Prefs = prefs,
                 Audio = audio,
                 DeviceId = deviceId,
@@ -62,7 +68,7 @@ public static class Program
             GameScenes.Register(world);
             if (settings.Level is { } level)
             {
-                GameScenes.StartLevel(world, level);
+                BattleStart.Level(world, level);
             }
             else
             {

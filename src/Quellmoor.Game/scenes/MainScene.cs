@@ -56,6 +56,7 @@ public static class MainScene
         nav.ExitPopup = ExitPopup(top, nav);
         Alert(top, account);
         ResultResend.PlaceIfPending();
+        AdSlotObjects.Place();
 
         Ui.BackgroundMusic(Sounds.MenuMusic());
     }
