@@ -110,13 +110,14 @@ public static class RewardsRun
 
         private IEnumerable<object?> Home()
         {
-            var ready = new Until(() => Prefs.GetString(StoreKeys.Token).Length > 0 && RewardedFBAdHomeScreen.Live is { isLoaded: true }, 20);
-            yield return ready;
-            if (World.Find("RewardButton") == null)
-            {
-                Say("home: no reward button");
-                yield break;
-            }
+            // A new player: the menu asks for a name first.
+            yield return new Until(() => World.Find("RegisterPanel") != null, 20);
+            World.Find("user_name_field")!.GetComponent<InputField>()!.Text = "Window";
+            ButtonNamed("RegisterButton").Click();
+            yield return new Until(() => Prefs.GetString(StoreKeys.Token).Length > 0 && World.Find("RegisterPanel") == null
+                && World.Find("LoadingScreen") == null && RewardedFBAdHomeScreen.Live is { isLoaded: true }, 20);
+            yield return new RealSeconds(0.5);
+            yield return Capture("home.png");
             ButtonNamed("RewardButton").Click();
             yield return new RealSeconds(1.2);
             yield return Capture("home-advert.png");

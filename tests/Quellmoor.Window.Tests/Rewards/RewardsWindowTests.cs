@@ -4,7 +4,7 @@ namespace Quellmoor.Window.Tests.Rewards;
 public class RewardsWindowTests
 {
     [SkippableFact]
-    public void The_continue_and_an_interstitial_draw_their_adverts_over_the_whole_window_and_the_battle_goes_on()
+    public void The_home_reward_pays_its_coins_the_continue_lets_the_battle_go_on_and_every_advert_covers_the_whole_window()
     {
         ProgramRunner.RequireWindow();
         var dir = ProgramRunner.NewTempDir();
@@ -12,13 +12,15 @@ public class RewardsWindowTests
         var run = runner.Run(dir);
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.ToString());
         var lines = run.Stdout.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Contains("home advert True", lines);
+        Assert.Contains("home coins 50 popup True", lines);
         Assert.Contains("defeat panel True enemies 3", lines);
         Assert.Contains(lines, l => l.StartsWith("continued over False panel False", StringComparison.Ordinal) && l.EndsWith("timescale 1", StringComparison.Ordinal));
         Assert.Contains("interstitial True level 2", lines);
         Assert.Contains("done", lines);
 
         // The advert covers the whole canvas: its corners are the advert's backdrop, not the sky or the HUD.
-        foreach (var name in new[] { "continue-advert.png", "interstitial.png" })
+        foreach (var name in new[] { "home-advert.png", "continue-advert.png", "interstitial.png" })
         {
             var shot = Screenshot.Load(Path.Combine(dir, name));
             Assert.True(shot.DistinctColors() > 100, $"{name}: {shot.DistinctColors()} colours");
