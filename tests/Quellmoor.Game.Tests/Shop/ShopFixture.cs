@@ -3,144 +3,67 @@ using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
-using Quellmoor.Service;
+using Quellmoor.Game.Tests.Menus;
 
 namespace Quellmoor.Game.Tests.Shop;
 
 /// <summary>
-/// The menu's game manager with the shop on it, on the headless host, against the game service
-/// running in this process on a fresh SQLite file. The device is registered as the game registers it.
+/// "Main" with its shop on the headless host, against the game service in this process on a fresh
+/// SQLite file, for a registered device; the player reaches the lists through the upgrade screen.
 /// </summary>
 internal sealed class ShopRun : IAsyncDisposable
 {
-    public const string DeviceId = "5a0f9c1e7b3d42a8a6e1c0d2b4f68e10";
-    public const string SceneName = "ShopTest";
+    private ShopRun(MainRun main) => Main = main;
 
-    private readonly string _dir;
-
-    private ShopRun(string dir, RunningService service, string root)
-    {
-        _dir = dir;
-        Service = service;
-        Root = root;
-    }
-
-    public RunningService? Service { get; }
-    public string Root { get; }
-    public MemoryPreferenceStore Prefs { get; } = new();
-    public GameLog Log { get; } = new();
-    public HeadlessHost Host { get; private set; } = null!;
-    public World World => Host.World;
-    public GameObject Manager => World.Find("GameManager")!;
-    public shoapScript Shop => Manager.GetComponent<shoapScript>()!;
-    public purchaseandupgrade Purchases => Manager.GetComponent<purchaseandupgrade>()!;
-    public Label Alert => Manager.GetComponent<weapis>()!.alertText!;
-    public Label Coins => Manager.GetComponent<weapis>()!.coinText[0];
+    public MainRun Main { get; }
+    public string DeviceId => MainRun.DeviceId;
+    public MemoryPreferenceStore Prefs => Main.Prefs;
+    public HeadlessHost Host => Main.Host;
+    public World World => Main.World;
+    public shoapScript Shop => Main.Get<shoapScript>();
+    public Label Alert => Main.Account.alertText!;
+    public bool AlertShown => Main.Account.alert!.ActiveSelf;
+    public string Coins => Main.Account.coinText[0].Text;
 
     public static async Task<ShopRun> StartAsync()
     {
-        var dir = Directory.CreateTempSubdirectory("quellmoor-shop-").FullName;
-        var service = await GameService.StartAsync(new ServiceOptions
-        {
-            DataFolder = dir,
-            Urls = "http://127.0.0.1:0",
-            RateLimit = new RateLimitOptions { Enabled = false },
-        });
-        var run = new ShopRun(dir, service, service.RootUrl);
-        run.Register();
+        var run = new ShopRun(await MainRun.StartAsync());
+        run.Main.Registered();
         return run;
-    }
-
-    /// <summary>The shop against a server that answers every request with a fixed text.</summary>
-    public static ShopRun Against(string root)
-    {
-        var run = new ShopRun(Directory.CreateTempSubdirectory("quellmoor-shop-").FullName, null!, root);
-        run.Prefs.SetString(StoreKeys.Token, "bearer test-token");
-        return run;
-    }
-
-    private void Register()
-    {
-        var answer = Send(WebRequest.PostForm(Root + "token", [new("grant_type", "password"), new("DeviceID", DeviceId), new("FacebookID", "")]));
-        var json = Json.Parse(answer.Text);
-        Prefs.SetString(StoreKeys.Token, json.GetText("token_type") + " " + json.GetText("access_token"));
     }
 
     /// <summary>Wins levels with full marks, as battles do, until the balance is at least this.</summary>
     public int Earn(int atLeast)
     {
-        var coins = 0;
-        for (var level = 1; coins < atLeast; level++)
-        {
-            var score = LevelRules.MaxScore(level);
-            var body = new JsonWriter().Add("DeviceID", DeviceId).Add("Score", score).Add("Coin", score).Add("Lvl", level).ToString();
-            Assert.Equal(1, Json.Parse(Send(Post("/api/HomeApi/SaveSingleLevelDetail", body)).Text).GetInt("Status"));
-            coins += score;
-        }
-        return coins;
+        var scores = new List<int>();
+        for (var level = 1; scores.Sum() < atLeast; level++) scores.Add(LevelRules.MaxScore(level));
+        Seed.Won(Main.Root, DeviceId, Prefs.GetString(StoreKeys.Token), [.. scores]);
+        return scores.Sum();
     }
 
     /// <summary>Buys straight from the service, as another install of this device would have.</summary>
-    public void BuyElsewhere(string path, string body) =>
-        Assert.Equal(1, Json.Parse(Send(Post(path, body)).Text).GetInt("Status"));
+    public void BuyElsewhere(string path, string body)
+    {
+        var request = WebRequest.PostRaw(Main.Root + path, body).SetRequestHeader("Content-type", ContentTypes.JsonUtf8);
+        Assert.Equal(Members.Accepted, Json.Parse(Seed.Send(request, Prefs.GetString(StoreKeys.Token))).GetInt(Members.Status));
+    }
 
     public int ServiceCoins()
     {
-        var answer = Send(WebRequest.PostForm(Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", DeviceId)]).SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token)));
-        return Json.Parse(answer.Text).GetObject("Body").GetInt("Coin");
+        var request = WebRequest.PostForm(Main.Root + Paths.UserDetails, [new(Members.DeviceId, DeviceId)]);
+        return Json.Parse(Seed.Send(request, Prefs.GetString(StoreKeys.Token))).GetObject(Members.Body).GetInt(Members.Coin);
     }
 
-    private WebRequest Post(string path, string body) =>
-        WebRequest.PostRaw(Root + path, body)
-            .SetRequestHeader("Content-type", "application/json; charset=UTF-8")
-            .SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-
-    private static WebRequest Send(WebRequest request)
-    {
-        Assert.True(request.Send().Wait(TimeSpan.FromSeconds(10)));
-        return request;
-    }
-
-    /// <summary>Opens the menu's game manager and waits until the three lists are on the screen.</summary>
+    /// <summary>Opens the menu, waits for its start requests, and opens the upgrade screen from the home screen.</summary>
     public ShopRun Open()
     {
-        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, DeviceId = DeviceId, Log = Log, Audio = new SilentAudio() });
-        WebTransport.Reset();
-        WebTransport.SetServiceRoot(Root);
-        WebTransport.Authorization = () => Prefs.GetString(StoreKeys.Token);
-        weapis.serverurl = Root;
-        World.RegisterScene(SceneName, Build);
-        Host.Load(SceneName);
-        Host.Step();
-        Manager.GetComponent<weapis>()!.User_Details();
-        Settle();
+        Main.Open();
+        Main.Click("HomeScreen/UpgradeButton");
+        Assert.True(Main.Shown("Upgrade"));
         return this;
     }
 
-    /// <summary>Steps until no request is under way.</summary>
-    public void Settle() => Assert.True(Host.StepUntil(() => World.Routines.Count == 0, 2000, sleepMs: 2), "requests never finished");
-
-    private static void Build(World world)
-    {
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<UICanvas>();
-        var manager = new GameObject("GameManager");
-        var api = manager.AddComponent<weapis>();
-        var shop = manager.AddComponent<shoapScript>();
-        manager.AddComponent<UpgradeItems>();
-        manager.AddComponent<purchaseandupgrade>();
-        ShopPanels.Equip(shop,
-            ShopPanels.Holder(canvas, "Arrows", 640, 360, 1120, 440),
-            ShopPanels.Holder(canvas, "Lifts", 640, 360, 1120, 440),
-            ShopPanels.Holder(canvas, "Skills", 640, 360, 1120, 440));
-        var alert = Ui.Panel(canvas, "Alert", 640, 360, 600, 200).GameObject;
-        api.alert = alert;
-        api.alertText = Ui.Label(alert, "AlertText", "", 0, 0, 560, 120);
-        var ok = Ui.TextButton(alert, "Ok", "OK", 0, 70, 160, 50);
-        ok.AddListener(api.CloseAlert);
-        alert.SetActive(false);
-        api.coinText = [Ui.Label(canvas, "CoinText", "", 100, 40, 200, 40)];
-    }
+    public void Settle() => Main.Settle();
 
     // ---------------------------------------------------------------- what the player sees
 
@@ -148,27 +71,27 @@ internal sealed class ShopRun : IAsyncDisposable
         holder.Children.Where(c => !c.GameObject.IsDestroyPending).ToList();
 
     public Transform Card(Transform holder, string name) =>
-        Cards(holder).Single(c => c.Find("Name") is { } n ? n.GameObject.GetComponent<Label>()!.Text == name : c.Find("Level")!.GameObject.GetComponent<Label>()!.Text == name);
+        Cards(holder).Single(c => Text(c, c.Find("Name") is null ? "Level" : "Name") == name);
 
     public Transform ArrowCard(string name) => Card(Shop.skillarrowholder, name);
     public Transform LiftCard(int level) => Card(Shop.liftuiholder, "Level " + level);
     public Transform SkillCard(string name) => Card(Shop.skillholder, name);
 
-    /// <summary>Clicks a card's price or "Select" button through the pointer, with its list the one on the screen.</summary>
+    /// <summary>
+    /// Clicks a card's price or "Select" button through the pointer as the player would: the alert
+    /// box closed with its OK, the card's tab chosen.
+    /// </summary>
     public void Press(Transform card)
     {
-        if (Manager.GetComponent<weapis>()!.alert is { ActiveSelf: true } alert)
+        if (AlertShown)
         {
-            Host.Click(alert.Transform.Find("Ok")!.GameObject.GetComponent<Button>()!);
-            Assert.False(alert.ActiveSelf);
+            Main.Click("alert/Card/OkButton");
+            Assert.False(AlertShown);
         }
-        var view = card.Parent!.Parent!;
-        foreach (var holder in new[] { Shop.skillarrowholder, Shop.liftuiholder, Shop.skillholder })
-        {
-            holder.Parent!.GameObject.SetActive(holder.Parent == view);
-        }
-        // Lays the lists out as a drawn frame would, so the button is where the player sees it.
+        var tab = card.Parent == Shop.skillarrowholder ? "ArrowTab" : card.Parent == Shop.skillholder ? "SkillTab" : "LiftTab";
+        Main.Click("Upgrade/Card/" + tab);
         var button = Button(card);
+        // Lays the lists out as a drawn frame would, so the button is where the player sees it.
         World.Ui.HitTest(Vector2.Zero);
         Assert.Same(button, World.Ui.HitTest(button.Center));
         Host.Click(button);
@@ -186,10 +109,5 @@ internal sealed class ShopRun : IAsyncDisposable
         return $"{Text(card, "CoinBase/Coin")}, {background}{(Button(card).Interactable ? "" : ", not pressable")}";
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        WebTransport.Reset();
-        if (Service is not null) await Service.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => Main.DisposeAsync();
 }
