@@ -1,69 +1,57 @@
 using System.Numerics;
-using Quellmoor.Contract;
 using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Menus;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Shop;
 
 /// <summary>
-/// "Main" with its shop on the headless host, against the game service in this process on a fresh
-/// SQLite file, for a registered device; the player reaches the lists through the upgrade screen.
+/// "Main" with its shop, for a registered device, against the real game service in this process;
+/// the player reaches the lists through the home screen's upgrade button and the upgrade tabs.
 /// </summary>
 internal sealed class ShopRun : IAsyncDisposable
 {
-    private ShopRun(MainRun main) => Main = main;
+    private ShopRun(MenuRun menu) => Menu = menu;
 
-    public MainRun Main { get; }
-    public string DeviceId => MainRun.DeviceId;
-    public MemoryPreferenceStore Prefs => Main.Prefs;
-    public HeadlessHost Host => Main.Host;
-    public World World => Main.World;
-    public shoapScript Shop => Main.Get<shoapScript>();
-    public Label Alert => Main.Account.alertText!;
-    public bool AlertShown => Main.Account.alert!.ActiveSelf;
-    public string Coins => Main.Account.coinText[0].Text;
+    public MenuRun Menu { get; }
+    public string DeviceId => MenuRun.DeviceId;
+    public ServiceDevice Device => Menu.Device!;
+    public InProcessService Service => Menu.Service!;
+    public MemoryPreferenceStore Prefs => Menu.Prefs;
+    public HeadlessHost Host => Menu.Host;
+    public World World => Menu.World;
+    public shoapScript Shop => Menu.Get<shoapScript>();
+    public Label Alert => Menu.Account.alertText!;
+    public bool AlertShown => Menu.Account.alert!.ActiveSelf;
+    public string Coins => Menu.Account.coinText[0].Text;
 
     public static async Task<ShopRun> StartAsync()
     {
-        var run = new ShopRun(await MainRun.StartAsync());
-        run.Main.Registered();
+        var run = new ShopRun(await MenuRun.StartAsync());
+        run.Menu.Registered();
         return run;
     }
 
-    /// <summary>Wins levels with full marks, as battles do, until the balance is at least this.</summary>
-    public int Earn(int atLeast)
-    {
-        var scores = new List<int>();
-        for (var level = 1; scores.Sum() < atLeast; level++) scores.Add(LevelRules.MaxScore(level));
-        Seed.Won(Main.Root, DeviceId, Prefs.GetString(StoreKeys.Token), [.. scores]);
-        return scores.Sum();
-    }
+    /// <summary>Wins levels with full marks, as battles do, until the balance is at least this; returns the balance.</summary>
+    public int Earn(int atLeast) => (int)Service.GiveCoins(Device, atLeast);
 
     /// <summary>Buys straight from the service, as another install of this device would have.</summary>
-    public void BuyElsewhere(string path, string body)
-    {
-        var request = WebRequest.PostRaw(Main.Root + path, body).SetRequestHeader("Content-type", ContentTypes.JsonUtf8);
-        Assert.Equal(Members.Accepted, Json.Parse(Seed.Send(request, Prefs.GetString(StoreKeys.Token))).GetInt(Members.Status));
-    }
+    public void BuyElsewhere(string path, string body) =>
+        Assert.Equal(Contract.Members.Accepted, Service.PostRaw(path, body, Device).GetInt(Contract.Members.Status));
 
-    public int ServiceCoins()
-    {
-        var request = WebRequest.PostForm(Main.Root + Paths.UserDetails, [new(Members.DeviceId, DeviceId)]);
-        return Json.Parse(Seed.Send(request, Prefs.GetString(StoreKeys.Token))).GetObject(Members.Body).GetInt(Members.Coin);
-    }
+    public int ServiceCoins() => (int)Service.Details(Device).Coins;
 
     /// <summary>Opens the menu, waits for its start requests, and opens the upgrade screen from the home screen.</summary>
     public ShopRun Open()
     {
-        Main.Open();
-        Main.Click("HomeScreen/UpgradeButton");
-        Assert.True(Main.Shown("Upgrade"));
+        Menu.Open();
+        Menu.Click("HomeScreen/UpgradeButton");
+        Assert.True(Menu.Shown("Upgrade"));
         return this;
     }
 
-    public void Settle() => Main.Settle();
+    public void Settle() => Menu.Settle();
 
     // ---------------------------------------------------------------- what the player sees
 
@@ -85,11 +73,11 @@ internal sealed class ShopRun : IAsyncDisposable
     {
         if (AlertShown)
         {
-            Main.Click("alert/Card/OkButton");
+            Menu.Click("alert/Card/OkButton");
             Assert.False(AlertShown);
         }
         var tab = card.Parent == Shop.skillarrowholder ? "ArrowTab" : card.Parent == Shop.skillholder ? "SkillTab" : "LiftTab";
-        Main.Click("Upgrade/Card/" + tab);
+        Menu.Click("Upgrade/Card/" + tab);
         var button = Button(card);
         // Lays the lists out as a drawn frame would, so the button is where the player sees it.
         World.Ui.HitTest(Vector2.Zero);
@@ -109,5 +97,5 @@ internal sealed class ShopRun : IAsyncDisposable
         return $"{Text(card, "CoinBase/Coin")}, {background}{(Button(card).Interactable ? "" : ", not pressable")}";
     }
 
-    public ValueTask DisposeAsync() => Main.DisposeAsync();
+    public ValueTask DisposeAsync() => Menu.DisposeAsync();
 }
