@@ -13,9 +13,9 @@ public static class ShopScreens
     /// The shop screen's content, inside its card (1180 × 650, centre at 0, 0): one tile per list,
     /// each with what the player has now and a button that opens that list.
     /// </summary>
-    public static void BuildShop(Transform card, Navigation nav)
+    public static void BuildShop(GameObject card, Navigation nav)
     {
-        var front = card.GameObject.AddComponent<ShopFront>();
+        var front = card.AddComponent<ShopFront>();
         void OpenTab(Action tab)
         {
             nav.onClose();
@@ -30,9 +30,9 @@ public static class ShopScreens
             "Lifts", "A faster lift up and down.", () => OpenTab(nav.onLiftTab));
     }
 
-    private static Label Tile(Transform card, string name, float x, Sprite picture, Vector2 pictureSize, string title, string line, Action open)
+    private static Label Tile(GameObject card, string name, float x, Sprite picture, Vector2 pictureSize, string title, string line, Action open)
     {
-        var tile = Ui.Frame(card.GameObject, name, x, 30, 340, 440).GameObject;
+        var tile = Ui.Frame(card, name, x, 30, 340, 440).GameObject;
         var image = Ui.Child(tile, "Picture", 0, -130).AddComponent<Image>();
         image.Size = pictureSize;
         image.Sprite = picture;
@@ -48,10 +48,10 @@ public static class ShopScreens
     /// 1100 × 470, centre at 0, 0), which shows only while its tab is selected: the list the shop
     /// builds its cards under.
     /// </summary>
-    public static void BuildUpgradeTab(Transform holder, string tab, shoapScript shop)
+    public static void BuildUpgradeTab(GameObject holder, string tab, shoapScript shop)
     {
         ShopPanels.EquipCards(shop);
-        var list = ShopPanels.Holder(holder.GameObject, "List", 0, 0, 1100, 470);
+        var list = ShopPanels.Holder(holder, "List", 0, 0, 1100, 470);
         switch (tab)
         {
             case "arrows": shop.skillarrowholder = list; break;
