@@ -79,6 +79,26 @@ public static class Ui
         return b;
     }
 
+    /// <summary>A button with a picture above its caption (a main menu tile).</summary>
+    public static Button IconButton(GameObject parent, string name, string icon, string caption, float x, float y, float w, float h,
+        Color? color = null)
+    {
+        if (caption.Length == 0) return IconButton(parent, name, icon, x, y, w, h, color);
+        var b = Button(parent, name, x, y, w, h, color ?? Theme.Quiet);
+        Icon(b.GameObject, "Icon", icon, 0, -h * 0.14f, h * 0.5f);
+        Label(b.GameObject, "Label", caption, 0, h * 0.3f, w - 8, 28, 20);
+        return b;
+    }
+
+    /// <summary>The round close control at the top right corner of a card <paramref name="w"/> by <paramref name="h"/>.</summary>
+    public static Button CloseButton(GameObject card, float w, float h)
+    {
+        var b = Button(card, "CloseButton", w / 2 - 34, -h / 2 + 34, 56, 56, Theme.Danger);
+        b.CornerRadius = 28;
+        Icon(b.GameObject, "Icon", "close", 0, -2, 30);
+        return b;
+    }
+
     /// <summary>A round button with an icon on a drawn face (rim, body, highlight).</summary>
     public static Button RoundButton(GameObject parent, string name, string icon, float x, float y, float diameter,
         Color color, float iconSize)
@@ -126,25 +146,29 @@ public static class Ui
         Color? titleColor = null, float titleSize = Theme.TitleSize)
     {
         var p = Frame(parent, name, x, y, w, h);
-        Label(p.GameObject, "Title", title, 0, -h / 2 + 55, w - 60, titleSize + 12, titleSize, color: titleColor);
+        Label(p.GameObject, "Title", title, 0, -h / 2 + 24 + titleSize / 2, w - 60, titleSize + 12, titleSize, color: titleColor);
         return p;
     }
 
     /// <summary>A read-out on the HUD: a rounded box that lets the pointer through to the game.</summary>
-    public static Panel ReadOut(GameObject parent, string name, float x, float y, float w, float h)
+    public static Panel ReadOut(GameObject parent, string name, float x, float y, float w, float h) =>
+        Box(parent, name, x, y, w, h, corner: h / 2);
+
+    /// <summary>A small rimmed box for figures and lines inside a card; it lets the pointer through.</summary>
+    public static Panel Box(GameObject parent, string name, float x, float y, float w, float h, Color? color = null, float? corner = null)
     {
-        var p = Panel(parent, name, x, y, w, h, Theme.Box);
+        var p = Panel(parent, name, x, y, w, h, color ?? Theme.Box);
         p.BorderColor = Theme.BoxRim;
         p.BorderWidth = 2;
-        p.CornerRadius = h / 2;
+        p.CornerRadius = corner ?? MathF.Min(16, h / 2);
         p.RaycastTarget = false;
         return p;
     }
 
     /// <summary>Shades the whole canvas and blocks the pointer: the back of a modal panel.</summary>
-    public static GameObject Shade(GameObject parent, string name)
+    public static GameObject Shade(GameObject parent, string name, Color? shade = null)
     {
-        var p = Panel(parent, name, 640, 360, 1280, 720, Theme.Shade);
+        var p = Panel(parent, name, 640, 360, 1280, 720, shade ?? Theme.Shade);
         p.CornerRadius = 0;
         return p.GameObject;
     }
@@ -156,6 +180,15 @@ public static class Ui
         var root = Shade(parent, name);
         var card = TitledFrame(root, "Card", title, 0, 0, w, h, titleColor, titleSize);
         return new Popup(root, card.GameObject, card.GameObject.Transform.Find("Title")!.GameObject.GetComponent<Label>()!);
+    }
+
+    /// <summary>A whole screen of the menu: a large titled card with a close control; the screen object is named <paramref name="name"/>.</summary>
+    public static MenuScreen Screen(GameObject parent, string name, string title, float w = 1180, float h = 650)
+    {
+        var screen = Child(parent, name, 0, 0);
+        var card = Frame(screen, "Card", 640, 375, w, h);
+        Label(card.GameObject, "Title", title, 0, -h / 2 + 40, w - 160, 56, 44, color: Theme.Gold);
+        return new MenuScreen(screen, card.GameObject, CloseButton(card.GameObject, w, h));
     }
 
     /// <summary>
@@ -217,6 +250,7 @@ public static class Ui
     {
         var sv = Child(parent, name, x, y).AddComponent<ScrollView>();
         sv.Size = new Vector2(w, h);
+        sv.Background = Theme.ListBack;
         return Child(sv.GameObject, "Content", 0, 0);
     }
 
@@ -227,6 +261,7 @@ public static class Ui
         f.Size = new Vector2(w, h);
         f.Placeholder = placeholder;
         f.CharacterLimit = limit;
+        f.FontSize = 28;
         return f;
     }
 
@@ -264,6 +299,9 @@ public sealed record Popup(GameObject Root, GameObject Card, Label Title)
     public void Show() => Root.SetActive(true);
     public void Hide() => Root.SetActive(false);
 }
+
+/// <summary>A screen of the menu: <see cref="Root"/> shows and hides it, <see cref="Card"/> holds the content.</summary>
+public sealed record MenuScreen(GameObject Root, GameObject Card, Button Close);
 
 /// <summary>A popup that tells the player something, with an OK button that closes it.</summary>
 public sealed record Alert(Popup Popup, Label Body, Button Ok)
