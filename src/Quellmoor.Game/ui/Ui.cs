@@ -79,26 +79,6 @@ public static class Ui
         return b;
     }
 
-    /// <summary>A button with a picture above its caption (a main menu tile).</summary>
-    public static Button IconButton(GameObject parent, string name, string icon, string caption, float x, float y, float w, float h,
-        Color? color = null)
-    {
-        if (caption.Length == 0) return IconButton(parent, name, icon, x, y, w, h, color);
-        var b = Button(parent, name, x, y, w, h, color ?? Theme.Quiet);
-        Icon(b.GameObject, "Icon", icon, 0, -h * 0.14f, h * 0.5f);
-        Label(b.GameObject, "Label", caption, 0, h * 0.3f, w - 8, 28, 20);
-        return b;
-    }
-
-    /// <summary>The round close control at the top right corner of a card <paramref name="w"/> by <paramref name="h"/>.</summary>
-    public static Button CloseButton(GameObject card, float w, float h)
-    {
-        var b = Button(card, "CloseButton", w / 2 - 34, -h / 2 + 34, 56, 56, Theme.Danger);
-        b.CornerRadius = 28;
-        Icon(b.GameObject, "Icon", "close", 0, -2, 30);
-        return b;
-    }
-
     /// <summary>A round button with an icon on a drawn face (rim, body, highlight).</summary>
     public static Button RoundButton(GameObject parent, string name, string icon, float x, float y, float diameter,
         Color color, float iconSize)
@@ -180,15 +160,6 @@ public static class Ui
         var root = Shade(parent, name);
         var card = TitledFrame(root, "Card", title, 0, 0, w, h, titleColor, titleSize);
         return new Popup(root, card.GameObject, card.GameObject.Transform.Find("Title")!.GameObject.GetComponent<Label>()!);
-    }
-
-    /// <summary>A whole screen of the menu: a large titled card with a close control; the screen object is named <paramref name="name"/>.</summary>
-    public static MenuScreen Screen(GameObject parent, string name, string title, float w = 1180, float h = 650)
-    {
-        var screen = Child(parent, name, 0, 0);
-        var card = Frame(screen, "Card", 640, 375, w, h);
-        Label(card.GameObject, "Title", title, 0, -h / 2 + 40, w - 160, 56, 44, color: Theme.Gold);
-        return new MenuScreen(screen, card.GameObject, CloseButton(card.GameObject, w, h));
     }
 
     /// <summary>
@@ -299,9 +270,6 @@ public sealed record Popup(GameObject Root, GameObject Card, Label Title)
     public void Show() => Root.SetActive(true);
     public void Hide() => Root.SetActive(false);
 }
-
-/// <summary>A screen of the menu: <see cref="Root"/> shows and hides it, <see cref="Card"/> holds the content.</summary>
-public sealed record MenuScreen(GameObject Root, GameObject Card, Button Close);
 
 /// <summary>A popup that tells the player something, with an OK button that closes it.</summary>
 public sealed record Alert(Popup Popup, Label Body, Button Ok)
