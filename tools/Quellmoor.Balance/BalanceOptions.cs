@@ -20,6 +20,7 @@ public sealed class BalanceOptions
           --reaction SECONDS   how late the archer acts on what it sees (0.25)
           --aim-error METRES   the spread of its misjudged heights (0.15)
           --skills ready|never whether it uses its skill arrows as soon as a balloon is in reach (ready)
+          --trigger lined-up|held  shoots only while a balloon it sees is near its aim, or holds fire (lined-up)
           --shop-every N       bought-as-you-go visits the shop every N levels (10)
           --limit SECONDS      game time after which a battle counts as unfinished (3600)
           --jobs N             battles played at once, one process each (the machine's cores)
@@ -45,6 +46,7 @@ public sealed class BalanceOptions
         var reaction = o.Skill.ReactionSeconds;
         var aim = o.Skill.AimError;
         var skills = o.Skill.UsesSkills;
+        var holdsFire = o.Skill.HoldsFire;
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
@@ -92,6 +94,14 @@ public sealed class BalanceOptions
                         var other => throw new ArgumentException($"--skills is ready or never, not '{other}'"),
                     };
                     break;
+                case "--trigger":
+                    holdsFire = Value() switch
+                    {
+                        "lined-up" => false,
+                        "held" => true,
+                        var other => throw new ArgumentException($"--trigger is lined-up or held, not '{other}'"),
+                    };
+                    break;
                 case "--shop-every": o.ShopEvery = Int(1, LevelTable.MaxLevel); break;
                 case "--limit": o.LimitSeconds = Float(10, 100_000); break;
                 case "--jobs": o.Jobs = Int(1, 512); break;
@@ -102,7 +112,7 @@ public sealed class BalanceOptions
             }
         }
         if (custom is not null) o.Plans = [new LoadoutPlan("custom", custom)];
-        o.Skill = new ArcherSkill(reaction, aim, skills);
+        o.Skill = new ArcherSkill(reaction, aim, skills, holdsFire);
         return o;
     }
 
