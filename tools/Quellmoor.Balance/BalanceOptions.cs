@@ -17,8 +17,8 @@ public sealed class BalanceOptions
           --loadout LIST       starter, bought-as-you-go, all-max, or a comma list of them (all three)
           --arrow NAME         instead of --loadout: one loadout given item by item ("Iron Arrow"),
           --lift N --attack-speed N --multishot N --piercing N --fire N --frost N --stone N
-          --reaction SECONDS   how late the archer acts on what it sees (0.25)
-          --aim-error METRES   the spread of its misjudged heights (0.15)
+          --reaction SECONDS   how late the archer acts on what it sees (0.5)
+          --aim-error METRES   the spread of its misjudged heights (0.75)
           --skills ready|never whether it uses its skill arrows as soon as a balloon is in reach (ready)
           --trigger lined-up|held  shoots only while a balloon it sees is near its aim, or holds fire (lined-up)
           --shop-every N       bought-as-you-go visits the shop every N levels (10)

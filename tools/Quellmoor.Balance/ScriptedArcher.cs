@@ -9,8 +9,8 @@ public sealed record ArcherSkill(float ReactionSeconds, float AimError, bool Use
     /// <summary>Sees at once, aims true, shoots whenever a balloon is in sight and uses every skill as soon as one is.</summary>
     public static readonly ArcherSkill Perfect = new(0, 0, true);
 
-    /// <summary>The report's default: a quarter of a second late and a little off.</summary>
-    public static readonly ArcherSkill Default = new(0.25f, 0.15f, true);
+    /// <summary>The report's default, a casual player: half a second late and off by about a balloon's width.</summary>
+    public static readonly ArcherSkill Default = new(0.5f, 0.75f, true);
 
     /// <summary>Within this height of where it means to aim, the archer shoots.</summary>
     public const float FireWindow = 0.5f;

@@ -35,7 +35,7 @@ public sealed class WorkerPool : IAsyncDisposable
             var (worker, line) = await _lines.Reader.ReadAsync();
             if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal) || line == "")
             {
-                var why = line == "" ? "the worker stopped" : line[ErrorPrefix.Length..];
+                var why = line == "" ? "the worker stopped: " + worker.LastError : line[ErrorPrefix.Length..];
                 throw new InvalidOperationException($"level {worker.Job?.Level}, {worker.Job?.Plan}, run {worker.Job?.Run}: {why}");
             }
             var result = JsonSerializer.Deserialize<BattleResult>(line[ResultPrefix.Length..], Json)!;
@@ -132,11 +132,17 @@ public sealed class WorkerPool : IAsyncDisposable
             });
             _ = Task.Run(async () =>
             {
-                while (await process.StandardError.ReadLineAsync() is { } _) { }
+                while (await process.StandardError.ReadLineAsync() is { } line)
+                {
+                    if (line.Trim().Length > 0) LastError = line;
+                }
             });
         }
 
         public Process Process { get; }
         public BattleJob? Job { get; set; }
+
+        /// <summary>The last line it wrote to standard error, for when it stops.</summary>
+        public volatile string LastError = "";
     }
 }
