@@ -25,6 +25,7 @@ public sealed class BalanceOptions
           --limit SECONDS      game time after which a battle counts as unfinished (3600)
           --jobs N             battles played at once, one process each (the machine's cores)
           --out DIR            where the report goes (balance-report)
+          --redraw             draws the plots again from the balance.csv in --out, playing nothing
         """;
 
     public List<int> Levels { get; private set; } = [.. Enumerable.Range(1, LevelTable.MaxLevel)];
@@ -37,6 +38,7 @@ public sealed class BalanceOptions
     public int Jobs { get; private set; } = Environment.ProcessorCount;
     public string Out { get; private set; } = "balance-report";
     public bool Worker { get; private set; }
+    public bool Redraw { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public static BalanceOptions Parse(string[] args)
@@ -107,6 +109,7 @@ public sealed class BalanceOptions
                 case "--jobs": o.Jobs = Int(1, 512); break;
                 case "--out": o.Out = Value(); break;
                 case "--worker": o.Worker = true; break;
+                case "--redraw": o.Redraw = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{name}'");
             }

@@ -16,7 +16,7 @@ public static class Plots
     public static void Difficulty(IReadOnlyList<LevelRow> rows, IReadOnlyList<string> plans, string path)
     {
         var wins = new Plot();
-        wins.Title("Win rate and stars by level");
+        wins.Title($"Win rate and stars by level (thin: each level; thick: mean of {Smoothing} levels)");
         wins.YLabel("win rate");
         ModeBands(wins, rows, 1.1);
         var stars = new Plot();
@@ -29,23 +29,39 @@ public static class Plots
             if (mine.Count == 0) continue;
             double[] xs = [.. mine.Select(r => (double)r.Level)];
             var color = s_lines[p % s_lines.Length];
-            var win = wins.Add.ScatterLine(xs, [.. mine.Select(r => r.WinRate)], color);
-            win.LineWidth = 2;
-            win.LegendText = plans[p];
-            var star = stars.Add.ScatterLine(xs, [.. mine.Select(r => r.MeanStars)], color);
-            star.LineWidth = 2;
-            star.LegendText = plans[p];
+            Curve(wins, xs, [.. mine.Select(r => r.WinRate)], color, plans[p]);
+            Curve(stars, xs, [.. mine.Select(r => r.MeanStars)], color, plans[p]);
         }
         wins.Axes.SetLimitsY(-0.03, 1.15);
         stars.Axes.SetLimitsY(-0.1, 3.45);
         LevelLimits(wins, rows);
         LevelLimits(stars, rows);
         wins.ShowLegend(Alignment.LowerLeft);
+        stars.HideLegend();
         var both = new Multiplot();
-        both.AddPlot(wins);
+        both.Reset(wins);
         both.AddPlot(stars);
         both.SharedAxes.ShareX([wins, stars]);
         both.SavePng(path, Width, Height);
+    }
+
+    /// <summary>Levels in the running mean that shows the trend through the noise of a few runs.</summary>
+    public const int Smoothing = 10;
+
+    /// <summary>Each level's value as a thin line and its running mean as a thick one, which carries the legend.</summary>
+    private static void Curve(Plot plot, double[] xs, double[] ys, Color color, string name)
+    {
+        var raw = plot.Add.ScatterLine(xs, ys, color.WithAlpha(0.35));
+        raw.LineWidth = 1;
+        double[] mean = [.. ys.Select((_, i) =>
+        {
+            var from = Math.Max(0, i - Smoothing / 2);
+            var to = Math.Min(ys.Length, from + Smoothing);
+            return ys[from..to].Average();
+        })];
+        var trend = plot.Add.ScatterLine(xs, mean, color);
+        trend.LineWidth = 3;
+        trend.LegendText = name;
     }
 
     /// <summary>

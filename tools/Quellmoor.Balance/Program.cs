@@ -17,6 +17,19 @@ if (options.ShowHelp)
     return 0;
 }
 if (options.Worker) return await WorkerPool.ServeAsync();
+if (options.Redraw)
+{
+    try
+    {
+        foreach (var f in ReportFiles.Redraw(options.Out)) Console.WriteLine($"  {f}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or FormatException)
+    {
+        Console.Error.WriteLine($"balance: {e.Message}");
+        return 1;
+    }
+}
 
 try
 {
