@@ -1,6 +1,8 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.HttpLogging;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Quellmoor.Service.Achievements;
@@ -23,7 +25,24 @@ public sealed class RateLimitOptions
 
     public int DevicePerSecond { get; set; } = 20;
 
+    /// <summary>Requests without a valid token (none, malformed or unknown) that one address may send at once.</summary>
+    public int AddressBurst { get; set; } = 30;
+
+    public int AddressPerSecond { get; set; } = 5;
+
     public int RegistrationsPerMinute { get; set; } = 10;
+}
+
+/// <summary>The reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; none by default.</summary>
+public sealed class ProxyOptions
+{
+    /// <summary>Proxy addresses, e.g. "10.0.0.5".</summary>
+    public List<string> KnownProxies { get; set; } = [];
+
+    /// <summary>Proxy networks, e.g. "10.0.0.0/24".</summary>
+    public List<string> KnownNetworks { get; set; } = [];
+
+    public bool Any => KnownProxies.Count > 0 || KnownNetworks.Count > 0;
 }
 
 public sealed class ServiceOptions
@@ -43,22 +62,17 @@ public sealed class ServiceOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    public ProxyOptions Proxy { get; set; } = new();
+
+    /// <summary>Extra logging set-up, applied last (tests capture the log with it).</summary>
+    public Action<ILoggingBuilder>? Logging { get; set; }
+
     public LeaderboardOptions Leaderboard { get; set; } = new();
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>The user's data folder: $XDG_DATA_HOME/Quellmoor, else ~/.local/share/Quellmoor (the local application data folder elsewhere).</summary>
-    public static string DefaultDataFolder()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quellmoor");
-        }
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Quellmoor")
-            : Path.Combine(xdg, "Quellmoor");
-    }
+    /// <summary>The data folder the game uses too.</summary>
+    public static string DefaultDataFolder() => Quellmoor.Contract.DataFolderRule.Default();
 
     public static ServiceOptions FromConfiguration(IConfiguration configuration)
     {
@@ -70,6 +84,7 @@ public sealed class ServiceOptions
             PathBase = configuration["Service:PathBase"] ?? "/Quellmoor",
         };
         configuration.GetSection("RateLimit").Bind(options.RateLimit);
+        configuration.GetSection("Proxy").Bind(options.Proxy);
         configuration.GetSection("Leaderboard").Bind(options.Leaderboard);
         return options;
     }
@@ -139,10 +154,10 @@ public static class GameService
 
     /// <summary>
     /// The service the desktop program runs when no service address is configured: 127.0.0.1 at a
-    /// free port, SQLite in the given data folder.
+    /// free port, SQLite in the given data folder, on the game's clock.
     /// </summary>
-    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, CancellationToken ct = default) =>
-        StartAsync(new ServiceOptions { DataFolder = dataFolder }, ct);
+    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default) =>
+        StartAsync(new ServiceOptions { DataFolder = dataFolder, Clock = clock ?? TimeProvider.System }, ct);
 
     /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
     public static WebApplication Build(string[] args)
@@ -155,13 +170,21 @@ public static class GameService
     public static Task PrepareAsync(WebApplication app, CancellationToken ct = default) =>
         Schema.EnsureAsync(app.Services.GetRequiredService<Database>(), ct);
 
-    private static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
+    /// <summary>The service on a host the caller set up (an in-memory test server, say); prepare and start it as usual.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
         var (provider, connection) = options.Storage();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
+        });
+        options.Logging?.Invoke(builder.Logging);
+        QuietRequestLog.Install(builder.Services);
+        builder.Services.AddHttpLogging(h =>
+        {
+            h.LoggingFields = HttpLoggingFields.RequestMethod | HttpLoggingFields.RequestPath | HttpLoggingFields.ResponseStatusCode | HttpLoggingFields.Duration;
+            h.CombineLogs = true;
         });
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.AddHttpContextAccessor();
@@ -170,21 +193,49 @@ public static class GameService
         builder.Services.AddSingleton(_ => new Database(provider, connection));
         builder.Services.AddSingleton<CoinLedger>();
         builder.Services.AddSingleton<Ranking>();
+        builder.Services.AddSingleton(_ => new RateLimits(options.RateLimit));
         builder.Services.AddScoped<CurrentDevice>();
-        builder.Services.AddRateLimiter(r =>
-        {
-            r.OnRejected = (context, _) => new ValueTask(Answer.WriteAsync(context.HttpContext, StatusCodes.Status429TooManyRequests, "Too many requests"));
-            r.GlobalLimiter = Limiter(options.RateLimit);
-        });
+        builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [StoreHealthCheck.ReadyTag], timeout: StoreHealthCheck.Timeout);
 
         var app = builder.Build();
-        app.UseExceptionHandler(e => e.Run(context =>
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameService));
+        app.Use((context, next) =>
         {
-            var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-            return error is BadHttpRequestException bad
-                ? Answer.WriteAsync(context, bad.StatusCode, "Bad request")
-                : Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");
-        }));
+            context.Response.OnStarting(() =>
+            {
+                var headers = context.Response.Headers;
+                headers.XContentTypeOptions = "nosniff";
+                // Every answer is about one player or needs a token: none may be kept by a cache.
+                headers.CacheControl = "no-store";
+                return Task.CompletedTask;
+            });
+            return next(context);
+        });
+        if (options.Proxy.Any)
+        {
+            app.UseForwardedHeaders(Forwarding(options.Proxy));
+        }
+        app.UseHttpLogging();
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            // Client faults and store outages are one warning line each, not a stack trace per request.
+            SuppressDiagnosticsCallback = c => c.Exception is BadHttpRequestException || StoreOutage.Is(c.Exception),
+            ExceptionHandler = context =>
+            {
+                var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                if (error is BadHttpRequestException bad)
+                {
+                    log.LogWarning("Bad request on {Path}: {Reason}", context.Request.Path.Value, bad.Message);
+                    return Answer.WriteAsync(context, bad.StatusCode, "Bad request");
+                }
+                if (error is not null && StoreOutage.Is(error))
+                {
+                    log.LogWarning("The store failed on {Path}: {Reason}", context.Request.Path.Value, error.Message);
+                    return Answer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "The service is unavailable, try again later");
+                }
+                return Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");
+            },
+        });
         // Answers the framework gives without a body (a wrong method, say) get the JSON envelope too.
         app.UseStatusCodePages(async status =>
         {
@@ -207,11 +258,22 @@ public static class GameService
             }
             return next(context);
         });
-        app.UsePathBase(options.PathBase.TrimEnd('/'));
+        // Where orchestrators look, outside the game's path base: alive, and ready (the store answers).
+        app.UseHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
+        app.UseHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(StoreHealthCheck.ReadyTag) });
+        var pathBase = options.PathBase.TrimEnd('/');
+        if (pathBase.Length > 0)
+        {
+            app.UsePathBase(pathBase);
+            // Only the path base serves the game.
+            app.Use((context, next) => context.Request.PathBase.HasValue
+                ? next(context)
+                : Answer.WriteAsync(context, StatusCodes.Status404NotFound, "Unknown endpoint"));
+        }
         app.UseRouting();
-        app.UseRateLimiter();
+        var limits = app.Services.GetRequiredService<RateLimits>();
+        app.Use((context, next) => limits.InvokeAsync(context, next));
 
-        app.MapGet("/health", () => Results.Json(new { Status = 1 }));
         app.MapDevices();
         app.MapLevels();
         app.MapLeaderboard();
@@ -219,6 +281,31 @@ public static class GameService
         app.MapShop();
         app.MapRewards();
         return app;
+    }
+
+    public const string LivePath = "/health/live";
+    public const string ReadyPath = "/health/ready";
+
+    private static ForwardedHeadersOptions Forwarding(ProxyOptions proxy)
+    {
+        var forwarding = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            // Walk back through every known proxy in a chain, stopping at the first unknown hop.
+            ForwardLimit = null,
+        };
+        // Only what is configured: not even loopback is believed by default.
+        forwarding.KnownProxies.Clear();
+        forwarding.KnownIPNetworks.Clear();
+        foreach (var address in proxy.KnownProxies)
+        {
+            forwarding.KnownProxies.Add(IPAddress.Parse(address));
+        }
+        foreach (var network in proxy.KnownNetworks)
+        {
+            forwarding.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
+        }
+        return forwarding;
     }
 
     internal static string CollapseSlashes(string path)
@@ -233,33 +320,4 @@ public static class GameService
         }
         return text.ToString();
     }
-
-    // Registration is limited per address, everything else per device (its authorization value).
-    private static PartitionedRateLimiter<HttpContext> Limiter(RateLimitOptions limits) =>
-        PartitionedRateLimiter.Create<HttpContext, string>(context =>
-        {
-            if (!limits.Enabled)
-            {
-                return RateLimitPartition.GetNoLimiter("");
-            }
-            var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            if (context.GetEndpoint()?.Metadata.GetMetadata<IEndpointNameMetadata>()?.EndpointName == DeviceEndpoints.RegistrationEndpoint)
-            {
-                return RateLimitPartition.GetFixedWindowLimiter("register " + address, _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = limits.RegistrationsPerMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                });
-            }
-            var authorization = context.Request.Headers.Authorization.ToString();
-            var key = authorization.Length > 0 ? "device " + authorization : "address " + address;
-            return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = limits.DeviceBurst,
-                TokensPerPeriod = limits.DevicePerSecond,
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-            });
-        });
 }

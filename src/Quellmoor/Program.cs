@@ -35,31 +35,40 @@ public static class Program
         }
 
         var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
+        // One wall clock for the store, the embedded service and the game.
+        var clock = TimeProvider.System;
         var dataDir = DataFolder.Ensure(settings.DataDir);
-        using var prefs = FilePreferenceStore.Open(dataDir, log);
-        var deviceId = DeviceIdentity.Load(dataDir, settings.DeviceId, log);
+        using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
+        var deviceId = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
 
         RunningService? embedded = null;
         try
         {
-            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token))
+            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock)
                 .GetAwaiter().GetResult();
-            var root = WebTransport.ServiceRoot!;
-            weapis.serverurl = root;
 
             using var audio = new RaylibAudio();
+            using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
+            RewardSettings.Current = new(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink);
             var world = new World(new WorldOptions
             {
+                Platform = new PlatformServices
+                {
+                    Adverts = new HouseAdverts(HouseAds.All, new HouseAdvertsOptions { LoadDelaySeconds = settings.AdvertLoadDelay, FailLoads = settings.AdvertsFail }),
+                    Analytics = analytics,
+                    Clipboard = new RaylibClipboard(),
+                },
                 Prefs = prefs,
                 Audio = audio,
                 DeviceId = deviceId,
                 Log = log,
                 Seed = settings.Seed,
+                Clock = clock,
             });
             GameScenes.Register(world);
             if (settings.Level is { } level)
             {
-                GameScenes.StartLevel(world, level);
+                BattleStart.Level(world, level);
             }
             else
             {

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Tests.Support;
 
@@ -37,35 +38,35 @@ public sealed class ClientTransportTests : IAsyncLifetime
         const string device = "dev &=?/ 1";
         var root = WebTransport.ServiceRoot!;
 
-        var details = Finish(WebRequest.PostForm(root + "api/HomeApi/DisplaybyId/", [new("DeviceID", device)])
-            .SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8"));
+        var details = Finish(WebRequest.PostForm(root + Paths.UserDetails, [new("DeviceID", device)])
+            .SetRequestHeader("content-type", ContentTypes.Form));
         Assert.Equal(0, Json.Parse(details.Text).GetInt("Status"));
 
-        var register = Finish(WebRequest.PostForm(root + "token", [new("grant_type", "password"), new("DeviceID", device), new("FacebookID", "")]));
+        var register = Finish(WebRequest.PostForm(root + Paths.Register, [new("grant_type", "password"), new("DeviceID", device), new("FacebookID", "")]));
         var token = Json.Parse(register.Text);
         _stored = token.GetText("token_type") + " " + token.GetText("access_token");
 
-        details = Finish(WebRequest.PostForm(root + "api/HomeApi/DisplaybyId/", [new("DeviceID", device)]));
+        details = Finish(WebRequest.PostForm(root + Paths.UserDetails, [new("DeviceID", device)]));
         Assert.Equal(1, Json.Parse(details.Text).GetInt("Status"));
         Assert.Equal(200, details.ResponseCode);
 
-        var result = WebRequest.PostRaw(root + "/api/HomeApi/SaveSingleLevelDetail",
+        var result = WebRequest.PostRaw(root + Paths.SaveLevelResult,
             new JsonWriter().Add("DeviceID", device).Add("Score", 30).Add("Coin", 30).Add("Lvl", 1).ToString());
         result.Method = "Post";
-        result.SetRequestHeader("content-type", "application/Json; charset=UTF-8");
+        result.SetRequestHeader("content-type", ContentTypes.Json);
         Assert.Equal(1, Json.Parse(Finish(result).Text).GetInt("Status"));
 
         // GET lists: doubled slash, the identifier escaped into the query.
-        var lifts = Finish(WebRequest.Get(root + "/api/HomeApi/DisplayLift?DeviceID=" + WebTransport.Escape(device)));
+        var lifts = Finish(WebRequest.Get(root + Paths.WithDevice(Paths.Lifts, WebTransport.Escape(device))));
         Assert.Equal(5, Json.Parse(lifts.Text).GetArray("LiftData").Count);
         Assert.True(Json.Parse(lifts.Text).GetArray("LiftData")[0].GetBool("isPurchased"));
 
-        var played = Finish(WebRequest.PostRaw(root + "/api/HomeApi/DisplayAllLevelDetail", new JsonWriter().Add("DeviceID", device).ToString())
+        var played = Finish(WebRequest.PostRaw(root + Paths.PlayedLevels, new JsonWriter().Add("DeviceID", device).ToString())
             .SetRequestHeader("content-type", "application/json; charset=UTF-8"));
         Assert.Equal(30, Json.Parse(played.Text).GetArray("Body")[0].GetInt("Score"));
 
         // A header the request sets itself wins over the stored one.
-        var own = Finish(WebRequest.PostRaw(root + "/api/HomeApi/DisplayLeaderBoard", """{"DeviceID":"x"}""").SetRequestHeader("Authorization", "bearer wrong"));
+        var own = Finish(WebRequest.PostRaw(root + Paths.Leaderboard, """{"DeviceID":"x"}""").SetRequestHeader("Authorization", "bearer wrong"));
         Assert.True(own.IsHttpError);
         Assert.Equal(401, own.ResponseCode);
         Assert.Equal(0, Json.Parse(own.Text).GetInt("Status"));

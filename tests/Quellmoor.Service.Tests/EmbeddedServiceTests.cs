@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Quellmoor.Contract;
 
 namespace Quellmoor.Service.Tests;
 
@@ -14,7 +15,7 @@ public sealed class EmbeddedServiceTests
             {
                 Assert.Matches(new Regex(@"^http://127\.0\.0\.1:\d+/Quellmoor/$"), service.RootUrl);
                 using var http = new HttpClient();
-                var answer = await http.PostAsync(service.RootUrl + "token", new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d")]));
+                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d")]));
                 Assert.True(answer.IsSuccessStatusCode);
             }
             Assert.True(File.Exists(Path.Combine(folder, "service.db")));

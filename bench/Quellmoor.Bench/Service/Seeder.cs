@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
 using Quellmoor.Service.Devices;
-using Quellmoor.Service.Levels;
+using Quellmoor.Contract;
 
 namespace Quellmoor.Bench.Service;
 
@@ -46,7 +46,7 @@ internal static class Seeder
         var watch = Stopwatch.StartNew();
         await using var db = new NpgsqlConnection(connection);
         await db.OpenAsync();
-        var created = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 86_400;
+        var created = TimeProvider.System.GetUtcNow().ToUnixTimeSeconds() - 86_400;
         await using (var copy = await db.BeginBinaryImportAsync(
             "COPY devices (id, device_id, token_hash, user_name, coins, total_score, highest_level, enemies_bound, coins_spent, last_video_at, created_at) FROM STDIN (FORMAT BINARY)"))
         {
@@ -110,7 +110,7 @@ internal static class Seeder
         using var db = new SqliteConnection(connection);
         db.Open();
         using var transaction = db.BeginTransaction();
-        var created = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 86_400;
+        var created = TimeProvider.System.GetUtcNow().ToUnixTimeSeconds() - 86_400;
 
         using var device = Prepare(db, transaction,
             "INSERT INTO devices (id, device_id, token_hash, user_name, coins, total_score, highest_level, enemies_bound, coins_spent, last_video_at, created_at) VALUES ($id, $d, $h, $n, $c, $t, $l, 0, 0, 0, $at)",

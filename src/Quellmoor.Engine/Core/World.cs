@@ -11,8 +11,10 @@ public sealed class World
     [ThreadStatic] private static World? _current;
 
     private readonly List<GameObject> _objects = new();
-    private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _updateSnapshot = new();
+    // Those with an Update, a FixedUpdate or a "no longer visible": the per-frame loops need no others
+    // (a screen of widgets has hundreds that have none).
+    private readonly List<Behaviour> _ticking = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startSnapshot = new();
     private readonly List<Behaviour> _pendingAwake = new();
@@ -29,7 +31,7 @@ public sealed class World
         Rng = options.Seed is { } seed ? new System.Random(seed) : new System.Random();
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Audio = options.Audio ?? new SilentAudio();
-        Clock = options.Clock ?? new SystemClock();
+        Clock = options.Clock ?? TimeProvider.System;
         Platform = options.Platform ?? new PlatformServices();
         DeviceId = options.DeviceId ?? "00000000000000000000000000000000";
         Time = new GameTime();
@@ -53,7 +55,11 @@ public sealed class World
     public System.Random Rng { get; }
     public IPreferenceStore Prefs { get; }
     public IAudioBackend Audio { get; }
-    public IClock Clock { get; }
+    /// <summary>
+    /// Wall-clock time for the game (timers that run while the game is closed, dates): the host's one
+    /// provider, which tests replace with one they move by hand. Frame time is <see cref="Time"/>.
+    /// </summary>
+    public TimeProvider Clock { get; set; }
     public PlatformServices Platform { get; }
     public string DeviceId { get; }
 
@@ -154,6 +160,7 @@ public sealed class World
         if (obj == null || obj.IsDestroyed || obj.IsDestroyPending) return;
         MarkPending(obj);
         _destroyQueue.Add(obj);
+        Ui.Invalidate();
 
         static void MarkPending(GameObject o)
         {
@@ -218,9 +225,10 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
+        if (c is Widget or UICanvas or VerticalLayout or GridLayout) Ui.Invalidate();
         if (c is Behaviour b)
         {
-            _behaviours.Add(b);
+            if (b.Kind.HasUpdate || b.Kind.HasFixedUpdate || b.Kind.HasBecameInvisible) _ticking.Add(b);
             if (_buildDepth > 0)
             {
                 _pendingAwake.Add(b);
@@ -301,6 +309,7 @@ public sealed class World
 
     internal void OnActiveChanged(GameObject root, Dictionary<GameObject, bool> before)
     {
+        Ui.Invalidate();
         var after = root.Transform.CollectActiveStates();
         foreach (var (obj, wasActive) in before)
         {
@@ -429,12 +438,13 @@ public sealed class World
     private void Snapshot()
     {
         _updateSnapshot.Clear();
-        _updateSnapshot.AddRange(_behaviours);
+        _updateSnapshot.AddRange(_ticking);
     }
 
     private void RemoveDestroyed()
     {
         if (_destroyQueue.Count == 0) return;
+        Ui.Invalidate();
         var queue = _destroyQueue.ToArray();
         _destroyQueue.Clear();
         var gone = new HashSet<GameObject>();
@@ -464,7 +474,7 @@ public sealed class World
         }
         foreach (var o in gone) o.IsDestroyed = true;
         _objects.RemoveAll(o => o.IsDestroyed);
-        _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        _ticking.RemoveAll(b => b.GameObject.IsDestroyed);
         _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
 
         static void Collect(GameObject o, HashSet<GameObject> into)
@@ -487,7 +497,7 @@ public sealed class WorldOptions
     public int? Seed { get; set; }
     public IPreferenceStore? Prefs { get; set; }
     public IAudioBackend? Audio { get; set; }
-    public IClock? Clock { get; set; }
+    public TimeProvider? Clock { get; set; }
     public PlatformServices? Platform { get; set; }
     public string? DeviceId { get; set; }
     public GameLog? Log { get; set; }

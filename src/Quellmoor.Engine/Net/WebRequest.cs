@@ -9,15 +9,10 @@ namespace Quellmoor.Engine.Net;
 /// </summary>
 public sealed class WebRequest : IWait
 {
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
-    });
-
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly byte[]? _body;
     private readonly string? _bodyType;
+    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _exchange;
     private volatile bool _done;
 
@@ -35,6 +30,9 @@ public sealed class WebRequest : IWait
     public string Method { get; set; }
 
     public bool IsDone => _done;
+
+    /// <summary>Completes once the request is done and no longer counted as under way.</summary>
+    internal Task Finished => _finished.Task;
 
     public bool KeepWaiting => !_done;
 
@@ -74,7 +72,11 @@ public sealed class WebRequest : IWait
     /// <summary>Starts the exchange once; later calls do nothing. Returns this request to wait on.</summary>
     public WebRequest Send()
     {
-        _exchange ??= RunAsync();
+        if (_exchange is null)
+        {
+            WebTransport.Track(this);
+            _exchange = RunAsync();
+        }
         return this;
     }
 
@@ -102,7 +104,7 @@ public sealed class WebRequest : IWait
                 return;
             }
             using var message = Build(uri);
-            using var answer = await s_client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var answer = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var bytes = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             ResponseCode = (int)answer.StatusCode;
             Text = Encoding.UTF8.GetString(bytes);
@@ -120,6 +122,8 @@ public sealed class WebRequest : IWait
         finally
         {
             _done = true;
+            WebTransport.Untrack(this);
+            _finished.SetResult();
         }
     }
 

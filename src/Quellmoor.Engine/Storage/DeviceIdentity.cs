@@ -16,7 +16,7 @@ public static class DeviceIdentity
     /// A file that does not hold a valid id is kept aside and replaced by a new id. Never throws for file
     /// trouble: an id that cannot be saved still serves this run, and the log says so.
     /// </summary>
-    public static string Load(string dataFolder, string? overrideId = null, GameLog? log = null)
+    public static string Load(string dataFolder, string? overrideId = null, GameLog? log = null, TimeProvider? clock = null)
     {
         if (!string.IsNullOrWhiteSpace(overrideId)) return overrideId.Trim();
 
@@ -38,7 +38,7 @@ public static class DeviceIdentity
             {
                 Report(log, $"device id file {path} is unreadable: {e.Message}");
             }
-            var aside = SafeFile.SetAside(path);
+            var aside = SafeFile.SetAside(path, clock ?? TimeProvider.System);
             if (aside != null) Report(log, $"the old device id file is kept as {aside}");
         }
 

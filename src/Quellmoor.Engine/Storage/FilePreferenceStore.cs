@@ -24,6 +24,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private readonly object _gate = new();
     private readonly object _writeGate = new();
     private readonly GameLog? _log;
+    private readonly TimeProvider _clock;
     private readonly Timer _timer;
     private long _changes;
     private long _savedChanges;
@@ -31,20 +32,24 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private bool _failing;
     private bool _disposed;
 
-    /// <summary>Opens (or starts) the store file at <paramref name="filePath"/>; its folder must exist.</summary>
-    public FilePreferenceStore(string filePath, GameLog? log = null, TimeSpan? flushDelay = null)
+    /// <summary>
+    /// Opens (or starts) the store file at <paramref name="filePath"/>; its folder must exist. The clock
+    /// stamps the name an unreadable file is set aside under.
+    /// </summary>
+    public FilePreferenceStore(string filePath, GameLog? log = null, TimeSpan? flushDelay = null, TimeProvider? clock = null)
     {
         FilePath = Path.GetFullPath(filePath);
         FlushDelay = flushDelay ?? DefaultFlushDelay;
         _log = log;
+        _clock = clock ?? TimeProvider.System;
         Load();
         _timer = new Timer(_ => OnTimer(), null, Timeout.Infinite, Timeout.Infinite);
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     /// <summary>The store of a data folder: "prefs.json" in it, the folder created when missing.</summary>
-    public static FilePreferenceStore Open(string dataFolder, GameLog? log = null, TimeSpan? flushDelay = null) =>
-        new(Path.Combine(DataFolder.Ensure(dataFolder), FileName), log, flushDelay);
+    public static FilePreferenceStore Open(string dataFolder, GameLog? log = null, TimeSpan? flushDelay = null, TimeProvider? clock = null) =>
+        new(Path.Combine(DataFolder.Ensure(dataFolder), FileName), log, flushDelay, clock);
 
     public string FilePath { get; }
     public TimeSpan FlushDelay { get; }
@@ -209,7 +214,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            SetAsidePath = SafeFile.SetAside(FilePath);
+            SetAsidePath = SafeFile.SetAside(FilePath, _clock);
             var where = SetAsidePath != null ? $"kept as {SetAsidePath}" : "could not be moved aside";
             Report($"error: preferences: {FilePath} is unreadable ({e.Message}); starting empty, the old file {where}");
         }

@@ -54,9 +54,9 @@ internal static class SafeFile
     }
 
     /// <summary>Renames an unreadable file to "name.corrupt-&lt;UTC time&gt;" so nothing is lost; returns the new path.</summary>
-    public static string? SetAside(string path)
+    public static string? SetAside(string path, TimeProvider clock)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
         for (var n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         try

@@ -36,50 +36,49 @@ public static partial class Art
     }
 
     /// <summary>
-    /// A burning area that keeps going; it spreads from 2 to 40 units wide over 2 seconds each time it
-    /// plays, as the area that burns does (see <see cref="EmitterGrowth"/>).
+    /// Flames that fill a circle and keep going; <see cref="FireAreaView"/> sets the circle to the
+    /// area that burns, frame by frame, so nothing is drawn where nothing burns.
     /// </summary>
     public static void FireArea(ParticleSystem ps)
     {
-        Configure(ps, 10, 5f, new(0.35f, 0.8f), new(2f, 4.5f), 1f, (0.42f, 0.03f), Color.Hex(0xFFF0A0), Color.Hex(0xE0401A).WithAlpha(0));
+        Configure(ps, 10, 5f, new(0.3f, 0.65f), new(0.2f, 0.9f), 1.6f, (0.42f, 0.03f), Color.Hex(0xFFF0A0), Color.Hex(0xE0401A).WithAlpha(0));
         ps.Looping = true;
         ps.Rate = 40;
-        ps.Direction = 90;
-        ps.Spread = 12;
-        ps.EmitBox = new Vector2(2f, 0.4f);
-        ps.MaxParticles = 700;
-        Spread(ps, 12f);
+        ps.EmitRadius = 0.2f;
+        ps.MaxParticles = 900;
         // Deep red tongues at the base, behind the bright flames.
         Child(ps, "Embers", c =>
         {
-            Configure(c, 6, 5f, new(0.4f, 0.9f), new(0.4f, 1.4f), 0.8f, (0.65f, 0.2f), Color.Hex(0xF0641E).WithAlpha(0.9f), Color.Hex(0x8A1A0A).WithAlpha(0));
+            Configure(c, 6, 5f, new(0.4f, 0.8f), new(0.1f, 0.5f), 0.6f, (0.65f, 0.2f), Color.Hex(0xF0641E).WithAlpha(0.9f), Color.Hex(0x8A1A0A).WithAlpha(0));
             c.Looping = true;
-            c.Direction = 90;
-            c.Spread = 25;
+            c.Rate = 15;
+            c.EmitRadius = 0.2f;
             c.MaxParticles = 500;
             c.SortingOrder = ps.SortingOrder - 1;
-            Spread(c, 5f);
         });
-
-        static void Spread(ParticleSystem s, float ratePerUnit)
-        {
-            var g = s.GameObject.GetComponent<EmitterGrowth>() ?? s.GameObject.AddComponent<EmitterGrowth>();
-            g.From = new Vector2(2f, 0.4f);
-            g.To = new Vector2(40f, 1.2f);
-            g.Seconds = 2f;
-            g.RatePerUnit = ratePerUnit;
-        }
     }
 
-    /// <summary>An icy burst over the whole battlefield with snowflakes drifting down.</summary>
+    /// <summary>The burning ground of a fire area: a unit disc, scaled to the area.</summary>
+    public static Sprite FireGlow() => new("fire glow", Vector2.One, (d, tint) =>
+    {
+        d.Circle(Vector2.Zero, 0.5f, Color.Hex(0xE0401A).WithAlpha(0.28f).Multiply(tint), 40);
+        d.Circle(Vector2.Zero, 0.36f, Color.Hex(0xFF8A2A).WithAlpha(0.22f).Multiply(tint), 36);
+        d.Circle(Vector2.Zero, 0.2f, Color.Hex(0xFFD23A).WithAlpha(0.2f).Multiply(tint), 28);
+    });
+
+    /// <summary>
+    /// An icy burst over the whole battlefield, then snowflakes drifting down for the 5 seconds the
+    /// frost lasts (the archer stops them sooner when the frost ends sooner).
+    /// </summary>
     public static void FrostWave(ParticleSystem ps)
     {
-        Configure(ps, 340, 0.2f, new(1.0f, 2.2f), new(0.5f, 2f), -1.2f, (0.26f, 0.08f), Color.Hex(0xF2FCFF), Color.Hex(0x7FD8FF).WithAlpha(0));
+        Configure(ps, 340, 5f, new(1.0f, 2.2f), new(0.5f, 2f), -1.2f, (0.26f, 0.08f), Color.Hex(0xF2FCFF), Color.Hex(0x7FD8FF).WithAlpha(0));
+        ps.Rate = 90;
         ps.Direction = 270;
         ps.Spread = 40;
         // From the sky above the ridge, wide enough to reach the ladder.
         ps.EmitBox = new Vector2(56f, 24f);
-        ps.MaxParticles = 400;
+        ps.MaxParticles = 500;
         Child(ps, "Frost Ring", c =>
         {
             Configure(c, 90, 0.05f, new(0.4f, 0.9f), new(8f, 16f), 0f, (0.45f, 0.1f), Color.Hex(0xBFEFFF), Color.Hex(0xFFFFFF).WithAlpha(0));
@@ -138,29 +137,56 @@ public static partial class Art
     }
 }
 
-/// <summary>Widens a particle system's emission box over time after each activation, keeping its density.</summary>
-public sealed class EmitterGrowth : Behaviour
+/// <summary>
+/// Draws a fire arrow's burning area over exactly the circle that burns: it follows the arrow's fire
+/// collider, grows with it and goes when the arrow goes.
+/// </summary>
+public sealed class FireAreaView : Behaviour
 {
-    private float _t;
+    /// <summary>Flames per second for each square unit that burns.</summary>
+    public float RatePerArea = 9f;
 
-    public Vector2 From = new(2, 0.4f);
-    public Vector2 To = new(40, 1.2f);
-    public float Seconds = 2f;
-    /// <summary>Particles per second for each unit of width.</summary>
-    public float RatePerUnit = 16f;
+    public CircleCollider2D? area;
+    public SpriteRenderer? glow;
 
-    private ParticleSystem? _ps;
+    private ParticleSystem? _flames;
+    private ParticleSystem? _embers;
 
-    protected override void Awake() => _ps = GetComponent<ParticleSystem>();
-
-    protected override void OnEnable() => _t = 0;
+    /// <summary>The circle that burns, in world units.</summary>
+    public static (Vector2 Centre, float Radius) Burning(CircleCollider2D c)
+    {
+        var t = c.Transform;
+        var a = t.EulerAngles.Z * MathF.PI / 180f;
+        var o = c.Offset;
+        var centre = t.Position.AsVector2() + new Vector2(o.X * MathF.Cos(a) - o.Y * MathF.Sin(a), o.X * MathF.Sin(a) + o.Y * MathF.Cos(a));
+        var s = t.LossyScale;
+        return (centre, c.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
 
     protected override void Update()
     {
-        if (_ps is not { } ps) return;
-        _t += Time.deltaTime;
-        var k = Seconds > 0 ? Math.Clamp(_t / Seconds, 0f, 1f) : 1f;
-        ps.EmitBox = Vector2.Lerp(From, To, k);
-        ps.Rate = RatePerUnit * ps.EmitBox.X;
+        _flames ??= GetComponent<ParticleSystem>();
+        _embers ??= Transform.Find("Embers")?.GameObject.GetComponent<ParticleSystem>();
+        if (area == null || !GameObject.Exists(area.GameObject) || area.GameObject.IsDestroyPending)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        var (centre, r) = Burning(area);
+        Transform.Position = new Vector3(centre, 0);
+        // The view may hang under the scaled arrow: the disc's size is set in world units.
+        var k = MathF.Max(1e-4f, MathF.Abs(Transform.LossyScale.X));
+        if (glow != null) glow.Transform.LocalScale = new Vector3(2 * r / k, 2 * r / k, 1);
+        var rate = RatePerArea * MathF.PI * r * r;
+        if (_flames != null)
+        {
+            _flames.EmitRadius = r;
+            _flames.Rate = MathF.Max(20, rate);
+        }
+        if (_embers != null)
+        {
+            _embers.EmitRadius = r;
+            _embers.Rate = MathF.Max(8, rate / 3);
+        }
     }
 }

@@ -13,12 +13,15 @@ public class ArrowFire : Behaviour
     public float speed = 10;
     public Rigidbody2D arrowRB = null!;
     public Template? BalloonBlastEffect;
+    /// <summary>The flames drawn over the fire area from the moment it ignites.</summary>
+    public Template? fireAreaTemplate;
     private float damage;
     private float attack_speed = 1;
     private int piercing_enemy_count;
     private bool isFireHit;
     private CircleCollider2D? fireArea;
     private AudioManager? audioManager;
+    private GameObject? fireView;
 
     public float Damage => damage;
     public int PiercingCount => piercing_enemy_count;
@@ -96,6 +99,13 @@ public class ArrowFire : Behaviour
         attack_speed = 0;
         Debug.Log(collision.GameObject.Name);
         move.playermove!.FireEffectCall(Transform.Position);
+        if (fireArea != null && fireAreaTemplate != null && fireView == null)
+        {
+            // A child, so the burning area keeps the stopped arrow in view once its shaft is hidden.
+            fireView = Instantiate(fireAreaTemplate, Transform);
+            fireView.GetComponent<FireAreaView>()!.area = fireArea;
+            fireView.Transform.Position = new Vector3(FireAreaView.Burning(fireArea).Centre, 0);
+        }
         if (Transform.ChildCount > 0 && Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>() is { } sr) sr.Enabled = false;
         StartCoroutine(DestroyFireArrow());
     }

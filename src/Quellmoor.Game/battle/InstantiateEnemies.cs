@@ -28,6 +28,15 @@ public class InstantiateEnemies : Behaviour
     public int Level_Number;
     public GameObject? enemy1;
 
+    /// <summary>Enemies this battle makes: the level's count, more once a continue gave cleared ones back.</summary>
+    private int _toMake;
+
+    /// <summary>
+    /// Runs the balloon routines. The tutorial switches the spawner's own object off, which would drop
+    /// them and the balloons still to come; on an object that stays on they all arrive.
+    /// </summary>
+    public BalloonRoutines? balloonRoutines;
+
     protected override void Awake() => ienm = this;
 
     public void EnemiesCount()
@@ -55,10 +64,11 @@ public class InstantiateEnemies : Behaviour
         // The start point's half turn about y faces the enemy (and the axe it throws) toward the tower.
         enemy1 = Instantiate(enemy, startPoint.Transform.Position, startPoint.Transform.EulerAngles);
         EnemiesList.Add(enemy1);
-        StartCoroutine(BalloonRoutine());
+        if (balloonRoutines != null) balloonRoutines.StartCoroutine(BalloonRoutine());
+        else StartCoroutine(BalloonRoutine());
         Enemy_Count -= 1;
         if (CountEnemies != null) CountEnemies.Text = Enemy_Count.ToString();
-        if (EnemiesList.Count >= LoadLevelData.LvlData!.totalenemycount)
+        if (EnemiesList.Count >= Math.Max(_toMake, LoadLevelData.LvlData!.totalenemycount))
         {
             if (enemy1.GetComponent<EnemyAI>() is { } ai) ai.lastenemy = true;
             spawnEnemy = false;
@@ -78,6 +88,16 @@ public class InstantiateEnemies : Behaviour
         if (sr != null) sr.Color = Color.FromFloats(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
     }
 
+    /// <summary>Makes <paramref name="count"/> more enemies, the last of them marked last; spawning starts again if it had ended.</summary>
+    public void GiveBack(int count)
+    {
+        if (count <= 0) return;
+        _toMake = Math.Max(_toMake, Math.Max(EnemiesList.Count, LoadLevelData.LvlData!.totalenemycount)) + count;
+        Enemy_Count += count;
+        if (CountEnemies != null) CountEnemies.Text = Enemy_Count.ToString();
+        spawnEnemy = true;
+    }
+
     /// <summary>True while an enemy of this battle still walks, sinks or climbs (not killed, not stopped on a rung).</summary>
     public bool AnyEnemyUnderWay()
     {
@@ -89,4 +109,9 @@ public class InstantiateEnemies : Behaviour
         }
         return false;
     }
+}
+
+/// <summary>Owns the spawner's balloon routines on an object that stays on through the tutorial.</summary>
+public class BalloonRoutines : Behaviour
+{
 }

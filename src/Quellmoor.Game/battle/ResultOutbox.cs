@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -23,16 +24,16 @@ public enum ResultOutcome
 /// </summary>
 public static class ResultOutbox
 {
-    public const string ResultPath = "/api/HomeApi/SaveSingleLevelDetail";
+    public const string ResultPath = Paths.SaveLevelResult;
 
     /// <summary>One won battle: the request's members and what the store adds once it is answered.</summary>
     public sealed record Entry(int Id, string DeviceId, int Level, int Score, int Coin, int EnemiesKilled, int ArrowsShot)
     {
         public string Body => new JsonWriter()
-            .Add("DeviceID", DeviceId)
-            .Add("Score", Score)
-            .Add("Coin", Coin)
-            .Add("Lvl", Level)
+            .Add(Members.DeviceId, DeviceId)
+            .Add(Members.Score, Score)
+            .Add(Members.Coin, Coin)
+            .Add(Members.Level, Level)
             .ToString();
     }
 
@@ -105,9 +106,9 @@ public static class ResultOutbox
     {
         if (request.IsNetworkError) return (ResultOutcome.Unreachable, request.Error);
         var answer = Json.Parse(request.Text);
-        var body = answer.GetText("Body");
+        var body = answer.GetText(Members.Body);
         if (request.ResponseCode >= 500) return (ResultOutcome.Unreachable, body.Length > 0 ? body : request.Error);
-        if (request.IsHttpError || answer.GetInt("Status") != 1)
+        if (request.IsHttpError || answer.GetInt(Members.Status) != Members.Accepted)
         {
             return (ResultOutcome.Refused, body.Length > 0 ? body : request.IsHttpError ? request.Error : "the service did not accept it");
         }
@@ -125,7 +126,7 @@ public static class ResultOutbox
     {
         var request = WebRequest.PostRaw(weapis.serverurl + ResultPath, entry.Body);
         request.Method = "Post";
-        request.SetRequestHeader("content-type", "application/Json; charset=UTF-8");
+        request.SetRequestHeader("content-type", ContentTypes.Json);
         return request;
     }
 

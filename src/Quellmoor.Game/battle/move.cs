@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
@@ -38,6 +39,7 @@ public class move : Behaviour
     public bool isForstArrow;
     public bool isStoneArrow;
     public bool isFrostHit;
+    private readonly List<GameObject> frostEffects = [];
     private string arrowType = "";
     public Animator? Player;
     public AudioManager? audioManager;
@@ -123,12 +125,12 @@ public class move : Behaviour
         {
             var template = arrowType switch
             {
-                "Wooden Arrow" => ArrowTemplate,
-                "Stone Arrow" => StoneArrow,
-                "Iron Arrow" => IronArrow,
-                "Steel Arrow" => SteelArrow,
-                "Silver Arrow" => SilverArrow,
-                "Gold Arrow" => GoldArrow,
+                ArrowNames.Wooden => ArrowTemplate,
+                ArrowNames.Stone => StoneArrow,
+                ArrowNames.Iron => IronArrow,
+                ArrowNames.Steel => SteelArrow,
+                ArrowNames.Silver => SilverArrow,
+                ArrowNames.Gold => GoldArrow,
                 _ => null,
             };
             if (template == null) continue;
@@ -187,7 +189,8 @@ public class move : Behaviour
     public void FrostEffectCall(Vector3 pos)
     {
         isFrostHit = true;
-        Instantiate(FrostArrowEffectTemplate, new Vector3(-13.74f, 5.9f, 0), Vector3.Zero);
+        frostEffects.RemoveAll(e => !GameObject.Exists(e));
+        frostEffects.Add(Instantiate(FrostArrowEffectTemplate, new Vector3(-13.74f, 5.9f, 0), Vector3.Zero));
         audioManager?.Play("FrostBoom");
         StartCoroutine(StopForstEffect());
     }
@@ -204,5 +207,11 @@ public class move : Behaviour
     {
         yield return new WaitForSeconds(5);
         isFrostHit = false;
+        // The snow stops falling when the frost ends, whichever hit started it.
+        foreach (var e in frostEffects)
+        {
+            if (GameObject.Exists(e) && e.GetComponent<ParticleSystem>() is { } ps) ps.Stop();
+        }
+        frostEffects.Clear();
     }
 }

@@ -50,6 +50,20 @@ public class InstructionsManager : Behaviour
         StartCoroutine(FireInstruction());
     }
 
+    /// <summary>
+    /// A defeat ends the tutorial: its panels go so they never stand over the defeat panel, and the
+    /// battle's running part is back on for a continue.
+    /// </summary>
+    public void Abandon()
+    {
+        if (!GameObject.ActiveSelf) return;
+        isLiftTime = false;
+        isFireTime = false;
+        fireButton?.SetActive(true);
+        gameManager?.SetActive(true);
+        instructionsPanel?.SetActive(false);
+    }
+
     public void startPlaying()
     {
         instructionsPanel?.SetActive(false);

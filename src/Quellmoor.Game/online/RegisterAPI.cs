@@ -1,4 +1,5 @@
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -10,17 +11,17 @@ namespace Quellmoor.Game;
 /// </summary>
 public class RegisterAPI : Behaviour
 {
-    protected override void Start() => StartCoroutine(GetRequest(weapis.serverurl + "token"));
+    protected override void Start() => StartCoroutine(GetRequest(weapis.serverurl + Paths.Register));
 
     private IEnumerator GetRequest(string url)
     {
         var request = WebRequest.PostForm(url, new[]
         {
-            new KeyValuePair<string, string>("grant_type", "password"),
-            new KeyValuePair<string, string>("DeviceID", Device.deviceUniqueIdentifier),
-            new KeyValuePair<string, string>("FacebookID", ""),
+            new KeyValuePair<string, string>(Members.GrantType, Members.PasswordGrant),
+            new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier),
+            new KeyValuePair<string, string>(Members.FacebookId, ""),
         });
-        request.SetRequestHeader("content-type", "application/x-www-form-urlencoded; charset=UTF-8");
+        request.SetRequestHeader("content-type", ContentTypes.Form);
         yield return request.Send();
         if (request.IsNetworkError)
         {
@@ -35,12 +36,12 @@ public class RegisterAPI : Behaviour
     public void parseJSON(string jsonData)
     {
         var answer = Json.Parse(jsonData);
-        var type = answer.GetText("token_type");
-        var token = answer.GetText("access_token");
+        var type = answer.GetText(Members.TokenType);
+        var token = answer.GetText(Members.AccessToken);
         if (type.Length == 0 || token.Length == 0)
         {
             // A refusal carries no token; storing " " would stop the next start from registering again.
-            Debug.Log("Registration refused: " + answer.GetText("Body"));
+            Debug.Log("Registration refused: " + answer.GetText(Members.Body));
             return;
         }
         Prefs.SetString(StoreKeys.Token, type + " " + token);

@@ -1,3 +1,5 @@
+using Quellmoor.Contract;
+
 namespace Quellmoor.Game;
 
 /// <summary>The five mode names of the level list.</summary>
@@ -31,7 +33,7 @@ public static class Scenes
 /// </summary>
 public static class LevelTable
 {
-    public const int MaxLevel = 350;
+    public const int MaxLevel = LevelRules.LastLevel;
 
     /// <summary>False above <see cref="MaxLevel"/>: there is nothing to load. Levels of 0 and below map like level 1.</summary>
     public static bool TryGet(int level, out string mode, out string scene)

@@ -1,3 +1,5 @@
+using Quellmoor.Contract;
+
 namespace Quellmoor.Game;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Quellmoor.Game;
 /// </summary>
 public static class StaticFunctions
 {
-    public static int DetermineEnemyCount(int level_number) => (int)(float)(level_number * 0.5f + 15f);
+    public static int DetermineEnemyCount(int level_number) => LevelRules.EnemyCount(level_number);
 
     // The level bands: the first band whose upper bound the level does not exceed decides, so 0 and
     // below fall in the first one. Above the last level the value is a fixed fallback, not the curve.
@@ -94,11 +96,11 @@ public static class StaticFunctions
     /// <summary>Damage by the arrow's exact, case-sensitive name; any other name is the wooden arrow's.</summary>
     public static float DetermineArrowDamage(string arrow) => arrow switch
     {
-        "Stone Arrow" => 1.5f,
-        "Iron Arrow" => 2.0f,
-        "Steel Arrow" => 2.5f,
-        "Silver Arrow" => 3.5f,
-        "Gold Arrow" => 5.0f,
+        ArrowNames.Stone => 1.5f,
+        ArrowNames.Iron => 2.0f,
+        ArrowNames.Steel => 2.5f,
+        ArrowNames.Silver => 3.5f,
+        ArrowNames.Gold => 5.0f,
         _ => 1.0f,
     };
 

@@ -142,20 +142,21 @@ public static class BattleScene
         var blast = BattleTemplates.BalloonBlastTemplate();
         var axe = BattleTemplates.AxeTemplate();
         var stoneBlast = BattleTemplates.StoneBlastTemplate();
+        var fireArea = BattleTemplates.FireAreaTemplate();
 
         var mv = archer.AddComponent<move>();
         mv.firePoint = firePoint.Transform;
-        mv.ArrowTemplate = BattleTemplates.ArrowTemplate("Wooden Arrow", blast);
-        mv.StoneArrow = BattleTemplates.ArrowTemplate("Stone Arrow", blast);
-        mv.IronArrow = BattleTemplates.ArrowTemplate("Iron Arrow", blast);
-        mv.SteelArrow = BattleTemplates.ArrowTemplate("Steel Arrow", blast);
-        mv.SilverArrow = BattleTemplates.ArrowTemplate("Silver Arrow", blast);
-        mv.GoldArrow = BattleTemplates.ArrowTemplate("Gold Arrow", blast);
-        mv.fireArrowTemplate = BattleTemplates.SkillArrowTemplate("fire", blast);
+        mv.ArrowTemplate = BattleTemplates.ArrowTemplate("Wooden Arrow", blast, fireArea);
+        mv.StoneArrow = BattleTemplates.ArrowTemplate("Stone Arrow", blast, fireArea);
+        mv.IronArrow = BattleTemplates.ArrowTemplate("Iron Arrow", blast, fireArea);
+        mv.SteelArrow = BattleTemplates.ArrowTemplate("Steel Arrow", blast, fireArea);
+        mv.SilverArrow = BattleTemplates.ArrowTemplate("Silver Arrow", blast, fireArea);
+        mv.GoldArrow = BattleTemplates.ArrowTemplate("Gold Arrow", blast, fireArea);
+        mv.fireArrowTemplate = BattleTemplates.SkillArrowTemplate("fire", blast, fireArea);
         mv.fireEffectTemplate = BattleTemplates.FireEffectTemplate();
-        mv.FrostArrowTemplate = BattleTemplates.SkillArrowTemplate("frost", blast);
+        mv.FrostArrowTemplate = BattleTemplates.SkillArrowTemplate("frost", blast, fireArea);
         mv.FrostArrowEffectTemplate = BattleTemplates.FrostEffectTemplate();
-        mv.stoneArrowTemplate = BattleTemplates.SkillArrowTemplate("stone", blast);
+        mv.stoneArrowTemplate = BattleTemplates.SkillArrowTemplate("stone", blast, fireArea);
         mv.stoneArrowEffectTemplate = BattleTemplates.RollingStoneTemplate(stoneBlast);
         mv.stonePath = [stoneStart];
         mv.duration = 1;
@@ -194,6 +195,12 @@ public static class BattleScene
         score.resultStatus = hud.ResultStatus;
         score.resultFailedText = hud.ResultFailedText;
 
+        // The continue after a loss: its video slot is kept loaded here, and the continue acts on this object.
+        scoreGo.AddComponent<RewaredAdsScript>();
+        var continueVideo = scoreGo.AddComponent<LoadRewardAds>();
+        continueVideo.notice = hud.ContinueNotice;
+        AdSlotObjects.Place();
+
         // A device that never registered (a battle started straight from the command line) registers
         // now, so the service can take this battle's result.
         RegisterAPI.PlaceIfUnregistered();
@@ -206,6 +213,7 @@ public static class BattleScene
         var spawner = gameManager.AddComponent<InstantiateEnemies>();
         spawner.enemy = BattleTemplates.EnemyTemplate(look, axe);
         spawner.ballon = BattleTemplates.EmptyBalloonTemplate();
+        spawner.balloonRoutines = new GameObject("BalloonRoutines").AddComponent<BalloonRoutines>();
         spawner.startPoint = startPoint;
         spawner.endPoint = endPoint;
         spawner.GroundEnd = groundEnd;
@@ -232,6 +240,7 @@ public static class BattleScene
         tutorial.LifrMoveIns = hud.LiftHint;
         tutorial.startPanel = hud.StartPanel;
         tutorial.fireButton = hud.Fire.GameObject;
+        score.tutorial = tutorial;
 
         var pause = new GameObject("PauseManager").AddComponent<PauseMenu>();
         pause.pausePanel = hud.PausePanel;
@@ -261,6 +270,7 @@ public static class BattleScene
         hud.PauseToMain.AddListener(ToMain);
         hud.Retry.AddListener(() => World.Current.LoadScene(World.Current.ActiveSceneName));
         hud.GameOverToMain.AddListener(ToMain);
+        hud.Continue.AddListener(score.GetComponent<LoadRewardAds>()!.LoadRewardsAds);
         hud.Next.AddListener(score.NextLevel);
         hud.PlayAgain.AddListener(score.PlayAgain);
         hud.CompletedToMain.AddListener(ToMain);

@@ -126,37 +126,61 @@ public static class BattleTemplates
         return go;
     });
 
+    /// <summary>
+    /// Every arrow is built at this scale, its picture scaled back up: the fire area grows to a radius
+    /// of 20 in the arrow's own units, which is 4 world units here, a patch of the field about two
+    /// raiders wide rather than most of it. Normal arrows share it, since a fire shot makes arrows
+    /// still in flight burn too.
+    /// </summary>
+    public const float ArrowScale = 0.2f;
+
+    /// <summary>The tip's radius in world units; the fire area starts from it.</summary>
+    public const float ArrowTipRadius = 0.2f;
+
     /// <summary>A normal arrow of one type; its picture is its first child.</summary>
-    public static Template ArrowTemplate(string arrowType, Template blast) =>
-        Arrow("Arrow " + arrowType, Art.Arrow(arrowType), ArrowSpeed, blast, null);
+    public static Template ArrowTemplate(string arrowType, Template blast, Template fireArea) =>
+        Arrow("Arrow " + arrowType, Art.Arrow(arrowType), ArrowSpeed, blast, fireArea);
 
     /// <summary>A skill arrow: "fire", "frost" or "stone".</summary>
-    public static Template SkillArrowTemplate(string skill, Template blast) =>
-        Arrow("Arrow " + skill, Art.SkillArrow(skill), SkillArrowSpeed, blast, skill == "fire" ? Art.FireArea : null);
+    public static Template SkillArrowTemplate(string skill, Template blast, Template fireArea) =>
+        Arrow("Arrow " + skill, Art.SkillArrow(skill), SkillArrowSpeed, blast, fireArea);
 
-    private static Template Arrow(string name, Sprite sprite, float speed, Template blast, Action<ParticleSystem>? trail) => new(name, () =>
+    private static Template Arrow(string name, Sprite sprite, float speed, Template blast, Template fireArea) => new(name, () =>
     {
         var go = new GameObject(name) { Layer = BattleLayers.Arrow };
+        go.Transform.LocalScale = new Vector3(ArrowScale, ArrowScale, 1);
         go.AddComponent<Rigidbody2D>().GravityScale = 0;
         var tip = go.AddComponent<CircleCollider2D>();
         tip.IsTrigger = true;
-        tip.Radius = 0.2f;
+        tip.Radius = ArrowTipRadius / ArrowScale;
+        // Offsets are in world units; only the radius follows the scale.
         tip.Offset = new Vector2(-0.6f, 0);
         var pic = new GameObject("Sprite") { Layer = BattleLayers.Arrow };
         pic.Transform.SetParent(go.Transform);
+        pic.Transform.LocalScale = new Vector3(1 / ArrowScale, 1 / ArrowScale, 1);
         var sr = pic.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
         sr.SortingOrder = 12;
-        if (trail != null)
-        {
-            // The burning area lives on the arrow itself and keeps it in view once the shaft is hidden.
-            var ps = go.AddComponent<ParticleSystem>();
-            trail(ps);
-            ps.SortingOrder = 40;
-        }
         var arrow = go.AddComponent<ArrowFire>();
         arrow.speed = speed;
         arrow.BalloonBlastEffect = blast;
+        arrow.fireAreaTemplate = fireArea;
+        return go;
+    });
+
+    /// <summary>The flames over a fire arrow's burning area, created when it ignites.</summary>
+    public static Template FireAreaTemplate() => new("FireArea", () =>
+    {
+        var go = new GameObject("FireArea");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.SortingOrder = 40;
+        Art.FireArea(ps);
+        var glow = new GameObject("Glow");
+        glow.Transform.SetParent(go.Transform);
+        var sr = glow.AddComponent<SpriteRenderer>();
+        sr.Sprite = Art.FireGlow();
+        sr.SortingOrder = 38;
+        go.AddComponent<FireAreaView>().glow = sr;
         return go;
     });
 
@@ -172,7 +196,7 @@ public static class BattleTemplates
 
     public static Template BalloonBlastTemplate() => Effect("BalloonBlast", Art.BalloonBlast, 1.2f);
     public static Template FireEffectTemplate() => Effect("FireEffect", Art.FireBurst, 1.5f);
-    public static Template FrostEffectTemplate() => Effect("FrostEffect", Art.FrostWave, 2.5f);
+    public static Template FrostEffectTemplate() => Effect("FrostEffect", Art.FrostWave, 7.5f);
     public static Template StoneBlastTemplate() => Effect("StoneBlast", Art.StoneBurst, 1.5f);
 
     /// <summary>The rolling stone of the stone skill.</summary>

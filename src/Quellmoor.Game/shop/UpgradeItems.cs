@@ -1,4 +1,5 @@
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
@@ -17,7 +18,7 @@ public class UpgradeItems : Behaviour
     {
         shop = GetComponent<shoapScript>();
         if (Prefs.GetInt(StoreKeys.LiftSpeed) <= 0) upgradeLift(1);
-        if (Prefs.GetString(StoreKeys.ArrowType).Length == 0) UpgradeArrow("Wooden Arrow");
+        if (Prefs.GetString(StoreKeys.ArrowType).Length == 0) UpgradeArrow(ArrowNames.Wooden);
     }
 
     /// <summary>
@@ -27,7 +28,7 @@ public class UpgradeItems : Behaviour
     public static void PutStartingLoadout()
     {
         if (Prefs.GetInt(StoreKeys.LiftSpeed) <= 0) Prefs.SetInt(StoreKeys.LiftSpeed, 1);
-        if (Prefs.GetString(StoreKeys.ArrowType).Length == 0) Prefs.SetString(StoreKeys.ArrowType, "Wooden Arrow");
+        if (Prefs.GetString(StoreKeys.ArrowType).Length == 0) Prefs.SetString(StoreKeys.ArrowType, ArrowNames.Wooden);
     }
 
     public void UpgradeArrow(string arrow)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -15,9 +16,9 @@ public class purchaseandupgrade : Behaviour
     public weapis api = null!;
     public int coins_spent;
 
-    public const string ArrowPath = "/api/HomeApi/PurchaseArrow";
-    public const string SkillPath = "api/HomeApi/PurchaseSkill";
-    public const string LiftPath = "api/HomeApi/LiftUpgrade";
+    public const string ArrowPath = Paths.BuyArrow;
+    public const string SkillPath = Paths.BuySkill;
+    public const string LiftPath = Paths.BuyLift;
 
     /// <summary>What the player reads when no answer came back, or none the game could read.</summary>
     public const string NotThroughText = "The purchase did not go through. Please try again.";
@@ -30,13 +31,13 @@ public class purchaseandupgrade : Behaviour
     }
 
     public static string ArrowBody(string deviceId, string arrowName, int coin) =>
-        new JsonWriter().Add("DeviceID", deviceId).Add("ArrowName", arrowName).Add("Coin", coin).ToString();
+        new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.ArrowName, arrowName).Add(Members.Coin, coin).ToString();
 
     public static string SkillBody(string deviceId, string skillName, int coin, int level) =>
-        new JsonWriter().Add("DeviceID", deviceId).Add("SkillName", skillName).Add("Coin", coin).Add("Lvl", level).ToString();
+        new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.SkillName, skillName).Add(Members.Coin, coin).Add(Members.Level, level).ToString();
 
     public static string LiftBody(string deviceId, int level, float coin) =>
-        new JsonWriter().Add("DeviceID", deviceId).Add("LiftLvl", level).Add("Coin", coin).ToString();
+        new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.LiftLevel, level).Add(Members.Coin, coin).ToString();
 
     /// <param name="finished">Told whether the service confirmed the purchase, once its answer is handled.</param>
     public Coroutine purchasearrow(string jk, Action<bool>? finished = null) =>
@@ -51,7 +52,7 @@ public class purchaseandupgrade : Behaviour
     public IEnumerator executewebapi(string url, string jsdata, Action<bool>? finished = null)
     {
         var request = WebRequest.PostRaw(url, jsdata);
-        request.SetRequestHeader("Content-type", "application/json; charset=UTF-8");
+        request.SetRequestHeader("Content-type", ContentTypes.JsonUtf8);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
         yield return request.Send();
         var confirmed = Apply(request, jsdata);
@@ -76,31 +77,31 @@ public class purchaseandupgrade : Behaviour
             api.setAlertMessage(NotThroughText);
             return false;
         }
-        var status = answer["Status"];
-        var accepted = status.IsNumber && status.AsFloat() == 1f;
+        var status = answer[Members.Status];
+        var accepted = status.IsNumber && status.AsFloat() == Members.Accepted;
         if (!accepted || request.IsHttpError)
         {
             // A refusal says why in its "Body"; an error status is never a confirmation, whatever it holds.
-            var said = accepted ? "" : answer.GetText("Body");
+            var said = accepted ? "" : answer.GetText(Members.Body);
             api.setAlertMessage(said.Length > 0 ? said : NotThroughText);
             return false;
         }
 
-        if (body.Has("SkillName") && body.Has("Lvl"))
+        if (body.Has(Members.SkillName) && body.Has(Members.Level))
         {
-            updateItemInGame(body.GetText("SkillName"), body.GetInt("Lvl"));
+            updateItemInGame(body.GetText(Members.SkillName), body.GetInt(Members.Level));
         }
-        else if (body.Has("ArrowName") && !body.Has("Lvl"))
+        else if (body.Has(Members.ArrowName) && !body.Has(Members.Level))
         {
-            updateItemInGame(body.GetText("ArrowName"), 0);
+            updateItemInGame(body.GetText(Members.ArrowName), 0);
         }
         else
         {
-            updateItemInGame("", body.GetInt("LiftLvl"));
-            Debug.Log(body.GetInt("LiftLvl"));
+            updateItemInGame("", body.GetInt(Members.LiftLevel));
+            Debug.Log(body.GetInt(Members.LiftLevel));
         }
-        coins_spent += body.GetInt("Coin");
-        api.setAlertMessage(answer.GetText("Body"));
+        coins_spent += body.GetInt(Members.Coin);
+        api.setAlertMessage(answer.GetText(Members.Body));
         Prefs.SetInt(StoreKeys.CoinsSpent, coins_spent);
         api.User_Details();
         return true;
@@ -118,28 +119,28 @@ public class purchaseandupgrade : Behaviour
             upgradeItems.upgradeLift(level);
             Debug.Log(level);
         }
-        else if (arrowName == "Frost Arrow")
+        else if (arrowName == SkillNames.FrostArrow)
         {
             Debug.Log(level);
             upgradeItems.upgradeFrostArrowSkill(level);
         }
-        else if (arrowName == "Fire Arrow")
+        else if (arrowName == SkillNames.FireArrow)
         {
             upgradeItems.upgradeFireArrowSkill(level);
         }
-        else if (arrowName == "Stone Arrow")
+        else if (arrowName == SkillNames.StoneArrow)
         {
             upgradeItems.upgradeStoneArrowSkill(level);
         }
-        else if (arrowName == "Attack Speed")
+        else if (arrowName == SkillNames.AttackSpeed)
         {
             upgradeItems.setSkillAttackSpeed(level);
         }
-        else if (arrowName == "Multi Shot")
+        else if (arrowName == SkillNames.MultiShot)
         {
             upgradeItems.setSkillMultiShot(level);
         }
-        else if (arrowName == "Piercing Arrow")
+        else if (arrowName == SkillNames.PiercingArrow)
         {
             upgradeItems.setSkillPiercingArrow(level);
         }

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
@@ -73,13 +74,13 @@ public static class AchievementEndpoints
 {
     public static void MapAchievements(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/HomeApi/DisplayAchievement", ListAsync);
-        app.MapPost("/api/HomeApi/SaveAchievement", SaveAsync);
+        app.MapGet(Paths.Route(Paths.Achievements), ListAsync);
+        app.MapPost(Paths.Route(Paths.SaveAchievement), SaveAsync);
     }
 
     private static async Task<IResult> ListAsync(HttpRequest request, CurrentDevice current, Database db)
     {
-        var (device, denied) = await current.RequireAsync(request.Query["DeviceID"].ToString());
+        var (device, denied) = await current.RequireAsync(request.Query[Members.DeviceId].ToString());
         if (device is null)
         {
             return denied!;
@@ -103,7 +104,7 @@ public static class AchievementEndpoints
         {
             return refusal;
         }
-        var id = fields.Int("AchievementID");
+        var id = fields.Int(Members.AchievementId);
         var tier = Ladders.Tiers.FirstOrDefault(t => t.Id == id);
         if (tier is null)
         {
@@ -114,12 +115,18 @@ public static class AchievementEndpoints
             return Answer.Refuse("Target not reached");
         }
         await using var write = await db.BeginWriteAsync();
+        // The device row is locked first, like every write of a device, so a claim that waited
+        // for the account's deletion adds nothing (2 rows changed: the lock and the new tier).
         var added = await write.ExecAsync(
-            "INSERT INTO achievements (device, tier, reached_at) VALUES (@id, @t, @at) ON CONFLICT (device, tier) DO NOTHING",
+            """
+            UPDATE devices SET coins = coins WHERE id = @id;
+            INSERT INTO achievements (device, tier, reached_at) SELECT id, @t, @at FROM devices WHERE id = @id
+            ON CONFLICT (device, tier) DO NOTHING
+            """,
             ("@id", device.Id), ("@t", (long)tier.Id), ("@at", ledger.Now));
-        if (added == 0)
+        if (added < 2)
         {
-            return Answer.Refuse("Already unlocked");
+            return added == 0 ? Answer.NotAuthorised() : Answer.Refuse("Already unlocked");
         }
         await ledger.CreditAsync(write, device.Id, tier.Reward, $"achievement {tier.Id}");
         await write.CommitAsync();

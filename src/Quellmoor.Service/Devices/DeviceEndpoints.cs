@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Infrastructure;
 
 namespace Quellmoor.Service.Devices;
@@ -9,11 +10,11 @@ public static class DeviceEndpoints
 
     public static void MapDevices(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/token", RegisterAsync).WithName(RegistrationEndpoint);
+        app.MapPost(Paths.Route(Paths.Register), RegisterAsync).WithName(RegistrationEndpoint);
         // The menu posts a form to the path with a trailing slash, the probe JSON to the one without.
-        app.MapPost("/api/HomeApi/DisplaybyId", UserDetailsAsync);
-        app.MapPost("/api/HomeApi/UpdateUserName", UpdateUserNameAsync);
-        app.MapPost("/api/HomeApi/DeleteUser", DeleteUserAsync);
+        app.MapPost(Paths.Route(Paths.UserDetails), UserDetailsAsync);
+        app.MapPost(Paths.Route(Paths.UpdateUserName), UpdateUserNameAsync);
+        app.MapPost(Paths.Route(Paths.DeleteUser), DeleteUserAsync);
     }
 
     private static async Task<IResult> RegisterAsync(HttpRequest request, Database db, TimeProvider clock)
@@ -23,11 +24,11 @@ public static class DeviceEndpoints
         {
             return refusal!;
         }
-        if (fields.Text("grant_type") != "password")
+        if (fields.Text(Members.GrantType) != Members.PasswordGrant)
         {
             return Answer.BadInput("Unsupported grant_type");
         }
-        var deviceId = fields.Text("DeviceID");
+        var deviceId = fields.Text(Members.DeviceId);
         if (!Validate.IsDeviceId(deviceId))
         {
             return Answer.BadInput("Missing or invalid DeviceID");
@@ -61,7 +62,7 @@ public static class DeviceEndpoints
         {
             return refusal;
         }
-        var name = Validate.UserName(fields.Text("UserName"));
+        var name = Validate.UserName(fields.Text(Members.UserName));
         if (name is null)
         {
             return Answer.BadInput($"The name must be 1 to {Validate.MaxUserNameLength} printable characters");
@@ -77,8 +78,12 @@ public static class DeviceEndpoints
         {
             return refusal;
         }
+        // The device row is locked before any of its rows goes, as every write of the device
+        // does first: a deletion and a write then run one after the other instead of deadlocking,
+        // and a write that waited finds no device and adds nothing.
         await db.ExecAtomicAsync(
-            """
+            $"""
+            {db.LockDevice};
             DELETE FROM coin_ledger WHERE device = @id;
             DELETE FROM achievements WHERE device = @id;
             DELETE FROM owned_items WHERE device = @id;

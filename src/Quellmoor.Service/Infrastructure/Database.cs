@@ -49,6 +49,14 @@ public sealed class Database : IAsyncDisposable
 
     public StorageProvider Provider { get; }
 
+    /// <summary>
+    /// A statement that locks the device row @id against every other writer, child rows'
+    /// key checks included. SQLite's single writer already holds the whole file.
+    /// </summary>
+    public string LockDevice => Provider == StorageProvider.Postgres
+        ? "SELECT id FROM devices WHERE id = @id FOR UPDATE"
+        : "SELECT id FROM devices WHERE id = @id";
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (_postgres is not null)

@@ -27,16 +27,29 @@ public sealed class RequestFields
     /// <summary>Reads the body; on failure returns null and the refusal to answer with.</summary>
     public static async Task<(RequestFields? Fields, IResult? Refusal)> ReadAsync(HttpRequest request)
     {
+        if (request.ContentLength > MaxBodyBytes)
+        {
+            return (null, TooLarge(request));
+        }
         var buffer = new MemoryStream();
         var chunk = new byte[4096];
         int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        try
         {
-            if (buffer.Length + read > MaxBodyBytes)
+            while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
             {
-                return (null, Answer.Refuse("Request too large", StatusCodes.Status413PayloadTooLarge));
+                if (buffer.Length + read > MaxBodyBytes)
+                {
+                    return (null, TooLarge(request));
+                }
+                buffer.Write(chunk, 0, read);
             }
-            buffer.Write(chunk, 0, read);
+        }
+        catch (BadHttpRequestException bad)
+        {
+            // Kestrel's own limits and broken framing: the client's fault, not worth a stack trace.
+            Log(request).LogWarning("Unreadable request body on {Path}: {Reason}", request.Path.Value, bad.Message);
+            return (null, Answer.Refuse("Bad request", bad.StatusCode));
         }
         var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
 
@@ -67,11 +80,63 @@ public sealed class RequestFields
             {
                 return (null, Answer.BadInput("Malformed JSON"));
             }
+            // The reader leaves a lone surrogate escape or invalid UTF-8 inside a string to the
+            // first read of that string; find them now, while they are still bad input.
+            if (!TextIsWellFormed(document.RootElement))
+            {
+                return (null, Answer.BadInput("Malformed text in JSON"));
+            }
             return (new RequestFields(null, document.RootElement.Clone()), null);
         }
         catch (JsonException)
         {
             return (null, Answer.BadInput("Malformed JSON"));
+        }
+    }
+
+    private static IResult TooLarge(HttpRequest request)
+    {
+        // One line per refused body and no stack trace, so a flood of them cannot fill the log.
+        Log(request).LogWarning("Request body over {Limit} bytes refused on {Path}", MaxBodyBytes, request.Path.Value);
+        return Answer.Refuse("Request too large", StatusCodes.Status413PayloadTooLarge);
+    }
+
+    private static ILogger Log(HttpRequest request) =>
+        request.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RequestFields));
+
+    private static bool TextIsWellFormed(JsonElement element)
+    {
+        try
+        {
+            Check(element);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static void Check(JsonElement element)
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var member in element.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        Check(member.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        Check(item);
+                    }
+                    break;
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    break;
+            }
         }
     }
 

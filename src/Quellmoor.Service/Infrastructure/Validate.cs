@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Quellmoor.Service.Infrastructure;
 
 public static class Validate
@@ -8,12 +11,41 @@ public static class Validate
     public static bool IsDeviceId(string? value) =>
         !string.IsNullOrWhiteSpace(value) && value.Length <= MaxDeviceIdLength && IsPlainText(value);
 
-    /// <summary>A name shown to other players: trimmed, short, printable.</summary>
+    /// <summary>
+    /// A name shown to other players: trimmed, short, printable, with at least one character
+    /// that shows; stored in its composed (NFC) form so that one name has one spelling.
+    /// </summary>
     public static string? UserName(string? value)
     {
         var name = value?.Trim();
-        return string.IsNullOrEmpty(name) || name.Length > MaxUserNameLength || !IsPlainText(name) ? null : name;
+        if (string.IsNullOrEmpty(name) || !IsPlainText(name))
+        {
+            return null;
+        }
+        var shows = false;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(rune);
+            if (IsNoncharacter(rune.Value) || category is UnicodeCategory.Format or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
+            {
+                return null;
+            }
+            shows |= Shows(rune, category);
+        }
+        if (!shows)
+        {
+            return null;
+        }
+        name = name.Normalize(NormalizationForm.FormC);
+        return name.Length > MaxUserNameLength ? null : name;
     }
+
+    // Letters, digits, symbols and punctuation, less the fillers that are letters or symbols drawn blank.
+    private static bool Shows(Rune rune, UnicodeCategory category) =>
+        rune.Value is not (0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800)
+        && category is not (UnicodeCategory.SpaceSeparator or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark);
+
+    private static bool IsNoncharacter(int codePoint) => codePoint is >= 0xFDD0 and <= 0xFDEF || (codePoint & 0xFFFE) == 0xFFFE;
 
     private static bool IsPlainText(string value)
     {

@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
+using Quellmoor.Contract;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
 
@@ -15,45 +15,15 @@ public sealed class LeaderboardOptions
 
 /// <summary>
 /// The top of the ranking, read from its index and kept, as the finished answer, for a moment so
-/// that bursts share one read. Tokens seen to belong to a registered device are remembered for a
-/// minute, so a burst of readers costs no lookups either.
+/// that bursts share one read. Each instance keeps its own copy, at most that moment old. Tokens
+/// are not remembered: a deleted or replaced token stops working at once, on every instance.
 /// </summary>
 public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvider clock)
 {
-    private const int RememberedTokens = 100_000;
-    private static readonly TimeSpan s_tokenMemory = TimeSpan.FromMinutes(1);
-
     private readonly SemaphoreSlim _refresh = new(1, 1);
-    private readonly ConcurrentDictionary<string, long> _readers = new(StringComparer.Ordinal);
-    private int _readerCount;
     private volatile Snapshot? _snapshot;
 
     private sealed record Snapshot(byte[] Answer, long ReadAt);
-
-    public bool IsKnownReader(string tokenHash) =>
-        options.CacheSeconds > 0 && _readers.TryGetValue(tokenHash, out var seen) && clock.GetElapsedTime(seen) < s_tokenMemory;
-
-    public void RememberReader(string tokenHash)
-    {
-        if (options.CacheSeconds <= 0)
-        {
-            return;
-        }
-        // Counted by hand: ConcurrentDictionary.Count takes every lock.
-        if (Volatile.Read(ref _readerCount) >= RememberedTokens)
-        {
-            _readers.Clear();
-            Volatile.Write(ref _readerCount, 0);
-        }
-        if (_readers.TryAdd(tokenHash, clock.GetTimestamp()))
-        {
-            Interlocked.Increment(ref _readerCount);
-        }
-        else
-        {
-            _readers[tokenHash] = clock.GetTimestamp();
-        }
-    }
 
     public async Task<byte[]> AnswerAsync()
     {
@@ -105,7 +75,7 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
 public static class LeaderboardEndpoints
 {
     public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
-        app.MapPost("/api/HomeApi/DisplayLeaderBoard", ShowAsync);
+        app.MapPost(Paths.Route(Paths.Leaderboard), ShowAsync);
 
     // Any registered device may read the ranking; the body names no one the service must check.
     private static async Task<IResult> ShowAsync(HttpRequest request, CurrentDevice current, Ranking ranking)
@@ -115,19 +85,9 @@ public static class LeaderboardEndpoints
         {
             return refusal!;
         }
-        var token = Tokens.FromAuthorization(request.Headers.Authorization.ToString());
-        if (token is null)
+        if (await current.GetAsync() is null)
         {
             return Answer.NotAuthorised();
-        }
-        var hash = Tokens.Hash(token);
-        if (!ranking.IsKnownReader(hash))
-        {
-            if (await current.GetAsync() is null)
-            {
-                return Answer.NotAuthorised();
-            }
-            ranking.RememberReader(hash);
         }
         return Results.Bytes(await ranking.AnswerAsync(), "application/json; charset=utf-8");
     }

@@ -1,25 +1,16 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
 
 namespace Quellmoor.Service.Levels;
 
-public static class LevelRules
-{
-    public const int LastLevel = 350;
-
-    public static int EnemyCount(int level) => (int)(level * 0.5 + 15);
-
-    /// <summary>Two points per enemy and one per empty balloon, with one empty balloon per enemy.</summary>
-    public static int MaxScore(int level) => 3 * EnemyCount(level);
-}
-
 public static class LevelEndpoints
 {
     public static void MapLevels(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/api/HomeApi/SaveSingleLevelDetail", SaveResultAsync);
-        app.MapPost("/api/HomeApi/DisplayAllLevelDetail", PlayedLevelsAsync);
+        app.MapPost(Paths.Route(Paths.SaveLevelResult), SaveResultAsync);
+        app.MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync);
     }
 
     private static async Task<IResult> SaveResultAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
@@ -29,11 +20,11 @@ public static class LevelEndpoints
         {
             return refusal;
         }
-        if (fields.Int("Lvl") is not { } level || fields.Int("Score") is not { } score || fields.Int("Coin") is not { } coin)
+        if (fields.Int(Members.Level) is not { } level || fields.Int(Members.Score) is not { } score || fields.Int(Members.Coin) is not { } coin)
         {
             return Answer.BadInput("Lvl, Score and Coin must be whole numbers");
         }
-        if (level is < 1 or > LevelRules.LastLevel)
+        if (!LevelRules.Exists(level))
         {
             return Answer.BadInput("No such level");
         }
@@ -42,6 +33,20 @@ public static class LevelEndpoints
             return Answer.BadInput("Result out of range");
         }
 
+        var (sql, args) = ResultStatements(ledger, device.Id, level, score, coin);
+        if (await db.ExecAtomicAsync(sql, args) == 0)
+        {
+            return Answer.Refuse("Level not open yet");
+        }
+        return Answer.Ok("Result saved");
+    }
+
+    /// <summary>
+    /// The statements of one accepted result, run as one unit in one round trip; none changes a
+    /// row when the level is not open yet. The benchmark runs the same text directly.
+    /// </summary>
+    public static (string Sql, (string Name, object Value)[] Args) ResultStatements(CoinLedger ledger, long device, int level, int score, int coin)
+    {
         // One round trip. The first statement locks the device row and applies only when the level
         // is open; the others then see highest_level >= @l exactly when it applied. The best score
         // is read by a statement of its own, after the lock, so a result that waited for another
@@ -60,19 +65,15 @@ public static class LevelEndpoints
             ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
                 best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
             """;
-        (string, object)[] args = [("@id", device.Id), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
+        (string, object)[] args = [("@id", device), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
         var sql = progress;
         if (coin > 0)
         {
-            var (credit, creditArgs) = ledger.Credit(device.Id, coin, $"level {level}", "highest_level >= @l");
+            var (credit, creditArgs) = ledger.Credit(device, coin, $"level {level}", "highest_level >= @l");
             sql = $"{progress}; {credit}";
             args = [.. args, .. creditArgs];
         }
-        if (await db.ExecAtomicAsync(sql, args) == 0)
-        {
-            return Answer.Refuse("Level not open yet");
-        }
-        return Answer.Ok("Result saved");
+        return (sql, args);
     }
 
     private static async Task<IResult> PlayedLevelsAsync(HttpRequest request, CurrentDevice current, Database db)

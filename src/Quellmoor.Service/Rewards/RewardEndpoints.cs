@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
@@ -10,7 +11,7 @@ public static class RewardEndpoints
     public const int VideoCooldownSeconds = 1200;
 
     public static void MapRewards(this IEndpointRouteBuilder app) =>
-        app.MapPost("/api/HomeApi/SaveCoin", SaveCoinAsync);
+        app.MapPost(Paths.Route(Paths.SaveCoin), SaveCoinAsync);
 
     private static async Task<IResult> SaveCoinAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
     {
@@ -20,7 +21,7 @@ public static class RewardEndpoints
             return refusal;
         }
         // The amount is the service's; the client's figures only have to be numbers.
-        if (!fields.NumberOrAbsent("Coin") || !fields.NumberOrAbsent("Score"))
+        if (!fields.NumberOrAbsent(Members.Coin) || !fields.NumberOrAbsent(Members.Score))
         {
             return Answer.BadInput("Coin and Score must be numbers");
         }

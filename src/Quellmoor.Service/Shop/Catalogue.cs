@@ -1,3 +1,5 @@
+using Quellmoor.Contract;
+
 namespace Quellmoor.Service.Shop;
 
 public sealed record ArrowItem(int Id, string Name, double Damage, int Cost);
@@ -14,12 +16,12 @@ public static class Catalogue
 {
     public static readonly IReadOnlyList<ArrowItem> Arrows =
     [
-        new(1, "Wooden Arrow", 1.0, 0),
-        new(2, "Stone Arrow", 1.5, 300),
-        new(3, "Iron Arrow", 2.0, 800),
-        new(4, "Steel Arrow", 2.5, 1500),
-        new(5, "Silver Arrow", 3.5, 3000),
-        new(6, "Gold Arrow", 5.0, 5000),
+        new(1, ArrowNames.Wooden, 1.0, 0),
+        new(2, ArrowNames.Stone, 1.5, 300),
+        new(3, ArrowNames.Iron, 2.0, 800),
+        new(4, ArrowNames.Steel, 2.5, 1500),
+        new(5, ArrowNames.Silver, 3.5, 3000),
+        new(6, ArrowNames.Gold, 5.0, 5000),
     ];
 
     public static readonly IReadOnlyList<LiftItem> Lifts =
@@ -31,8 +33,7 @@ public static class Catalogue
         new(5, 5, 2.5, 3500, "Lift speed x2.5"),
     ];
 
-    public static readonly IReadOnlyList<string> SkillNames =
-        ["Fire Arrow", "Frost Arrow", "Stone Arrow", "Attack Speed", "Multi Shot", "Piercing Arrow"];
+    public static IReadOnlyList<string> SkillNames => Contract.SkillNames.All;
 
     private static readonly int[] s_skillPrices = [150, 300, 600, 1000, 1600];
 
@@ -48,7 +49,7 @@ public static class Catalogue
 
     /// <summary>Per skill, its levels in ascending order.</summary>
     public static readonly IReadOnlyList<IReadOnlyList<SkillLevel>> Skills =
-        SkillNames.Select((name, g) => (IReadOnlyList<SkillLevel>)Enumerable.Range(1, 5)
+        SkillNames.Select((name, g) => (IReadOnlyList<SkillLevel>)Enumerable.Range(1, Contract.SkillNames.LastLevel)
             .Select(level => new SkillLevel(g * 5 + level, name, level, s_skillDamage[g][level - 1], s_skillPrices[level - 1]))
             .ToList()).ToList();
 
@@ -58,8 +59,8 @@ public static class Catalogue
 
     public static string SkillKey(string skill, int level) => $"skill:{skill}:{level}";
 
-    private static readonly string s_firstArrow = ArrowKey("Wooden Arrow");
-    private static readonly string s_firstLift = LiftKey(1);
+    private static readonly string s_firstArrow = ArrowKey(ArrowNames.Wooden);
+    private static readonly string s_firstLift = LiftKey(LiftLevels.First);
 
     public static bool OwnedFromStart(string key) => key == s_firstArrow || key == s_firstLift;
 }

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
@@ -6,19 +7,25 @@ namespace Quellmoor.Service.Shop;
 
 public static class ShopEndpoints
 {
+    // Locks the device row and returns its balance, then which of @item and @previous it owns.
+    private const string LockAndOwnedSql =
+        "UPDATE devices SET coins = coins WHERE id = @id RETURNING coins; SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)";
+
+    private const string AddOwnedSql = "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @item, @price, @bought)";
+
     public static void MapShop(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID", ArrowsAsync);
-        app.MapGet("/api/HomeApi/DisplayLift", LiftsAsync);
-        app.MapGet("/api/HomeApi/DisplaySkillUpgradeDamageGroupwise", SkillsAsync);
-        app.MapPost("/api/HomeApi/PurchaseArrow", BuyArrowAsync);
-        app.MapPost("/api/HomeApi/PurchaseSkill", BuySkillAsync);
-        app.MapPost("/api/HomeApi/LiftUpgrade", BuyLiftAsync);
+        app.MapGet(Paths.Route(Paths.Arrows), ArrowsAsync);
+        app.MapGet(Paths.Route(Paths.Lifts), LiftsAsync);
+        app.MapGet(Paths.Route(Paths.Skills), SkillsAsync);
+        app.MapPost(Paths.Route(Paths.BuyArrow), BuyArrowAsync);
+        app.MapPost(Paths.Route(Paths.BuySkill), BuySkillAsync);
+        app.MapPost(Paths.Route(Paths.BuyLift), BuyLiftAsync);
     }
 
     private static async Task<(HashSet<string>? Owned, IResult? Refusal)> OwnedAsync(HttpRequest request, CurrentDevice current, Database db)
     {
-        var (device, denied) = await current.RequireAsync(request.Query["DeviceID"].ToString());
+        var (device, denied) = await current.RequireAsync(request.Query[Members.DeviceId].ToString());
         if (device is null)
         {
             return (null, denied);
@@ -102,7 +109,7 @@ public static class ShopEndpoints
         {
             return refusal;
         }
-        var name = fields.Text("ArrowName");
+        var name = fields.Text(Members.ArrowName);
         var arrow = Catalogue.Arrows.FirstOrDefault(a => a.Name == name);
         if (arrow is null)
         {
@@ -118,8 +125,8 @@ public static class ShopEndpoints
         {
             return refusal;
         }
-        var name = fields.Text("SkillName");
-        var level = fields.Int("Lvl");
+        var name = fields.Text(Members.SkillName);
+        var level = fields.Int(Members.Level);
         var skill = Catalogue.Skills.SelectMany(s => s).FirstOrDefault(s => s.Skill == name && s.Level == level);
         if (skill is null)
         {
@@ -136,7 +143,7 @@ public static class ShopEndpoints
         {
             return refusal;
         }
-        var level = fields.Int("LiftLvl");
+        var level = fields.Int(Members.LiftLevel);
         var lift = Catalogue.Lifts.FirstOrDefault(l => l.Level == level);
         if (lift is null)
         {
@@ -153,7 +160,70 @@ public static class ShopEndpoints
         return read.Refusal is not null || read.Fields.NumberOrAbsent("Coin") ? read : read with { Refusal = Answer.BadInput("Coin must be a number") };
     }
 
-    private static async Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    private static Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    {
+        if (Catalogue.OwnedFromStart(key))
+        {
+            return Task.FromResult(Answer.Refuse($"You already own {title}"));
+        }
+        return db.Provider == StorageProvider.Postgres
+            ? BuyInOneTripAsync(db, ledger, device, key, previous, price, title)
+            : BuyUnderLockAsync(db, ledger, device, key, previous, price, title);
+    }
+
+    /// <summary>
+    /// The purchase in one round trip, for a store across the network: the first statement locks
+    /// the device row; the second, which starts after the lock and so sees every earlier purchase
+    /// of the device, checks, charges and adds the item in one go.
+    /// </summary>
+    public static (string Sql, (string Name, object Value)[] Args) PurchaseStatements(CoinLedger ledger, long device, string key, string? previous, int price)
+    {
+        var (debit, debitArgs) = ledger.DebitWith("buyer", price, "buy " + key);
+        var sql = $"""
+            UPDATE devices SET coins = coins WHERE id = @id RETURNING coins;
+            WITH owned AS (SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)),
+            buyer AS (
+                SELECT id AS device FROM devices WHERE id = @id
+                AND NOT EXISTS (SELECT 1 FROM owned WHERE item = @item)
+                AND (@free OR EXISTS (SELECT 1 FROM owned WHERE item = @previous))),
+            {debit},
+            bought AS (INSERT INTO owned_items (device, item, price, bought_at) SELECT id, @item, @price, @bought FROM debit RETURNING device)
+            SELECT EXISTS (SELECT 1 FROM owned WHERE item = @item), EXISTS (SELECT 1 FROM owned WHERE item = @previous), EXISTS (SELECT 1 FROM bought)
+            """;
+        var free = previous is null || Catalogue.OwnedFromStart(previous);
+        return (sql, [("@id", device), ("@item", key), ("@previous", previous ?? key), ("@free", free), ("@price", (long)price), ("@bought", ledger.Now), .. debitArgs]);
+    }
+
+    private static async Task<IResult> BuyInOneTripAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    {
+        var (sql, args) = PurchaseStatements(ledger, device.Id, key, previous, price);
+        await using var connection = await db.OpenAsync();
+        await using var command = connection.Command(sql, null, args);
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            return Answer.NotAuthorised();
+        }
+        var balance = reader.GetInt64(0);
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        var (owns, ownsPrevious, bought) = (reader.GetBoolean(0), reader.GetBoolean(1), reader.GetBoolean(2));
+        if (bought)
+        {
+            return Answer.Ok($"{title} purchased");
+        }
+        if (owns)
+        {
+            return Answer.Refuse($"You already own {title}");
+        }
+        if (previous is not null && !Catalogue.OwnedFromStart(previous) && !ownsPrevious)
+        {
+            return Answer.Refuse("Buy the previous level first");
+        }
+        return balance < price ? Answer.Refuse("Not enough coins") : Answer.Refuse("Purchase refused");
+    }
+
+    private static async Task<IResult> BuyUnderLockAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
     {
         await using var write = await db.BeginWriteAsync();
         // Locks the device row: purchases of one device run one after another from here on, so
@@ -161,7 +231,7 @@ public static class ShopEndpoints
         long? balance = null;
         var owned = new HashSet<string>(StringComparer.Ordinal);
         await using (var command = write.Connection.Command(
-            "UPDATE devices SET coins = coins WHERE id = @id RETURNING coins; SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)",
+            LockAndOwnedSql,
             write.Transaction, ("@id", device.Id), ("@item", key), ("@previous", previous ?? key)))
         await using (var reader = await command.ExecuteReaderAsync())
         {
@@ -189,7 +259,7 @@ public static class ShopEndpoints
             return Answer.Refuse("Buy the previous level first");
         }
         var bought = await ledger.TryDebitAsync(write, device.Id, balance.Value, price, "buy " + key,
-            "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @item, @price, @bought)",
+            AddOwnedSql,
             ("@id", device.Id), ("@item", key), ("@price", (long)price), ("@bought", ledger.Now));
         if (!bought)
         {

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Quellmoor.Engine.Tests.Storage;
 
@@ -230,5 +231,25 @@ public sealed class FilePreferenceStoreTests : IDisposable
         using var reopened = Open();
         Assert.Equal(9, reopened.GetInt("Coin"));
         Assert.Null(reopened.SetAsidePath);
+    }
+}
+
+public sealed class SetAsideTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_file_set_aside_is_named_by_the_given_clock_and_a_second_one_the_same_second_gets_its_own_name()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 30, 5, TimeSpan.FromHours(2)));
+        var path = _dir.File("prefs.json");
+
+        File.WriteAllText(path, "first");
+        Assert.Equal(path + ".corrupt-20261201T103005Z", SafeFile.SetAside(path, clock));
+        File.WriteAllText(path, "second");
+        Assert.Equal(path + ".corrupt-20261201T103005Z-1", SafeFile.SetAside(path, clock));
+        Assert.Equal("first", File.ReadAllText(path + ".corrupt-20261201T103005Z"));
     }
 }

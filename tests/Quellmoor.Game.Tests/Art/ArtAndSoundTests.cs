@@ -203,7 +203,7 @@ public class PictureTests
     }
 
     [Fact]
-    public void Particle_presets_play_out_and_the_fire_area_keeps_burning_as_it_spreads()
+    public void Particle_presets_play_out_and_the_fire_area_keeps_burning()
     {
         var host = new HeadlessHost();
         var systems = new Dictionary<string, ParticleSystem>();
@@ -226,8 +226,8 @@ public class PictureTests
         host.StepSeconds(12f);
         foreach (var (name, ps) in systems)
         {
+            // The fire area burns until its arrow goes; its size is the arrow's, set frame by frame.
             Assert.Equal(name == "FireArea", ps.IsPlaying);
         }
-        Assert.True(systems["FireArea"].EmitBox.X >= 39f);
     }
 }

@@ -116,8 +116,10 @@ public class ArcherAndArrowTests
         Assert.Equal(0, run.Score.enemies_shot);
     }
 
+    // The flames used to ride on the arrow from its creation and spread 40 units wide in flight; now
+    // nothing burns or is drawn until the arrow ignites, and the flames cover the burning circle only.
     [Fact]
-    public void A_fire_arrow_ignites_grows_its_area_to_just_past_20_reignites_and_burns_out_5_seconds_later()
+    public void A_fire_arrow_flies_unlit_then_burns_a_growing_circle_drawn_where_it_burns_and_nothing_outside_it()
     {
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.FireArrowLevel, 1)).Started().NoCountdown();
         var y = run.Archer.firePoint.Position.Y;
@@ -126,29 +128,57 @@ public class ArcherAndArrowTests
         run.Archer.shootFireArrowSkill();
         var arrow = Assert.Single(Arrows(run));
         var area = arrow.GetComponent<CircleCollider2D>()!;
-        Assert.True(run.StepUntil(() => run.Audio.Played.Contains("FireBoom"), 3));
+        Assert.Null(arrow.GetComponent<ParticleSystem>());
+        Assert.True(run.StepUntil(() =>
+        {
+            if (run.Audio.Played.Contains("FireBoom")) return true;
+            Assert.Null(run.World.Find("FireArea"));
+            return false;
+        }, 3));
         var ignitedAt = run.World.Time.TimeAsDouble;
         Assert.False(arrow.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!.Enabled);
         var stoppedAt = arrow.Transform.Position;
+        var view = run.World.FindObjectsOfType<FireAreaView>().Single();
+
+        void DrawnWhereItBurns()
+        {
+            run.Host.Step();
+            var (centre, r) = FireAreaView.Burning(area);
+            Assert.True(Vector2.Distance(centre, view.Transform.Position.AsVector2()) < 1e-3f);
+            Assert.Equal(2 * r, view.glow!.Transform.LossyScale.X, 3);
+            Assert.Equal(r, view.GetComponent<ParticleSystem>()!.EmitRadius, 3);
+        }
 
         run.Host.StepSeconds(1);
-        Assert.InRange(area.Radius, 9, 11);
+        // 0.2 of the arrow's units a step from the tip, at the arrow's scale.
+        var radius = FireAreaView.Burning(area).Radius;
+        Assert.True(radius / BattleTemplates.ArrowScale is >= 9 and <= 12, $"radius {radius} local {area.Radius}");
         Assert.Equal(stoppedAt, arrow.Transform.Position);
+        DrawnWhereItBurns();
         run.Host.StepSeconds(1.5f);
         Assert.True(area.Radius is > 20f and <= 20.2001f, $"radius {area.Radius}");
         var grown = area.Radius;
         run.Host.StepSeconds(0.5f);
         Assert.Equal(grown, area.Radius);
+        DrawnWhereItBurns();
+        Assert.InRange(FireAreaView.Burning(area).Radius, 4f, 4.1f);
 
-        // Growth over: the next balloon into the area ignites it once more.
+        // Growth over: a balloon entering the area ignites it once more; one just outside it is untouched.
+        var (c, r) = FireAreaView.Burning(area);
         var booms = run.Audio.Played.Count(n => n == "FireBoom");
-        Behaviour.Instantiate(run.Spawner.ballon, new Vector3(stoppedAt.X - 3, y, 0));
-        run.Host.StepSeconds(0.2f);
+        var inside = Target(run, c.X - r + 1, c.Y, 100);
+        var outside = Target(run, c.X - r - 1.5f, c.Y, 100);
+        run.Host.StepSeconds(0.1f);
         Assert.Equal(booms + 1, run.Audio.Played.Count(n => n == "FireBoom"));
+        Assert.True(inside.baloonEnergy < 100);
+        Assert.Equal(100, outside.baloonEnergy);
         Assert.True(arrow.Damage > StaticFunctions.DetermineArrowDamage("Wooden Arrow"));
+        Assert.Single(run.World.FindObjectsOfType<FireAreaView>());
 
         Assert.True(run.StepUntil(() => !GameObject.Exists(arrow.GameObject), 4));
         Assert.InRange(run.World.Time.TimeAsDouble - ignitedAt, 4.9, 5.2);
+        run.Host.Step(2);
+        Assert.Empty(run.World.FindObjectsOfType<FireAreaView>());
     }
 
     [Fact]
@@ -168,5 +198,19 @@ public class ArcherAndArrowTests
         run.Host.StepSeconds(0.2f);
         Assert.Equal(run.Data.droprate, sinking.rb.Velocity.Length(), 3);
         Assert.Equal(2, run.Audio.Played.Count(n => n == "FrostBoom"));
+    }
+
+    [Fact]
+    public void The_frost_effect_shows_for_the_whole_frost_period_and_stops_with_it()
+    {
+        var run = new BattleRun(1).Started().NoCountdown();
+        run.Archer.FrostEffectCall(Vector3.Zero);
+        var effect = run.World.FindObjectsOfType<ParticleSystem>().Single(p => p.GameObject.Name == "FrostEffect");
+        run.Host.StepSeconds(4.8f);
+        Assert.True(run.Archer.isFrostHit);
+        Assert.True(effect.ParticleCount > 50, $"{effect.ParticleCount} flakes at 4.8 s");
+        Assert.True(run.StepUntil(() => !run.Archer.isFrostHit, 1));
+        run.Host.StepSeconds(2.5f);
+        Assert.Equal(0, effect.ParticleCount);
     }
 }

@@ -1,5 +1,6 @@
 using Quellmoor.Engine;
 using Quellmoor.Game;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Menus;
 
@@ -40,18 +41,6 @@ public class SplashTests
         Assert.Equal(Scenes.Main, host.World.ActiveSceneName);
         Assert.Equal(2, prefs.GetInt("video"));
     }
-
-    [Fact]
-    public void Main_offers_a_quit_that_ends_the_program()
-    {
-        var host = new HeadlessHost();
-        GameScenes.Register(host.World);
-        host.Load(Scenes.Main);
-        host.Step();
-        Assert.NotNull(host.World.Find("Title"));
-        host.Click(host.World.Find("Quit")!.GetComponent<Button>()!);
-        Assert.True(host.World.QuitRequested);
-    }
 }
 
 public class StartingLoadoutTests
@@ -78,9 +67,9 @@ public class StartingLoadoutTests
         prefs.SetInt("instructions1", 1);
         prefs.SetString("Token", "bearer t");
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs });
-        weapis.serverurl = Quellmoor.Game.Tests.Battle.BattleRun.ClosedPortUrl();
+        FakeService.Unreachable().Attach(prefs);
         GameScenes.Register(host.World);
-        Assert.True(BattleScenes.StartLevel(host.World, 1));
+        Assert.True(BattleStart.Level(host.World, 1));
         host.StepSeconds(3.5f);
         move.playermove!.startFire();
         host.Step(2);

@@ -58,14 +58,21 @@ public abstract class DeviceTests : ServiceTests
         var player = await service.RegisterAsync();
         var rename = (string name) => service.PostJsonAsync("api/HomeApi/UpdateUserName", Device(player).Add("UserName", name), player, "application/json");
 
-        foreach (var bad in new[] { "", "   ", new string('x', 33), "a\u0000b", "evil\u202Eman", "line\nbreak" })
+        var invisible = new[] { "\u200B", "\uFEFF", "\u061C", "\u00AD", "\u3164", "\uE000\uE001", "\uFFFF", "\u0301\u0308", "\u3000", "\u2800" };
+        var unusable = new[] { "Ann\u200B", "B\uE000b", "\u0378x", "x\uFDD0" };
+        foreach (var bad in new[] { "", "   ", new string('x', 33), "a\u0000b", "evil\u202Eman", "line\nbreak" }.Concat(invisible).Concat(unusable))
         {
-            Assert.Equal(0, (await rename(bad)).Status);
+            var reply = await rename(bad);
+            Assert.True(reply.Status == 0, $"'{bad}' ({string.Join(" ", bad.Select(c => ((int)c).ToString("X4")))}): {reply.Text}");
         }
+        Assert.Equal("", (await service.DetailsAsync(player)).Name);
         Assert.Equal(1, (await rename("  Robert'); DROP TABLE devices;--")).Status);
         Assert.Equal("Robert'); DROP TABLE devices;--", (await service.DetailsAsync(player)).Name);
         Assert.Equal(1, (await rename("Zoë 🏹")).Status);
         Assert.Equal("Zoë 🏹", (await service.DetailsAsync(player)).Name);
+        // One name, one spelling: the decomposed form is stored composed.
+        Assert.Equal(1, (await rename("Zoe\u0308")).Status);
+        Assert.Equal("Zo\u00EB", (await service.DetailsAsync(player)).Name);
     }
 
     [SkippableFact]
@@ -82,6 +89,42 @@ public abstract class DeviceTests : ServiceTests
 
         var again = await service.RegisterAsync(player.DeviceId);
         Assert.Equal((0L, 0L, ""), await service.DetailsAsync(again));
+    }
+
+    [SkippableFact]
+    public async Task Deleting_an_account_while_its_device_writes_always_completes_and_leaves_nothing()
+    {
+        await using var service = await StartAsync();
+        service.Clock.Advance(TimeSpan.FromHours(2));
+        for (var round = 0; round < 8; round++)
+        {
+            var player = await service.RegisterAsync();
+            service.Clock.Advance(TimeSpan.FromHours(2));
+            await service.EarnAsync(player, 4);
+            var writes = new List<Task<Reply>>();
+            for (var i = 0; i < 12; i++)
+            {
+                writes.Add(service.SaveLevelAsync(player, 1 + i % 5, 10));
+                if (i % 3 == 0)
+                {
+                    writes.Add(service.PostJsonAsync("/api/HomeApi/SaveAchievement", Device(player).Add("AchievementID", 1 + i / 3), player));
+                    writes.Add(service.PostJsonAsync("api/HomeApi/PurchaseSkill", Device(player).Add("SkillName", "Fire Arrow").Add("Coin", 150).Add("Lvl", 1), player));
+                    writes.Add(service.PostJsonAsync("api/HomeApi/SaveCoin", Device(player).Add("Score", 0).Add("Coin", 50), player));
+                }
+                if (i == 6)
+                {
+                    writes.Add(service.PostFormAsync("api/HomeApi/DeleteUser", [new("DeviceID", player.DeviceId)], player));
+                }
+            }
+            var replies = await Task.WhenAll(writes);
+
+            Assert.All(replies, r => Assert.True(r.Http < 500, $"round {round}: {r.Http} {r.Text}"));
+            Assert.Contains(replies, r => r.Text == """{"Status":1,"Body":"Account deleted"}""");
+            foreach (var table in new[] { "devices", "level_results", "owned_items", "achievements", "coin_ledger" })
+            {
+                Assert.True(await service.CountAsync($"SELECT COUNT(*) FROM {table}") == 0, $"round {round}: rows left in {table}");
+            }
+        }
     }
 
     [SkippableFact]

@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Logging;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Tests.Support;
+using System.Text;
 using System.Text.Json;
 
 namespace Quellmoor.Service.Tests;
@@ -83,27 +85,167 @@ public abstract class HostingTests : ServiceTests
         Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM devices"));
     }
 
+    public static readonly string[] Posts =
+    [
+        "token", "api/HomeApi/DisplaybyId/", "api/HomeApi/DisplaybyId", "api/HomeApi/UpdateUserName", "api/HomeApi/DeleteUser",
+        "/api/HomeApi/SaveAchievement", "/api/HomeApi/DisplayLeaderBoard", "/api/HomeApi/SaveSingleLevelDetail", "/api/HomeApi/DisplayAllLevelDetail",
+        "/api/HomeApi/PurchaseArrow", "api/HomeApi/PurchaseSkill", "api/HomeApi/LiftUpgrade", "api/HomeApi/SaveCoin",
+    ];
+
     [SkippableFact]
-    public async Task Requests_over_the_limit_get_429()
+    public async Task Badly_encoded_text_in_any_body_is_bad_input_not_a_server_error()
     {
-        await using var service = await StartAsync(o => o.RateLimit = new RateLimitOptions { DeviceBurst = 5, DevicePerSecond = 1, RegistrationsPerMinute = 3 });
-        for (var i = 0; i < 3; i++)
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        await service.EarnAsync(player, 1);
+        var before = await service.DetailsAsync(player);
+        var id = player.DeviceId;
+        var rest = ",\"grant_type\":\"password\",\"UserName\":\"Ann\",\"Score\":3,\"Coin\":3,\"Lvl\":1,\"AchievementID\":11,\"ArrowName\":\"Stone Arrow\",\"SkillName\":\"Fire Arrow\",\"LiftLvl\":2}";
+        var bodies = new (string Case, byte[] Bytes)[]
+        {
+            ("lone surrogate escape", Encoding.UTF8.GetBytes("{\"DeviceID\":\"\\ud800\"" + rest)),
+            ("lone surrogate in a name", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"\\udc00\":1" + rest)),
+            ("invalid UTF-8", [.. Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id), 0xFF, 0xC0, .. Encoding.UTF8.GetBytes("\"" + rest)]),
+            ("invalid UTF-8 in a form", [.. Encoding.UTF8.GetBytes("grant_type=password&DeviceID="), 0xFF, 0xFE]),
+        };
+        foreach (var path in Posts)
+        {
+            foreach (var (name, bytes) in bodies)
+            {
+                var contentType = name.EndsWith("form", StringComparison.Ordinal) ? "application/x-www-form-urlencoded; charset=UTF-8" : "application/json; charset=UTF-8";
+                var reply = await service.PostBytesAsync(path, bytes, player.Authorization, contentType);
+                Assert.True(reply.Status == 0 && reply.Http is >= 400 and < 500, $"{path} {name}: {reply.Http} {reply.Text}");
+            }
+        }
+        Assert.Equal(before, await service.DetailsAsync(player));
+    }
+
+    [SkippableFact]
+    public async Task Requests_over_the_limit_get_429_with_a_time_to_wait()
+    {
+        await using var service = await StartAsync(o => o.RateLimit = new RateLimitOptions { DeviceBurst = 5, DevicePerSecond = 1, AddressBurst = 5, AddressPerSecond = 1, RegistrationsPerMinute = 3 });
+        var player = await service.RegisterAsync();
+        for (var i = 0; i < 2; i++)
         {
             await service.RegisterAsync();
         }
         var refused = await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "one-more")], null);
         Assert.Equal((429, 0), (refused.Http, refused.Status));
+        Assert.InRange(int.Parse(refused.Header("Retry-After")!), 1, 60);
         // The limit follows the endpoint, not the spelling of its path.
         var respelled = await service.PostFormAsync("TOKEN/", [new("grant_type", "password"), new("DeviceID", "one-more")], null);
         Assert.Equal((429, 0), (respelled.Http, respelled.Status));
 
-        var player = new Player("someone", "token");
-        var replies = new List<Reply>();
+        // Requests without a valid token share their address's budget, whatever they carry...
+        var strangers = new List<Reply>();
         for (var i = 0; i < 8; i++)
         {
-            replies.Add(await service.PostJsonAsync("/api/HomeApi/DisplayAllLevelDetail", Device(player), player));
+            var nobody = i % 2 == 0 ? new Player("someone", Guid.NewGuid().ToString("N")) : null;
+            strangers.Add(await service.PostJsonAsync("/api/HomeApi/DisplayAllLevelDetail", new JsonWriter().Add("DeviceID", "someone"), nobody));
         }
-        Assert.Contains(replies, r => r is { Http: 429, Status: 0 });
+        Assert.Contains(strangers, r => r.Http == 429);
+        var limited = strangers.First(r => r.Http == 429);
+        Assert.Equal(0, limited.Status);
+        Assert.InRange(int.Parse(limited.Header("Retry-After")!), 1, 60);
+
+        // ... which leaves a registered device at that address its own; its token counts once however it is spelled.
+        var t = player.Token;
+        var spellings = new[] { "bearer " + t, "Bearer " + t, "BEARER " + t, t, " bearer " + t, "bearer   " + t, "beaRer " + t, "bearer " + t + "  " };
+        var own = new List<Reply>();
+        foreach (var authorization in spellings)
+        {
+            own.Add(await service.PostRawAsync("/api/HomeApi/DisplayAllLevelDetail", Device(player).ToString(), authorization));
+        }
+        Assert.Equal(1, own[0].Status);
+        Assert.Contains(own, r => r is { Http: 429, Status: 0 });
+        Assert.All(own, r => Assert.True(r.Status == 1 || r.Http == 429, r.Text));
+    }
+
+    [SkippableFact]
+    public async Task Forwarded_addresses_count_only_when_they_come_from_a_configured_proxy()
+    {
+        var limits = new RateLimitOptions { AddressBurst = 3, AddressPerSecond = 1 };
+        async Task<int> RefusedAsync(TestService service, string client)
+        {
+            service.Headers["X-Forwarded-For"] = client;
+            var refused = 0;
+            for (var i = 0; i < 4; i++)
+            {
+                refused += (await service.PostJsonAsync("/api/HomeApi/DisplayAllLevelDetail", new JsonWriter().Add("DeviceID", "x"), null)).Http == 429 ? 1 : 0;
+            }
+            return refused;
+        }
+
+        // Behind a known proxy each client has its own budget...
+        await using (var proxied = await StartAsync(o => (o.RateLimit, o.Proxy.KnownProxies) = (limits, ["127.0.0.1"])))
+        {
+            // (Refusal counts allow for one token the bucket may add meanwhile.)
+            Assert.InRange(await RefusedAsync(proxied, "203.0.113.7") + await RefusedAsync(proxied, "203.0.113.8"), 0, 2);
+        }
+        // ... and a header from anyone else is not believed: every request is the peer's.
+        foreach (var proxy in new[] { "10.9.9.9", null })
+        {
+            await using var direct = await StartAsync(o => (o.RateLimit, o.Proxy.KnownProxies) = (limits, proxy is null ? [] : [proxy]));
+            Assert.InRange(await RefusedAsync(direct, "203.0.113.7") + await RefusedAsync(direct, "203.0.113.8"), 4, 5);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Only_the_path_base_serves_the_game_and_health_sits_at_the_server_root()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+
+        foreach (var path in new[] { "token", "api/HomeApi/DisplayAllLevelDetail", "/api/HomeApi/DisplayAllLevelDetail", "health", "Quellmoorx/token" })
+        {
+            var outside = await TestService.SendToAsync(HttpMethod.Post, service.Origin + path.TrimStart('/'), player.Authorization);
+            Assert.True(outside is { Http: 404, Status: 0 }, $"{path}: {outside.Http} {outside.Text}");
+        }
+        foreach (var path in new[] { GameService.LivePath, GameService.ReadyPath })
+        {
+            var health = await TestService.SendToAsync(HttpMethod.Get, service.Origin + path.TrimStart('/'));
+            Assert.Equal((200, "Healthy"), (health.Http, health.Text));
+        }
+        Assert.Equal(404, (await service.GetAsync("health/live", null)).Http);
+    }
+
+    [SkippableFact]
+    public async Task Every_answer_forbids_sniffing_and_storing()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        var replies = new[]
+        {
+            await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "x")], null),
+            await service.PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", player.DeviceId)], player),
+            await service.GetAsync("/api/HomeApi/DisplayLift?DeviceID=" + player.DeviceId, player),
+            await service.PostJsonAsync("/api/HomeApi/DisplayLeaderBoard", Device(player), player),
+            await service.PostRawAsync("/api/HomeApi/SaveSingleLevelDetail", "{", player.Authorization),
+            await service.GetAsync("nowhere", null),
+            await TestService.SendToAsync(HttpMethod.Get, service.Origin + "token"),
+            await TestService.SendToAsync(HttpMethod.Get, service.Origin + GameService.ReadyPath.TrimStart('/')),
+        };
+        Assert.All(replies, r => Assert.Equal(("nosniff", "no-store"), (r.Header("X-Content-Type-Options"), r.Header("Cache-Control"))));
+    }
+
+    [SkippableFact]
+    public async Task The_log_holds_no_token_nor_device_identifier_and_one_line_per_oversized_body()
+    {
+        var log = new LogCapture();
+        await using var service = await StartAsync(log.AttachTo);
+        var player = await service.RegisterAsync();
+        await service.GetAsync("/api/HomeApi/DisplayLift?DeviceID=" + player.DeviceId, player);
+        await service.GetAsync("/api/HomeApi/DisplayAchievement?DeviceID=" + player.DeviceId, new Player(player.DeviceId, "wrong"));
+        await service.PostJsonAsync("/api/HomeApi/SaveSingleLevelDetail", Device(player).Add("Score", 3).Add("Coin", 3).Add("Lvl", 1), player);
+        var oversized = await service.PostRawAsync("/api/HomeApi/SaveSingleLevelDetail", "{\"Pad\":\"" + new string('x', 40_000) + "\"}", player.Authorization);
+        Assert.Equal((413, 0), (oversized.Http, oversized.Status));
+
+        var lines = log.Lines.ToList();
+        Assert.Contains(lines, l => l.Text.Contains("/api/HomeApi/DisplayLift", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Text.Contains(player.DeviceId, StringComparison.Ordinal) || l.Text.Contains(player.Token, StringComparison.Ordinal));
+        var warning = Assert.Single(lines, l => l.Level >= LogLevel.Warning);
+        Assert.Contains("/api/HomeApi/SaveSingleLevelDetail", warning.Text);
+        Assert.Null(warning.Error);
     }
 
     [SkippableFact]

@@ -27,6 +27,24 @@ public abstract class LeaderboardTests : ServiceTests
         var stranger = await service.PostRawAsync("/api/HomeApi/DisplayLeaderBoard", """{"DeviceID":"x"}""", "bearer nope", "application/json;");
         Assert.Equal((401, 0), (stranger.Http, stranger.Status));
     }
+
+    [SkippableFact]
+    public async Task A_deleted_or_replaced_token_loses_the_leaderboard_at_once()
+    {
+        await using var service = await StartAsync(o => o.Leaderboard.CacheSeconds = 60);
+        var board = (Player p) => service.PostJsonAsync("/api/HomeApi/DisplayLeaderBoard", Device(p), p);
+        var replaced = await service.NewPlayerAsync("Ann");
+        var deleted = await service.NewPlayerAsync("Bob");
+        Assert.Equal(1, (await board(replaced)).Status);
+        Assert.Equal(1, (await board(deleted)).Status);
+
+        var renewed = await service.RegisterAsync(replaced.DeviceId);
+        Assert.Equal(1, (await service.PostFormAsync("api/HomeApi/DeleteUser", [new("DeviceID", deleted.DeviceId)], deleted)).Status);
+
+        Assert.Equal((401, 0), ((await board(replaced)).Http, (await board(replaced)).Status));
+        Assert.Equal((401, 0), ((await board(deleted)).Http, (await board(deleted)).Status));
+        Assert.Equal(1, (await board(renewed)).Status);
+    }
 }
 
 public sealed class SqliteLeaderboardTests : LeaderboardTests

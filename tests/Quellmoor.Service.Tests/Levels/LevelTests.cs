@@ -1,5 +1,5 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
-using Quellmoor.Service.Levels;
 using Quellmoor.Service.Tests.Support;
 
 namespace Quellmoor.Service.Tests;

@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
+using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Infrastructure;
 
@@ -11,8 +13,10 @@ public sealed record Player(string DeviceId, string Token)
     public string Authorization => "bearer " + Token;
 }
 
-public sealed record Reply(int Http, string Text)
+public sealed record Reply(int Http, string Text, IReadOnlyDictionary<string, string>? Headers = null)
 {
+    public string? Header(string name) => Headers is not null && Headers.TryGetValue(name, out var value) ? value : null;
+
     public JsonElement Json { get; } = Parse(Text);
 
     public int Status => Json.ValueKind == JsonValueKind.Object && Json.TryGetProperty("Status", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetInt32() : -1;
@@ -38,21 +42,27 @@ public sealed record Reply(int Http, string Text)
 public sealed class TestService : IAsyncDisposable
 {
     private static readonly HttpClient s_http = new();
-    private readonly IBackend _backend;
+    private readonly IBackend? _backend;
     private RunningService _running;
 
-    private TestService(IBackend backend, ServiceOptions options, RunningService running)
+    private TestService(IBackend? backend, ServiceOptions options, RunningService running)
     {
         _backend = backend;
         Options = options;
         _running = running;
     }
 
+    /// <summary>Headers sent with every request of this client, e.g. what a reverse proxy adds.</summary>
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     public ServiceOptions Options { get; }
 
-    public ManualClock Clock => (ManualClock)Options.Clock;
+    public FakeTimeProvider Clock => (FakeTimeProvider)Options.Clock;
 
     public string Root => _running.RootUrl;
+
+    /// <summary>The server itself, outside the path base: http://127.0.0.1:PORT/.</summary>
+    public string Origin => new Uri(new Uri(Root), "/").ToString();
 
     public Database Database => (Database)_running.Services.GetService(typeof(Database))!;
 
@@ -62,12 +72,28 @@ public sealed class TestService : IAsyncDisposable
         {
             Provider = backend.Provider,
             Connection = backend.Connection,
-            Clock = new ManualClock(),
+            Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero)),
             RateLimit = { Enabled = false },
             Leaderboard = { CacheSeconds = 0 },
         };
         configure?.Invoke(options);
         return new TestService(backend, options, await GameService.StartAsync(options));
+    }
+
+    /// <summary>A second instance of the service on the same database and clock; the first one owns the database.</summary>
+    public async Task<TestService> StartBesideAsync(Action<ServiceOptions>? configure = null)
+    {
+        var options = new ServiceOptions
+        {
+            Provider = Options.Provider,
+            Connection = Options.Connection,
+            Clock = Options.Clock,
+            RateLimit = Options.RateLimit,
+            Leaderboard = Options.Leaderboard,
+            Proxy = Options.Proxy,
+        };
+        configure?.Invoke(options);
+        return new TestService(null, options, await GameService.StartAsync(options));
     }
 
     /// <summary>Stops the service and starts a new one over the same database.</summary>
@@ -80,48 +106,51 @@ public sealed class TestService : IAsyncDisposable
     public async Task<Player> RegisterAsync(string? deviceId = null)
     {
         deviceId ??= Guid.NewGuid().ToString("N");
-        var reply = await PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", deviceId), new("FacebookID", "")], null);
+        var reply = await PostFormAsync(Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")], null);
         Assert.Equal(200, reply.Http);
-        return new Player(deviceId, reply.Json.GetProperty("access_token").GetString()!);
+        return new Player(deviceId, reply.Json.GetProperty(Members.AccessToken).GetString()!);
     }
 
     public async Task<Player> NewPlayerAsync(string name)
     {
         var player = await RegisterAsync();
-        var reply = await PostJsonAsync("api/HomeApi/UpdateUserName", new JsonWriter().Add("DeviceID", player.DeviceId).Add("UserName", name), player);
+        var reply = await PostJsonAsync(Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, player.DeviceId).Add(Members.UserName, name), player);
         Assert.Equal(1, reply.Status);
         return player;
     }
 
     public Task<Reply> SaveLevelAsync(Player player, int level, int score, int? coin = null) =>
-        PostJsonAsync("/api/HomeApi/SaveSingleLevelDetail",
-            new JsonWriter().Add("DeviceID", player.DeviceId).Add("Score", score).Add("Coin", coin ?? score).Add("Lvl", level),
-            player, "application/Json; charset=UTF-8");
+        PostJsonAsync(Paths.SaveLevelResult,
+            new JsonWriter().Add(Members.DeviceId, player.DeviceId).Add(Members.Score, score).Add(Members.Coin, coin ?? score).Add(Members.Level, level),
+            player, ContentTypes.Json);
 
     /// <summary>Plays levels 1..count with full marks: 3 coins per enemy.</summary>
     public async Task EarnAsync(Player player, int count)
     {
         for (var level = 1; level <= count; level++)
         {
-            Assert.Equal(1, (await SaveLevelAsync(player, level, Levels.LevelRules.MaxScore(level))).Status);
+            Assert.Equal(1, (await SaveLevelAsync(player, level, LevelRules.MaxScore(level))).Status);
         }
     }
 
     public async Task<(long Coins, long Score, string Name)> DetailsAsync(Player player)
     {
-        var reply = await PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", player.DeviceId)], player);
+        var reply = await PostFormAsync(Paths.UserDetails, [new(Members.DeviceId, player.DeviceId)], player);
         Assert.Equal(1, reply.Status);
-        return (reply.Body.GetProperty("Coin").GetInt64(), reply.Body.GetProperty("Score").GetInt64(), reply.Body.GetProperty("UserName").GetString()!);
+        return (reply.Body.GetProperty(Members.Coin).GetInt64(), reply.Body.GetProperty(Members.Score).GetInt64(), reply.Body.GetProperty(Members.UserName).GetString()!);
     }
 
     public Task<Reply> PostJsonAsync(string path, JsonWriter body, Player? player, string contentType = "application/json; charset=UTF-8") =>
         PostRawAsync(path, body.ToString(), player?.Authorization, contentType);
 
     public Task<Reply> PostRawAsync(string path, string body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
-        SendAsync(HttpMethod.Post, path, new ByteArrayContent(Encoding.UTF8.GetBytes(body)), authorization, contentType);
+        PostBytesAsync(path, Encoding.UTF8.GetBytes(body), authorization, contentType);
+
+    public Task<Reply> PostBytesAsync(string path, byte[] body, string? authorization, string contentType = "application/json; charset=UTF-8") =>
+        SendAsync(HttpMethod.Post, path, new ByteArrayContent(body), authorization, contentType);
 
     public Task<Reply> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, Player? player) =>
-        SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields), player?.Authorization, "application/x-www-form-urlencoded; charset=UTF-8");
+        SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields), player?.Authorization, ContentTypes.Form);
 
     public Task<Reply> GetAsync(string path, Player? player) => SendAsync(HttpMethod.Get, path, null, player?.Authorization, null);
 
@@ -131,9 +160,19 @@ public sealed class TestService : IAsyncDisposable
         return await connection.LongAsync(sql, null, default, args) ?? 0;
     }
 
-    private async Task<Reply> SendAsync(HttpMethod method, string path, HttpContent? content, string? authorization, string? contentType)
+    /// <summary>A request to an absolute URL, for what lies outside the path base.</summary>
+    public static Task<Reply> SendToAsync(HttpMethod method, string url, string? authorization = null) => SendUrlAsync(method, url, null, authorization, null);
+
+    private Task<Reply> SendAsync(HttpMethod method, string path, HttpContent? content, string? authorization, string? contentType) =>
+        SendUrlAsync(method, Root + path, content, authorization, contentType, Headers);
+
+    private static async Task<Reply> SendUrlAsync(HttpMethod method, string url, HttpContent? content, string? authorization, string? contentType, Dictionary<string, string>? headers = null)
     {
-        using var request = new HttpRequestMessage(method, Root + path) { Content = content };
+        using var request = new HttpRequestMessage(method, url) { Content = content };
+        foreach (var (name, value) in headers ?? [])
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
         if (content is not null && contentType is not null)
         {
             content.Headers.Remove("Content-Type");
@@ -144,12 +183,17 @@ public sealed class TestService : IAsyncDisposable
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
         }
         using var response = await s_http.SendAsync(request);
-        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        var answered = response.Headers.Concat(response.Content.Headers)
+            .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(), answered);
     }
 
     public async ValueTask DisposeAsync()
     {
         await _running.DisposeAsync();
-        await _backend.DisposeAsync();
+        if (_backend is not null)
+        {
+            await _backend.DisposeAsync();
+        }
     }
 }

@@ -1,0 +1,40 @@
+namespace Quellmoor.Contract;
+
+/// <summary>Request and answer member names (form fields and JSON members alike).</summary>
+public static class Members
+{
+    public const string DeviceId = "DeviceID";
+    public const string GrantType = "grant_type";
+    /// <summary>The only grant the service accepts.</summary>
+    public const string PasswordGrant = "password";
+    public const string FacebookId = "FacebookID";
+    public const string AccessToken = "access_token";
+    public const string TokenType = "token_type";
+    public const string Status = "Status";
+    public const string Body = "Body";
+    public const string UserName = "UserName";
+    public const string Score = "Score";
+    public const string Coin = "Coin";
+    public const string Level = "Lvl";
+    public const string AchievementId = "AchievementID";
+    public const string ArrowName = "ArrowName";
+    public const string SkillName = "SkillName";
+    public const string LiftLevel = "LiftLvl";
+    public const string LiftData = "LiftData";
+    public const string SkillData = "SkillData";
+    public const string IsPurchased = "isPurchased";
+    // The shop's lists.
+    public const string Id = "Id";
+    public const string Damage = "Damage";
+    public const string Cost = "Cost";
+    public const string Speed = "Speed";
+    public const string LiftDescription = "LiftDescription";
+    /// <summary>A skill group's name; its levels' own member is <see cref="SkillName"/>.</summary>
+    public const string SkillGroupName = "Skillname";
+    public const string SkillLevels = "SkillList";
+    /// <summary>A skill level's id, in lower case unlike the arrows' and lifts' <see cref="Id"/>.</summary>
+    public const string SkillLevelId = "id";
+
+    /// <summary>"Status" of an accepted request.</summary>
+    public const int Accepted = 1;
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Net;
+using System.Threading.RateLimiting;
+using Quellmoor.Service.Devices;
+
+namespace Quellmoor.Service.Infrastructure;
+
+/// <summary>
+/// Budgets per device for requests with a valid token, however the token is spelled, and per
+/// peer address for registrations and for everything else, each with its own budget. The
+/// device is the one the handler then uses, so the check costs no extra lookup. The budgets
+/// live in this process: with several instances each keeps its own.
+/// </summary>
+public sealed class RateLimits : IAsyncDisposable
+{
+    private readonly RateLimitOptions _options;
+    private readonly PartitionedRateLimiter<string> _limiter;
+
+    public RateLimits(RateLimitOptions options)
+    {
+        _options = options;
+        _limiter = PartitionedRateLimiter.Create<string, string>(key => key[0] switch
+        {
+            'r' => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = options.RegistrationsPerMinute,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }),
+            'd' => Bucket(key, options.DeviceBurst, options.DevicePerSecond),
+            _ => Bucket(key, options.AddressBurst, options.AddressPerSecond),
+        });
+    }
+
+    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    {
+        if (!_options.Enabled)
+        {
+            await next(context);
+            return;
+        }
+        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        string key;
+        if (context.GetEndpoint()?.Metadata.GetMetadata<IEndpointNameMetadata>()?.EndpointName == DeviceEndpoints.RegistrationEndpoint)
+        {
+            key = "r" + address;
+        }
+        else
+        {
+            var device = await context.RequestServices.GetRequiredService<CurrentDevice>().GetAsync();
+            key = device is null ? "a" + address : "d" + device.Id.ToString(CultureInfo.InvariantCulture);
+        }
+        using var lease = _limiter.AttemptAcquire(key);
+        if (!lease.IsAcquired)
+        {
+            var after = lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromSeconds(1);
+            context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            await Answer.WriteAsync(context, StatusCodes.Status429TooManyRequests, "Too many requests");
+            return;
+        }
+        await next(context);
+    }
+
+    public ValueTask DisposeAsync() => _limiter.DisposeAsync();
+
+    private static RateLimitPartition<string> Bucket(string key, int burst, int perSecond) =>
+        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = burst,
+            TokensPerPeriod = perSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+        });
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Quellmoor.Engine;
+using Quellmoor.Game;
+
+namespace Quellmoor.Game.Tests.Battle;
+
+/// <summary>The first battle's tutorial beside the battle that goes on under it.</summary>
+public class TutorialTests
+{
+    /// <summary>A first battle past the start panel and the lift step, at the fire step.</summary>
+    private static BattleRun AtFireStep()
+    {
+        var run = new BattleRun(1, tutorialDone: false).Started().NoCountdown();
+        run.Host.KeyDown(Key.W);
+        run.Host.Step();
+        run.Host.KeyUp(Key.W);
+        run.Host.StepSeconds(3.1f);
+        Assert.True(run.Obj("FireIns").ActiveSelf);
+        return run;
+    }
+
+    [Fact]
+    public void Balloons_still_waiting_when_the_fire_step_holds_the_battle_all_rise()
+    {
+        var run = AtFireStep();
+        for (var i = 0; i < 3; i++) run.Spawn();
+        run.Host.Click(run.Obj("FireButton").GetComponent<Button>()!);
+        Assert.False(run.Obj("GameManager").ActiveSelf);
+        run.Host.StepSeconds(2.1f);
+        run.Host.Click(run.Obj("StartButton").GetComponent<Button>()!);
+        run.Host.StepSeconds(4.2f);
+        Assert.Equal(3, run.World.FindAllWithTag("EmptyBalloon").Count);
+    }
+
+    [Fact]
+    public void A_defeat_during_the_tutorial_closes_its_panels_and_a_continue_finds_the_battle_running()
+    {
+        var run = AtFireStep();
+        run.Host.Click(run.Obj("FireButton").GetComponent<Button>()!);
+        run.Host.StepSeconds(2.1f);
+        Assert.True(run.Obj("StartPanel").ActiveInHierarchy);
+
+        run.Score.Gameover();
+        run.Host.Step();
+        Assert.True(run.Score.gameoverpanel!.ActiveSelf);
+        Assert.False(run.Obj("InstructionsPanel").ActiveSelf);
+        Assert.False(run.Obj("StartPanel").ActiveInHierarchy);
+
+        run.Score.CloseGameOverPopup();
+        run.Host.Step();
+        Assert.True(run.Obj("GameManager").ActiveSelf);
+        Assert.True(run.Obj("FireButton").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_tips_cover_neither_the_lift_nor_the_archer_at_any_height()
+    {
+        var run = new BattleRun(1, tutorialDone: false).Started();
+        var (vmin, vmax) = run.World.FindObjectOfType<Camera>()!.ViewRect;
+        Vector2 Canvas(Vector2 w) => new((w.X - vmin.X) / (vmax.X - vmin.X) * 1280, (vmax.Y - w.Y) / (vmax.Y - vmin.Y) * 720);
+        var archer = run.Obj("Archer");
+        var top = BattleScene.ArcherStartY;
+        var bottom = run.Obj("Ground").Transform.Position.Y + 3.2f;
+        foreach (var y in new[] { bottom, (bottom + top) / 2, top })
+        {
+            archer.Transform.Position = archer.Transform.Position with { Y = y };
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var r in archer.GetComponentsInChildren<IWorldRenderable>().Where(r => r.IsDrawn))
+            {
+                var (a, b) = r.WorldBounds;
+                min = Vector2.Min(min, a);
+                max = Vector2.Max(max, b);
+            }
+            var (c1, c2) = (Canvas(min), Canvas(max));
+            foreach (var name in new[] { "LiftMoveIns", "FireIns" })
+            {
+                var hint = run.Obj(name).GetComponent<Panel>()!;
+                var centre = hint.Transform.Position.AsVector2();
+                var (h1, h2) = (centre - hint.Size / 2, centre + hint.Size / 2);
+                var overlaps = h1.X < c2.X && h2.X > c1.X && h1.Y < c1.Y && h2.Y > c2.Y;
+                Assert.False(overlaps, $"{name} {h1}-{h2} over the lift {c1}-{c2} at height {y}");
+            }
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Reflection;
+using Quellmoor.Contract;
+using Quellmoor.Service.Tests.Support;
+
+namespace Quellmoor.Service.Tests;
+
+/// <summary>The contract both sides compile against, checked against the running service.</summary>
+public sealed class ContractTests
+{
+    private static readonly string[] s_gets = [Paths.Achievements, Paths.Arrows, Paths.Lifts, Paths.Skills];
+
+    [Fact]
+    public async Task Every_path_the_game_appends_to_the_root_reaches_an_endpoint_of_the_service()
+    {
+        await using var service = await TestService.StartAsync(new SqliteBackend());
+        var paths = typeof(Paths).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.Name != nameof(Paths.DeviceQuery))
+            .Select(f => (string)f.GetRawConstantValue()!).ToList();
+        Assert.Equal(17, paths.Count);
+        foreach (var path in paths)
+        {
+            var reply = s_gets.Contains(path)
+                ? await service.GetAsync(Paths.WithDevice(path, "nobody"), null)
+                : await service.PostRawAsync(path, "{}", null);
+            // Refused, but by the endpoint: no route would answer 404 "Unknown endpoint".
+            Assert.NotEqual(404, reply.Http);
+            Assert.NotEqual(405, reply.Http);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "/xdg/data", "/home/ann", "/xdg/data/Quellmoor")]
+    [InlineData(false, "rel/data", "/home/ann", "/home/ann/.local/share/Quellmoor")] // relative: ignored
+    [InlineData(false, "", "/home/ann", "/home/ann/.local/share/Quellmoor")]
+    [InlineData(false, null, null, "/profile/.local/share/Quellmoor")]
+    [InlineData(false, null, "relative", "/profile/.local/share/Quellmoor")]
+    [InlineData(true, "/xdg/data", "/home/ann", "C:\\Users\\ann\\AppData\\Local/Quellmoor")] // Windows: the local folder, never XDG
+    public void The_data_folder_follows_one_rule_for_the_game_and_the_service(bool windows, string? xdg, string? home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        var folder = DataFolderRule.Resolve(windows, name => env.GetValueOrDefault(name), "C:\\Users\\ann\\AppData\\Local", "/profile");
+        Assert.Equal(expected, folder);
+    }
+
+    [Fact]
+    public void The_game_and_the_embedded_service_default_to_the_same_data_folder() =>
+        Assert.Equal(Engine.DataFolder.DefaultPath(), ServiceOptions.DefaultDataFolder());
+
+    [Theory]
+    [InlineData(1, 15, 45)]
+    [InlineData(2, 16, 48)]
+    [InlineData(3, 16, 48)]
+    [InlineData(350, 190, 570)]
+    public void A_level_has_half_its_number_plus_fifteen_enemies_and_three_points_each(int level, int enemies, int maxScore)
+    {
+        Assert.Equal(enemies, LevelRules.EnemyCount(level));
+        Assert.Equal(maxScore, LevelRules.MaxScore(level));
+    }
+}
