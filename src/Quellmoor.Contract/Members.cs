@@ -23,6 +23,17 @@ public static class Members
     public const string LiftData = "LiftData";
     public const string SkillData = "SkillData";
     public const string IsPurchased = "isPurchased";
+    // The shop's lists.
+    public const string Id = "Id";
+    public const string Damage = "Damage";
+    public const string Cost = "Cost";
+    public const string Speed = "Speed";
+    public const string LiftDescription = "LiftDescription";
+    /// <summary>A skill group's name; its levels' own member is <see cref="SkillName"/>.</summary>
+    public const string SkillGroupName = "Skillname";
+    public const string SkillLevels = "SkillList";
+    /// <summary>A skill level's id, in lower case unlike the arrows' and lifts' <see cref="Id"/>.</summary>
+    public const string SkillLevelId = "id";
 
     /// <summary>"Status" of an accepted request.</summary>
     public const int Accepted = 1;

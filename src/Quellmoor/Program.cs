@@ -50,8 +50,16 @@ public static class Program
             weapis.serverurl = root;
 
             using var audio = new RaylibAudio();
+            using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
+            RewardSettings.Current = RewardSettings.From(settings);
             var world = new World(new WorldOptions
             {
+                Platform = new PlatformServices
+                {
+                    Adverts = new HouseAdverts(HouseAds.All, new HouseAdvertsOptions { LoadDelaySeconds = settings.AdvertLoadDelay, FailLoads = settings.AdvertsFail }),
+                    Analytics = analytics,
+                    Clipboard = new RaylibClipboard(),
+                },
                 Prefs = prefs,
                 Audio = audio,
                 DeviceId = deviceId,

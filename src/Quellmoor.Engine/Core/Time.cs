@@ -6,13 +6,27 @@ public sealed class GameTime
     public const float FixedStep = 0.02f;
 
     private float _timeScale = 1f;
+    private readonly HashSet<object> _holds = new();
 
-    /// <summary>0 stops frame time, physics steps and timed waits.</summary>
+    /// <summary>
+    /// 0 stops frame time, physics steps and timed waits. Reads 0 while something holds time; a value
+    /// set meanwhile is kept and applies once the last hold is released.
+    /// </summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => _holds.Count > 0 ? 0 : _timeScale;
         set => _timeScale = value < 0 ? 0 : value;
     }
+
+    /// <summary>The scale the game last set, whether or not time is held.</summary>
+    public float RequestedTimeScale => _timeScale;
+
+    public bool IsHeld => _holds.Count > 0;
+
+    /// <summary>Stops game time for something shown over the game (an advert) without taking over its time scale.</summary>
+    public void Hold(object holder) => _holds.Add(holder);
+
+    public void Release(object holder) => _holds.Remove(holder);
 
     public float UnscaledDeltaTime { get; internal set; }
     public float FrameDeltaTime { get; internal set; }

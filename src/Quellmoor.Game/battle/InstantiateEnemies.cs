@@ -28,6 +28,9 @@ public class InstantiateEnemies : Behaviour
     public int Level_Number;
     public GameObject? enemy1;
 
+    /// <summary>Enemies this battle makes: the level's count, more once a continue gave cleared ones back.</summary>
+    private int _toMake;
+
     /// <summary>
     /// Runs the balloon routines. The tutorial switches the spawner's own object off, which would drop
     /// them and the balloons still to come; on an object that stays on they all arrive.
@@ -65,7 +68,7 @@ public class InstantiateEnemies : Behaviour
         else StartCoroutine(BalloonRoutine());
         Enemy_Count -= 1;
         if (CountEnemies != null) CountEnemies.Text = Enemy_Count.ToString();
-        if (EnemiesList.Count >= LoadLevelData.LvlData!.totalenemycount)
+        if (EnemiesList.Count >= Math.Max(_toMake, LoadLevelData.LvlData!.totalenemycount))
         {
             if (enemy1.GetComponent<EnemyAI>() is { } ai) ai.lastenemy = true;
             spawnEnemy = false;
@@ -83,6 +86,16 @@ public class InstantiateEnemies : Behaviour
         var b = Instantiate(ballon, new Vector3(Random.Range(-22.0f, -17.0f), -5.0f, 0), Vector3.Zero);
         var sr = b.GetComponent<SpriteRenderer>() ?? b.GetComponentInChildren<SpriteRenderer>();
         if (sr != null) sr.Color = Color.FromFloats(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
+    }
+
+    /// <summary>Makes <paramref name="count"/> more enemies, the last of them marked last; spawning starts again if it had ended.</summary>
+    public void GiveBack(int count)
+    {
+        if (count <= 0) return;
+        _toMake = Math.Max(_toMake, Math.Max(EnemiesList.Count, LoadLevelData.LvlData!.totalenemycount)) + count;
+        Enemy_Count += count;
+        if (CountEnemies != null) CountEnemies.Text = Enemy_Count.ToString();
+        spawnEnemy = true;
     }
 
     /// <summary>True while an enemy of this battle still walks, sinks or climbs (not killed, not stopped on a rung).</summary>

@@ -9,12 +9,6 @@ public class ScoreCal : Behaviour
     public static ScoreCal? scr;
     public static int gameads;
 
-    /// <summary>Shows an interstitial advert; false when nothing was shown (no advert service yet).</summary>
-    public static Func<bool>? ShowInterstitial;
-
-    /// <summary>Asks the interstitial slot to load an advert.</summary>
-    public static Action? LoadInterstitial;
-
     /// <summary>The two ways a battle is lost, as the game-over panel says them.</summary>
     public const string AxeLoss = "An axe struck the archer.";
     public const string GateLoss = "A raider reached the tower gate.";
@@ -219,12 +213,12 @@ public class ScoreCal : Behaviour
         if (gameads == 2)
         {
             gameads = 0;
-            // Until an advert service exists nothing can be shown: go on rather than leave a dead press.
-            if (ShowInterstitial?.Invoke() == true) return;
+            // With no advert ready nothing is shown: go on rather than leave a dead press.
+            if (InterstialFBAds.Live?.ShowInterstitial() == true) return;
         }
         else if (gameads == 1)
         {
-            LoadInterstitial?.Invoke();
+            InterstialFBAds.Live?.LoadInterstitial();
         }
         LoadLevelData.LvlData?.LoadNextLevel();
     }

@@ -1,12 +1,154 @@
+using System.Collections;
+using System.Globalization;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
-/// <summary>The chosen level and its mode; both outlive scene loads for the whole run.</summary>
+/// <summary>
+/// The main menu's list of level buttons. The game service says which levels this device has played
+/// and with what score: those are open with their stars, and so is the first level after them.
+/// </summary>
 public class levelSelect : Behaviour
 {
     public static int playlevelid;
     public static string mode = "";
+
+    public sealed class levelData
+    {
+        public int levelNumber;
+        public int numberofEnemy;
+        public bool unlocked;
+        public int score;
+    }
+
+    public readonly List<levelData> levels = new();
+    public int totalLevels = LevelTable.MaxLevel;
+    public int countLevelsUnlocekd;
+    public GameObject? levelselectholder;
+    public Template? levelButton;
+    /// <summary>The list's scroll view; it is scrolled so that the level to play next is in view.</summary>
+    public ScrollView? scroll;
+
+    private weapis? _account;
+    private bool _built;
+
+    /// <summary>The button of each level, in level order, once built.</summary>
+    public IReadOnlyList<Button> Buttons => _buttons;
+    private readonly List<Button> _buttons = new();
+
+    protected override void Start()
+    {
+        mode = Modes.SuperEasy;
+        _account = GetComponent<weapis>();
+        for (var n = 1; n <= totalLevels; n++)
+        {
+            levels.Add(new levelData { levelNumber = n, numberofEnemy = StaticFunctions.DetermineEnemyCount(n) });
+        }
+        SendPlayedLevels();
+    }
+
+    /// <summary>Asks the service for the played levels; also the retry after it could not be reached.</summary>
+    public void SendPlayedLevels()
+    {
+        if (_built) return;
+        StartCoroutine(PlayedLevels(_account?.IsRetrying == true));
+    }
+
+    private IEnumerator PlayedLevels(bool retried)
+    {
+        // Wins an earlier run could not deliver go first, so their stars show.
+        yield return ResultOutbox.Deliver();
+        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).ToString();
+        var request = WebRequest.PostRaw(weapis.serverurl + Paths.PlayedLevels, body);
+        request.Method = "Post";
+        request.SetRequestHeader("content-type", ContentTypes.JsonUtf8);
+        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
+        yield return request.Send();
+        if (request.IsNetworkError)
+        {
+            Debug.Log("Check API");
+            _account?.ReportUnreachable(SendPlayedLevels, retried);
+            yield break;
+        }
+        if (_built) yield break;
+        var played = Json.Parse(request.Text)[Members.Body];
+        // Surplus entries past the last level have no button to open.
+        for (var k = 0; k < played.Count && k < levels.Count; k++)
+        {
+            levels[k].unlocked = true;
+            levels[k].score = played[k].GetInt(Members.Score);
+        }
+        addLevel();
+        if (retried) _account?.RetryAnswered();
+    }
+
+    public void addLevel()
+    {
+        if (_built || levelButton == null || levelselectholder == null) return;
+        _built = true;
+        var firstLocked = true;
+        var next = 1;
+        foreach (var level in levels)
+        {
+            var copy = Instantiate(levelButton, levelselectholder.Transform);
+            var t = copy.Transform;
+            if (t.Find("LevelNumber")?.GameObject.GetComponent<Label>() is { } number) number.Text = level.levelNumber.ToString(CultureInfo.InvariantCulture);
+            var button = copy.GetComponent<Button>()!;
+            _buttons.Add(button);
+            if (level.unlocked)
+            {
+                Open(copy, button, level.levelNumber);
+                countLevelsUnlocekd++;
+                next = level.levelNumber + 1;
+                if (level.score >= 1)
+                {
+                    var stars = StaticFunctions.getstarcount(level.score, 2f * level.numberofEnemy);
+                    var slots = t.Find("StarsBase");
+                    for (var i = 0; slots != null && i < stars && i < slots.ChildCount; i++)
+                    {
+                        var slot = slots.GetChild(i);
+                        if (slot.ChildCount > 0) slot.GetChild(0).GameObject.SetActive(true);
+                    }
+                }
+            }
+            else if (firstLocked)
+            {
+                firstLocked = false;
+                Open(copy, button, level.levelNumber);
+            }
+        }
+        Debug.Log("Unlocked Levels" + countLevelsUnlocekd);
+        Prefs.SetInt(StoreKeys.LevelsPlayed, countLevelsUnlocekd);
+        ScrollToLevel(Math.Min(next, totalLevels));
+        _account?.stopLoading();
+    }
+
+    private static void Open(GameObject copy, Button button, int levelNumber)
+    {
+        copy.Transform.Find("LevelLock")?.GameObject.SetActive(false);
+        button.Interactable = true;
+        button.AddListener(() => PlayLevel(levelNumber));
+    }
+
+    /// <summary>Scrolls the list so that a level's row sits in the middle of the view.</summary>
+    public void ScrollToLevel(int levelNumber)
+    {
+        if (scroll == null || levelselectholder?.GetComponent<GridLayout>() is not { } grid) return;
+        var row = (levelNumber - 1) / Math.Max(1, grid.Columns);
+        var y = grid.Padding + row * (grid.Cell.Y + grid.Spacing.Y) + grid.Cell.Y / 2;
+        // The next layout pass clamps this to the content's height.
+        scroll.Offset = MathF.Max(0, y - scroll.Size.Y / 2);
+    }
+
+    /// <summary>What an open level button does.</summary>
+    public static void PlayLevel(int levelNumber)
+    {
+        playlevelid = levelNumber;
+        Debug.Log(levelNumber);
+        setGameMode(playlevelid);
+    }
 
     /// <summary>Sets the mode for a level and loads its battle scene; nothing above the last level.</summary>
     public static void setGameMode(int level_id)

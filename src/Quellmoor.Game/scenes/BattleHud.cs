@@ -24,8 +24,9 @@ public sealed class BattleHud
     public Button Resume = null!, PauseToMain = null!;
 
     public GameObject GameOverPanel = null!;
-    public Button Retry = null!, GameOverToMain = null!;
+    public Button Retry = null!, GameOverToMain = null!, Continue = null!;
     public Label GameOverReason = null!;
+    public Notice ContinueNotice = null!;
 
     public GameObject CompletedPanel = null!;
     public GameObject[] Stars = new GameObject[3];
@@ -122,11 +123,15 @@ public sealed class BattleHud
         PauseToMain = Ui.TextButton(pause.Card, "MainButton", "MAIN MENU", 0, 95, 300, 64, color: Theme.Away);
         pause.Hide();
 
-        var over = Ui.Popup(root, "GameOverPanel", "DEFEAT", 560, 360, Theme.Warning, 56);
+        var over = Ui.Popup(root, "GameOverPanel", "DEFEAT", 640, 400, Theme.Warning, 56);
         GameOverPanel = over.Root;
-        GameOverReason = Ui.Label(over.Card, "Body", "The raiders have taken the tower.", 0, -45, 500, 40, color: Theme.Muted);
-        Retry = Ui.TextButton(over.Card, "RetryButton", "TRY AGAIN", 0, 45, 320, 70, color: Theme.Go);
-        GameOverToMain = Ui.TextButton(over.Card, "MainButton", "MAIN MENU", 0, 130, 320, 62, color: Theme.Away);
+        GameOverReason = Ui.Label(over.Card, "Body", "The raiders have taken the tower.", 0, -60, 580, 40, color: Theme.Muted);
+        Retry = Ui.TextButton(over.Card, "RetryButton", "TRY AGAIN", -145, 20, 270, 70, color: Theme.Go);
+        // A video pays for going on from here.
+        Continue = Ui.TextButton(over.Card, "ContinueButton", "CONTINUE", 145, 20, 270, 70, color: Theme.Plain);
+        Ui.Label(over.Card, "ContinueHint", "watch a video", 145, 72, 270, 28, 20, color: Theme.Muted);
+        ContinueNotice = Notice.Place(over.Card, "ContinueNotice", 0, 108, 600);
+        GameOverToMain = Ui.TextButton(over.Card, "MainButton", "MAIN MENU", 0, 150, 320, 62, color: Theme.Away);
         over.Hide();
 
         var won = Ui.Popup(root, "LevelCompletedPanel", "VICTORY!", 700, 500, Theme.Gold, 56);

@@ -214,6 +214,12 @@ public static class BattleScene
         score.resultStatus = hud.ResultStatus;
         score.resultFailedText = hud.ResultFailedText;
 
+        // The continue after a loss: its video slot is kept loaded here, and the continue acts on this object.
+        scoreGo.AddComponent<RewaredAdsScript>();
+        var continueVideo = scoreGo.AddComponent<LoadRewardAds>();
+        continueVideo.notice = hud.ContinueNotice;
+        AdSlotObjects.Place();
+
         // A device that never registered (a battle started straight from the command line) registers
         // now, so the service can take this battle's result.
         RegisterAPI.PlaceIfUnregistered();
@@ -283,6 +289,7 @@ public static class BattleScene
         hud.PauseToMain.AddListener(ToMain);
         hud.Retry.AddListener(() => World.Current.LoadScene(World.Current.ActiveSceneName));
         hud.GameOverToMain.AddListener(ToMain);
+        hud.Continue.AddListener(score.GetComponent<LoadRewardAds>()!.LoadRewardsAds);
         hud.Next.AddListener(score.NextLevel);
         hud.PlayAgain.AddListener(score.PlayAgain);
         hud.CompletedToMain.AddListener(ToMain);

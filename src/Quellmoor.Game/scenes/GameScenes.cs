@@ -10,7 +10,6 @@ public static class GameScenes
         world.RegisterScene(Scenes.Splash, SplashScene.Build);
         world.RegisterScene(Scenes.Main, MainScene.Build);
         BattleScenes.Register(world);
-        MainScene.StartLevel = level => BattleScenes.StartLevel(World.Current, level);
     }
 
     /// <summary>Loads the battle of a level at once; false when there is no such level.</summary>

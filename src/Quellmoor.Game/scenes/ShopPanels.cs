@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
@@ -11,7 +12,7 @@ public static class ShopPanels
 {
     public static readonly Vector2 CardSize = new(356, 168);
     public const int Columns = 3;
-    public const int Levels = 5;
+    public const int Levels = SkillNames.LastLevel;
 
     private static readonly Color Ink = Color.Hex(0xFFF6E0);
     private static readonly Color Dark = Color.Hex(0x2B2118);
@@ -30,12 +31,12 @@ public static class ShopPanels
         shop.skillarrowholder = arrows;
         shop.liftuiholder = lifts;
         shop.skillholder = skills;
-        shop.woodenArrow = Art.Arrow("Wooden Arrow");
-        shop.stoneArrow = Art.Arrow("Stone Arrow");
-        shop.ironArrow = Art.Arrow("Iron Arrow");
-        shop.steelArrow = Art.Arrow("Steel Arrow");
-        shop.silverArrow = Art.Arrow("Silver Arrow");
-        shop.goldArrow = Art.Arrow("Gold Arrow");
+        shop.woodenArrow = Art.Arrow(ArrowNames.Wooden);
+        shop.stoneArrow = Art.Arrow(ArrowNames.Stone);
+        shop.ironArrow = Art.Arrow(ArrowNames.Iron);
+        shop.steelArrow = Art.Arrow(ArrowNames.Steel);
+        shop.silverArrow = Art.Arrow(ArrowNames.Silver);
+        shop.goldArrow = Art.Arrow(ArrowNames.Gold);
         shop.blueSkillBG = BlueCard;
         shop.orangeSkillBG = OrangeCard;
     }
@@ -80,6 +81,7 @@ public static class ShopPanels
     {
         var card = Card("SkillCard");
         Ui.Label(card, "Name", "", 0, -52, 330, 40, 32).Color = Ink;
+        Ui.Child(card, "Badge", -140, -52).AddComponent<SkillBadge>().Size = new Vector2(40, 40);
         for (var level = 1; level <= Levels; level++)
         {
             var marker = Ui.Child(card, level.ToString(System.Globalization.CultureInfo.InvariantCulture), (level - 3) * 46, -2);
@@ -87,7 +89,7 @@ public static class ShopPanels
             LevelPip(marker, "Listed", Pip, 34).GameObject.SetActive(false);
             LevelPip(marker, "Owned", PipOwned, 26).GameObject.SetActive(false);
         }
-        CoinBase(card, 0, 54);
+        CoinBase(card, 0, 54, canBeInUse: false);
         return card;
     });
 
@@ -113,20 +115,23 @@ public static class ShopPanels
         Ui.Label(value, "ValueText", "", 18, 0, 100, 40, 28).Color = Ink;
     }
 
-    private static void CoinBase(GameObject card, float x, float y)
+    private static void CoinBase(GameObject card, float x, float y, bool canBeInUse = true)
     {
         // Seen only when the item is in use, which hides the button over it.
-        Ui.Label(card, "InUse", "In use", x, y, 150, 46, 28).Color = Ink;
+        if (canBeInUse) Ui.Label(card, "InUse", "In use", x, y, 150, 46, 28).Color = Ink;
         var coinBase = Ui.Child(card, "CoinBase", x, y);
         var button = coinBase.AddComponent<Button>();
+        // On the press, so the shop's own handlers can be replaced without losing it.
+        button.AddPressListener(ClickSound.Play);
         button.Size = new Vector2(150, 50);
         button.Normal = Color.Hex(0x4E9A34);
         button.Hover = Color.Hex(0x63B548);
         button.Pressed = Color.Hex(0x3A7526);
-        var coin = Ui.Child(coinBase, "CoinIcon", -50, -2).AddComponent<Image>();
+        var text = Ui.Label(coinBase, "Coin", "", 14, -2, 110, 46, 28);
+        text.Color = Ink;
+        var coin = Ui.Child(coinBase, "CoinIcon", -50, -2).AddComponent<CoinMark>();
         coin.Size = new Vector2(30, 30);
-        coin.Sprite = Art.Icon("coin");
-        Ui.Label(coinBase, "Coin", "", 14, -2, 110, 46, 28).Color = Ink;
+        coin.Price = text;
     }
 
     private static Image LevelPip(GameObject marker, string name, Color color, float size)
@@ -146,4 +151,46 @@ public static class ShopPanels
             d.RoundedRect(-w / 2 + 4, -h / 2 + 4, w - 8, h - 8, 15, rim.T(tint));
             d.RoundedRect(-w / 2 + 8, -h / 2 + 8, w - 16, h - 16, 12, fill.T(tint));
         });
+
+    /// <summary>The coin beside a price; a button that reads "Select" or "Max" shows none.</summary>
+    private sealed class CoinMark : Widget
+    {
+        private static readonly Sprite Coin = Art.Icon("coin");
+        public Label? Price;
+
+        public override void Draw(IDraw d)
+        {
+            if (Price is null || !float.TryParse(Price.Text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
+            var (x, y, w, h) = Rect;
+            var saved = d.Transform;
+            d.Transform = Matrix3x2.CreateScale(w / Coin.Size.X, -h / Coin.Size.Y) * Matrix3x2.CreateTranslation(x + w / 2, y + h / 2) * saved;
+            Coin.Draw(d, Color.White);
+            d.Transform = saved;
+        }
+    }
+
+    /// <summary>The skill's picture, chosen by the card's name, which the shop sets to the skill's.</summary>
+    private sealed class SkillBadge : Widget
+    {
+        private static readonly Dictionary<string, Sprite> Pictures = new()
+        {
+            [SkillNames.FireArrow] = Art.Icon("fire"),
+            [SkillNames.FrostArrow] = Art.Icon("frost"),
+            [SkillNames.StoneArrow] = Art.Icon("stone"),
+            [SkillNames.AttackSpeed] = Art.Icon("speed"),
+            [SkillNames.MultiShot] = Art.Icon("multishot"),
+            [SkillNames.PiercingArrow] = Art.Icon("damage"),
+        };
+
+        public override void Draw(IDraw d)
+        {
+            var card = Transform.Parent;
+            if (card is null || !Pictures.TryGetValue(card.Name, out var picture)) return;
+            var (x, y, w, h) = Rect;
+            var saved = d.Transform;
+            d.Transform = Matrix3x2.CreateScale(w / picture.Size.X, -h / picture.Size.Y) * Matrix3x2.CreateTranslation(x + w / 2, y + h / 2) * saved;
+            picture.Draw(d, Color.White);
+            d.Transform = saved;
+        }
+    }
 }

@@ -77,31 +77,31 @@ public class purchaseandupgrade : Behaviour
             api.setAlertMessage(NotThroughText);
             return false;
         }
-        var status = answer["Status"];
-        var accepted = status.IsNumber && status.AsFloat() == 1f;
+        var status = answer[Members.Status];
+        var accepted = status.IsNumber && status.AsFloat() == Members.Accepted;
         if (!accepted || request.IsHttpError)
         {
             // A refusal says why in its "Body"; an error status is never a confirmation, whatever it holds.
-            var said = accepted ? "" : answer.GetText("Body");
+            var said = accepted ? "" : answer.GetText(Members.Body);
             api.setAlertMessage(said.Length > 0 ? said : NotThroughText);
             return false;
         }
 
-        if (body.Has("SkillName") && body.Has("Lvl"))
+        if (body.Has(Members.SkillName) && body.Has(Members.Level))
         {
-            updateItemInGame(body.GetText("SkillName"), body.GetInt("Lvl"));
+            updateItemInGame(body.GetText(Members.SkillName), body.GetInt(Members.Level));
         }
-        else if (body.Has("ArrowName") && !body.Has("Lvl"))
+        else if (body.Has(Members.ArrowName) && !body.Has(Members.Level))
         {
-            updateItemInGame(body.GetText("ArrowName"), 0);
+            updateItemInGame(body.GetText(Members.ArrowName), 0);
         }
         else
         {
-            updateItemInGame("", body.GetInt("LiftLvl"));
-            Debug.Log(body.GetInt("LiftLvl"));
+            updateItemInGame("", body.GetInt(Members.LiftLevel));
+            Debug.Log(body.GetInt(Members.LiftLevel));
         }
-        coins_spent += body.GetInt("Coin");
-        api.setAlertMessage(answer.GetText("Body"));
+        coins_spent += body.GetInt(Members.Coin);
+        api.setAlertMessage(answer.GetText(Members.Body));
         Prefs.SetInt(StoreKeys.CoinsSpent, coins_spent);
         api.User_Details();
         return true;

@@ -65,15 +65,15 @@ public class shoapScript : Behaviour
     {
         skillarrowholder.Clear();
         var inUse = Prefs.GetString(StoreKeys.ArrowType);
-        foreach (var element in Json.Parse(jsodata).GetArray("Body"))
+        foreach (var element in Json.Parse(jsodata).GetArray(Members.Body))
         {
             var item = new arrowItem
             {
-                arrowId = element.GetInt("Id"),
-                arrowname = element.GetText("ArrowName"),
-                arroprice = element.GetInt("Cost"),
-                arrowdamage = element.GetFloat("Damage"),
-                purchased = element.GetBool("isPurchased"),
+                arrowId = element.GetInt(Members.Id),
+                arrowname = element.GetText(Members.ArrowName),
+                arroprice = element.GetInt(Members.Cost),
+                arrowdamage = element.GetFloat(Members.Damage),
+                purchased = element.GetBool(Members.IsPurchased),
             };
             var card = Instantiate(arrowskilltemplate, skillarrowholder).Transform;
             Widget<Image>(card, "ArrowImage").Sprite = setArrowImage(item.arrowname);
@@ -99,16 +99,16 @@ public class shoapScript : Behaviour
         liftuiholder.Clear();
         var stored = Prefs.GetInt(StoreKeys.LiftSpeed);
         var inUse = stored >= 1 ? stored : 0;
-        foreach (var element in Json.Parse(jsodata).GetArray("LiftData"))
+        foreach (var element in Json.Parse(jsodata).GetArray(Members.LiftData))
         {
             var item = new liftitem
             {
-                id = element.GetInt("Id"),
-                cost = element.GetFloat("Cost"),
-                speed = element.GetFloat("Speed"),
-                lvl = element.GetInt("LiftLvl"),
-                description = element.GetText("LiftDescription"),
-                purchased = element.GetBool("isPurchased"),
+                id = element.GetInt(Members.Id),
+                cost = element.GetFloat(Members.Cost),
+                speed = element.GetFloat(Members.Speed),
+                lvl = element.GetInt(Members.LiftLevel),
+                description = element.GetText(Members.LiftDescription),
+                purchased = element.GetBool(Members.IsPurchased),
             };
             var card = Instantiate(liftuitemplate, liftuiholder).Transform;
             Widget<Label>(card, "Level").Text = "Level " + item.lvl.ToString(CultureInfo.InvariantCulture);
@@ -133,19 +133,19 @@ public class shoapScript : Behaviour
     {
         skillList.Clear();
         skillholder.Clear();
-        foreach (var group in Json.Parse(jsodata).GetArray("SkillData"))
+        foreach (var group in Json.Parse(jsodata).GetArray(Members.SkillData))
         {
-            var skill = new Skill { skillName = group.GetText("Skillname") };
-            foreach (var element in group.GetArray("SkillList"))
+            var skill = new Skill { skillName = group.GetText(Members.SkillGroupName) };
+            foreach (var element in group.GetArray(Members.SkillLevels))
             {
                 skill.skillDetails.Add(new skillItem
                 {
-                    id = element.GetInt("id"),
-                    skillname = element.GetText("SkillName"),
-                    level = element.GetInt("Lvl"),
-                    damage = element.GetFloat("Damage"),
-                    cost = element.GetInt("Coin"),
-                    purchased = element.GetBool("isPurchased"),
+                    id = element.GetInt(Members.SkillLevelId),
+                    skillname = element.GetText(Members.SkillName),
+                    level = element.GetInt(Members.Level),
+                    damage = element.GetFloat(Members.Damage),
+                    cost = element.GetInt(Members.Coin),
+                    purchased = element.GetBool(Members.IsPurchased),
                 });
             }
             skillList.Add(skill);
@@ -195,12 +195,12 @@ public class shoapScript : Behaviour
     /// <summary>Owned skill levels the store has lost (a fresh install on the same device) come back.</summary>
     private static readonly (string Key, string Skill, Action<UpgradeItems, int> Upgrade)[] s_restore =
     [
-        (StoreKeys.FrostArrowLevel, "Frost Arrow", (u, l) => u.upgradeFrostArrowSkill(l)),
-        (StoreKeys.FireArrowLevel, "Fire Arrow", (u, l) => u.upgradeFireArrowSkill(l)),
-        (StoreKeys.StoneArrowLevel, "Stone Arrow", (u, l) => u.upgradeStoneArrowSkill(l)),
-        (StoreKeys.AttackSpeed, "Attack Speed", (u, l) => u.setSkillAttackSpeed(l)),
-        (StoreKeys.Multishot, "Multi Shot", (u, l) => u.setSkillMultiShot(l)),
-        (StoreKeys.PiercingArrow, "Piercing Arrow", (u, l) => u.setSkillPiercingArrow(l)),
+        (StoreKeys.FrostArrowLevel, SkillNames.FrostArrow, (u, l) => u.upgradeFrostArrowSkill(l)),
+        (StoreKeys.FireArrowLevel, SkillNames.FireArrow, (u, l) => u.upgradeFireArrowSkill(l)),
+        (StoreKeys.StoneArrowLevel, SkillNames.StoneArrow, (u, l) => u.upgradeStoneArrowSkill(l)),
+        (StoreKeys.AttackSpeed, SkillNames.AttackSpeed, (u, l) => u.setSkillAttackSpeed(l)),
+        (StoreKeys.Multishot, SkillNames.MultiShot, (u, l) => u.setSkillMultiShot(l)),
+        (StoreKeys.PiercingArrow, SkillNames.PiercingArrow, (u, l) => u.setSkillPiercingArrow(l)),
     ];
 
     private void Restore(skillItem entry)
@@ -217,12 +217,12 @@ public class shoapScript : Behaviour
 
     public Sprite? setArrowImage(string arrowName) => arrowName switch
     {
-        "Wooden Arrow" => woodenArrow,
-        "Stone Arrow" => stoneArrow,
-        "Iron Arrow" => ironArrow,
-        "Steel Arrow" => steelArrow,
-        "Silver Arrow" => silverArrow,
-        "Gold Arrow" => goldArrow,
+        ArrowNames.Wooden => woodenArrow,
+        ArrowNames.Stone => stoneArrow,
+        ArrowNames.Iron => ironArrow,
+        ArrowNames.Steel => steelArrow,
+        ArrowNames.Silver => silverArrow,
+        ArrowNames.Gold => goldArrow,
         _ => null,
     };
 
@@ -232,7 +232,6 @@ public class shoapScript : Behaviour
     /// </summary>
     private static void Buy(Button button, Action<Action<bool>> purchase)
     {
-        ClickSound.Play();
         button.Interactable = false;
         purchase(confirmed =>
         {

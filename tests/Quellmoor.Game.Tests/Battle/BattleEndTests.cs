@@ -186,35 +186,35 @@ public class BattleEndTests
 public class NextLevelTests
 {
     [Fact]
-    public void Every_second_press_of_next_level_shows_an_interstitial_when_one_can_be_shown()
+    public void Every_second_press_of_next_level_shows_the_interstitial_loaded_by_the_press_before()
     {
-        var run = new BattleRun(30).Started();
-        var shown = 0;
-        ScoreCal.ShowInterstitial = () => { shown++; return true; };
-        try
-        {
-            run.Score.NextLevel();
-            run.Host.Step(2);
-            Assert.Equal((31, "easy", 1), (levelSelect.playlevelid, levelSelect.mode, ScoreCal.gameads));
-            Assert.Equal(31, LoadLevelData.LvlData!.Level_Number);
+        var adverts = new HouseAdverts(options: new HouseAdvertsOptions { LoadDelaySeconds = 0.5f });
+        var run = new BattleRun(30, platform: new PlatformServices { Adverts = adverts }).Started();
 
-            ScoreCal.scr!.NextLevel();
-            run.Host.Step();
-            Assert.Equal((31, 0, 1), (levelSelect.playlevelid, ScoreCal.gameads, shown));
+        run.Score.NextLevel();
+        run.Host.Step(2);
+        Assert.Equal((31, "easy", 1), (levelSelect.playlevelid, levelSelect.mode, ScoreCal.gameads));
+        Assert.Equal(31, LoadLevelData.LvlData!.Level_Number);
+        run.Host.StepSeconds(1);
+        Assert.True(InterstialFBAds.Live!.isLoaded);
 
-            // Without an advert service nothing can be shown: the press goes on to the next level.
-            ScoreCal.ShowInterstitial = null;
-            ScoreCal.scr!.NextLevel();
-            run.Host.Step(2);
-            Assert.Equal((32, 1), (levelSelect.playlevelid, ScoreCal.gameads));
-            ScoreCal.scr!.NextLevel();
-            run.Host.Step();
-            Assert.Equal((33, 0), (levelSelect.playlevelid, ScoreCal.gameads));
-        }
-        finally
-        {
-            ScoreCal.ShowInterstitial = null;
-        }
+        // The second press shows the advert instead of moving on; closing it leaves the completed panel as it was.
+        ScoreCal.scr!.NextLevel();
+        run.Host.Step();
+        Assert.Equal((31, 0), (levelSelect.playlevelid, ScoreCal.gameads));
+        Assert.True(adverts.IsShowing);
+        run.Host.Click(adverts.CloseButton!);
+        Assert.False(adverts.IsShowing);
+        Assert.Equal(31, levelSelect.playlevelid);
+
+        // With no advert loaded nothing can be shown: the press goes on to the next level.
+        ScoreCal.scr!.NextLevel();
+        run.Host.Step(2);
+        Assert.Equal((32, 1), (levelSelect.playlevelid, ScoreCal.gameads));
+        InterstialFBAds.Live!.isLoaded = false;
+        ScoreCal.scr!.NextLevel();
+        run.Host.Step(2);
+        Assert.Equal((33, 0), (levelSelect.playlevelid, ScoreCal.gameads));
     }
 
     [Fact]

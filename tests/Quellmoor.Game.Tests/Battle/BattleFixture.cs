@@ -13,7 +13,7 @@ namespace Quellmoor.Game.Tests.Battle;
 /// <summary>A battle on the headless host with an in-memory store.</summary>
 internal sealed class BattleRun
 {
-    public BattleRun(int level, Action<IPreferenceStore>? prefs = null, string? serverUrl = null, bool tutorialDone = true)
+    public BattleRun(int level, Action<IPreferenceStore>? prefs = null, string? serverUrl = null, bool tutorialDone = true, PlatformServices? platform = null)
     {
         Prefs = new MemoryPreferenceStore();
         if (tutorialDone) Prefs.SetInt(StoreKeys.Instructions1, 1);
@@ -22,10 +22,11 @@ internal sealed class BattleRun
         Prefs.SetString(StoreKeys.Token, "bearer test-token");
         prefs?.Invoke(Prefs);
         Audio = new SilentAudio();
-        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = Audio, DeviceId = "device-0001" });
+        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = Audio, DeviceId = "device-0001", Platform = platform });
         WebTransport.Reset();
         weapis.serverurl = serverUrl ?? ClosedPortUrl();
         ScoreCal.gameads = 0;
+        RewardedFBAdHomeScreen.Reward = false;
         PauseMenu.isGamePaused = false;
         BattleScenes.Register(World);
         Assert.True(BattleScenes.StartLevel(World, level));

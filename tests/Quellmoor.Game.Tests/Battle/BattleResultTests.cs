@@ -169,8 +169,9 @@ public class BattleResultTests
         service.Attach(run);
         next.Load(Scenes.Main);
         Assert.NotNull(next.World.Find("ResultResend"));
-        Assert.True(next.StepUntil(() => !prefs.HasKey(StoreKeys.PendingResults), 600, sleepMs: 5));
-        Assert.Equal((120, 20, 10), (prefs.GetInt(StoreKeys.Coin), prefs.GetInt(StoreKeys.Score), prefs.GetInt(StoreKeys.EnemyShoot)));
+        Assert.True(next.StepUntil(() => !prefs.HasKey(StoreKeys.PendingResults) && next.World.Routines.Count == 0, 600, sleepMs: 5));
+        // The menu's user details, read after the delivery, mirror the service's balance: the 100 were never the service's.
+        Assert.Equal((20, 20, 10), (prefs.GetInt(StoreKeys.Coin), prefs.GetInt(StoreKeys.Score), prefs.GetInt(StoreKeys.EnemyShoot)));
 
         // The service counted it once.
         var details = WebRequest.PostForm(service.Root + "api/HomeApi/DisplayAllLevelDetail", [new("DeviceID", "device-0001")]);
@@ -179,6 +180,7 @@ public class BattleResultTests
         next.Load(Scenes.Main);
         next.Step(3);
         Assert.Null(next.World.Find("ResultResend"));
-        Assert.Equal(120, prefs.GetInt(StoreKeys.Coin));
+        Assert.True(next.StepUntil(() => next.World.Routines.Count == 0, 600, sleepMs: 5));
+        Assert.Equal(20, prefs.GetInt(StoreKeys.Coin));
     }
 }

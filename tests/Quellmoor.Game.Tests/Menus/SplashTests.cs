@@ -40,18 +40,6 @@ public class SplashTests
         Assert.Equal(Scenes.Main, host.World.ActiveSceneName);
         Assert.Equal(2, prefs.GetInt("video"));
     }
-
-    [Fact]
-    public void Main_offers_a_quit_that_ends_the_program()
-    {
-        var host = new HeadlessHost();
-        GameScenes.Register(host.World);
-        host.Load(Scenes.Main);
-        host.Step();
-        Assert.NotNull(host.World.Find("Title"));
-        host.Click(host.World.Find("Quit")!.GetComponent<Button>()!);
-        Assert.True(host.World.QuitRequested);
-    }
 }
 
 public class StartingLoadoutTests

@@ -3,14 +3,16 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quellmoor.Engine;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor;
 
 /// <summary>A setting that cannot be used; the message names the option, variable or file key.</summary>
 public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>
-/// The program's settings. Each comes from the first of: the command line, the environment, the settings
+/// The desktop program's settings: the engine's window and data folder beside this game's service,
+/// advert placements, store link and scripted-run options. Each comes from the first of: the command line, the environment, the settings
 /// file ("settings.json" in the data folder), the default. The program's own options (quit-after,
 /// screenshot, level, seed) come from the command line only.
 /// </summary>
@@ -26,6 +28,12 @@ public sealed partial record Settings
     public string InterstitialPlacement { get; init; } = "1234567890_3333333333";
     public string HomeInterstitialPlacement { get; init; } = "1234567890_4444444444";
     public string StoreLink { get; init; } = "https://quellmoor.example/store";
+    /// <summary>Seconds a house advert takes to load.</summary>
+    public float AdvertLoadDelay { get; init; } = 1.5f;
+
+    /// <summary>Every advert load fails, so the failure paths can be seen.</summary>
+    public bool AdvertsFail { get; init; }
+
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
@@ -76,6 +84,10 @@ public sealed partial record Settings
             (s, v, src) => s with { HomeInterstitialPlacement = Placement(v, src) }),
         new("--store-link", "QUELLMOOR_STORE_LINK", "storeLink", "URL", "store page link shared in invitations (http or https)",
             (s, v, src) => s with { StoreLink = WebLink(v, src) }),
+        new("--advert-load-delay", "QUELLMOOR_ADVERT_LOAD_DELAY", "advertLoadDelay", "SECONDS", "seconds an advert takes to load (default 1.5)",
+            (s, v, src) => s with { AdvertLoadDelay = Seconds(v, src) }),
+        new("--adverts-fail", "QUELLMOOR_ADVERTS_FAIL", "advertsFail", "true|false", "make every advert load fail, to see the failure paths",
+            (s, v, src) => s with { AdvertsFail = Bool(v, src) }),
         new("--window-width", "QUELLMOOR_WINDOW_WIDTH", "windowWidth", "PIXELS", "window width (default 1280)",
             (s, v, src) => s with { WindowWidth = Int(v, src, 1, 16384) }),
         new("--window-height", "QUELLMOOR_WINDOW_HEIGHT", "windowHeight", "PIXELS", "window height (default 720)",
@@ -246,8 +258,11 @@ public sealed partial record Settings
                     case JsonValueKind.Number:
                         result.Add((def, p.Value.GetRawText()));
                         break;
+                    case JsonValueKind.True or JsonValueKind.False:
+                        result.Add((def, p.Value.GetRawText()));
+                        break;
                     default:
-                        throw new SettingsException($"settings file {path}, key {p.Name}: expected a text or a number");
+                        throw new SettingsException($"settings file {path}, key {p.Name}: expected a text, a number or true or false");
                 }
             }
         }
@@ -269,7 +284,7 @@ public sealed partial record Settings
             throw new SettingsException($"{src}: '{v}' is not an http or https address");
         }
         // Tokens travel with every request: only a loopback service may be spoken to in the clear.
-        if (!Net.WebTransport.IsAllowed(uri))
+        if (!Quellmoor.Engine.Net.WebTransport.IsAllowed(uri))
         {
             throw new SettingsException($"{src}: '{v}' must use https (plain http only for a loopback address)");
         }
@@ -290,6 +305,13 @@ public sealed partial record Settings
         if (n < min || n > max) throw new SettingsException($"{src}: {n} is out of range ({min} to {max})");
         return n;
     }
+
+    private static bool Bool(string v, string src) => v.Trim().ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" => true,
+        "false" or "0" or "no" => false,
+        _ => throw new SettingsException($"{src}: '{v}' is not true or false"),
+    };
 
     private static float Seconds(string v, string src) =>
         float.TryParse(v.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f >= 0

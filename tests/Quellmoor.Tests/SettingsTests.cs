@@ -1,6 +1,7 @@
+using Quellmoor.Engine;
 using Quellmoor.Engine.Tests.Storage;
 
-namespace Quellmoor.Engine.Tests.Hosting;
+namespace Quellmoor.Tests;
 
 public sealed class SettingsTests : IDisposable
 {

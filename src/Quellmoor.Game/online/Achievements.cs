@@ -1,0 +1,137 @@
+using System.Collections;
+using Quellmoor.Contract;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+
+namespace Quellmoor.Game;
+
+/// <summary>One tier as the game service lists it.</summary>
+public sealed class Achivements
+{
+    public int Id;
+    public string AchievementName = "";
+    public string AchievementTarget = "";
+    public string Coin = "";
+    public string Status = "";
+}
+
+/// <summary>The five ladders, the counter each is measured by, and the band of every tier.</summary>
+public static class AchievementLadders
+{
+    /// <summary>A tier's band: counter values from <paramref name="Min"/> to <paramref name="Max"/>, both included.</summary>
+    public readonly record struct Band(int Id, int Min, int Max);
+
+    public sealed record Ladder(string Name, Func<weapis, int> Counter, Band[] Bands);
+
+    public static readonly IReadOnlyList<Ladder> All =
+    [
+        new("Dedicated Member", w => w.hours_played, [new(1, 1, 2), new(2, 3, 4), new(3, 5, 6), new(4, 7, 9), new(5, 10, int.MaxValue)]),
+        new("Rigorous Shooter", w => w.enemy_shoot, [new(6, 100, 199), new(7, 200, 499), new(8, 500, 799), new(9, 800, 999), new(10, 1000, int.MaxValue)]),
+        new("Hungry for success", w => w.levels_Played, [new(11, 20, 49), new(12, 50, 99), new(13, 100, 179), new(14, 180, 219), new(15, 220, int.MaxValue)]),
+        new("Big Spender", w => w.coins_spent, [new(17, 1000, 1999), new(18, 2000, 4999), new(19, 5000, 7999), new(20, 8000, 11999), new(21, 12000, int.MaxValue)]),
+        new("Hoobyist shooter", w => w.arrows_shot, [new(22, 500, 999), new(23, 1000, 1499), new(24, 1500, 2499), new(25, 2500, 4999), new(26, 5000, int.MaxValue)]),
+    ];
+
+    /// <summary>The tier a ladder's counter stands in, or null below the first band or for a name not in the table (compared exactly).</summary>
+    public static int? TierFor(string ladderName, weapis counters)
+    {
+        foreach (var ladder in All)
+        {
+            if (!string.Equals(ladder.Name, ladderName, StringComparison.Ordinal)) continue;
+            var value = ladder.Counter(counters);
+            foreach (var band in ladder.Bands)
+            {
+                if (value >= band.Min && value <= band.Max) return band.Id;
+            }
+            return null;
+        }
+        return null;
+    }
+}
+
+public partial class weapis
+{
+    public readonly List<Achivements> achievementsList = new();
+    public Template? achivementTemplate;
+    public Transform? achievementContent;
+    public GameObject? achievementReqardPopup;
+    public Label? achievementTextData;
+    public Label? achievementCoins;
+
+    public IEnumerator getAchievementsList()
+    {
+        var request = WebRequest.Get(serverurl + Paths.Achievements + Paths.DeviceQuery + WebTransport.Escape(Device.deviceUniqueIdentifier));
+        yield return request.Send();
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Debug.Log(request.Error);
+            yield break;
+        }
+        var body = Json.Parse(request.Text).GetArray(Members.Body);
+        achievementsList.Clear();
+        if (achievementContent != null)
+        {
+            foreach (var row in achievementContent.Children.ToArray()) Destroy(row.GameObject);
+        }
+        foreach (var e in body)
+        {
+            var a = new Achivements
+            {
+                Id = e.GetInt("Id"),
+                AchievementName = e.GetText("AchievementName"),
+                AchievementTarget = e.GetText("AchievementTarget"),
+                Coin = e.GetText(Members.Coin),
+                Status = e.GetText(Members.Status),
+            };
+            achievementsList.Add(a);
+            if (achivementTemplate != null && achievementContent != null)
+            {
+                var row = Instantiate(achivementTemplate, achievementContent);
+                SetText(row, "Name", a.AchievementName);
+                SetText(row, "Target", a.AchievementTarget);
+                SetText(row, "Reward", a.Coin);
+                SetText(row, "Status", a.Status);
+            }
+        }
+        checkAchievement();
+    }
+
+    /// <summary>Reports the first tier, in list order, whose band holds its counter and that the service still lists as "Locked".</summary>
+    public void checkAchievement()
+    {
+        if (FirstQualifying() is { } tier) StartCoroutine(SaveAchievementsToServer(tier.Id));
+    }
+
+    /// <summary>The tier one check grants: a tier whose band the counter has already left never qualifies.</summary>
+    public Achivements? FirstQualifying() =>
+        achievementsList.FirstOrDefault(a => a.Status == "Locked" && AchievementLadders.TierFor(a.AchievementName, this) == a.Id);
+
+    public IEnumerator SaveAchievementsToServer(int id)
+    {
+        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).Add(Members.AchievementId, id).ToString();
+        var request = WebRequest.PostRaw(serverurl + Paths.SaveAchievement, body);
+        request.SetRequestHeader("content-type", ContentTypes.Json);
+        yield return request.Send();
+        if (request.IsNetworkError)
+        {
+            Debug.Log("Failed to save achievement");
+            yield break;
+        }
+        Debug.Log(request.Text);
+        // The reward is shown only once the service has granted it; otherwise the tier stays to qualify again.
+        if (request.IsHttpError || Json.Parse(request.Text).GetInt(Members.Status) != 1) yield break;
+        var granted = achievementsList.FirstOrDefault(a => a.Id == id);
+        if (granted == null) yield break;
+        if (achievementCoins != null) achievementCoins.Text = granted.Coin;
+        if (achievementTextData != null) achievementTextData.Text = granted.AchievementName + "    " + granted.AchievementTarget;
+        achievementReqardPopup?.SetActive(true);
+    }
+
+    /// <summary>The reward popup's close control.</summary>
+    public void CloseAchievementReward() => achievementReqardPopup?.SetActive(false);
+
+    private static void SetText(GameObject row, string child, string text)
+    {
+        if (row.Transform.Find(child)?.GameObject.GetComponent<Label>() is { } l) l.Text = text;
+    }
+}

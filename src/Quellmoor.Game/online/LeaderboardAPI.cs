@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Globalization;
+using Quellmoor.Contract;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+
+namespace Quellmoor.Game;
+
+/// <summary>The ranking on the leaderboard screen (full list, the player's own place) and the high-score screen (top five).</summary>
+public class LeaderboardAPI : Behaviour
+{
+    public Transform? Data;
+    public Transform? HighScoreContent;
+    public Template? rowtemplate;
+    public Label? positionText;
+    public Label? Nametext;
+    public Label? ScoreText;
+    /// <summary>Tells the player when the ranking could not be fetched; empty otherwise.</summary>
+    public Label[] statusText = [];
+
+    public void getLeaderboard()
+    {
+        var form = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).ToString();
+        StartCoroutine(display_leaderboard(weapis.serverurl + Paths.Leaderboard, form));
+    }
+
+    public IEnumerator display_leaderboard(string url, string form)
+    {
+        var request = WebRequest.PostRaw(url, form);
+        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
+        request.SetRequestHeader("content-type", "application/json;");
+        yield return request.Send();
+        if (request.IsNetworkError)
+        {
+            Debug.Log("Check API");
+            LeaderboardRows.Status(statusText, weapis.Unreachable);
+            yield break;
+        }
+        Debug.Log(request.Text);
+        LeaderboardRows.Status(statusText, LeaderboardRows.Refusal(request.Text));
+        parseJSON(request.Text);
+        parseJSONHighScore(request.Text);
+    }
+
+    public void parseJSON(string jsonData)
+    {
+        var body = Json.Parse(jsonData)[Members.Body];
+        if (Data == null) return;
+        LeaderboardRows.Clear(Data);
+        if (!body.IsArray) return;
+        var own = Prefs.GetString(StoreKeys.Username);
+        var n = 1;
+        foreach (var entry in body.AsArray())
+        {
+            var name = entry.GetText(Members.UserName);
+            var score = entry[Members.Score].AsText();
+            if (own == name)
+            {
+                if (positionText != null) positionText.Text = n.ToString(CultureInfo.InvariantCulture);
+                if (Nametext != null) Nametext.Text = name;
+                if (ScoreText != null) ScoreText.Text = score;
+            }
+            LeaderboardRows.Add(rowtemplate, Data, n, name, score);
+            n++;
+        }
+    }
+
+    public void parseJSONHighScore(string jsonData)
+    {
+        var body = Json.Parse(jsonData)[Members.Body];
+        if (!body.IsArray || HighScoreContent == null) return;
+        LeaderboardRows.Clear(HighScoreContent);
+        var n = 1;
+        foreach (var entry in body.AsArray())
+        {
+            if (n <= 5) LeaderboardRows.Add(rowtemplate, HighScoreContent, n, entry.GetText(Members.UserName), entry[Members.Score].AsText());
+            n++;
+        }
+    }
+}
+
+/// <summary>The plain ranking: a placeholder instead of the device, one list, no own line.</summary>
+public class userscoreboard : Behaviour
+{
+    public Transform? Data;
+    public Template? rowtemplate;
+
+    public void getLeaderboard()
+    {
+        var form = new JsonWriter().Add("device_id", "asd").ToString();
+        StartCoroutine(display_leaderboard(weapis.serverurl + Paths.Leaderboard, form));
+    }
+
+    public IEnumerator display_leaderboard(string url, string form)
+    {
+        var request = WebRequest.PostRaw(url, form);
+        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
+        request.SetRequestHeader("content-type", "application/json;");
+        yield return request.Send();
+        if (request.IsNetworkError)
+        {
+            Debug.Log("Check API");
+            yield break;
+        }
+        Debug.Log(request.Text);
+        parseJSON(request.Text);
+    }
+
+    public void parseJSON(string jsonData)
+    {
+        var body = Json.Parse(jsonData)[Members.Body];
+        if (Data == null) return;
+        LeaderboardRows.Clear(Data);
+        var n = 1;
+        foreach (var entry in body.AsArray())
+        {
+            LeaderboardRows.Add(rowtemplate, Data, n, entry.GetText(Members.UserName), entry[Members.Score].AsText());
+            n++;
+        }
+    }
+}
+
+internal static class LeaderboardRows
+{
+    public static void Clear(Transform parent)
+    {
+        foreach (var row in parent.Children.ToArray()) World.Current.Destroy(row.GameObject);
+    }
+
+    public static void Add(Template? template, Transform parent, int n, string name, string score)
+    {
+        if (template == null) return;
+        var row = World.Current.Instantiate(template, parent);
+        Set(row, "Name", name);
+        Set(row, "Number", n.ToString(CultureInfo.InvariantCulture));
+        Set(row, "Score", score);
+    }
+
+    /// <summary>The service's own words when it refused, otherwise empty.</summary>
+    public static string Refusal(string answer)
+    {
+        var json = Json.Parse(answer);
+        if (json.GetInt(Members.Status) == 1) return "";
+        var why = json[Members.Body].IsText ? json.GetText(Members.Body) : "";
+        return why.Length > 0 ? why : "The ranking could not be read.";
+    }
+
+    public static void Status(Label[] labels, string text)
+    {
+        foreach (var l in labels) l.Text = text;
+    }
+
+    private static void Set(GameObject row, string child, string text)
+    {
+        if (row.Transform.Find(child)?.GameObject.GetComponent<Label>() is { } l) l.Text = text;
+    }
+}

@@ -1,0 +1,8 @@
+using Quellmoor.Engine;
+
+namespace Quellmoor.Game;
+
+public class AnalyticsStartup : Behaviour
+{
+    protected override void Awake() => World.Platform.Analytics.Initialize();
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+using System.Globalization;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+
+namespace Quellmoor.Game;
+
+/// <summary>
+/// The home reward (a video every 1200 seconds pays 50 coins), its countdown on the reward button,
+/// the play-time counters, and the continue of a lost battle after its video.
+/// </summary>
+public class RewaredAdsScript : Behaviour
+{
+    public const int RewardSeconds = 1200;
+    public const int RewardCoins = 50;
+    public const string SaveCoinPath = "api/HomeApi/SaveCoin";
+    public const string WatchText = " Watch  video ";
+
+    /// <summary>The one text form of "homerewardtimer": local time, to the second.</summary>
+    public const string TimerFormat = "yyyy-MM-dd HH:mm:ss";
+
+    public GameObject? Rewardedpopup;
+    public Transform? RewardButton;
+    /// <summary>Says why a reward was not paid.</summary>
+    public Notice? notice;
+    public string myPlacementId = "rewarded";
+    public float timer;
+    public float mins;
+    public int hours_played;
+
+    private Coroutine? _countdown;
+
+    private DateTime Now => World.Clock.GetLocalNow().DateTime;
+
+    protected override void Start()
+    {
+        if (!Prefs.HasKey(StoreKeys.HomeRewardTimer)) WriteTimer(Now.AddHours(-1));
+        if (Prefs.HasKey(StoreKeys.MinsPlayed)) mins = Prefs.GetFloat(StoreKeys.MinsPlayed);
+        else Prefs.SetFloat(StoreKeys.MinsPlayed, 0f);
+        hours_played = Prefs.GetInt(StoreKeys.HoursPlayed);
+    }
+
+    protected override void Update()
+    {
+        if (RewardedFBAdHomeScreen.Reward)
+        {
+            // The timer restarts only once the service has taken the coins.
+            RewardedFBAdHomeScreen.Reward = false;
+            StartCoroutine(nameof(Addrewardedcoins));
+        }
+
+        timer += Time.deltaTime;
+        if (timer > 60)
+        {
+            mins += 1;
+            Prefs.SetFloat(StoreKeys.MinsPlayed, mins);
+            timer = 0;
+        }
+        if (mins > 59)
+        {
+            hours_played += 1;
+            Prefs.SetInt(StoreKeys.HoursPlayed, hours_played);
+            timer = 0;
+            mins = 0;
+            // Else a restart reads the 60 minutes back and counts the same hour again.
+            Prefs.SetFloat(StoreKeys.MinsPlayed, 0f);
+        }
+    }
+
+    /// <summary>Seconds since the last paid home reward; an unreadable time counts as long ago, so the reward is due.</summary>
+    public double SecondsSinceReward()
+    {
+        var text = Prefs.GetString(StoreKeys.HomeRewardTimer);
+        if (!DateTime.TryParseExact(text, TimerFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last)) return double.MaxValue;
+        return (Now - last).TotalSeconds;
+    }
+
+    public void ShowRewardedVideo()
+    {
+        var elapsed = SecondsSinceReward();
+        Debug.Log("timermaining ----- " + elapsed.ToString(CultureInfo.InvariantCulture));
+        if (elapsed >= RewardSeconds)
+        {
+            var shown = RewardedFBAdHomeScreen.Live?.ShowRewardedVideo() == true;
+            Debug.Log("reward activatesd");
+            if (!shown) notice?.Show("No video is ready yet. Try again in a moment.");
+            return;
+        }
+        // A second press restarts the count rather than running two on one label.
+        if (_countdown != null) StopCoroutine(_countdown);
+        _countdown = StartCoroutine(displayalert(RewardSeconds - (int)elapsed));
+    }
+
+    public IEnumerator displayalert(int min)
+    {
+        var count = min;
+        if (count <= 0) yield break;
+        var label = RewardButton != null && RewardButton.ChildCount > 0 ? RewardButton.GetChild(0).GameObject.GetComponent<Label>() : null;
+        while (true)
+        {
+            if (label != null) label.Text = CountdownText(count);
+            yield return new WaitForSeconds(1);
+            count -= 1;
+            if (count <= 0) break;
+        }
+        if (label != null) label.Text = WatchText;
+    }
+
+    /// <summary>" M:S ": whole minutes, a colon, the seconds without a leading zero, framed by spaces.</summary>
+    public static string CountdownText(int seconds) => $" {seconds / 60}:{seconds % 60} ";
+
+    public IEnumerator Addrewardedcoins()
+    {
+        var body = new JsonWriter()
+            .Add("DeviceID", Device.deviceUniqueIdentifier)
+            .Add("Score", 0)
+            .Add("Coin", RewardCoins)
+            .ToString();
+        var req = WebRequest.PostRaw(weapis.serverurl + SaveCoinPath, body);
+        req.Method = "POST";
+        req.SetRequestHeader("content-type", "application/Json; charset=UTF-8");
+        yield return req.Send();
+        if (req.IsNetworkError)
+        {
+            Debug.Log("Rewarded coin API");
+            notice?.Show("The game service could not be reached: no coins yet. The reward is still due.");
+            yield break;
+        }
+        Debug.Log("Save 50 Coins.." + req.Text);
+        var answer = Json.Parse(req.Text);
+        if (req.IsHttpError || answer.GetInt("Status") != 1)
+        {
+            var reason = answer.GetText("Body");
+            notice?.Show(reason.Length > 0 ? $"No coins: {reason}." : $"No coins: the game service refused ({req.ResponseCode}).");
+            yield break;
+        }
+        WriteTimer(Now);
+        Rewardedpopup?.SetActive(true);
+        // The balance shown is the service's; without the menu's details behaviour the stored one follows it.
+        if (GetComponent<weapis>() is { } details) details.User_Details();
+        else Prefs.SetInt(StoreKeys.Coin, Prefs.GetInt(StoreKeys.Coin) + RewardCoins);
+    }
+
+    private static void WriteTimer(DateTime local) =>
+        Prefs.SetString(StoreKeys.HomeRewardTimer, local.ToString(TimerFormat, CultureInfo.InvariantCulture));
+
+    /// <summary>After the continue video: clears the field and lets the lost battle go on.</summary>
+    public void ResetGame()
+    {
+        if (InstantiateEnemies.ienm is { } spawner)
+        {
+            var onField = 0;
+            foreach (var enemy in spawner.EnemiesList)
+            {
+                if (!GameObject.Exists(enemy) || enemy.IsDestroyPending) continue;
+                onField++;
+                Destroy(enemy);
+            }
+            spawner.EnemiesOnLadderList.Clear();
+            // With every enemy already made, an empty field would be a win for nothing: the cleared ones come again.
+            if (!spawner.spawnEnemy && onField > 0) spawner.GiveBack(onField);
+        }
+        GetComponent<ScoreCal>()?.CloseGameOverPopup();
+        move.playermove?.Shoot();
+        var analytics = World.Platform.Analytics;
+        var network = World.Platform.Adverts.NetworkName;
+        analytics.Record(new AdvertEvent("reward_received", "rewarded_video", network, myPlacementId));
+        analytics.Record(new AdvertEvent("show", "rewarded_video", network, myPlacementId));
+    }
+}

@@ -1,0 +1,155 @@
+using Quellmoor.Engine;
+using Quellmoor.Game;
+
+namespace Quellmoor.Game.Tests.Menus;
+
+public class MainMenuTests
+{
+    [Fact]
+    public async Task A_first_start_asks_for_a_name_refuses_an_empty_one_and_then_shows_the_registered_player()
+    {
+        await using var run = await MainRun.StartAsync();
+        run.Open();
+        Assert.True(run.Shown("RegisterPanel"));
+        Assert.False(run.Shown("LoadingScreen"));
+
+        run.Click("RegisterPanel/Card/RegisterButton");
+        Assert.True(run.Shown("alert"));
+        Assert.Equal(weapis.EmptyName, run.Text("alert/Card/Message"));
+        Assert.False(run.Prefs.HasKey(StoreKeys.Token));
+        run.Click("alert/Card/OkButton");
+
+        run.TypeInto(run.Account.user_name_field!, "Robin");
+        run.Click("RegisterPanel/Card/RegisterButton");
+        Assert.True(run.Until(() => run.Prefs.GetString(StoreKeys.Username) == "Robin"));
+        run.Settle();
+
+        Assert.False(run.Shown("RegisterPanel"));
+        Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
+        Assert.Equal("0", run.Text("HomeScreen/PlayerCard/Coins"));
+        foreach (var key in new[] { StoreKeys.HoursPlayed, StoreKeys.EnemyShoot, StoreKeys.LevelsPlayed, StoreKeys.CoinsSpent, StoreKeys.ArrowsShot })
+        {
+            Assert.True(run.Prefs.HasKey(key), key);
+        }
+        var token = run.Prefs.GetString(StoreKeys.Token);
+        Assert.StartsWith("bearer ", token);
+        Assert.DoesNotContain(run.Log.Recent, l => l.Contains(token["bearer ".Length..], StringComparison.Ordinal));
+        Assert.Contains(run.Log.Recent, l => l.StartsWith("Registration Data :- ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_new_player_sees_level_one_open_and_every_other_level_locked()
+    {
+        await using var run = await MainRun.StartAsync();
+        run.Registered();
+        run.Open();
+        var buttons = run.Get<levelSelect>().Buttons;
+        Assert.Equal(350, buttons.Count);
+        Assert.True(buttons[0].Interactable);
+        Assert.False(buttons[0].Transform.Find("LevelLock")!.GameObject.ActiveSelf);
+        Assert.Equal(0, Stars(buttons[0]));
+        Assert.All(buttons.Skip(1), b => Assert.False(b.Interactable));
+        Assert.All(buttons.Skip(1), b => Assert.True(b.Transform.Find("LevelLock")!.GameObject.ActiveSelf));
+        Assert.Equal("350", buttons[349].Transform.Find("LevelNumber")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(0, run.Prefs.GetInt(StoreKeys.LevelsPlayed));
+        Assert.False(run.Shown("LoadingScreen"));
+    }
+
+    [Fact]
+    public async Task A_player_of_five_levels_sees_them_with_their_stars_and_the_sixth_open_in_view()
+    {
+        await using var run = await MainRun.StartAsync();
+        run.Registered();
+        // Level 1 has 15 enemies, so 30 is the stars' full mark; 0 shows none.
+        Seed.Won(run.Root, MainRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 18, 0, 24, 45);
+        run.Open();
+        var list = run.Get<levelSelect>();
+        var stars = list.Buttons.Take(6).Select(Stars).ToArray();
+        Assert.Equal([3, 1, 0, 2, 3, 0], stars);
+        Assert.All(list.Buttons.Take(6), b => Assert.True(b.Interactable));
+        Assert.False(list.Buttons[6].Interactable);
+        Assert.Equal(5, run.Prefs.GetInt(StoreKeys.LevelsPlayed));
+
+        run.Nav.onHomePlay();
+        run.Host.Step();
+        Assert.True(run.Shown("Levels"));
+        Assert.False(run.Shown("HomeScreen"));
+        var view = list.scroll!;
+        Assert.True(IsInView(view, list.Buttons[5]));
+
+        // Pressing the open sixth level starts its battle.
+        run.Host.Click(list.Buttons[5]);
+        Assert.Equal(Scenes.Level, run.World.ActiveSceneName);
+        Assert.Equal(6, levelSelect.playlevelid);
+        Assert.Equal(Modes.SuperEasy, levelSelect.mode);
+    }
+
+    [Theory]
+    [InlineData(70, Scenes.Level, Modes.Easy)]
+    [InlineData(71, Scenes.ForestLevel, Modes.Moderate)]
+    [InlineData(201, Scenes.SnowLevel2, Modes.Expert)]
+    public async Task A_level_starts_the_battle_scene_and_mode_of_its_band(int level, string scene, string mode)
+    {
+        await using var run = await MainRun.StartAsync();
+        run.Registered();
+        run.Open();
+        levelSelect.PlayLevel(level);
+        run.Host.Step();
+        Assert.Equal(scene, run.World.ActiveSceneName);
+        Assert.Equal(mode, levelSelect.mode);
+    }
+
+    [Fact]
+    public async Task Without_the_service_the_menu_says_so_and_its_retry_builds_the_list_once_the_service_answers()
+    {
+        await using var run = await MainRun.StartAsync(offline: true);
+        run.Prefs.SetString(StoreKeys.Token, "bearer nobody");
+        run.Open();
+        Assert.True(run.Shown("ServiceUnreachable"));
+        Assert.False(run.Shown("LoadingScreen"));
+        Assert.Empty(run.Get<levelSelect>().Buttons);
+
+        // Still no service: the retry says so again.
+        run.Click("ServiceUnreachable/Card/RetryButton");
+        run.Settle();
+        Assert.True(run.Shown("ServiceUnreachable"));
+
+        await run.StartServiceAsync();
+        run.Prefs.SetString(StoreKeys.Token, Seed.Register(run.Root, MainRun.DeviceId, "Robin"));
+        run.Click("ServiceUnreachable/Card/RetryButton");
+        Assert.True(run.Shown("LoadingScreen"));
+        run.Settle();
+        Assert.False(run.Shown("ServiceUnreachable"));
+        Assert.False(run.Shown("LoadingScreen"));
+        Assert.Equal(350, run.Get<levelSelect>().Buttons.Count);
+        Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
+    }
+
+    [Fact]
+    public async Task Coming_back_from_a_battle_shows_the_level_list()
+    {
+        await using var run = await MainRun.StartAsync();
+        run.Registered();
+        run.Open();
+        levelSelect.PlayLevel(1);
+        run.Host.Step();
+        run.World.LoadScene(Scenes.Main);
+        run.Host.Step();
+        run.Settle();
+        Assert.True(run.Shown("Levels"));
+        Assert.False(run.Shown("HomeScreen"));
+    }
+
+    private static int Stars(Button b)
+    {
+        var slots = b.Transform.Find("StarsBase")!;
+        return Enumerable.Range(0, slots.ChildCount).Count(i => slots.GetChild(i).GetChild(0).GameObject.ActiveSelf);
+    }
+
+    private static bool IsInView(ScrollView view, Widget w)
+    {
+        var (_, vy, _, vh) = view.Rect;
+        var (_, y, _, h) = w.Rect;
+        return y >= vy && y + h <= vy + vh;
+    }
+}
