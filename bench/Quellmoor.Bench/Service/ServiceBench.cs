@@ -31,7 +31,7 @@ public static class ServiceBench
         s_only = options.GetValueOrDefault("only");
 
         Console.WriteLine($"service bench: {devices:N0} devices, {players:N0} of them with 1..{levels} levels played; {clients} clients; {duration.TotalSeconds:0}s per run after {warmup.TotalSeconds:0}s warm-up");
-        var results = new List<(string Provider, LoadResult Endpoint, LoadResult Noop)>();
+        var results = new List<(string Provider, LoadResult Endpoint, LoadResult Noop, DirectResult? Direct)>();
         if (provider is "sqlite" or "both")
         {
             results.AddRange(await RunSqliteAsync(devices, players, levels, clients, warmup, duration));
@@ -49,7 +49,7 @@ public static class ServiceBench
         return 0;
     }
 
-    private static async Task<List<(string, LoadResult, LoadResult)>> RunSqliteAsync(int devices, int players, int levels, int clients, TimeSpan warmup, TimeSpan duration)
+    private static async Task<List<(string, LoadResult, LoadResult, DirectResult?)>> RunSqliteAsync(int devices, int players, int levels, int clients, TimeSpan warmup, TimeSpan duration)
     {
         var folder = Directory.CreateTempSubdirectory("quellmoor-bench-").FullName;
         var connection = $"Data Source={Path.Combine(folder, "service.db")}";
@@ -64,7 +64,7 @@ public static class ServiceBench
         }
     }
 
-    private static async Task<List<(string, LoadResult, LoadResult)>> RunPostgresAsync(string server, int devices, int players, int levels, int clients, TimeSpan warmup, TimeSpan duration)
+    private static async Task<List<(string, LoadResult, LoadResult, DirectResult?)>> RunPostgresAsync(string server, int devices, int players, int levels, int clients, TimeSpan warmup, TimeSpan duration)
     {
         var name = "quellmoor_bench_" + Guid.NewGuid().ToString("N");
         await ExecAsync(server, $"CREATE DATABASE {name}");
@@ -80,7 +80,7 @@ public static class ServiceBench
         }
     }
 
-    private static async Task<List<(string, LoadResult, LoadResult)>> RunAsync(string provider, string connection, Func<Task<TimeSpan>> seed, int players, int clients, TimeSpan warmup, TimeSpan duration)
+    private static async Task<List<(string, LoadResult, LoadResult, DirectResult?)>> RunAsync(string provider, string connection, Func<Task<TimeSpan>> seed, int players, int clients, TimeSpan warmup, TimeSpan duration)
     {
         await using var service = await GameService.StartAsync(new ServiceOptions
         {
@@ -108,26 +108,39 @@ public static class ServiceBench
             // The first purchase of each device succeeds; repeats are refused as owned after the same checks.
             ("purchase arrow", n => LoadRun.Json(root + Paths.BuyArrow, $"{{\"DeviceID\":\"{Id(n)}\",\"ArrowName\":\"Stone Arrow\",\"Coin\":300}}", Auth(n)), t => t.Contains("\"Status\"")),
         };
-        var results = new List<(string, LoadResult, LoadResult)>();
+        var results = new List<(string, LoadResult, LoadResult, DirectResult?)>();
+        // The writes that lock a device row, also run straight against PostgreSQL by pgbench.
+        var direct = new Dictionary<string, Func<bool, DirectScript>>
+        {
+            ["level result"] = _ => DirectRun.LevelResultScript(players),
+            ["purchase arrow"] = warm => DirectRun.PurchaseScript(players, clients, warm ? players / 2 : 0),
+        };
         foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))
         {
             var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(live, null), t => t == "Healthy");
             var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok);
             Console.WriteLine($"  {provider,-8} {name,-20} {measured.Rps,9:N0} rps  p50 {measured.P50Ms,6:0.00} ms  p99 {measured.P99Ms,6:0.00} ms  ({measured.Failures} failed)   no-op {noop.Rps,9:N0} rps  p99 {noop.P99Ms,6:0.00} ms");
-            results.Add((provider, measured, noop));
+            DirectResult? straight = null;
+            if (provider == "postgres" && direct.TryGetValue(name, out var script))
+            {
+                straight = await DirectRun.RunAsync(name, connection, script, clients, warmup, duration);
+                Console.WriteLine($"  {provider,-8} {name + " (pgbench)",-20} {straight.Tps,9:N0} tps  mean {straight.LatencyMs,6:0.00} ms  ({straight.Failed} failed)   endpoint / direct {measured.Rps / straight.Tps:0.00}");
+            }
+            results.Add((provider, measured, noop, straight));
         }
         return results;
     }
 
-    private static void Print(List<(string Provider, LoadResult Endpoint, LoadResult Noop)> results)
+    private static void Print(List<(string Provider, LoadResult Endpoint, LoadResult Noop, DirectResult? Direct)> results)
     {
         Console.WriteLine();
-        Console.WriteLine("| store | endpoint | rps | p50 ms | p99 ms | no-op rps | no-op p50 ms | no-op p99 ms | rps / no-op | p99 / no-op | failed |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (var (provider, e, n) in results)
+        Console.WriteLine("| store | endpoint | rps | p50 ms | p99 ms | no-op rps | no-op p50 ms | no-op p99 ms | rps / no-op | p99 / no-op | failed | direct tps | rps / direct |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var (provider, e, n, d) in results)
         {
+            var direct = d is null ? "| | " : string.Create(CultureInfo.InvariantCulture, $"| {d.Tps:0} | {e.Rps / d.Tps:0.00} ");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {provider} | {e.Name} | {e.Rps:0} | {e.P50Ms:0.00} | {e.P99Ms:0.00} | {n.Rps:0} | {n.P50Ms:0.00} | {n.P99Ms:0.00} | {e.Rps / n.Rps:0.00} | {e.P99Ms / n.P99Ms:0.0} | {e.Failures} |"));
+                $"| {provider} | {e.Name} | {e.Rps:0} | {e.P50Ms:0.00} | {e.P99Ms:0.00} | {n.Rps:0} | {n.P50Ms:0.00} | {n.P99Ms:0.00} | {e.Rps / n.Rps:0.00} | {e.P99Ms / n.P99Ms:0.0} | {e.Failures} {direct}|"));
         }
     }
 

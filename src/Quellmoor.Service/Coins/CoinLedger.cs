@@ -35,10 +35,14 @@ public sealed class CoinLedger(TimeProvider clock)
         {
             return false;
         }
-        var (sql, own) = Change("coins = coins - @amount, coins_spent = coins_spent + @amount", device, amount, -amount, reason, "coins >= @amount", "1 = 1");
+        var (sql, own) = Debit(device, amount, reason);
         await write.ExecAsync($"{alongside}; {sql}", [.. args, .. own]);
         return true;
     }
+
+    /// <summary>The statements that take <paramref name="amount"/> from the device, when it holds that much, and record it.</summary>
+    public (string Sql, (string Name, object Value)[] Args) Debit(long device, long amount, string reason) =>
+        Change("coins = coins - @amount, coins_spent = coins_spent + @amount", device, amount, -amount, reason, "coins >= @amount", "1 = 1");
 
     private (string, (string, object)[]) Change(string set, long device, long amount, long delta, string reason, string updateWhen, string recordWhen) =>
         ($"""

@@ -8,6 +8,10 @@ public sealed record Device(long Id, string DeviceId, string UserName, long Coin
 /// <summary>The device whose token came with the request, looked up once per request.</summary>
 public sealed class CurrentDevice(Database db, IHttpContextAccessor http)
 {
+    /// <summary>The one read of a request's device, by the hash (@h) of its token.</summary>
+    public const string LookupSql =
+        "SELECT id, device_id, user_name, coins, total_score, highest_level, enemies_bound, coins_spent, created_at FROM devices WHERE token_hash = @h";
+
     private Device? _device;
     private bool _looked;
 
@@ -25,7 +29,7 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http)
         }
         await using var connection = await db.OpenAsync();
         var rows = await connection.ListAsync(
-            "SELECT id, device_id, user_name, coins, total_score, highest_level, enemies_bound, coins_spent, created_at FROM devices WHERE token_hash = @h",
+            LookupSql,
             r => new Device(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6), r.GetInt64(7), r.GetInt64(8)),
             ("@h", Tokens.Hash(token)));
         _device = rows.Count == 1 ? rows[0] : null;

@@ -33,6 +33,20 @@ public static class LevelEndpoints
             return Answer.BadInput("Result out of range");
         }
 
+        var (sql, args) = ResultStatements(ledger, device.Id, level, score, coin);
+        if (await db.ExecAtomicAsync(sql, args) == 0)
+        {
+            return Answer.Refuse("Level not open yet");
+        }
+        return Answer.Ok("Result saved");
+    }
+
+    /// <summary>
+    /// The statements of one accepted result, run as one unit in one round trip; none changes a
+    /// row when the level is not open yet. The benchmark runs the same text directly.
+    /// </summary>
+    public static (string Sql, (string Name, object Value)[] Args) ResultStatements(CoinLedger ledger, long device, int level, int score, int coin)
+    {
         // One round trip. The first statement locks the device row and applies only when the level
         // is open; the others then see highest_level >= @l exactly when it applied. The best score
         // is read by a statement of its own, after the lock, so a result that waited for another
@@ -51,19 +65,15 @@ public static class LevelEndpoints
             ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
                 best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
             """;
-        (string, object)[] args = [("@id", device.Id), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
+        (string, object)[] args = [("@id", device), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
         var sql = progress;
         if (coin > 0)
         {
-            var (credit, creditArgs) = ledger.Credit(device.Id, coin, $"level {level}", "highest_level >= @l");
+            var (credit, creditArgs) = ledger.Credit(device, coin, $"level {level}", "highest_level >= @l");
             sql = $"{progress}; {credit}";
             args = [.. args, .. creditArgs];
         }
-        if (await db.ExecAtomicAsync(sql, args) == 0)
-        {
-            return Answer.Refuse("Level not open yet");
-        }
-        return Answer.Ok("Result saved");
+        return (sql, args);
     }
 
     private static async Task<IResult> PlayedLevelsAsync(HttpRequest request, CurrentDevice current, Database db)

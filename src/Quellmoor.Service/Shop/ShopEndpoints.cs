@@ -7,6 +7,12 @@ namespace Quellmoor.Service.Shop;
 
 public static class ShopEndpoints
 {
+    /// <summary>Locks the device row and returns its balance, then which of @item and @previous it owns.</summary>
+    public const string LockAndOwnedSql =
+        "UPDATE devices SET coins = coins WHERE id = @id RETURNING coins; SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)";
+
+    public const string AddOwnedSql = "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @item, @price, @bought)";
+
     public static void MapShop(this IEndpointRouteBuilder app)
     {
         app.MapGet(Paths.Route(Paths.Arrows), ArrowsAsync);
@@ -162,7 +168,7 @@ public static class ShopEndpoints
         long? balance = null;
         var owned = new HashSet<string>(StringComparer.Ordinal);
         await using (var command = write.Connection.Command(
-            "UPDATE devices SET coins = coins WHERE id = @id RETURNING coins; SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)",
+            LockAndOwnedSql,
             write.Transaction, ("@id", device.Id), ("@item", key), ("@previous", previous ?? key)))
         await using (var reader = await command.ExecuteReaderAsync())
         {
@@ -190,7 +196,7 @@ public static class ShopEndpoints
             return Answer.Refuse("Buy the previous level first");
         }
         var bought = await ledger.TryDebitAsync(write, device.Id, balance.Value, price, "buy " + key,
-            "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @item, @price, @bought)",
+            AddOwnedSql,
             ("@id", device.Id), ("@item", key), ("@price", (long)price), ("@bought", ledger.Now));
         if (!bought)
         {

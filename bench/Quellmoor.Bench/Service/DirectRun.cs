@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Npgsql;
+using Quellmoor.Service.Coins;
+using Quellmoor.Service.Devices;
+using Quellmoor.Service.Levels;
+using Quellmoor.Service.Shop;
+
+namespace Quellmoor.Bench.Service;
+
+internal sealed record DirectResult(string Name, double Tps, double LatencyMs, long Failed);
+
+/// <summary>A pgbench script and the text values it takes as variables (pgbench reads ":" inside a literal as one).</summary>
+internal sealed record DirectScript(string Text, IReadOnlyDictionary<string, string> Texts);
+
+/// <summary>
+/// The statements an endpoint sends, run by pgbench straight against PostgreSQL with the same
+/// round trips (a batch is a pipeline, Npgsql's deferred BEGIN rides with the first batch): the
+/// limit the endpoint would reach if HTTP and .NET cost nothing. The text comes from the
+/// service's own code, so the two cannot drift apart.
+/// </summary>
+internal static partial class DirectRun
+{
+    // The seeded token of device :i, hashed as the service hashes it (Seeder.Token, Tokens.Hash).
+    private const string TokenHashOfI =
+        "encode(sha256(convert_to(encode(sha256(convert_to('bench-token-' || :i, 'UTF8')), 'hex'), 'UTF8')), 'hex')";
+
+    public static string Pgbench => Environment.GetEnvironmentVariable("PGBENCH") is { Length: > 0 } path ? path
+        : File.Exists("/usr/lib/postgresql/15/bin/pgbench") ? "/usr/lib/postgresql/15/bin/pgbench" : "pgbench";
+
+    /// <summary>A level result of level 1 (score 30, 30 coins) by a random seeded player, as the endpoint run sends.</summary>
+    public static DirectScript LevelResultScript(int players)
+    {
+        var (sql, args) = LevelEndpoints.ResultStatements(new CoinLedger(TimeProvider.System), 0, 1, 30, 30);
+        var texts = new Dictionary<string, string>();
+        return new($"""
+            \set i random(0, {players - 1})
+            {Lookup()} \gset
+            \startpipeline
+            {Statements(sql, args, texts)}
+            \endpipeline
+            """, texts);
+    }
+
+    /// <summary>
+    /// A first purchase of an arrow by a player no earlier transaction of the run has used: the
+    /// lock and ownership read with the deferred BEGIN, then the item and the debit, then COMMIT.
+    /// </summary>
+    public static DirectScript PurchaseScript(int players, int clients, int firstPlayer)
+    {
+        var arrow = Catalogue.Arrows.First(a => a.Name == Quellmoor.Contract.ArrowNames.Iron);
+        var key = Catalogue.ArrowKey(arrow.Name);
+        (string, object)[] args = [("@id", 0L), ("@item", key), ("@previous", key), ("@price", (long)arrow.Cost), ("@bought", 0L)];
+        var (debit, debitArgs) = new CoinLedger(TimeProvider.System).Debit(0, arrow.Cost, "buy " + key);
+        var texts = new Dictionary<string, string>();
+        return new($"""
+            \set k :k + 1
+            \set i ({firstPlayer} + :client_id + {clients} * :k) % {players}
+            {Lookup()} \gset
+            \startpipeline
+            BEGIN;
+            {Statements(ShopEndpoints.LockAndOwnedSql, args, texts)}
+            \endpipeline
+            \startpipeline
+            {Statements(ShopEndpoints.AddOwnedSql + ";" + debit, [.. args, .. debitArgs], texts)}
+            \endpipeline
+            COMMIT;
+            """, texts);
+    }
+
+    /// <summary>A warm-up run and a measured one; <paramref name="script"/> is asked for each (true: the warm-up).</summary>
+    public static async Task<DirectResult> RunAsync(string name, string connection, Func<bool, DirectScript> script, int clients, TimeSpan warmup, TimeSpan duration)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"quellmoor-direct-{Guid.NewGuid():N}.sql");
+        try
+        {
+            if (warmup > TimeSpan.Zero)
+            {
+                var warm = script(true);
+                await File.WriteAllTextAsync(file, warm.Text);
+                await PgbenchAsync(connection, file, warm.Texts, clients, warmup);
+            }
+            var measured = script(false);
+            await File.WriteAllTextAsync(file, measured.Text);
+            var output = await PgbenchAsync(connection, file, measured.Texts, clients, duration);
+            double Number(Regex pattern) => pattern.Match(output) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+            return new DirectResult(name, Number(TpsLine()), Number(LatencyLine()), (long)(Number(FailedLine()) is var f && double.IsNaN(f) ? 0 : f));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static async Task<string> PgbenchAsync(string connection, string file, IReadOnlyDictionary<string, string> texts, int clients, TimeSpan duration)
+    {
+        var db = new NpgsqlConnectionStringBuilder(connection);
+        var start = new ProcessStartInfo(Pgbench)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[]
+        {
+            "-n", "-M", "prepared", "-c", clients.ToString(CultureInfo.InvariantCulture),
+            "-j", Math.Min(clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture),
+            "-T", Math.Max(1, (int)duration.TotalSeconds).ToString(CultureInfo.InvariantCulture),
+            "-D", "k=0", "-f", file,
+            "-h", db.Host!, "-p", db.Port.ToString(CultureInfo.InvariantCulture), "-U", db.Username ?? "postgres", db.Database!,
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        foreach (var (name, value) in texts)
+        {
+            start.ArgumentList.Add("-D");
+            start.ArgumentList.Add(name + "=" + value);
+        }
+        if (!string.IsNullOrEmpty(db.Password))
+        {
+            start.Environment["PGPASSWORD"] = db.Password;
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"pgbench failed ({process.ExitCode}): {await errors}\n{await output}");
+        }
+        return await output;
+    }
+
+    private static string Lookup() => CurrentDevice.LookupSql.Replace("@h", TokenHashOfI, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The service's statements with their parameters written in: the device as :id (from the
+    /// lookup), numbers as literals, texts as pgbench variables (sent as parameters, as Npgsql does).
+    /// </summary>
+    private static string Statements(string sql, (string Name, object Value)[] args, Dictionary<string, string> texts)
+    {
+        var values = args.GroupBy(a => a.Name).ToDictionary(g => g.Key, g => g.First().Value);
+        var text = Parameter().Replace(sql, m => m.Value switch
+        {
+            "@id" or "@device" => ":id",
+            var name when values.TryGetValue(name, out var value) => value switch
+            {
+                string text => Text(texts, name, text),
+                IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
+                _ => throw new InvalidOperationException($"{name}: {value}"),
+            },
+            var name => throw new InvalidOperationException($"no value for {name}"),
+        });
+        // pgbench ends a command at each semicolon; every statement gets one.
+        var commands = text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return new StringBuilder().AppendJoin(";\n", commands).Append(';').ToString();
+    }
+
+    private static string Text(Dictionary<string, string> texts, string name, string value)
+    {
+        var variable = "t_" + name[1..];
+        texts[variable] = value;
+        return ":" + variable;
+    }
+
+    [GeneratedRegex(@"@\w+")]
+    private static partial Regex Parameter();
+
+    [GeneratedRegex(@"tps = ([0-9.]+)")]
+    private static partial Regex TpsLine();
+
+    [GeneratedRegex(@"latency average = ([0-9.]+) ms")]
+    private static partial Regex LatencyLine();
+
+    [GeneratedRegex(@"number of failed transactions: ([0-9]+)")]
+    private static partial Regex FailedLine();
+}
