@@ -170,7 +170,8 @@ public static class GameService
     public static Task PrepareAsync(WebApplication app, CancellationToken ct = default) =>
         Schema.EnsureAsync(app.Services.GetRequiredService<Database>(), ct);
 
-    private static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
+    /// <summary>The service on a host the caller set up (an in-memory test server, say); prepare and start it as usual.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
         var (provider, connection) = options.Storage();
         builder.WebHost.ConfigureKestrel(k =>

@@ -46,12 +46,10 @@ public static class Program
         {
             embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock)
                 .GetAwaiter().GetResult();
-            var root = WebTransport.ServiceRoot!;
-            weapis.serverurl = root;
 
             using var audio = new RaylibAudio();
             using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
-            RewardSettings.Current = RewardSettings.From(settings);
+            RewardSettings.Current = new(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink);
             var world = new World(new WorldOptions
             {
                 Platform = new PlatformServices

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Quellmoor.Engine;
+using Quellmoor.Game;
 
 namespace Quellmoor;
 
@@ -23,11 +24,11 @@ public sealed partial record Settings
     /// <summary>Root address of the game service; null runs the service inside the program.</summary>
     public string? ServerUrl { get; init; }
 
-    public string RewardedPlacement { get; init; } = "1234567890_1111111111";
-    public string HomeRewardedPlacement { get; init; } = "1234567890_2222222222";
-    public string InterstitialPlacement { get; init; } = "1234567890_3333333333";
-    public string HomeInterstitialPlacement { get; init; } = "1234567890_4444444444";
-    public string StoreLink { get; init; } = "https://quellmoor.example/store";
+    public string RewardedPlacement { get; init; } = RewardSettings.Defaults.RewardedPlacement;
+    public string HomeRewardedPlacement { get; init; } = RewardSettings.Defaults.HomeRewardedPlacement;
+    public string InterstitialPlacement { get; init; } = RewardSettings.Defaults.InterstitialPlacement;
+    public string HomeInterstitialPlacement { get; init; } = RewardSettings.Defaults.HomeInterstitialPlacement;
+    public string StoreLink { get; init; } = RewardSettings.Defaults.StoreLink;
     /// <summary>Seconds a house advert takes to load.</summary>
     public float AdvertLoadDelay { get; init; } = 1.5f;
 

@@ -48,7 +48,6 @@ public sealed class BattlePlayer : IAsyncDisposable
         WebTransport.Reset();
         WebTransport.SetServiceRoot(_service.RootUrl);
         WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
-        weapis.serverurl = _service.RootUrl;
         ScoreCal.gameads = 0;
         PauseMenu.isGamePaused = false;
         if (!BattleScenes.StartLevel(world, job.Level)) throw new ArgumentException($"no level {job.Level}");

@@ -26,7 +26,6 @@ public static class WindowBattleBench
         try
         {
             WebTransport.SetServiceRoot(service.RootUrl);
-            weapis.serverurl = service.RootUrl;
 
             var idle = Measure(Path.Combine(dir, "idle.json"), seconds, world => world.LoadSceneNow(Scenes.Main), null);
             var battle = Measure(Path.Combine(dir, "battle.json"), seconds, world => BattleScenes.StartLevel(world, 350), world => BattleAutoplay.Attach(world));

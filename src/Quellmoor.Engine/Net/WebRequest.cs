@@ -9,12 +9,6 @@ namespace Quellmoor.Engine.Net;
 /// </summary>
 public sealed class WebRequest : IWait
 {
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
-    });
-
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly byte[]? _body;
     private readonly string? _bodyType;
@@ -74,7 +68,11 @@ public sealed class WebRequest : IWait
     /// <summary>Starts the exchange once; later calls do nothing. Returns this request to wait on.</summary>
     public WebRequest Send()
     {
-        _exchange ??= RunAsync();
+        if (_exchange is null)
+        {
+            _exchange = RunAsync();
+            WebTransport.Track(_exchange);
+        }
         return this;
     }
 
@@ -102,7 +100,7 @@ public sealed class WebRequest : IWait
                 return;
             }
             using var message = Build(uri);
-            using var answer = await s_client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var answer = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var bytes = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             ResponseCode = (int)answer.StatusCode;
             Text = Encoding.UTF8.GetString(bytes);

@@ -7,7 +7,54 @@ namespace Quellmoor.Engine.Net;
 /// </summary>
 public static class WebTransport
 {
+    private static readonly HttpClient s_network = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+    });
+
+    private static readonly HashSet<Task> s_inFlight = [];
     private static string? s_serviceRoot;
+    private static HttpClient s_client = s_network;
+
+    /// <summary>What every request is sent through: the network unless <see cref="UseHandler"/> said otherwise.</summary>
+    internal static HttpClient Client => s_client;
+
+    /// <summary>
+    /// Sends every request through this handler instead of the network, e.g. to a service inside
+    /// this process; null goes back to the network. The handler is not disposed here.
+    /// </summary>
+    public static void UseHandler(HttpMessageHandler? handler) =>
+        s_client = handler is null ? s_network : new HttpClient(handler, disposeHandler: false);
+
+    /// <summary>Requests sent and not yet answered (or failed).</summary>
+    public static int RequestsInFlight
+    {
+        get
+        {
+            lock (s_inFlight) return s_inFlight.Count;
+        }
+    }
+
+    /// <summary>
+    /// Blocks until every request now under way is done; false when the time ran out. For tests and
+    /// tools that drive frames themselves, never the frame loop.
+    /// </summary>
+    public static bool WaitForRequests(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (s_inFlight) pending = [.. s_inFlight];
+        return pending.Length == 0 || Task.WhenAll(pending).Wait(timeout);
+    }
+
+    internal static void Track(Task exchange)
+    {
+        lock (s_inFlight) s_inFlight.Add(exchange);
+        exchange.ContinueWith(t =>
+        {
+            lock (s_inFlight) s_inFlight.Remove(t);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
 
     /// <summary>The service's root URL, ending in "/"; null until configured.</summary>
     public static string? ServiceRoot => s_serviceRoot;
@@ -25,10 +72,12 @@ public static class WebTransport
         s_serviceRoot = rootUrl.EndsWith('/') ? rootUrl : rootUrl + "/";
     }
 
+    /// <summary>No root, no authorization, the network again.</summary>
     public static void Reset()
     {
         s_serviceRoot = null;
         Authorization = null;
+        s_client = s_network;
     }
 
     /// <summary>HTTPS anywhere, plain HTTP only to this machine.</summary>

@@ -13,8 +13,8 @@ namespace Quellmoor.Game;
 /// </summary>
 public partial class weapis : Behaviour
 {
-    /// <summary>The game service's root URL, ending in "/"; set by the program at start.</summary>
-    public static string serverurl = "";
+    /// <summary>The game service's root URL, ending in "/": the transport's, so there is one root.</summary>
+    public static string serverurl => WebTransport.ServiceRoot ?? "";
 
     /// <summary>What the next visit of the menu tells the player first (an account deletion, for one).</summary>
     public static string startMessage = "";

@@ -1,13 +1,11 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The settings the advert slots and the share read: four placement ids and the store page link.</summary>
 public sealed record RewardSettings(string RewardedPlacement, string HomeRewardedPlacement, string InterstitialPlacement, string HomeInterstitialPlacement, string StoreLink)
 {
-    /// <summary>Set by the program from its settings; the settings' defaults until then.</summary>
-    public static RewardSettings Current { get; set; } = From(new Settings());
+    /// <summary>What the build supplies; the program's settings start from these.</summary>
+    public static readonly RewardSettings Defaults = new("1234567890_1111111111", "1234567890_2222222222", "1234567890_3333333333", "1234567890_4444444444", "https://quellmoor.example/store");
 
-    public static RewardSettings From(Settings s) =>
-        new(s.RewardedPlacement, s.HomeRewardedPlacement, s.InterstitialPlacement, s.HomeInterstitialPlacement, s.StoreLink);
+    /// <summary>Set by the program from its settings; the defaults until then.</summary>
+    public static RewardSettings Current { get; set; } = Defaults;
 }

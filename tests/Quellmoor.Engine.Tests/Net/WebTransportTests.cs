@@ -2,6 +2,7 @@ using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Engine.Tests.Net;
 
+[Collection(nameof(WebTransport))]
 public class WebTransportTests
 {
     [Theory]
@@ -59,5 +60,51 @@ public class WebTransportTests
         Assert.True(request.IsNetworkError);
         Assert.Equal(0, request.ResponseCode);
         Assert.NotEqual("", request.Error);
+    }
+}
+
+[Collection(nameof(WebTransport))]
+public class WebTransportHandlerTests
+{
+    private sealed class Recorder(TaskCompletionSource release) : HttpMessageHandler
+    {
+        public List<(string Url, string? Authorization)> Seen { get; } = [];
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (Seen) Seen.Add((request.RequestUri!.ToString(), request.Headers.Authorization?.ToString()));
+            await release.Task;
+            return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("{\"Status\":1}") };
+        }
+    }
+
+    [Fact]
+    public void Requests_go_through_the_given_handler_with_the_stored_authorization_and_are_counted_until_answered()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var recorder = new Recorder(release);
+        try
+        {
+            WebTransport.UseHandler(recorder);
+            WebTransport.SetServiceRoot("http://localhost/Quellmoor/");
+            WebTransport.Authorization = () => "bearer abc";
+
+            var under = WebRequest.PostRaw("http://localhost/Quellmoor//api/x", "{}").Send();
+            var outside = WebRequest.Get("https://example.org/other").Send();
+            Assert.Equal(2, WebTransport.RequestsInFlight);
+            Assert.False(WebTransport.WaitForRequests(TimeSpan.FromMilliseconds(50)));
+
+            release.SetResult();
+            Assert.True(WebTransport.WaitForRequests(TimeSpan.FromSeconds(10)));
+            Assert.True(under.IsDone && outside.IsDone);
+            Assert.Equal(0, WebTransport.RequestsInFlight);
+            Assert.Equal("{\"Status\":1}", under.Text);
+            // The doubled slash reaches the handler as sent; only requests under the root carry the token.
+            Assert.Equal([("http://localhost/Quellmoor//api/x", "bearer abc"), ("https://example.org/other", null)], recorder.Seen.OrderBy(s => s.Url, StringComparer.Ordinal).ToList());
+        }
+        finally
+        {
+            WebTransport.Reset();
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellmoor.Engine;
 using Quellmoor.Game;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Battle;
 
@@ -13,14 +14,14 @@ public class BattleEndTests
     [Fact]
     public void A_scripted_archer_wins_level_1_and_the_result_is_sent_and_stored()
     {
-        using var server = new CaptureServer();
+        var server = new FakeService();
         var run = new BattleRun(1, p =>
         {
             p.SetInt(StoreKeys.Coin, 100);
             p.SetInt(StoreKeys.Score, 40);
             p.SetInt(StoreKeys.EnemyShoot, 7);
             p.SetInt(StoreKeys.ArrowsShot, 9);
-        }, server.RootUrl).Started();
+        }, server).Started();
 
         // Hold S down to the height of the walkers' balloons, then shoot every 0.75 seconds.
         var balloonY = BattleScene.GroundWalkY + BattleTemplates.BalloonHeight;
@@ -36,7 +37,7 @@ public class BattleEndTests
                 shots++;
             }
             return run.Score.levelCompletedPanel!.ActiveSelf;
-        }, 200, sleepMs: 0);
+        }, 200);
         Assert.True(won, $"score {run.Score.scoreValue}, over {run.Score.isGameOver}, to come {run.Spawner.Enemy_Count}");
 
         var score = run.Score.scoreValue;
@@ -111,8 +112,8 @@ public class BattleEndTests
     [Fact]
     public void The_last_enemy_removed_without_a_kill_still_ends_the_battle_in_a_win()
     {
-        using var server = new CaptureServer();
-        var run = new BattleRun(1, serverUrl: server.RootUrl).Started().NoCountdown();
+        var server = new FakeService();
+        var run = new BattleRun(1, service: server).Started().NoCountdown();
         var total = run.Data.totalenemycount;
         for (var i = 0; i < total; i++) run.Spawn();
         Assert.False(run.Spawner.spawnEnemy);
@@ -122,7 +123,7 @@ public class BattleEndTests
 
         // As the stone or a continue would: every enemy gone, no kill, no rung.
         foreach (var e in run.Spawner.EnemiesList) run.World.Destroy(e);
-        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10, sleepMs: 2));
+        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10));
         Assert.Single(server.Requests);
         Assert.Contains("\"Score\":0", server.Requests[0].Body);
     }
@@ -138,7 +139,7 @@ public class BattleEndTests
         run.Score.AddScore(2);
         run.Score.enemies_shot += 1;
         run.Score.GameWin();
-        Assert.True(run.StepUntil(() => run.Score.resultFailedPanel!.ActiveSelf, 10, sleepMs: 2));
+        Assert.True(run.StepUntil(() => run.Score.resultFailedPanel!.ActiveSelf, 10));
         Assert.True(run.World.Log.Contains("Check API"));
         Assert.False(run.Score.levelCompletedPanel!.ActiveSelf);
         Assert.Equal(5, run.Prefs.GetInt(StoreKeys.Coin));
@@ -148,11 +149,11 @@ public class BattleEndTests
         Assert.All(run.Score.starsEarned, s => Assert.False(s.ActiveSelf));
 
         // The service is back: the same result goes out once more and is stored.
-        using var server = new CaptureServer();
-        weapis.serverurl = server.RootUrl;
+        var server = new FakeService();
+        server.Attach(run.Prefs);
         run.Score.AddScore(1);
         run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
-        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10, sleepMs: 2));
+        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10));
         Assert.Equal("{\"DeviceID\":\"device-0001\",\"Score\":2,\"Coin\":2,\"Lvl\":1}", Assert.Single(server.Requests).Body);
         Assert.Equal(7, run.Prefs.GetInt(StoreKeys.Coin));
         Assert.Equal(4, run.Prefs.GetInt(StoreKeys.EnemyShoot));

@@ -1,50 +1,37 @@
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
-using Quellmoor.Service;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Battle;
 
 /// <summary>The game service in this process over a fresh SQLite file, with one registered device.</summary>
 internal sealed class LiveService : IAsyncDisposable
 {
-    private readonly string _dir;
-
-    private LiveService(string dir, RunningService running, string token)
+    private LiveService(InProcessService service, ServiceDevice device)
     {
-        _dir = dir;
-        Running = running;
-        Token = token;
+        Service = service;
+        Device = device;
     }
 
-    public RunningService Running { get; }
-    public string Root => Running.RootUrl;
-    public string Token { get; }
+    public InProcessService Service { get; }
+    public ServiceDevice Device { get; }
+    public string Token => Device.Authorization;
 
     public static async Task<LiveService> StartAsync(string deviceId = "device-0001")
     {
-        var dir = Directory.CreateTempSubdirectory("quellmoor-result-").FullName;
-        var running = await GameService.StartAsync(new ServiceOptions { DataFolder = dir, Urls = "http://127.0.0.1:0" });
-        var register = WebRequest.PostForm(running.RootUrl + "token", [new("grant_type", "password"), new("DeviceID", deviceId), new("FacebookID", "")]);
-        Assert.True(register.Wait(TimeSpan.FromSeconds(10)));
-        var answer = Json.Parse(register.Text);
-        return new LiveService(dir, running, answer.GetText("token_type") + " " + answer.GetText("access_token"));
+        var service = await InProcessService.StartAsync();
+        return new LiveService(service, service.Register(deviceId));
     }
 
     /// <summary>Points a battle's requests at this service with the given stored value.</summary>
     public void Attach(BattleRun run, string? token = null)
     {
         run.Prefs.SetString(StoreKeys.Token, token ?? Token);
-        weapis.serverurl = Root;
-        WebTransport.SetServiceRoot(Root);
-        WebTransport.Authorization = () => run.Prefs.GetString(StoreKeys.Token);
+        Service.Attach(run.Prefs);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await Running.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => Service.DisposeAsync();
 }
 
 /// <summary>What a won battle's result becomes: saved, refused with the service's reason, or kept for later.</summary>
@@ -59,7 +46,7 @@ public class BattleResultTests
     }
 
     private static bool Answered(BattleRun run) =>
-        run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf || run.Score.resultFailedPanel!.ActiveSelf, 10, sleepMs: 2);
+        run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf || run.Score.resultFailedPanel!.ActiveSelf, 10);
 
     [Fact]
     public async Task An_accepted_result_says_so_adds_the_coins_once_and_nothing_scored_after_the_win_counts()
@@ -130,9 +117,9 @@ public class BattleResultTests
     [MemberData(nameof(Answers))]
     public void Only_status_1_accepts_and_only_a_failing_service_keeps_the_result_for_later(int http, string answer, bool kept)
     {
-        using var server = new CaptureServer(answer, http);
+        var server = new FakeService(answer, http);
         ResultOutbox.Reset();
-        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100), server.RootUrl).Started();
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100), server).Started();
         Won(run, 20);
         Assert.True(Answered(run));
         Assert.Equal(kept, run.Score.resultFailedPanel!.ActiveSelf);
@@ -169,18 +156,16 @@ public class BattleResultTests
         service.Attach(run);
         next.Load(Scenes.Main);
         Assert.NotNull(next.World.Find("ResultResend"));
-        Assert.True(next.StepUntil(() => !prefs.HasKey(StoreKeys.PendingResults) && next.World.Routines.Count == 0, 600, sleepMs: 5));
+        Assert.True(next.StepUntilAnswered(() => !prefs.HasKey(StoreKeys.PendingResults) && next.World.Routines.Count == 0));
         // The menu's user details, read after the delivery, mirror the service's balance: the 100 were never the service's.
         Assert.Equal((20, 20, 10), (prefs.GetInt(StoreKeys.Coin), prefs.GetInt(StoreKeys.Score), prefs.GetInt(StoreKeys.EnemyShoot)));
 
         // The service counted it once.
-        var details = WebRequest.PostForm(service.Root + "api/HomeApi/DisplayAllLevelDetail", [new("DeviceID", "device-0001")]);
-        Assert.True(details.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Contains("\"Score\":20", details.Text);
+        Assert.Equal([(1, 20)], service.Service.Played(service.Device));
         next.Load(Scenes.Main);
         next.Step(3);
         Assert.Null(next.World.Find("ResultResend"));
-        Assert.True(next.StepUntil(() => next.World.Routines.Count == 0, 600, sleepMs: 5));
+        Assert.True(next.StepUntilAnswered(() => next.World.Routines.Count == 0));
         Assert.Equal(20, prefs.GetInt(StoreKeys.Coin));
     }
 }

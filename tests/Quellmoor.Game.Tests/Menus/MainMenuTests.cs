@@ -8,7 +8,7 @@ public class MainMenuTests
     [Fact]
     public async Task A_first_start_asks_for_a_name_refuses_an_empty_one_and_then_shows_the_registered_player()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Open();
         Assert.True(run.Shown("RegisterPanel"));
         Assert.False(run.Shown("LoadingScreen"));
@@ -40,7 +40,7 @@ public class MainMenuTests
     [Fact]
     public async Task A_new_player_sees_level_one_open_and_every_other_level_locked()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         run.Open();
         var buttons = run.Get<levelSelect>().Buttons;
@@ -58,10 +58,10 @@ public class MainMenuTests
     [Fact]
     public async Task A_player_of_five_levels_sees_them_with_their_stars_and_the_sixth_open_in_view()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         // Level 1 has 15 enemies, so 30 is the stars' full mark; 0 shows none.
-        Seed.Won(run.Root, MainRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 18, 0, 24, 45);
+        Seed.Won(run.Root, MenuRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 18, 0, 24, 45);
         run.Open();
         var list = run.Get<levelSelect>();
         var stars = list.Buttons.Take(6).Select(Stars).ToArray();
@@ -90,7 +90,7 @@ public class MainMenuTests
     [InlineData(201, Scenes.SnowLevel2, Modes.Expert)]
     public async Task A_level_starts_the_battle_scene_and_mode_of_its_band(int level, string scene, string mode)
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         run.Open();
         levelSelect.PlayLevel(level);
@@ -102,7 +102,7 @@ public class MainMenuTests
     [Fact]
     public async Task Without_the_service_the_menu_says_so_and_its_retry_builds_the_list_once_the_service_answers()
     {
-        await using var run = await MainRun.StartAsync(offline: true);
+        await using var run = await MenuRun.StartAsync(offline: true);
         run.Prefs.SetString(StoreKeys.Token, "bearer nobody");
         run.Open();
         Assert.True(run.Shown("ServiceUnreachable"));
@@ -115,7 +115,7 @@ public class MainMenuTests
         Assert.True(run.Shown("ServiceUnreachable"));
 
         await run.StartServiceAsync();
-        run.Prefs.SetString(StoreKeys.Token, Seed.Register(run.Root, MainRun.DeviceId, "Robin"));
+        run.Prefs.SetString(StoreKeys.Token, Seed.Register(run.Root, MenuRun.DeviceId, "Robin"));
         run.Click("ServiceUnreachable/Card/RetryButton");
         Assert.True(run.Shown("LoadingScreen"));
         run.Settle();
@@ -128,7 +128,7 @@ public class MainMenuTests
     [Fact]
     public async Task Coming_back_from_a_battle_shows_the_level_list()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         run.Open();
         levelSelect.PlayLevel(1);

@@ -8,7 +8,7 @@ public class SettingsTests
     [Fact]
     public async Task The_volumes_start_full_mute_with_their_marks_are_kept_and_the_sound_volume_reaches_the_battle()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         run.Open();
         var settings = run.Get<settingManager>();
@@ -46,7 +46,7 @@ public class SettingsTests
     [Fact]
     public async Task Every_screen_opens_alone_and_closes_back_to_the_home_screen_and_Escape_toggles_the_exit_popup()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         run.Open();
         (string Button, string Screen)[] screens =

@@ -1,5 +1,6 @@
 using Quellmoor.Engine;
 using Quellmoor.Game;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Menus;
 
@@ -66,7 +67,7 @@ public class StartingLoadoutTests
         prefs.SetInt("instructions1", 1);
         prefs.SetString("Token", "bearer t");
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs });
-        weapis.serverurl = Quellmoor.Game.Tests.Battle.BattleRun.ClosedPortUrl();
+        FakeService.Unreachable().Attach(prefs);
         GameScenes.Register(host.World);
         Assert.True(BattleScenes.StartLevel(host.World, 1));
         host.StepSeconds(3.5f);

@@ -9,7 +9,7 @@ public class AccountTests
     [Fact]
     public async Task A_new_name_is_stored_and_shown_once_the_service_took_it_and_a_refused_one_leaves_the_old_name()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered("Robin");
         run.Prefs.SetString(StoreKeys.Username, "Robin");
         run.Open();
@@ -50,7 +50,7 @@ public class AccountTests
     [Fact]
     public async Task Deleting_the_account_sends_the_stored_token_empties_the_store_and_starts_afresh_at_the_register_panel()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered("Robin");
         var token = run.Prefs.GetString(StoreKeys.Token);
         run.Open();
@@ -69,14 +69,14 @@ public class AccountTests
         Assert.True(run.Shown("RegisterPanel"));
         Assert.Equal("Your account is deleted.", run.Text("alert/Card/Message"));
         // The service no longer knows the old token.
-        var details = Seed.Send(WebRequest.PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MainRun.DeviceId)]), token);
+        var details = Seed.Send(WebRequest.PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MenuRun.DeviceId)]), token);
         Assert.Equal(0, Json.Parse(details).GetInt("Status"));
     }
 
     [Fact]
     public async Task Deleting_the_account_offline_still_empties_the_store_and_says_the_service_was_not_reached()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered("Robin");
         run.Open();
         await run.StopServiceAsync();

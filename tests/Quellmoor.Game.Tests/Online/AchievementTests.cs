@@ -54,10 +54,10 @@ public class AchievementTests
     [Fact]
     public async Task The_reward_shows_only_once_the_service_granted_the_tier()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         var token = run.Prefs.GetString(StoreKeys.Token);
-        Seed.Won(run.Root, MainRun.DeviceId, token, new int[20]);
+        Seed.Won(run.Root, MenuRun.DeviceId, token, new int[20]);
         run.Prefs.SetInt(StoreKeys.LevelsPlayed, 20);
         run.Open();
 
@@ -79,7 +79,7 @@ public class AchievementTests
     [Fact]
     public async Task A_refused_or_unsent_report_shows_no_reward_and_the_tier_qualifies_again()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         // The device claims 20 levels; the service knows of none.
         run.Prefs.SetInt(StoreKeys.LevelsPlayed, 20);

@@ -9,7 +9,7 @@ public class LeaderboardTests
     [Fact]
     public async Task The_leaderboard_lists_everyone_with_the_players_own_place_and_the_high_scores_the_first_five()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         // Seven others around the player's 45 points.
         int[] totals = [90, 80, 70, 60, 50, 40, 30];
         for (var i = 0; i < totals.Length; i++)
@@ -18,7 +18,7 @@ public class LeaderboardTests
             Seed.Won(run.Root, id, Seed.Register(run.Root, id, "Archer " + (i + 1)), totals[i] / 2, totals[i] / 2);
         }
         run.Registered("Robin");
-        Seed.Won(run.Root, MainRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 15);
+        Seed.Won(run.Root, MenuRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 15);
         run.Open();
         run.Prefs.SetString(StoreKeys.Username, "Robin");
 
@@ -46,7 +46,7 @@ public class LeaderboardTests
     [InlineData(4, 4, 3)]
     public async Task The_lists_number_the_answers_entries_and_the_own_line_takes_the_last_with_the_players_name(int entries, int topFive, int? ownPlace)
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered();
         run.Open();
         run.Prefs.SetString(StoreKeys.Username, "Robin");
@@ -73,7 +73,7 @@ public class LeaderboardTests
     [Fact]
     public async Task The_plain_ranking_sends_the_placeholder_and_fills_one_list()
     {
-        await using var run = await MainRun.StartAsync();
+        await using var run = await MenuRun.StartAsync();
         run.Registered("Robin");
         run.Open();
         var plain = new GameObject("Plain").AddComponent<userscoreboard>();

@@ -1,53 +1,35 @@
 using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
-using Quellmoor.Game.Tests.Battle;
-using Quellmoor.Service;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Rewards;
 
 public class HomeRewardTests
 {
-    private static async Task<string> RegisterAsync(string root, string deviceId)
-    {
-        var req = WebRequest.PostForm(root + "token", [new("grant_type", "password"), new("DeviceID", deviceId), new("FacebookID", "")]);
-        await Task.Run(() => req.Send().Wait(TimeSpan.FromSeconds(10)));
-        var answer = Json.Parse(req.Text);
-        return answer.GetText("token_type") + " " + answer.GetText("access_token");
-    }
-
-    private static int ServiceCoins(string root, string token, string deviceId)
-    {
-        var req = WebRequest.PostForm(root + "api/HomeApi/DisplaybyId/", [new("DeviceID", deviceId)]);
-        req.SetRequestHeader("Authorization", token);
-        req.Send().Wait(TimeSpan.FromSeconds(10));
-        return Json.Parse(req.Text).GetObject("Body").GetInt("Coin");
-    }
-
     [Fact]
     public async Task The_home_reward_goes_from_a_press_to_50_coins_at_the_game_service_and_then_counts_down_its_1200_seconds()
     {
-        var dir = Directory.CreateTempSubdirectory("quellmoor-reward-").FullName;
         // One clock for the game and its service, moved by the test.
         var clock = HomeRun.NewClock();
-        await using var service = await GameService.StartAsync(new ServiceOptions { DataFolder = dir, Urls = "http://127.0.0.1:0", Clock = clock });
+        await using var service = await InProcessService.StartAsync(clock);
         const string device = "0123456789abcdef0123456789abcdef";
-        var token = await RegisterAsync(service.RootUrl, device);
+        var player = service.Register(device);
+        var token = player.Authorization;
         // A first start: no reward was ever paid, so it is due at once.
-        var run = new HomeRun(service.RootUrl, p => p.SetString(StoreKeys.Token, token), deviceId: device, clock: clock);
+        var run = new HomeRun(service.Handler, p => p.SetString(StoreKeys.Token, token), deviceId: device, clock: clock);
         Assert.Equal(HomeRun.TimerText(HomeRun.Start.AddHours(-1)), run.Prefs.GetString(StoreKeys.HomeRewardTimer));
 
         run.Clock.Advance(TimeSpan.FromSeconds(30));
         run.WatchHomeVideo();
         run.PayoutSettled();
         Assert.True(run.PopupShown);
-        Assert.Equal(50, ServiceCoins(service.RootUrl, token, device));
+        Assert.Equal(50, service.Details(player).Coins);
         Assert.Equal(HomeRun.TimerText(HomeRun.Start.AddSeconds(30)), run.Prefs.GetString(StoreKeys.HomeRewardTimer));
         Assert.False(RewardedFBAdHomeScreen.Reward);
 
         // One completed video, one payout.
         run.Host.StepSeconds(1);
-        Assert.Equal(50, ServiceCoins(service.RootUrl, token, device));
+        Assert.Equal(50, service.Details(player).Coins);
 
         run.Host.Click(run.Controls.Rewardedpopup.Card.Transform.Find("OkButton")!.GameObject.GetComponent<Button>()!);
         run.Clock.Advance(TimeSpan.FromSeconds(1000.4));
@@ -60,8 +42,7 @@ public class HomeRewardTests
         run.WatchHomeVideo();
         run.PayoutSettled();
         Assert.True(run.PopupShown);
-        Assert.Equal(100, ServiceCoins(service.RootUrl, token, device));
-        Directory.Delete(dir, true);
+        Assert.Equal(100, service.Details(player).Coins);
     }
 
     [Fact]
@@ -70,7 +51,7 @@ public class HomeRewardTests
         Assert.Equal([" 3:20 ", " 1:5 ", " 0:1 ", " 20:0 "], new[] { 200, 65, 1, 1200 }.Select(RewaredAdsScript.CountdownText));
 
         // The stored time keeps whole seconds; the clock has moved on 0.4 s past the 1000th.
-        var run = new HomeRun(BattleRun.ClosedPortUrl(), HomeRun.PaidBefore(1000));
+        var run = new HomeRun(FakeService.Unreachable(), HomeRun.PaidBefore(1000));
         run.Clock.Advance(TimeSpan.FromSeconds(0.4));
         run.Host.FrameTime = 0.25f;
         run.Host.Click(run.Controls.RewardButton);
@@ -87,7 +68,7 @@ public class HomeRewardTests
     [InlineData(1199, 0.9, false)]
     public void The_reward_is_due_at_exactly_1200_seconds(int paidBefore, double clockOn, bool shows)
     {
-        var run = new HomeRun(BattleRun.ClosedPortUrl(), HomeRun.PaidBefore(paidBefore));
+        var run = new HomeRun(FakeService.Unreachable(), HomeRun.PaidBefore(paidBefore));
         run.Clock.Advance(TimeSpan.FromSeconds(clockOn));
         run.Loaded();
         run.Host.Click(run.Controls.RewardButton);
@@ -98,8 +79,8 @@ public class HomeRewardTests
     [Fact]
     public void The_payout_sends_one_save_coins_request_with_coin_50_and_score_0()
     {
-        using var server = new CaptureServer("{\"Status\":1,\"Body\":\"50 coins added\"}");
-        var run = new HomeRun(server.RootUrl, HomeRun.PaidBefore(5000));
+        var server = new FakeService("{\"Status\":1,\"Body\":\"50 coins added\"}");
+        var run = new HomeRun(server, HomeRun.PaidBefore(5000));
         run.WatchHomeVideo();
         run.PayoutSettled();
         run.Host.StepSeconds(1);
@@ -117,8 +98,8 @@ public class HomeRewardTests
     [InlineData("<html>busy</html>", 503, "No coins: the game service refused (503).")]
     public void A_payout_that_fails_or_is_refused_shows_no_popup_says_why_and_leaves_the_reward_due(string? answer, int status, string notice)
     {
-        using var server = answer != null ? new CaptureServer(answer, status) : null;
-        var run = new HomeRun(server?.RootUrl ?? BattleRun.ClosedPortUrl(), HomeRun.PaidBefore(5000));
+        var server = answer != null ? new FakeService(answer, status) : null;
+        var run = new HomeRun(server ?? FakeService.Unreachable(), HomeRun.PaidBefore(5000));
         var before = run.Prefs.GetString(StoreKeys.HomeRewardTimer);
         run.WatchHomeVideo();
         run.PayoutSettled();
@@ -137,8 +118,8 @@ public class HomeRewardTests
     [Fact]
     public void An_unreadable_reward_time_counts_as_due_and_the_payout_writes_a_fresh_one()
     {
-        using var server = new CaptureServer("{\"Status\":1,\"Body\":\"50 coins added\"}");
-        var run = new HomeRun(server.RootUrl, p => p.SetString(StoreKeys.HomeRewardTimer, "24/12/2026 noonish"));
+        var server = new FakeService("{\"Status\":1,\"Body\":\"50 coins added\"}");
+        var run = new HomeRun(server, p => p.SetString(StoreKeys.HomeRewardTimer, "24/12/2026 noonish"));
         run.WatchHomeVideo();
         run.PayoutSettled();
         Assert.True(run.PopupShown);
@@ -148,8 +129,8 @@ public class HomeRewardTests
     [Fact]
     public void A_press_with_no_video_loaded_shows_nothing_pays_nothing_and_starts_another_load()
     {
-        using var server = new CaptureServer("{\"Status\":1,\"Body\":\"50 coins added\"}");
-        var run = new HomeRun(server.RootUrl, failLoads: true);
+        var server = new FakeService("{\"Status\":1,\"Body\":\"50 coins added\"}");
+        var run = new HomeRun(server, failLoads: true);
         run.Host.StepSeconds(1);
         int Failures() => run.Log.Recent.Count(l => l == "RewardedVideo ad failed to load with error: " + HouseAdverts.FailureText);
         var before = Failures();
@@ -166,7 +147,7 @@ public class HomeRewardTests
     [Fact]
     public void The_watch_button_shows_the_home_video_and_rests_until_its_stored_time_has_come()
     {
-        var run = new HomeRun(BattleRun.ClosedPortUrl());
+        var run = new HomeRun(FakeService.Unreachable());
         var watch = run.Controls.WatchButton;
         run.Loaded();
         run.Host.Click(watch);
@@ -187,7 +168,7 @@ public class HomeRewardTests
     [Fact]
     public void Play_time_counts_minutes_then_hours_only_while_game_time_runs_and_a_restart_does_not_count_an_hour_twice()
     {
-        var run = new HomeRun(BattleRun.ClosedPortUrl(), p =>
+        var run = new HomeRun(FakeService.Unreachable(), p =>
         {
             p.SetFloat(StoreKeys.MinsPlayed, 58f);
             p.SetInt(StoreKeys.HoursPlayed, 3);
@@ -205,7 +186,7 @@ public class HomeRewardTests
         Assert.Equal((4, 0f), (run.Prefs.GetInt(StoreKeys.HoursPlayed), run.Prefs.GetFloat(StoreKeys.MinsPlayed)));
         Assert.Equal(0f, run.Controls.Rewards.mins);
 
-        var again = new HomeRun(BattleRun.ClosedPortUrl(), p =>
+        var again = new HomeRun(FakeService.Unreachable(), p =>
         {
             p.SetFloat(StoreKeys.MinsPlayed, run.Prefs.GetFloat(StoreKeys.MinsPlayed));
             p.SetInt(StoreKeys.HoursPlayed, run.Prefs.GetInt(StoreKeys.HoursPlayed));
@@ -221,7 +202,7 @@ public class HomeRewardTests
         RewardSettings.Current = saved with { StoreLink = "https://store.example/quellmoor" };
         try
         {
-            var run = new HomeRun(BattleRun.ClosedPortUrl());
+            var run = new HomeRun(FakeService.Unreachable());
             run.Host.Click(run.Controls.ShareButton);
             Assert.Equal("Hey! I am playing this awesome game, and want to challenge you. Download now: https://store.example/quellmoor", run.Clipboard.GetText());
             Assert.Equal("Invitation copied", run.Controls.Notice.Text);

@@ -1,14 +1,14 @@
 using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
 using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Rewards;
 
 /// <summary>
 /// A home screen with the reward controls on the headless host: house adverts that load in half a
-/// second and run two-second videos, a clock the test moves, and the game service at a given root.
+/// second and run two-second videos, a clock the test moves, and the game service behind a given handler.
 /// </summary>
 internal sealed class HomeRun
 {
@@ -17,7 +17,7 @@ internal sealed class HomeRun
     /// <summary>A zone an hour east of UTC, so local and UTC times cannot be mixed up unnoticed.</summary>
     private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("Quellmoor test", TimeSpan.FromHours(1), "Quellmoor test", "Quellmoor test");
 
-    public HomeRun(string serverUrl, Action<MemoryPreferenceStore>? prefs = null, bool failLoads = false, string deviceId = "device-0001", FakeTimeProvider? clock = null)
+    public HomeRun(HttpMessageHandler service, Action<MemoryPreferenceStore>? prefs = null, bool failLoads = false, string deviceId = "device-0001", FakeTimeProvider? clock = null)
     {
         Prefs = new MemoryPreferenceStore();
         Prefs.SetString(StoreKeys.Token, "bearer test-token");
@@ -34,10 +34,7 @@ internal sealed class HomeRun
             Log = Log,
             Platform = new PlatformServices { Adverts = Adverts, Clipboard = Clipboard },
         });
-        WebTransport.Reset();
-        WebTransport.SetServiceRoot(serverUrl);
-        WebTransport.Authorization = () => Prefs.GetString(StoreKeys.Token);
-        weapis.serverurl = serverUrl;
+        Seam.Use(service, Prefs);
         RewardedFBAdHomeScreen.Reward = false;
         Host.World.RegisterScene("Home", world =>
         {
@@ -90,5 +87,5 @@ internal sealed class HomeRun
 
     /// <summary>Steps until the payout's answer has been handled: the popup or a notice is up.</summary>
     public void PayoutSettled() =>
-        Assert.True(Host.StepUntil(() => PopupShown || Controls.Notice.IsShown, 600, sleepMs: 5), "the payout never finished");
+        Assert.True(Host.StepUntilAnswered(() => PopupShown || Controls.Notice.IsShown), "the payout never finished");
 }

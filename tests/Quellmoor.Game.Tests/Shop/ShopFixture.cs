@@ -3,7 +3,7 @@ using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
-using Quellmoor.Service;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Shop;
 
@@ -16,17 +16,9 @@ internal sealed class ShopRun : IAsyncDisposable
     public const string DeviceId = "5a0f9c1e7b3d42a8a6e1c0d2b4f68e10";
     public const string SceneName = "ShopTest";
 
-    private readonly string _dir;
+    private ShopRun(InProcessService service) => Service = service;
 
-    private ShopRun(string dir, RunningService service, string root)
-    {
-        _dir = dir;
-        Service = service;
-        Root = root;
-    }
-
-    public RunningService? Service { get; }
-    public string Root { get; }
+    public InProcessService Service { get; }
     public MemoryPreferenceStore Prefs { get; } = new();
     public GameLog Log { get; } = new();
     public HeadlessHost Host { get; private set; } = null!;
@@ -36,79 +28,30 @@ internal sealed class ShopRun : IAsyncDisposable
     public purchaseandupgrade Purchases => Manager.GetComponent<purchaseandupgrade>()!;
     public Label Alert => Manager.GetComponent<weapis>()!.alertText!;
     public Label Coins => Manager.GetComponent<weapis>()!.coinText[0];
+    public ServiceDevice Device { get; private set; } = null!;
 
+    /// <summary>The service in this process on a fresh SQLite file, the device registered as the game registers it.</summary>
     public static async Task<ShopRun> StartAsync()
     {
-        var dir = Directory.CreateTempSubdirectory("quellmoor-shop-").FullName;
-        var service = await GameService.StartAsync(new ServiceOptions
-        {
-            DataFolder = dir,
-            Urls = "http://127.0.0.1:0",
-            RateLimit = new RateLimitOptions { Enabled = false },
-        });
-        var run = new ShopRun(dir, service, service.RootUrl);
-        run.Register();
+        var run = new ShopRun(await InProcessService.StartAsync());
+        run.Device = run.Service.RegisterInto(run.Prefs, DeviceId);
         return run;
-    }
-
-    /// <summary>The shop against a server that answers every request with a fixed text.</summary>
-    public static ShopRun Against(string root)
-    {
-        var run = new ShopRun(Directory.CreateTempSubdirectory("quellmoor-shop-").FullName, null!, root);
-        run.Prefs.SetString(StoreKeys.Token, "bearer test-token");
-        return run;
-    }
-
-    private void Register()
-    {
-        var answer = Send(WebRequest.PostForm(Root + "token", [new("grant_type", "password"), new("DeviceID", DeviceId), new("FacebookID", "")]));
-        var json = Json.Parse(answer.Text);
-        Prefs.SetString(StoreKeys.Token, json.GetText("token_type") + " " + json.GetText("access_token"));
     }
 
     /// <summary>Wins levels with full marks, as battles do, until the balance is at least this.</summary>
-    public int Earn(int atLeast)
-    {
-        var coins = 0;
-        for (var level = 1; coins < atLeast; level++)
-        {
-            var score = LevelRules.MaxScore(level);
-            var body = new JsonWriter().Add("DeviceID", DeviceId).Add("Score", score).Add("Coin", score).Add("Lvl", level).ToString();
-            Assert.Equal(1, Json.Parse(Send(Post("/api/HomeApi/SaveSingleLevelDetail", body)).Text).GetInt("Status"));
-            coins += score;
-        }
-        return coins;
-    }
+    public int Earn(int atLeast) => (int)Service.GiveCoins(Device, atLeast);
 
     /// <summary>Buys straight from the service, as another install of this device would have.</summary>
     public void BuyElsewhere(string path, string body) =>
-        Assert.Equal(1, Json.Parse(Send(Post(path, body)).Text).GetInt("Status"));
+        Assert.Equal(Members.Accepted, Service.PostRaw(path, body, Device).GetInt(Members.Status));
 
-    public int ServiceCoins()
-    {
-        var answer = Send(WebRequest.PostForm(Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", DeviceId)]).SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token)));
-        return Json.Parse(answer.Text).GetObject("Body").GetInt("Coin");
-    }
-
-    private WebRequest Post(string path, string body) =>
-        WebRequest.PostRaw(Root + path, body)
-            .SetRequestHeader("Content-type", "application/json; charset=UTF-8")
-            .SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-
-    private static WebRequest Send(WebRequest request)
-    {
-        Assert.True(request.Send().Wait(TimeSpan.FromSeconds(10)));
-        return request;
-    }
+    public int ServiceCoins() => (int)Service.Details(Device).Coins;
 
     /// <summary>Opens the menu's game manager and waits until the three lists are on the screen.</summary>
     public ShopRun Open()
     {
         Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, DeviceId = DeviceId, Log = Log, Audio = new SilentAudio() });
-        WebTransport.Reset();
-        WebTransport.SetServiceRoot(Root);
-        WebTransport.Authorization = () => Prefs.GetString(StoreKeys.Token);
-        weapis.serverurl = Root;
+        Service.Attach(Prefs);
         World.RegisterScene(SceneName, Build);
         Host.Load(SceneName);
         Host.Step();
@@ -118,7 +61,7 @@ internal sealed class ShopRun : IAsyncDisposable
     }
 
     /// <summary>Steps until no request is under way.</summary>
-    public void Settle() => Assert.True(Host.StepUntil(() => World.Routines.Count == 0, 2000, sleepMs: 2), "requests never finished");
+    public void Settle() => Host.Settle();
 
     private static void Build(World world)
     {
@@ -186,10 +129,5 @@ internal sealed class ShopRun : IAsyncDisposable
         return $"{Text(card, "CoinBase/Coin")}, {background}{(Button(card).Interactable ? "" : ", not pressable")}";
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        WebTransport.Reset();
-        if (Service is not null) await Service.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => Service.DisposeAsync();
 }

@@ -1,6 +1,8 @@
 using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Battle;
+using Quellmoor.Contract;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Shop;
 
@@ -107,7 +109,7 @@ public class ShopTests
         run.Earn(1500);
         foreach (var (skill, level) in new[] { ("Frost Arrow", 1), ("Frost Arrow", 2), ("Frost Arrow", 3), ("Fire Arrow", 1), ("Fire Arrow", 2) })
         {
-            run.BuyElsewhere("api/HomeApi/PurchaseSkill", purchaseandupgrade.SkillBody(ShopRun.DeviceId, skill, 0, level));
+            run.BuyElsewhere(Paths.BuySkill, purchaseandupgrade.SkillBody(ShopRun.DeviceId, skill, 0, level));
         }
         run.Prefs.SetInt(StoreKeys.FireArrowLevel, 1);
         run.Open();
@@ -194,8 +196,7 @@ public class ShopTests
         await using var run = await ShopRun.StartAsync();
         run.Open();
         // A service that confirms everything, so a second request would be counted twice.
-        using var server = new CaptureServer("{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}");
-        weapis.serverurl = server.RootUrl;
+        var server = new FakeService("{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}").Attach(run.Prefs);
         var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
         stone.Click();
         Assert.False(stone.Interactable);
@@ -224,8 +225,8 @@ public class ShopTests
         await using var run = await ShopRun.StartAsync();
         run.Earn(700);
         run.Open();
-        using var server = answer is null ? null : new CaptureServer(answer, status);
-        weapis.serverurl = server?.RootUrl ?? BattleRun.ClosedPortUrl();
+        var server = answer is null ? null : new FakeService(answer, status);
+        (server ?? FakeService.Unreachable()).Attach(run.Prefs);
         var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
         run.Press(run.ArrowCard("Stone Arrow"));
         run.Settle();

@@ -1,0 +1,36 @@
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+
+namespace Quellmoor.Game.Tests.Support;
+
+internal static class HostRequests
+{
+    /// <summary>
+    /// Steps frames, waiting for each request under way instead of sleeping, until two frames in a
+    /// row end with none under way (an answer's handler may send the next request a frame later).
+    /// </summary>
+    public static void Settle(this HeadlessHost host, int maxFrames = 600)
+    {
+        var quiet = 0;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Assert.True(WebTransport.WaitForRequests(TimeSpan.FromSeconds(20)), "a request never finished");
+            host.Step();
+            quiet = WebTransport.RequestsInFlight == 0 ? quiet + 1 : 0;
+            if (quiet >= 2) return;
+        }
+        Assert.Fail($"requests were still being sent after {maxFrames} frames");
+    }
+
+    /// <summary>Steps until the condition holds, waiting for requests rather than sleeping; false when it never did.</summary>
+    public static bool StepUntilAnswered(this HeadlessHost host, Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            WebTransport.WaitForRequests(TimeSpan.FromSeconds(20));
+            host.Step();
+        }
+        return condition();
+    }
+}
