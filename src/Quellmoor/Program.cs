@@ -83,7 +83,7 @@ public static class Program
             GameScenes.Register(world);
             if (settings.Level is { } level)
             {
-                GameScenes.StartLevel(world, level);
+                BattleStart.Level(world, level);
             }
             else
             {

@@ -50,7 +50,7 @@ public sealed class BattlePlayer : IAsyncDisposable
         WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
         ScoreCal.gameads = 0;
         PauseMenu.isGamePaused = false;
-        if (!BattleScenes.StartLevel(world, job.Level)) throw new ArgumentException($"no level {job.Level}");
+        if (!BattleStart.Level(world, job.Level)) throw new ArgumentException($"no level {job.Level}");
         ScriptedArcher.Attach(world, job.Skill, job.Seed);
         if (arrange is not null)
         {

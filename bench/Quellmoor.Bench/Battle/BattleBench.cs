@@ -24,12 +24,12 @@ public static class BattleBench
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Seed = 350 });
         var world = host.World;
         BattleScenes.Register(world);
-        BattleScenes.StartLevel(world, level);
+        BattleStart.Level(world, level);
         BattleAutoplay.Attach(world, useSkills: !args.Contains("--no-skills"));
 
         // Warm up the JIT on a first run of the same battle, then measure a fresh one from its start.
         host.StepSeconds(warmupSeconds);
-        BattleScenes.StartLevel(world, level);
+        BattleStart.Level(world, level);
         host.Step();
 
         var costs = new List<double>(64_000);

@@ -28,7 +28,7 @@ public static class WindowBattleBench
             WebTransport.SetServiceRoot(service.RootUrl);
 
             var idle = Measure(Path.Combine(dir, "idle.json"), seconds, world => world.LoadSceneNow(Scenes.Main), null);
-            var battle = Measure(Path.Combine(dir, "battle.json"), seconds, world => BattleScenes.StartLevel(world, 350), world => BattleAutoplay.Attach(world));
+            var battle = Measure(Path.Combine(dir, "battle.json"), seconds, world => BattleStart.Level(world, 350), world => BattleAutoplay.Attach(world));
             if (idle == null || battle == null) return 1;
 
             Console.WriteLine($"window: {seconds} s each under the same display, 60 fps target");

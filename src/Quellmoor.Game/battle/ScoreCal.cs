@@ -204,7 +204,7 @@ public class ScoreCal : Behaviour
     public void PlayAgain()
     {
         Time.timeScale = 1;
-        BattleScenes.StartLevel(World.Current, levelSelect.playlevelid);
+        BattleStart.Again(World.Current);
     }
 
     public void NextLevel()

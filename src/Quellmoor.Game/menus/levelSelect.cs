@@ -151,12 +151,7 @@ public class levelSelect : Behaviour
     }
 
     /// <summary>Sets the mode for a level and loads its battle scene; nothing above the last level.</summary>
-    public static void setGameMode(int level_id)
-    {
-        if (!LevelTable.TryGet(level_id, out var m, out var scene)) return;
-        selectmode(m);
-        World.Current.LoadScene(scene);
-    }
+    public static void setGameMode(int level_id) => BattleStart.Level(World.Current, level_id);
 
     public static void selectmode(string modde)
     {

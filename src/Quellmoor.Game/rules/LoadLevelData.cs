@@ -41,12 +41,5 @@ public class LoadLevelData : Behaviour
         piercing_enemy_count = StaticFunctions.DeterminePiercingCount(Prefs.GetInt(StoreKeys.PiercingArrow));
     }
 
-    public void LoadNextLevel()
-    {
-        var open = LevelTable.TryGetNext(levelSelect.playlevelid, out var next, out var m, out var scene);
-        levelSelect.playlevelid = next;
-        if (!open) return;
-        levelSelect.mode = m;
-        World.LoadScene(scene);
-    }
+    public void LoadNextLevel() => BattleStart.Next(World);
 }

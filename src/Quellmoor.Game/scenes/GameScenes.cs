@@ -11,7 +11,4 @@ public static class GameScenes
         world.RegisterScene(Scenes.Main, MainScene.Build);
         BattleScenes.Register(world);
     }
-
-    /// <summary>Loads the battle of a level at once; false when there is no such level.</summary>
-    public static bool StartLevel(World world, int level) => BattleScenes.StartLevel(world, level);
 }

@@ -30,7 +30,7 @@ internal sealed class BattleRun
         RewardedFBAdHomeScreen.Reward = false;
         PauseMenu.isGamePaused = false;
         BattleScenes.Register(World);
-        Assert.True(BattleScenes.StartLevel(World, level));
+        Assert.True(BattleStart.Level(World, level));
     }
 
     public HeadlessHost Host { get; }

@@ -69,7 +69,7 @@ public class StartingLoadoutTests
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs });
         FakeService.Unreachable().Attach(prefs);
         GameScenes.Register(host.World);
-        Assert.True(BattleScenes.StartLevel(host.World, 1));
+        Assert.True(BattleStart.Level(host.World, 1));
         host.StepSeconds(3.5f);
         move.playermove!.startFire();
         host.Step(2);

@@ -15,7 +15,7 @@ public class RegisterApiTests
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Log = log });
         Seam.Use(service, prefs);
         GameScenes.Register(host.World);
-        Assert.True(GameScenes.StartLevel(host.World, 1));
+        Assert.True(BattleStart.Level(host.World, 1));
         return host;
     }
 

@@ -254,7 +254,7 @@ public class ShopTests
         }
         Assert.Equal(850, run.Prefs.GetInt(StoreKeys.CoinsSpent));
 
-        Assert.True(BattleScenes.StartLevel(run.World, 1));
+        Assert.True(BattleStart.Level(run.World, 1));
         run.Host.StepSeconds(2.2f);
         var archer = move.playermove!;
         Assert.Equal(plainLift * 1.2f, archer.Liftspeed, 4);
