@@ -440,6 +440,19 @@ public static partial class Art
         d.Circle(new Vector2(r * 0.55f, -h / 2 + doorH * 0.42f), 0.07f, iron, 10);
     });
 
+    /// <summary>The pit the lift goes down into at its lowest: a dark shaft with a stone lip.</summary>
+    public static Sprite LiftPit(Look look, Vector2 size) => new("lift pit", size, (d, tint) =>
+    {
+        var p = Palette(look);
+        var w = size.X;
+        var h = size.Y;
+        d.Gradient(-w / 2 + 0.15f, -h / 2, w - 0.3f, h - 0.2f, Color.Hex(0x0E0A08).T(tint), Color.Hex(0x2A1E16).T(tint));
+        Panel(d, -w / 2, h / 2 - 0.3f, 0.35f, 0.3f, p.Stone.T(tint), Outline.T(tint), 0.05f);
+        Panel(d, w / 2 - 0.35f, h / 2 - 0.3f, 0.35f, 0.3f, p.Stone.T(tint), Outline.T(tint), 0.05f);
+        d.Rect(-w / 2 + 0.15f, -h / 2, 0.12f, h - 0.3f, p.StoneDark.T(tint));
+        d.Rect(w / 2 - 0.27f, -h / 2, 0.12f, h - 0.3f, p.StoneDark.T(tint));
+    });
+
     /// <summary>One post of the lift shaft.</summary>
     public static Sprite ShaftPost(Vector2 size) => new("shaft post", size, (d, tint) =>
     {

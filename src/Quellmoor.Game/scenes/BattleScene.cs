@@ -52,10 +52,12 @@ public static class BattleScene
 
         new GameObject("LevelData").AddComponent<LoadLevelData>();
 
-        // Ground: solid, its top is the floor every walker stands on; wide so stray axes land on it. The
-        // lift stops 3.2 above its centre, so its depth sets the basket's lowest point just above the ground line.
-        var ground = new GameObject("Ground") { Tag = "Ground", Layer = BattleLayers.Ground }.At(0, GroundTop - 0.55f);
-        ground.AddComponent<BoxCollider2D>().Size = new Vector2(160, 1.1f);
+        // Ground: solid, its top is the floor every walker stands on; wide so stray axes land on it.
+        var ground = new GameObject("Ground") { Tag = "Ground", Layer = BattleLayers.Ground }.At(0, GroundTop - 2);
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(160, 4);
+        // The lift stops 3.2 above the ground's centre, its basket below the ground line: it goes down into a pit.
+        const float pitDepth = 1.8f;
+        Picture("LiftPit", ArcherX, GroundTop + 0.3f - pitDepth / 2, Art.LiftPit(look, new Vector2(3.4f, pitDepth)), -4);
         Picture("GroundArt", 0, (GroundTop - 15.5f) / 2, Art.Ground(look, new Vector2(56, 15.5f + GroundTop + 0.6f)), -5);
 
         // Ridge: a trigger zone around the walking enemies; they sink out of it and become solid again.

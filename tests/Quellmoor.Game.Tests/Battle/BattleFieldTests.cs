@@ -77,14 +77,18 @@ public class BattleFieldTests
     [InlineData(1)]
     [InlineData(150)]
     [InlineData(250)]
-    public void The_lift_s_basket_stops_on_the_ground_line(int level)
+    public void Below_the_ground_line_the_lift_s_basket_is_in_its_pit(int level)
     {
         var run = new BattleRun(level).Started().NoCountdown();
         run.Host.KeyDown(Key.S);
         run.Host.StepSeconds(15);
-        // The deck's rectangle; the beam under it hangs 0.65 lower, and that too stays above the ground.
-        var deck = Drawn(run.Obj("LiftCar")).Min.Y;
-        Assert.InRange(deck - 0.65f, BattleScene.GroundTop - 0.05f, BattleScene.GroundTop + 0.4f);
+        // The deck's rectangle; the beam under it hangs 0.65 lower.
+        var (deckMin, deckMax) = Drawn(run.Obj("LiftCar"));
+        var lowest = deckMin.Y - 0.65f;
+        Assert.True(lowest < BattleScene.GroundTop, "the lift goes below the ground line at its lowest");
+        var pit = Drawn(run.Obj("LiftPit"));
+        Assert.True(pit.Min.Y <= lowest && pit.Max.Y >= BattleScene.GroundTop, $"pit {pit}, basket down to {lowest}");
+        Assert.True(pit.Min.X <= deckMin.X && pit.Max.X >= deckMax.X, $"pit {pit}, basket {deckMin}-{deckMax}");
     }
 
     [Fact]
