@@ -6,7 +6,7 @@ namespace Quellmoor.Bench;
 
 /// <summary>
 /// Frame cost of the UI pass (pointer, layout, drawing into a backend that only counts): a scroll view
-/// of 350 buttons scrolled by the wheel every frame, beside the battle HUD standing still.
+/// of 350 buttons scrolled by the wheel every frame, the same list standing still, and the battle HUD.
 /// </summary>
 public static class UiBench
 {
@@ -16,6 +16,7 @@ public static class UiBench
         var buttons = EngineBench.Arg(args, "--buttons", 350);
         Console.WriteLine($"engine --ui: {frames} frames at 60 fps, each a headless step and a draw into a counting backend");
         Measure($"scroll view, {buttons} buttons, wheel every frame", frames, w => ScrollList(buttons), true);
+        Measure($"the same {buttons} buttons standing still", frames, w => ScrollList(buttons), false);
         Measure("battle HUD (main canvas, popups closed)", frames, w => BattleHud.Build(), false);
         return 0;
     }
@@ -51,7 +52,12 @@ public static class UiBench
     private static void Measure(string name, int frames, Action<World> build, bool scroll)
     {
         var host = new HeadlessHost(new WorldOptions { Seed = 7 });
-        host.World.RegisterScene("Ui", build);
+        host.World.RegisterScene("Ui", w =>
+        {
+            // As every scene has one: the world pass finds it and draws nothing else.
+            new GameObject("Main Camera").AddComponent<Camera>();
+            build(w);
+        });
         host.Load("Ui");
         var draw = new CountingDraw();
         var at = new Vector2(640, 380);

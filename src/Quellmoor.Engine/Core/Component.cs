@@ -39,6 +39,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (this is Widget) World.Ui.Invalidate();
             if (value) World.QueueStart(this);
         }
     }

@@ -57,9 +57,12 @@ public sealed class Transform
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(FromEuler(_localEuler))
-                    * Matrix4x4.CreateTranslation(_localPosition);
+                // Most objects (every widget) are only placed: no turn to work out.
+                var local = _localEuler == Vector3.Zero && _localScale == Vector3.One
+                    ? Matrix4x4.CreateTranslation(_localPosition)
+                    : Matrix4x4.CreateScale(_localScale)
+                        * Matrix4x4.CreateFromQuaternion(FromEuler(_localEuler))
+                        * Matrix4x4.CreateTranslation(_localPosition);
                 _world = Parent == null ? local : local * Parent.LocalToWorld;
                 _dirty = false;
             }
@@ -135,6 +138,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        GameObject.World.Ui.Invalidate();
         if (worldPositionStays)
         {
             Position = worldPos;

@@ -11,8 +11,10 @@ public sealed class World
     [ThreadStatic] private static World? _current;
 
     private readonly List<GameObject> _objects = new();
-    private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _updateSnapshot = new();
+    // Those with an Update, a FixedUpdate or a "no longer visible": the per-frame loops need no others
+    // (a screen of widgets has hundreds that have none).
+    private readonly List<Behaviour> _ticking = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startSnapshot = new();
     private readonly List<Behaviour> _pendingAwake = new();
@@ -162,6 +164,7 @@ public sealed class World
         if (obj == null || obj.IsDestroyed || obj.IsDestroyPending) return;
         MarkPending(obj);
         _destroyQueue.Add(obj);
+        Ui.Invalidate();
 
         static void MarkPending(GameObject o)
         {
@@ -226,9 +229,10 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
+        if (c is Widget or UICanvas or VerticalLayout or GridLayout) Ui.Invalidate();
         if (c is Behaviour b)
         {
-            _behaviours.Add(b);
+            if (b.Kind.HasUpdate || b.Kind.HasFixedUpdate || b.Kind.HasBecameInvisible) _ticking.Add(b);
             if (_buildDepth > 0)
             {
                 _pendingAwake.Add(b);
@@ -309,6 +313,7 @@ public sealed class World
 
     internal void OnActiveChanged(GameObject root, Dictionary<GameObject, bool> before)
     {
+        Ui.Invalidate();
         var after = root.Transform.CollectActiveStates();
         foreach (var (obj, wasActive) in before)
         {
@@ -437,12 +442,13 @@ public sealed class World
     private void Snapshot()
     {
         _updateSnapshot.Clear();
-        _updateSnapshot.AddRange(_behaviours);
+        _updateSnapshot.AddRange(_ticking);
     }
 
     private void RemoveDestroyed()
     {
         if (_destroyQueue.Count == 0) return;
+        Ui.Invalidate();
         var queue = _destroyQueue.ToArray();
         _destroyQueue.Clear();
         var gone = new HashSet<GameObject>();
@@ -472,7 +478,7 @@ public sealed class World
         }
         foreach (var o in gone) o.IsDestroyed = true;
         _objects.RemoveAll(o => o.IsDestroyed);
-        _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        _ticking.RemoveAll(b => b.GameObject.IsDestroyed);
         _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
 
         static void Collect(GameObject o, HashSet<GameObject> into)

@@ -21,6 +21,12 @@ public sealed class WindowRunOptions
     public string? FrameStatsPath { get; set; }
     /// <summary>Runs once the window is open, before the first frame.</summary>
     public Action<World>? BeforeFirstFrame { get; set; }
+
+    /// <summary>Scripted runs: changes each frame's input after the devices were read, before the frame runs.</summary>
+    public Action<World, InputFrame>? ScriptInput { get; set; }
+
+    /// <summary>Scripted runs: asked after each frame is shown; a path it returns gets a picture of that frame.</summary>
+    public Func<World, string?>? ScreenshotAfterFrame { get; set; }
 }
 
 /// <summary>
@@ -164,6 +170,7 @@ public sealed class WindowHost : IDisposable
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             var dt = GetFrameTime();
             ReadInput();
+            options.ScriptInput?.Invoke(_world, _input);
 
             cpu.Restart();
             _world.Frame(MathF.Min(dt, 0.1f), _input);
@@ -175,6 +182,7 @@ public sealed class WindowHost : IDisposable
             // Render textures are stored upside down: a negative source height turns the canvas upright.
             DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH), new Rectangle(x, y, w, h), Vector2.Zero, 0, RlColor.White);
             EndDrawing();
+            if (options.ScreenshotAfterFrame?.Invoke(_world) is { } picture && !WriteScreenshot(picture)) return 1;
 
             // The first frames carry start-up and JIT work, not the steady state being measured.
             if (frame++ >= FrameStats.WarmupFrames) stats?.Add(dt, cpu.Elapsed.TotalSeconds);

@@ -12,6 +12,7 @@ public sealed class WebRequest : IWait
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly byte[]? _body;
     private readonly string? _bodyType;
+    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _exchange;
     private volatile bool _done;
 
@@ -29,6 +30,9 @@ public sealed class WebRequest : IWait
     public string Method { get; set; }
 
     public bool IsDone => _done;
+
+    /// <summary>Completes once the request is done and no longer counted as under way.</summary>
+    internal Task Finished => _finished.Task;
 
     public bool KeepWaiting => !_done;
 
@@ -70,8 +74,8 @@ public sealed class WebRequest : IWait
     {
         if (_exchange is null)
         {
+            WebTransport.Track(this);
             _exchange = RunAsync();
-            WebTransport.Track(_exchange);
         }
         return this;
     }
@@ -118,6 +122,8 @@ public sealed class WebRequest : IWait
         finally
         {
             _done = true;
+            WebTransport.Untrack(this);
+            _finished.SetResult();
         }
     }
 

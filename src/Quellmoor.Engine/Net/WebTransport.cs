@@ -13,7 +13,7 @@ public static class WebTransport
         AutomaticDecompression = System.Net.DecompressionMethods.All,
     });
 
-    private static readonly HashSet<Task> s_inFlight = [];
+    private static readonly HashSet<WebRequest> s_inFlight = [];
     private static string? s_serviceRoot;
     private static HttpClient s_client = s_network;
 
@@ -43,17 +43,19 @@ public static class WebTransport
     public static bool WaitForRequests(TimeSpan timeout)
     {
         Task[] pending;
-        lock (s_inFlight) pending = [.. s_inFlight];
+        lock (s_inFlight) pending = [.. s_inFlight.Select(r => r.Finished)];
         return pending.Length == 0 || Task.WhenAll(pending).Wait(timeout);
     }
 
-    internal static void Track(Task exchange)
+    // A request leaves the set before it reports itself finished, so a wait that returned sees it gone.
+    internal static void Track(WebRequest request)
     {
-        lock (s_inFlight) s_inFlight.Add(exchange);
-        exchange.ContinueWith(t =>
-        {
-            lock (s_inFlight) s_inFlight.Remove(t);
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        lock (s_inFlight) s_inFlight.Add(request);
+    }
+
+    internal static void Untrack(WebRequest request)
+    {
+        lock (s_inFlight) s_inFlight.Remove(request);
     }
 
     /// <summary>The service's root URL, ending in "/"; null until configured.</summary>

@@ -49,22 +49,38 @@ public static class DrawExtensions
         d.Rect(x, y + r, r, h - 2 * r, color);
         d.Rect(x + w - r, y + r, r, h - 2 * r, color);
         if (r <= 0) return;
-        Corner(d, new Vector2(x + r, y + r), MathF.PI, r, color);
-        Corner(d, new Vector2(x + w - r, y + r), MathF.PI * 1.5f, r, color);
+        Corner(d, new Vector2(x + r, y + r), 2, r, color);
+        Corner(d, new Vector2(x + w - r, y + r), 3, r, color);
         Corner(d, new Vector2(x + w - r, y + h - r), 0, r, color);
-        Corner(d, new Vector2(x + r, y + h - r), MathF.PI * 0.5f, r, color);
+        Corner(d, new Vector2(x + r, y + h - r), 1, r, color);
     }
 
-    private static void Corner(IDraw d, Vector2 c, float start, float r, Color color)
+    private const int CornerSegments = 8;
+
+    // The unit quarter circles, each from its start angle (0, 90, 180, 270 degrees) on: every panel and
+    // button draws four corners a frame, so the sines are worked out once.
+    private static readonly Vector2[] CornerPoints = MakeCornerPoints();
+
+    private static Vector2[] MakeCornerPoints()
     {
-        const int n = 8;
-        Span<Vector2> pts = stackalloc Vector2[n + 2];
-        pts[0] = c;
-        for (var i = 0; i <= n; i++)
+        var pts = new Vector2[4 * (CornerSegments + 1)];
+        for (var q = 0; q < 4; q++)
         {
-            var (s, co) = MathF.SinCos(start + i * (MathF.PI / 2) / n);
-            pts[i + 1] = c + r * new Vector2(co, s);
+            for (var i = 0; i <= CornerSegments; i++)
+            {
+                var (s, co) = MathF.SinCos(q * MathF.PI / 2 + i * (MathF.PI / 2) / CornerSegments);
+                pts[q * (CornerSegments + 1) + i] = new Vector2(co, s);
+            }
         }
+        return pts;
+    }
+
+    private static void Corner(IDraw d, Vector2 c, int quarter, float r, Color color)
+    {
+        Span<Vector2> pts = stackalloc Vector2[CornerSegments + 2];
+        pts[0] = c;
+        var unit = CornerPoints.AsSpan(quarter * (CornerSegments + 1), CornerSegments + 1);
+        for (var i = 0; i < unit.Length; i++) pts[i + 1] = c + r * unit[i];
         d.Polygon(pts, color);
     }
 

@@ -29,11 +29,17 @@ public static class SceneRenderer
             var index = 0;
             foreach (var o in world.ObjectList)
             {
-                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                // Most objects draw nothing in the world (every widget is one): look at the parents only for those that do.
+                var checkedActive = false;
                 foreach (var c in o.ComponentList)
                 {
                     if (c is IWorldRenderable r && r.IsDrawn && !(c is Behaviour b && !b.Enabled))
                     {
+                        if (!checkedActive)
+                        {
+                            if (o.IsDestroyed || !o.ActiveInHierarchy) break;
+                            checkedActive = true;
+                        }
                         var (min, max) = r.WorldBounds;
                         if (max.X < vmin.X || min.X > vmax.X || max.Y < vmin.Y || min.Y > vmax.Y) continue;
                         list.Add((r, index++));

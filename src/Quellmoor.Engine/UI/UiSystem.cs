@@ -2,12 +2,21 @@ using System.Numerics;
 
 namespace Quellmoor.Engine;
 
-/// <summary>Lays out, routes the pointer and the keyboard to, and lists in drawing order the canvas widgets.</summary>
+/// <summary>
+/// Lays out, routes the pointer and the keyboard to, and lists in drawing order the canvas widgets.
+/// The list and the layout are rebuilt only after the widget tree changed (an object shown, hidden,
+/// added, moved under another or destroyed; a widget enabled, disabled or resized; a layout changed);
+/// otherwise a pass only follows the scroll views' offsets. Rows a scroll view clips away are neither
+/// drawn nor hit.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly World _world;
     private readonly List<Entry> _entries = new();
+    private readonly List<ClipNode> _clips = new();
+    private readonly List<ClipNode> _spareClips = new();
     private Widget? _pressed;
+    private bool _dirty = true;
     internal readonly List<UICanvas> Canvases = new();
     private readonly List<UICanvas> _sorted = new();
 
@@ -16,11 +25,103 @@ public sealed class UiSystem
     public Widget? Hovered { get; private set; }
     public InputField? Focused { get; private set; }
 
-    internal readonly record struct Entry(Widget Widget, (float X, float Y, float W, float H)? Clip, int Depth);
+    /// <summary>Widget, the scroll view that clips it (an index into the clips, -1 for none), its row in that view's content (-1 for none).</summary>
+    internal readonly record struct Entry(Widget Widget, int Clip, int Row, int Depth);
+
+    /// <summary>
+    /// A scroll view in the list and the rows of its content (each child of the content object): where
+    /// its entries are and how far it reaches, in the content's own y, so the offset alone says which show.
+    /// </summary>
+    private sealed class ClipNode
+    {
+        public ScrollView View = null!;
+        public int Parent;
+        public int ParentRow;
+        public bool MovesContent;
+        public float ContentTop;
+        public readonly List<Row> Rows = new();
+        // Lowest bottom up to a row and highest top from a row on: both only grow, so a binary search
+        // finds the first and last row that can show whatever the layout.
+        public readonly List<float> BottomSoFar = new();
+        public readonly List<float> TopFromHere = new();
+
+        // Refreshed on every pass.
+        public (float X, float Y, float W, float H) Rect;
+        public bool Shown;
+        public int FirstRow;
+        public int LastRow;
+
+        public bool RowShown(int row)
+        {
+            if (row < FirstRow || row > LastRow) return false;
+            var r = Rows[row];
+            return r.Bottom >= View.Offset && r.Top <= View.Offset + View.Size.Y;
+        }
+
+        public void Index()
+        {
+            BottomSoFar.Clear();
+            TopFromHere.Clear();
+            var bottom = float.NegativeInfinity;
+            foreach (var r in Rows) BottomSoFar.Add(bottom = MathF.Max(bottom, r.Bottom));
+            var top = float.PositiveInfinity;
+            for (var i = Rows.Count - 1; i >= 0; i--) TopFromHere.Add(top = MathF.Min(top, Rows[i].Top));
+            TopFromHere.Reverse();
+        }
+
+        public void FindShownRows()
+        {
+            var from = View.Offset;
+            var to = View.Offset + View.Size.Y;
+            // First row whose running bottom reaches the view; last row whose running top is above its end.
+            int lo = 0, hi = Rows.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (BottomSoFar[mid] >= from) hi = mid;
+                else lo = mid + 1;
+            }
+            FirstRow = lo;
+            lo = 0;
+            hi = Rows.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (TopFromHere[mid] > to) hi = mid;
+                else lo = mid + 1;
+            }
+            LastRow = lo - 1;
+        }
+
+        /// <summary>Where to go on from a hidden row's entry: past every hidden entry in the direction of travel.</summary>
+        public int Skip(int row, bool forward)
+        {
+            var none = FirstRow > LastRow;
+            if (forward)
+            {
+                if (row < FirstRow && !none) return Rows[FirstRow].First;
+                return row > LastRow || none ? Rows[^1].End : Rows[row].End;
+            }
+            if (row > LastRow && !none) return Rows[LastRow].End - 1;
+            return row < FirstRow || none ? Rows[0].First - 1 : Rows[row].First - 1;
+        }
+    }
+
+    /// <summary>One row of a list: its entries are First to End (exclusive) and it reaches from Top to Bottom.</summary>
+    private record struct Row(int First, int End, float Top, float Bottom);
 
     internal IReadOnlyList<Entry> Entries => _entries;
 
+    /// <summary>How many times the widget list was rebuilt; lets tests see that a still screen is not laid out again.</summary>
+    internal int Rebuilds { get; private set; }
+
     public void Focus(InputField? field) => Focused = field;
+
+    /// <summary>
+    /// Lays the widgets out again before the next pass. The engine calls it on every change of the tree;
+    /// call it after moving a widget inside a scroll view's content by hand.
+    /// </summary>
+    public void Invalidate() => _dirty = true;
 
     /// <summary>The topmost widget that takes the pointer at a canvas point.</summary>
     public Widget? HitTest(Vector2 p)
@@ -35,16 +136,51 @@ public sealed class UiSystem
         for (var i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
-            if (!e.Widget.RaycastTarget || !e.Widget.Contains(p)) continue;
-            if (e.Clip is { } c && !(p.X >= c.X && p.X <= c.X + c.W && p.Y >= c.Y && p.Y <= c.Y + c.H)) continue;
-            return e.Widget;
+            if (!Shown(e))
+            {
+                if (e.Row >= 0) i = _clips[e.Clip].Skip(e.Row, forward: false) + 1;
+                continue;
+            }
+            if (!e.Widget.RaycastTarget) continue;
+            if (e.Clip >= 0)
+            {
+                var c = _clips[e.Clip].Rect;
+                if (!(p.X >= c.X && p.X <= c.X + c.W && p.Y >= c.Y && p.Y <= c.Y + c.H)) continue;
+            }
+            if (e.Widget.Contains(p)) return e.Widget;
         }
         return null;
     }
 
+    internal bool Shown(in Entry e)
+    {
+        if (e.Clip < 0) return true;
+        var node = _clips[e.Clip];
+        return node.Shown && (e.Row < 0 || node.RowShown(e.Row));
+    }
+
+    internal (float X, float Y, float W, float H)? ClipRect(int clip) => clip < 0 ? null : _clips[clip].Rect;
+
+    /// <summary>The index after the hidden entry <paramref name="i"/> to go on drawing from.</summary>
+    internal int NextAfterHidden(int i)
+    {
+        var e = _entries[i];
+        return e.Row >= 0 ? _clips[e.Clip].Skip(e.Row, forward: true) : i + 1;
+    }
+
     internal void Refresh()
     {
+        if (_dirty) Rebuild();
+        Follow();
+    }
+
+    private void Rebuild()
+    {
+        _dirty = false;
+        Rebuilds++;
         _entries.Clear();
+        _spareClips.AddRange(_clips);
+        _clips.Clear();
         _sorted.Clear();
         foreach (var c in Canvases) if (c.GameObject.ActiveInHierarchy) _sorted.Add(c);
         // Insertion sort: stable, so canvases of one order keep the order they were made in.
@@ -57,29 +193,91 @@ public sealed class UiSystem
         }
         foreach (var canvas in _sorted)
         {
-            Visit(canvas.Transform, null, 0);
+            Visit(canvas.Transform, -1, -1, 0);
         }
     }
 
-    private void Visit(Transform t, (float X, float Y, float W, float H)? clip, int depth)
+    /// <summary>Puts each list's content where its offset says and works out what each list shows.</summary>
+    private void Follow()
+    {
+        foreach (var node in _clips)
+        {
+            var sv = node.View;
+            if (node.MovesContent && sv.Content is { } content)
+            {
+                sv.Offset = Math.Clamp(sv.Offset, 0, sv.MaxOffset);
+                var at = ContentPosition(sv);
+                if (content.LocalPosition != at) content.LocalPosition = at;
+            }
+            var parent = node.Parent >= 0 ? _clips[node.Parent] : null;
+            node.Rect = Intersect(parent?.Rect, sv.Rect);
+            node.Shown = parent == null || (parent.Shown && (node.ParentRow < 0 || parent.RowShown(node.ParentRow)));
+            node.FindShownRows();
+        }
+    }
+
+    private static Vector3 ContentPosition(ScrollView sv) =>
+        new(-sv.Size.X * sv.Pivot.X, -sv.Size.Y * sv.Pivot.Y - sv.Offset, 0);
+
+    private void Visit(Transform t, int clip, int row, int depth)
     {
         var o = t.GameObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         Layout(o);
         foreach (var c in o.ComponentList)
         {
-            if (c is Widget w && w.Enabled) _entries.Add(new Entry(w, clip, depth));
+            if (c is not Widget w || !w.Enabled) continue;
+            _entries.Add(new Entry(w, clip, row, depth));
+            if (row >= 0) Measure(_clips[clip], row, w);
         }
-        var childClip = clip;
-        if (o.GetComponent<ScrollView>() is { } sv)
+        if (o.GetComponent<ScrollView>() is not { } sv)
         {
-            var r = sv.Rect;
-            childClip = Intersect(clip, r);
+            foreach (var child in t.ChildList) Visit(child, clip, row, depth + 1);
+            return;
         }
+
+        var node = _spareClips.Count > 0 ? _spareClips[^1] : new ClipNode();
+        if (_spareClips.Count > 0) _spareClips.RemoveAt(_spareClips.Count - 1);
+        node.View = sv;
+        node.Parent = clip;
+        node.ParentRow = row;
+        node.Rows.Clear();
+        var content = sv.Content;
+        node.MovesContent = content != null && (content.GameObject.GetComponent<VerticalLayout>() != null || content.GameObject.GetComponent<GridLayout>() != null);
+        var index = _clips.Count;
+        _clips.Add(node);
         foreach (var child in t.ChildList)
         {
-            Visit(child, childClip, depth + 1);
+            if (child != content)
+            {
+                Visit(child, index, -1, depth + 1);
+                continue;
+            }
+            var co = child.GameObject;
+            if (!co.ActiveSelf || co.IsDestroyed) continue;
+            Layout(co);
+            node.ContentTop = child.Position.Y;
+            foreach (var c in co.ComponentList)
+            {
+                if (c is Widget w && w.Enabled) _entries.Add(new Entry(w, index, -1, depth + 1));
+            }
+            foreach (var rowObject in child.ChildList)
+            {
+                var r = node.Rows.Count;
+                node.Rows.Add(new Row(_entries.Count, 0, float.PositiveInfinity, float.NegativeInfinity));
+                Visit(rowObject, index, r, depth + 2);
+                node.Rows[r] = node.Rows[r] with { End = _entries.Count };
+            }
         }
+        node.Index();
+    }
+
+    /// <summary>Widens a row to cover a widget in it, in the content's own y.</summary>
+    private static void Measure(ClipNode node, int row, Widget w)
+    {
+        var (_, y, _, h) = w.Rect;
+        var r = node.Rows[row];
+        node.Rows[row] = r with { Top = MathF.Min(r.Top, y - node.ContentTop), Bottom = MathF.Max(r.Bottom, y + h - node.ContentTop) };
     }
 
     private static (float X, float Y, float W, float H) Intersect((float X, float Y, float W, float H)? a, (float X, float Y, float W, float H) b)
@@ -106,7 +304,7 @@ public sealed class UiSystem
             {
                 if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyPending) continue;
                 var size = child.GameObject.GetComponent<Widget>()?.Size ?? Vector2.Zero;
-                child.LocalPosition = new Vector3(width / 2, y + size.Y / 2, 0);
+                Place(child, new Vector3(width / 2, y + size.Y / 2, 0));
                 y += size.Y + v.Spacing;
             }
             height = y - v.Spacing + v.Padding;
@@ -122,7 +320,7 @@ public sealed class UiSystem
                 if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyPending) continue;
                 var col = i % cols;
                 var row = i / cols;
-                child.LocalPosition = new Vector3(x0 + col * (g.Cell.X + g.Spacing.X) + g.Cell.X / 2, g.Padding + row * (g.Cell.Y + g.Spacing.Y) + g.Cell.Y / 2, 0);
+                Place(child, new Vector3(x0 + col * (g.Cell.X + g.Spacing.X) + g.Cell.X / 2, g.Padding + row * (g.Cell.Y + g.Spacing.Y) + g.Cell.Y / 2, 0));
                 i++;
             }
             var rows = (i + cols - 1) / cols;
@@ -137,8 +335,14 @@ public sealed class UiSystem
         {
             sv!.ContentHeight = height;
             sv.Offset = Math.Clamp(sv.Offset, 0, sv.MaxOffset);
-            o.Transform.LocalPosition = new Vector3(-sv.Size.X * sv.Pivot.X, -sv.Size.Y * sv.Pivot.Y - sv.Offset, 0);
+            Place(o.Transform, ContentPosition(sv));
         }
+    }
+
+    // A transform that is already in place keeps its cached position.
+    private static void Place(Transform t, Vector3 at)
+    {
+        if (t.LocalPosition != at) t.LocalPosition = at;
     }
 
     internal void ProcessPointer()
@@ -209,19 +413,28 @@ internal static class UiRenderer
 {
     internal static void Render(World world, IDraw draw)
     {
-        world.Ui.Refresh();
-        (float X, float Y, float W, float H)? clip = null;
-        foreach (var e in world.Ui.Entries)
+        var ui = world.Ui;
+        ui.Refresh();
+        var clip = -1;
+        var entries = ui.Entries;
+        for (var i = 0; i < entries.Count;)
         {
+            var e = entries[i];
+            if (!ui.Shown(e))
+            {
+                i = ui.NextAfterHidden(i);
+                continue;
+            }
+            i++;
             if (e.Clip != clip)
             {
-                if (clip != null) draw.PopClip();
+                if (clip >= 0) draw.PopClip();
                 clip = e.Clip;
-                if (clip is { } c) draw.PushClip(c.X, c.Y, c.W, c.H);
+                if (ui.ClipRect(clip) is { } c) draw.PushClip(c.X, c.Y, c.W, c.H);
             }
             draw.Transform = Matrix3x2.Identity;
             e.Widget.Draw(draw);
         }
-        if (clip != null) draw.PopClip();
+        if (clip >= 0) draw.PopClip();
     }
 }

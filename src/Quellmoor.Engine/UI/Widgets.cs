@@ -8,7 +8,14 @@ namespace Quellmoor.Engine;
 /// </summary>
 public sealed class UICanvas : Component, IHierarchyListener
 {
-    public int SortOrder { get; set; }
+    private int _sortOrder;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set => UiChange.Set(this, ref _sortOrder, value);
+    }
+
     internal override void OnAttached() => World.Ui.Canvases.Add(this);
     void IHierarchyListener.OnHierarchyActiveChanged(bool active) { }
     void IHierarchyListener.OnRemoved() => World.Ui.Canvases.Remove(this);
@@ -17,7 +24,15 @@ public sealed class UICanvas : Component, IHierarchyListener
 /// <summary>Base of everything drawn in the canvas.</summary>
 public abstract class Widget : Behaviour
 {
-    public Vector2 Size { get; set; } = new(100, 40);
+    private Vector2 _size = new(100, 40);
+
+    /// <summary>Width and height in canvas pixels; layouts place by it, so a change lays the canvas out again.</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set => UiChange.Set(this, ref _size, value);
+    }
+
     /// <summary>Which point of the rectangle the transform's position names: (0.5, 0.5) is the centre.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
@@ -145,7 +160,20 @@ public sealed class Image : Widget
 /// <summary>A text label, centred vertically in its rectangle.</summary>
 public sealed class Label : Widget
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private string[] _lines = [];
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            if (_text == value) return;
+            _text = value;
+            // Split once per change, not once per frame.
+            _lines = value.Length == 0 ? [] : value.Split('\n');
+        }
+    }
     public float FontSize { get; set; } = 24;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
@@ -153,9 +181,9 @@ public sealed class Label : Widget
 
     public override void Draw(IDraw d)
     {
-        if (Text.Length == 0) return;
+        if (_text.Length == 0) return;
         var (x, y, w, h) = Rect;
-        var lines = Text.Split('\n');
+        var lines = _lines;
         var lineH = FontSize * 1.2f;
         var top = y + h / 2 - lines.Length * lineH / 2 + (lineH - FontSize) / 2;
         var ax = Align switch { TextAlign.Left => x, TextAlign.Right => x + w, _ => x + w / 2 };
@@ -403,15 +431,35 @@ public sealed class ScrollView : Widget
 /// <summary>Stacks the children of its object from the top, in child order.</summary>
 public sealed class VerticalLayout : Component
 {
-    public float Spacing { get; set; } = 8;
-    public float Padding { get; set; } = 8;
+    private float _spacing = 8;
+    private float _padding = 8;
+
+    public float Spacing { get => _spacing; set => UiChange.Set(this, ref _spacing, value); }
+    public float Padding { get => _padding; set => UiChange.Set(this, ref _padding, value); }
 }
 
 /// <summary>Lays the children of its object out in rows of cells.</summary>
 public sealed class GridLayout : Component
 {
-    public Vector2 Cell { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; } = new(10, 10);
-    public int Columns { get; set; } = 5;
-    public float Padding { get; set; } = 10;
+    private Vector2 _cell = new(100, 100);
+    private Vector2 _spacing = new(10, 10);
+    private int _columns = 5;
+    private float _padding = 10;
+
+    public Vector2 Cell { get => _cell; set => UiChange.Set(this, ref _cell, value); }
+    public Vector2 Spacing { get => _spacing; set => UiChange.Set(this, ref _spacing, value); }
+    public int Columns { get => _columns; set => UiChange.Set(this, ref _columns, value); }
+    public float Padding { get => _padding; set => UiChange.Set(this, ref _padding, value); }
+}
+
+/// <summary>A setting the layout depends on: a real change lays the canvases out again.</summary>
+internal static class UiChange
+{
+    public static void Set<T>(Component c, ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        // Set before the component is attached: the attach lays out anyway.
+        if (c.GameObject is { } o) o.World.Ui.Invalidate();
+    }
 }

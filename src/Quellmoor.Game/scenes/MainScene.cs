@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellmoor.Engine;
 using static Quellmoor.Game.MenuWidgets;
+using static Quellmoor.Game.Theme;
 
 namespace Quellmoor.Game;
 
@@ -147,12 +148,13 @@ public static class MainScene
         var go = new GameObject("LevelButton");
         var b = go.AddComponent<Button>();
         b.Size = new Vector2(92, 92);
+        b.CornerRadius = ButtonCorner;
         Paint(b, Plain);
+        b.AddListener(ClickSound.Play);
         b.Disabled = Color.Hex(0x5A4C3E, 230);
         b.Interactable = false;
-        b.AddListener(ClickSound.Play);
-        Text(go.Transform, "LevelNumber", 0, -12, 80, 44, "", 34, Ink);
-        Icon(go.Transform, "LevelLock", 28, -28, 30, "lock");
+        Text(go.Transform, "LevelNumber", -4, -10, 80, 44, "", 30, Ink);
+        Icon(go.Transform, "LevelLock", 31, -31, 24, "lock");
         var stars = Child(go.Transform, "StarsBase", 0, 28);
         for (var i = 0; i < 3; i++)
         {
@@ -240,7 +242,7 @@ public static class MainScene
     {
         var (screen, card, close) = Screen(root, "Shop", "Shop");
         close.AddListener(nav.onClose);
-        ShopScreens.BuildShop(card);
+        ShopScreens.BuildShop(card.GameObject);
         return screen;
     }
 
@@ -272,7 +274,7 @@ public static class MainScene
             Text(face.Transform, "Label", 0, -2, 220, 50, tab.Caption, 28, Ink);
             // The tab's content shows with its selected look.
             var holder = Child(selected.Transform, tab.Caption + "Holder", -x, 55 - y);
-            ShopScreens.BuildUpgradeTab(holder.Transform, tab.Tab);
+            ShopScreens.BuildUpgradeTab(holder, tab.Tab);
 
             var notSelected = Child(button.Transform, tab.Name + "NotSelected", 0, 0);
             Text(BoxPanel(notSelected.Transform, "Face", 0, 0, 240, 60, Quiet).Transform, "Label", 0, -2, 220, 50, tab.Caption, 28, Muted);
@@ -294,12 +296,7 @@ public static class MainScene
     /// <summary>One ranking row: place, name and score.</summary>
     public static readonly Template RankRowTemplate = new("RankRow", () =>
     {
-        var go = new GameObject("RankRow");
-        var p = go.AddComponent<Panel>();
-        p.Size = new Vector2(860, 52);
-        p.Color = Row;
-        p.CornerRadius = 10;
-        p.RaycastTarget = false;
+        var go = ListRow("RankRow", 860, 52);
         Text(go.Transform, "Number", -370, 0, 90, 44, "", 28, Gold);
         Text(go.Transform, "Name", -70, 0, 480, 44, "", 28, Ink, TextAlign.Left);
         Text(go.Transform, "Score", 300, 0, 200, 44, "", 28, Ink, TextAlign.Right);
@@ -315,7 +312,7 @@ public static class MainScene
         ranking.Data = view.Content;
         ranking.rowtemplate = RankRowTemplate;
 
-        var own = BoxPanel(card, "OwnLine", -70, 265, 760, 60, Color.Hex(0x4A3A22)).Transform;
+        var own = BoxPanel(card, "OwnLine", -70, 265, 760, 60, OwnRow).Transform;
         Text(own, "Caption", -300, 0, 140, 40, "You", 24, Muted, TextAlign.Left);
         ranking.positionText = Text(own, "Position", -200, 0, 90, 44, "-", 28, Gold);
         ranking.Nametext = Text(own, "Name", 20, 0, 320, 44, "", 28, Ink, TextAlign.Left);
@@ -335,7 +332,7 @@ public static class MainScene
         view.Content!.GameObject.Name = "HighScoreContent";
         ranking.HighScoreContent = view.Content;
 
-        var own = BoxPanel(card, "OwnScore", -100, 240, 460, 60, Color.Hex(0x4A3A22)).Transform;
+        var own = BoxPanel(card, "OwnScore", -100, 240, 460, 60, OwnRow).Transform;
         Text(own, "Caption", -90, 0, 240, 40, "Your score", 26, Muted);
         var score = Text(own, "Score", 120, 0, 160, 44, "0", 30, Gold, TextAlign.Left);
         account.scoreText = [.. account.scoreText, score];
@@ -357,12 +354,7 @@ public static class MainScene
     /// <summary>One achievement: ladder name, target, reward and status.</summary>
     public static readonly Template AchievementRowTemplate = new("AchievementRow", () =>
     {
-        var go = new GameObject("AchievementRow");
-        var p = go.AddComponent<Panel>();
-        p.Size = new Vector2(840, 58);
-        p.Color = Row;
-        p.CornerRadius = 10;
-        p.RaycastTarget = false;
+        var go = ListRow("AchievementRow", 840, 58);
         Text(go.Transform, "Name", -250, -11, 300, 30, "", 24, Ink, TextAlign.Left);
         Text(go.Transform, "Target", -250, 14, 300, 24, "", 18, Muted, TextAlign.Left);
         Icon(go.Transform, "CoinIcon", 40, 0, 30, "coin");
@@ -407,12 +399,13 @@ public static class MainScene
         register.AddListener(account.Register_Device);
         account.registerButton = register;
         account.RegisterPanel = panel;
+        panel.SetActive(false);
     }
 
     private static void Loading(Transform top, weapis account)
     {
-        var screen = Dim(top, "LoadingScreen", 0.6f);
-        var card = CardPanel(screen.Transform, "Card", 0, 0, 420, 120).Transform;
+        var screen = Ui.Shade(top.GameObject, "LoadingScreen");
+        var card = Ui.Frame(screen, "Card", 0, 0, 420, 120).Transform;
         Text(card, "Text", 0, 0, 380, 50, "Loading...", 36, Ink);
         account.LoadingScreen = screen;
     }
@@ -437,10 +430,11 @@ public static class MainScene
 
     private static void Alert(Transform top, weapis account)
     {
-        var (alert, card) = Popup(top, "alert", "", 640, 300);
-        account.alertText = Text(card, "Message", 0, -30, 580, 120, "", 26, Ink);
-        TextButton(card, "OkButton", 0, 90, 200, 64, "OK", Go).AddListener(account.CloseAlert);
-        alert.SetActive(false);
-        account.alert = alert;
+        var alert = Ui.Alert(top.GameObject, "alert");
+        alert.Body.Color = Ink;
+        alert.Body.FontSize = 26;
+        alert.Ok.AddListener(account.CloseAlert);
+        account.alert = alert.Popup.Root;
+        account.alertText = alert.Body;
     }
 }

@@ -1,5 +1,4 @@
 using Quellmoor.Engine;
-using static Quellmoor.Game.MenuWidgets;
 
 namespace Quellmoor.Game;
 
@@ -12,25 +11,25 @@ public static class ShopScreens
     public const string OpensSoon = "The shop opens soon.";
 
     /// <summary>The shop screen's content, inside its card (1180 × 650, centre at 0, 0).</summary>
-    public static void BuildShop(Transform card)
+    public static void BuildShop(GameObject card)
     {
-        Icon(card, "ShopIcon", 0, -60, 120, "coin");
-        Text(card, "OpensSoon", 0, 60, 900, 60, OpensSoon, 34, Ink);
-        Text(card, "Hint", 0, 115, 900, 40, "Arrows, lift levels and skills will be sold here for coins.", 24, Muted);
+        Ui.Icon(card, "ShopIcon", "coin", 0, -60, 120);
+        Ui.Label(card, "OpensSoon", OpensSoon, 0, 60, 900, 60, 34);
+        Ui.Label(card, "Hint", "Arrows, lift levels and skills will be sold here for coins.", 0, 115, 900, 40, color: Theme.Muted);
     }
 
     /// <summary>
     /// One upgrade tab's content, inside its holder ("ArrowsHolder", "SkillsHolder" or "LiftsHolder",
     /// 1100 × 470, centre at 0, 0), which shows only while its tab is selected.
     /// </summary>
-    public static void BuildUpgradeTab(Transform holder, string tab)
+    public static void BuildUpgradeTab(GameObject holder, string tab)
     {
-        Text(holder, "OpensSoon", 0, -20, 900, 60, OpensSoon, 34, Ink);
-        Text(holder, "Hint", 0, 35, 900, 40, tab switch
+        Ui.Label(holder, "OpensSoon", OpensSoon, 0, -20, 900, 60, 34);
+        Ui.Label(holder, "Hint", tab switch
         {
             "arrows" => "Stronger arrows will be bought and chosen here.",
             "skills" => "Skill levels will be bought here.",
             _ => "Faster lifts will be bought and chosen here.",
-        }, 24, Muted);
+        }, 0, 35, 900, 40, color: Theme.Muted);
     }
 }

@@ -23,6 +23,9 @@ public static class Theme
     public static readonly Color BoxRim = Color.Hex(0x8A6A3A);
     public static readonly Color Shade = Color.Black.WithAlpha(0.5f);
     public static readonly Color Field = Color.Hex(0xF7F3E8);
+    /// <summary>A row of a list on a card, and the player's own row.</summary>
+    public static readonly Color Row = Color.Hex(0x3A2D20);
+    public static readonly Color OwnRow = Color.Hex(0x4A3A22);
 
     // Buttons: the colour says what a button does.
     /// <summary>Go on: play, start, resume, buy.</summary>

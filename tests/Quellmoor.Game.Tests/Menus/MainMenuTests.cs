@@ -15,7 +15,7 @@ public class MainMenuTests
 
         run.Click("RegisterPanel/Card/RegisterButton");
         Assert.True(run.Shown("alert"));
-        Assert.Equal(weapis.EmptyName, run.Text("alert/Card/Message"));
+        Assert.Equal(weapis.EmptyName, run.Text("alert/Card/Body"));
         Assert.False(run.Prefs.HasKey(StoreKeys.Token));
         run.Click("alert/Card/OkButton");
 

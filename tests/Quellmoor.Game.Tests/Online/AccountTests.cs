@@ -19,7 +19,7 @@ public class AccountTests
         run.Click("Profile/Card/EditButton");
         Assert.True(run.Shown("PlayerNamefield"));
         run.Click("PlayerNamefield/SaveButton");
-        Assert.Equal(weapis.EmptyName, run.Text("alert/Card/Message"));
+        Assert.Equal(weapis.EmptyName, run.Text("alert/Card/Body"));
         run.Click("alert/Card/OkButton");
 
         // The field takes no more than the service's 32 characters.
@@ -41,7 +41,7 @@ public class AccountTests
         run.Click("PlayerNamefield/SaveButton");
         run.Settle();
         Assert.True(run.Shown("alert"));
-        Assert.StartsWith("The name must be", run.Text("alert/Card/Message"));
+        Assert.StartsWith("The name must be", run.Text("alert/Card/Body"));
         Assert.Equal("Marian", run.Prefs.GetString(StoreKeys.Username));
         Assert.Equal("Marian", profile.PlayerName.Text);
         Assert.True(run.Shown("PlayerNamefield"));
@@ -67,7 +67,7 @@ public class AccountTests
         run.Settle();
         run.Settle();
         Assert.True(run.Shown("RegisterPanel"));
-        Assert.Equal("Your account is deleted.", run.Text("alert/Card/Message"));
+        Assert.Equal("Your account is deleted.", run.Text("alert/Card/Body"));
         // The service no longer knows the old token.
         var details = Seed.Send(WebRequest.PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MenuRun.DeviceId)]), token);
         Assert.Equal(0, Json.Parse(details).GetInt("Status"));
@@ -88,6 +88,6 @@ public class AccountTests
         Assert.False(run.Prefs.HasKey(StoreKeys.Token));
         Assert.False(run.Prefs.HasKey(StoreKeys.Coin));
         Assert.True(run.Shown("ServiceUnreachable"));
-        Assert.Contains("could not be reached", run.Text("alert/Card/Message"));
+        Assert.Contains("could not be reached", run.Text("alert/Card/Body"));
     }
 }
