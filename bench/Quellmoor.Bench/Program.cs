@@ -1,8 +1,9 @@
 using Quellmoor.Bench;
 using Quellmoor.Bench.Battle;
+using Quellmoor.Bench.Menu;
 using Quellmoor.Bench.Service;
 
-// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|service> [options]
+// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|service|menu> [options]
 var which = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
 return which switch
@@ -10,11 +11,12 @@ return which switch
     "engine" => EngineBench.Run(rest),
     "battle" => rest.Contains("--window") ? WindowBattleBench.Run(rest) : BattleBench.Run(rest),
     "service" => await ServiceBench.RunAsync(rest),
+    "menu" => MenuBench.Run(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|service> [options]");
+    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|service|menu> [options]");
     return 2;
 }
