@@ -54,6 +54,8 @@ public static class MenuBench
         var open = new List<double>();
         var build = new List<double>();
         var show = new List<double>();
+        var idleFrame = new List<double>();
+        var scrollFrame = new List<double>();
         for (var i = 0; i < runs + 2; i++)
         {
             var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Audio = new SilentAudio() });
@@ -92,11 +94,13 @@ public static class MenuBench
             host.World.Destroy(bench);
             host.World.Destroy(holder);
 
+            idleFrame.Add(FrameCost(host, null));
             clock.Restart();
             host.World.FindObjectOfType<Navigation>()!.onHomePlay();
             host.Step();
             var shown = clock.Elapsed.TotalMilliseconds;
             if (list.Buttons.Count != LevelRules.LastLevel || count != LevelRules.LastLevel) return Fail("the list has the wrong buttons");
+            scrollFrame.Add(FrameCost(host, list.scroll));
             // The first two runs warm the JIT and the service's caches.
             if (i < 2) continue;
             open.Add(opened);
@@ -107,6 +111,8 @@ public static class MenuBench
         Print("open Main to an interactive home screen", open);
         Print("build the 350 level buttons", build);
         Print("show the list (first frame, layout)", show);
+        Print("a frame on the idle home screen (no drawing)", idleFrame);
+        Print("a frame of the list scrolled (no drawing)", scrollFrame);
         return 0;
     }
 
@@ -179,6 +185,18 @@ public static class MenuBench
         return request.Text;
     }
 
+    /// <summary>Milliseconds per frame over 120 frames, the wheel turning the list each frame when one is given.</summary>
+    private static double FrameCost(HeadlessHost host, ScrollView? list)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var f = 0; f < 120; f++)
+        {
+            if (list != null) host.Scroll(list.Center, f % 80 < 40 ? -1 : 1);
+            host.Step();
+        }
+        return clock.Elapsed.TotalMilliseconds / 120;
+    }
+
     private static int Fail(string why)
     {
         Console.Error.WriteLine(why);
@@ -188,7 +206,7 @@ public static class MenuBench
     private static void Print(string name, List<double> ms)
     {
         ms.Sort();
-        Console.WriteLine($"  {name,-42} median {ms[ms.Count / 2],7:F2} ms   p90 {ms[(int)(ms.Count * 0.9)],7:F2} ms   min {ms[0],7:F2} ms");
+        Console.WriteLine($"  {name,-46} median {ms[ms.Count / 2],7:F2} ms   p90 {ms[(int)(ms.Count * 0.9)],7:F2} ms   min {ms[0],7:F2} ms");
     }
 
     private static void PrintFrames(string name, JsonElement s)
