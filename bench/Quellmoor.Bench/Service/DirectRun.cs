@@ -10,7 +10,8 @@ using Quellmoor.Service.Shop;
 
 namespace Quellmoor.Bench.Service;
 
-internal sealed record DirectResult(string Name, double Tps, double LatencyMs, long Failed);
+/// <summary>pgbench's figures, with CPU µs per transaction in pgbench itself and in the database's backends.</summary>
+internal sealed record DirectResult(string Name, double Tps, double LatencyMs, long Failed, double ClientCpuUs, double DatabaseCpuUs);
 
 /// <summary>A pgbench script and the text values it takes as variables (pgbench reads ":" inside a literal as one).</summary>
 internal sealed record DirectScript(string Text, IReadOnlyDictionary<string, string> Texts);
@@ -44,29 +45,19 @@ internal static partial class DirectRun
             """, texts);
     }
 
-    /// <summary>
-    /// A first purchase of an arrow by a player no earlier transaction of the run has used: the
-    /// lock and ownership read with the deferred BEGIN, then the item and the debit, then COMMIT.
-    /// </summary>
+    /// <summary>A first purchase of an arrow by a player no earlier transaction of the run has used: one pipeline, as the endpoint's one batch.</summary>
     public static DirectScript PurchaseScript(int players, int clients, int firstPlayer)
     {
         var arrow = Catalogue.Arrows.First(a => a.Name == Quellmoor.Contract.ArrowNames.Iron);
-        var key = Catalogue.ArrowKey(arrow.Name);
-        (string, object)[] args = [("@id", 0L), ("@item", key), ("@previous", key), ("@price", (long)arrow.Cost), ("@bought", 0L)];
-        var (debit, debitArgs) = new CoinLedger(TimeProvider.System).Debit(0, arrow.Cost, "buy " + key);
+        var (sql, args) = ShopEndpoints.PurchaseStatements(new CoinLedger(TimeProvider.System), 0, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost);
         var texts = new Dictionary<string, string>();
         return new($"""
             \set k :k + 1
             \set i ({firstPlayer} + :client_id + {clients} * :k) % {players}
             {Lookup()} \gset
             \startpipeline
-            BEGIN;
-            {Statements(ShopEndpoints.LockAndOwnedSql, args, texts)}
+            {Statements(sql, args, texts)}
             \endpipeline
-            \startpipeline
-            {Statements(ShopEndpoints.AddOwnedSql + ";" + debit, [.. args, .. debitArgs], texts)}
-            \endpipeline
-            COMMIT;
             """, texts);
     }
 
@@ -84,9 +75,13 @@ internal static partial class DirectRun
             }
             var measured = script(false);
             await File.WriteAllTextAsync(file, measured.Text);
+            var cpu = CpuMeter.Start(new NpgsqlConnectionStringBuilder(connection).Database!);
             var output = await PgbenchAsync(connection, file, measured.Texts, clients, duration);
+            var (_, pgbench, backends) = await cpu.StopAsync();
             double Number(Regex pattern) => pattern.Match(output) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
-            return new DirectResult(name, Number(TpsLine()), Number(LatencyLine()), (long)(Number(FailedLine()) is var f && double.IsNaN(f) ? 0 : f));
+            var done = Number(ProcessedLine());
+            return new DirectResult(name, Number(TpsLine()), Number(LatencyLine()), (long)(Number(FailedLine()) is var f && double.IsNaN(f) ? 0 : f),
+                pgbench * 1e6 / done, backends * 1e6 / done);
         }
         finally
         {
@@ -148,6 +143,7 @@ internal static partial class DirectRun
             var name when values.TryGetValue(name, out var value) => value switch
             {
                 string text => Text(texts, name, text),
+                bool flag => flag ? "true" : "false",
                 IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
                 _ => throw new InvalidOperationException($"{name}: {value}"),
             },
@@ -167,6 +163,9 @@ internal static partial class DirectRun
 
     [GeneratedRegex(@"@\w+")]
     private static partial Regex Parameter();
+
+    [GeneratedRegex(@"number of transactions actually processed: ([0-9]+)")]
+    private static partial Regex ProcessedLine();
 
     [GeneratedRegex(@"tps = ([0-9.]+)")]
     private static partial Regex TpsLine();

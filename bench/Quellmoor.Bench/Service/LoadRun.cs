@@ -6,6 +6,9 @@ namespace Quellmoor.Bench.Service;
 internal sealed record LoadResult(string Name, long Requests, long Failures, double Seconds, double P50Ms, double P99Ms)
 {
     public double Rps => Requests / Seconds;
+
+    /// <summary>CPU µs per request in this process (load clients and service together), and in the database's backends.</summary>
+    public (double Process, double Database) CpuUs { get; init; } = (double.NaN, double.NaN);
 }
 
 /// <summary>A closed-loop load: each of N clients sends its next request as soon as the last one is answered.</summary>
@@ -18,7 +21,7 @@ internal static class LoadRun
         UseProxy = false,
     });
 
-    public static async Task<LoadResult> RunAsync(string name, int clients, TimeSpan warmup, TimeSpan duration, Func<long, HttpRequestMessage> next, Func<string, bool> ok)
+    public static async Task<LoadResult> RunAsync(string name, int clients, TimeSpan warmup, TimeSpan duration, Func<long, HttpRequestMessage> next, Func<string, bool> ok, string? database = null)
     {
         long sequence = 0;
         var measuring = false;
@@ -56,10 +59,12 @@ internal static class LoadRun
         })).ToArray();
 
         await Task.Delay(warmup);
+        var cpu = CpuMeter.Start(database ?? "");
         Volatile.Write(ref measuring, true);
         var watch = Stopwatch.StartNew();
         await Task.Delay(duration);
         Volatile.Write(ref measuring, false);
+        var (self, _, backends) = await cpu.StopAsync();
         var seconds = watch.Elapsed.TotalSeconds;
         Volatile.Write(ref stop, true);
         await Task.WhenAll(workers);
@@ -67,7 +72,11 @@ internal static class LoadRun
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new LoadResult(name, all.Length, failures.Sum(), seconds, Percentile(0.50), Percentile(0.99));
+        double PerRequest(double cpuSeconds) => all.Length == 0 ? double.NaN : cpuSeconds * 1e6 / all.Length;
+        return new LoadResult(name, all.Length, failures.Sum(), seconds, Percentile(0.50), Percentile(0.99))
+        {
+            CpuUs = (PerRequest(self), database is null ? double.NaN : PerRequest(backends)),
+        };
     }
 
     public static HttpRequestMessage Json(string url, string body, string? authorization) =>

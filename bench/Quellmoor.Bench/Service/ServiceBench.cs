@@ -118,13 +118,14 @@ public static class ServiceBench
         foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))
         {
             var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(live, null), t => t == "Healthy");
-            var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok);
+            var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok, provider == "postgres" ? new NpgsqlConnectionStringBuilder(connection).Database : null);
             Console.WriteLine($"  {provider,-8} {name,-20} {measured.Rps,9:N0} rps  p50 {measured.P50Ms,6:0.00} ms  p99 {measured.P99Ms,6:0.00} ms  ({measured.Failures} failed)   no-op {noop.Rps,9:N0} rps  p99 {noop.P99Ms,6:0.00} ms");
             DirectResult? straight = null;
             if (provider == "postgres" && direct.TryGetValue(name, out var script))
             {
                 straight = await DirectRun.RunAsync(name, connection, script, clients, warmup, duration);
                 Console.WriteLine($"  {provider,-8} {name + " (pgbench)",-20} {straight.Tps,9:N0} tps  mean {straight.LatencyMs,6:0.00} ms  ({straight.Failed} failed)   endpoint / direct {measured.Rps / straight.Tps:0.00}");
+                Console.WriteLine($"           CPU per request: endpoint {measured.CpuUs.Process:0} µs in the bench process (clients + service; the no-op {noop.CpuUs.Process:0} µs) + {measured.CpuUs.Database:0} µs in PostgreSQL; direct {straight.ClientCpuUs:0} µs in pgbench + {straight.DatabaseCpuUs:0} µs in PostgreSQL");
             }
             results.Add((provider, measured, noop, straight));
         }
@@ -134,13 +135,13 @@ public static class ServiceBench
     private static void Print(List<(string Provider, LoadResult Endpoint, LoadResult Noop, DirectResult? Direct)> results)
     {
         Console.WriteLine();
-        Console.WriteLine("| store | endpoint | rps | p50 ms | p99 ms | no-op rps | no-op p50 ms | no-op p99 ms | rps / no-op | p99 / no-op | failed | direct tps | rps / direct |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| store | endpoint | rps | p50 ms | p99 ms | no-op rps | no-op p50 ms | no-op p99 ms | rps / no-op | p99 / no-op | failed | CPU µs/req (bench process, db) | direct tps | rps / direct | direct CPU µs/tx (pgbench, db) |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (provider, e, n, d) in results)
         {
-            var direct = d is null ? "| | " : string.Create(CultureInfo.InvariantCulture, $"| {d.Tps:0} | {e.Rps / d.Tps:0.00} ");
+            var direct = d is null ? "| | | " : string.Create(CultureInfo.InvariantCulture, $"| {d.Tps:0} | {e.Rps / d.Tps:0.00} | {d.ClientCpuUs:0}, {d.DatabaseCpuUs:0} ");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {provider} | {e.Name} | {e.Rps:0} | {e.P50Ms:0.00} | {e.P99Ms:0.00} | {n.Rps:0} | {n.P50Ms:0.00} | {n.P99Ms:0.00} | {e.Rps / n.Rps:0.00} | {e.P99Ms / n.P99Ms:0.0} | {e.Failures} {direct}|"));
+                $"| {provider} | {e.Name} | {e.Rps:0} | {e.P50Ms:0.00} | {e.P99Ms:0.00} | {n.Rps:0} | {n.P50Ms:0.00} | {n.P99Ms:0.00} | {e.Rps / n.Rps:0.00} | {e.P99Ms / n.P99Ms:0.0} | {e.Failures} | {e.CpuUs.Process:0}, {e.CpuUs.Database:0} {direct}|"));
         }
     }
 

@@ -44,6 +44,23 @@ public sealed class CoinLedger(TimeProvider clock)
     public (string Sql, (string Name, object Value)[] Args) Debit(long device, long amount, string reason) =>
         Change("coins = coins - @amount, coins_spent = coins_spent + @amount", device, amount, -amount, reason, "coins >= @amount", "1 = 1");
 
+    /// <summary>
+    /// The debit as part of one PostgreSQL WITH statement: takes <paramref name="amount"/> from the
+    /// devices that the query <paramref name="buyers"/> (column <c>device</c>) names, when they hold
+    /// that much, and records it. The query <c>debit</c> (id, coins) yields the devices charged, for
+    /// whatever the statement does only when the coins were taken.
+    /// </summary>
+    public (string Queries, (string Name, object Value)[] Args) DebitWith(string buyers, long amount, string reason) =>
+        ($"""
+         debit AS (
+             UPDATE devices SET coins = coins - @amount, coins_spent = coins_spent + @amount
+             WHERE id IN (SELECT device FROM {buyers}) AND coins >= @amount
+             RETURNING id, coins),
+         recorded AS (
+             INSERT INTO coin_ledger (device, delta, balance, reason, at) SELECT id, @delta, coins, @reason, @at FROM debit)
+         """,
+         [("@amount", amount), ("@delta", -amount), ("@reason", reason), ("@at", Now)]);
+
     private (string, (string, object)[]) Change(string set, long device, long amount, long delta, string reason, string updateWhen, string recordWhen) =>
         ($"""
          UPDATE devices SET {set} WHERE id = @device AND {updateWhen};

@@ -7,11 +7,11 @@ namespace Quellmoor.Service.Shop;
 
 public static class ShopEndpoints
 {
-    /// <summary>Locks the device row and returns its balance, then which of @item and @previous it owns.</summary>
-    public const string LockAndOwnedSql =
+    // Locks the device row and returns its balance, then which of @item and @previous it owns.
+    private const string LockAndOwnedSql =
         "UPDATE devices SET coins = coins WHERE id = @id RETURNING coins; SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)";
 
-    public const string AddOwnedSql = "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @item, @price, @bought)";
+    private const string AddOwnedSql = "INSERT INTO owned_items (device, item, price, bought_at) VALUES (@id, @item, @price, @bought)";
 
     public static void MapShop(this IEndpointRouteBuilder app)
     {
@@ -160,7 +160,70 @@ public static class ShopEndpoints
         return read.Refusal is not null || read.Fields.NumberOrAbsent("Coin") ? read : read with { Refusal = Answer.BadInput("Coin must be a number") };
     }
 
-    private static async Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    private static Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    {
+        if (Catalogue.OwnedFromStart(key))
+        {
+            return Task.FromResult(Answer.Refuse($"You already own {title}"));
+        }
+        return db.Provider == StorageProvider.Postgres
+            ? BuyInOneTripAsync(db, ledger, device, key, previous, price, title)
+            : BuyUnderLockAsync(db, ledger, device, key, previous, price, title);
+    }
+
+    /// <summary>
+    /// The purchase in one round trip, for a store across the network: the first statement locks
+    /// the device row; the second, which starts after the lock and so sees every earlier purchase
+    /// of the device, checks, charges and adds the item in one go.
+    /// </summary>
+    public static (string Sql, (string Name, object Value)[] Args) PurchaseStatements(CoinLedger ledger, long device, string key, string? previous, int price)
+    {
+        var (debit, debitArgs) = ledger.DebitWith("buyer", price, "buy " + key);
+        var sql = $"""
+            UPDATE devices SET coins = coins WHERE id = @id RETURNING coins;
+            WITH owned AS (SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)),
+            buyer AS (
+                SELECT id AS device FROM devices WHERE id = @id
+                AND NOT EXISTS (SELECT 1 FROM owned WHERE item = @item)
+                AND (@free OR EXISTS (SELECT 1 FROM owned WHERE item = @previous))),
+            {debit},
+            bought AS (INSERT INTO owned_items (device, item, price, bought_at) SELECT id, @item, @price, @bought FROM debit RETURNING device)
+            SELECT EXISTS (SELECT 1 FROM owned WHERE item = @item), EXISTS (SELECT 1 FROM owned WHERE item = @previous), EXISTS (SELECT 1 FROM bought)
+            """;
+        var free = previous is null || Catalogue.OwnedFromStart(previous);
+        return (sql, [("@id", device), ("@item", key), ("@previous", previous ?? key), ("@free", free), ("@price", (long)price), ("@bought", ledger.Now), .. debitArgs]);
+    }
+
+    private static async Task<IResult> BuyInOneTripAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    {
+        var (sql, args) = PurchaseStatements(ledger, device.Id, key, previous, price);
+        await using var connection = await db.OpenAsync();
+        await using var command = connection.Command(sql, null, args);
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
+        {
+            return Answer.NotAuthorised();
+        }
+        var balance = reader.GetInt64(0);
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        var (owns, ownsPrevious, bought) = (reader.GetBoolean(0), reader.GetBoolean(1), reader.GetBoolean(2));
+        if (bought)
+        {
+            return Answer.Ok($"{title} purchased");
+        }
+        if (owns)
+        {
+            return Answer.Refuse($"You already own {title}");
+        }
+        if (previous is not null && !Catalogue.OwnedFromStart(previous) && !ownsPrevious)
+        {
+            return Answer.Refuse("Buy the previous level first");
+        }
+        return balance < price ? Answer.Refuse("Not enough coins") : Answer.Refuse("Purchase refused");
+    }
+
+    private static async Task<IResult> BuyUnderLockAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
     {
         await using var write = await db.BeginWriteAsync();
         // Locks the device row: purchases of one device run one after another from here on, so
