@@ -28,6 +28,8 @@ public static class MainScene
         var list = manager.AddComponent<levelSelect>();
         // The starting loadout is put in place when the game manager is created.
         manager.AddComponent<UpgradeItems>();
+        var shop = manager.AddComponent<shoapScript>();
+        manager.AddComponent<purchaseandupgrade>();
         var profile = manager.AddComponent<ProfileUpdateAPI>();
         var ranking = manager.AddComponent<LeaderboardAPI>();
         var settings = manager.AddComponent<settingManager>();
@@ -46,7 +48,7 @@ public static class MainScene
         nav.Settings = SettingsScreen(root, nav, settings);
         nav.Profile = ProfileScreen(root, top, nav, account, profile);
         nav.Shop = ShopScreen(root, nav);
-        nav.Upgrade = UpgradeScreen(root, nav);
+        nav.Upgrade = UpgradeScreen(root, nav, shop);
         nav.Leaderboard = LeaderboardScreen(root, nav, ranking);
         nav.HighScore = HighScoreScreen(root, nav, account, ranking);
         nav.Achevement = AchievementsPopup(top, nav, account);
@@ -242,11 +244,11 @@ public static class MainScene
     {
         var (screen, card, close) = Screen(root, "Shop", "Shop");
         close.AddListener(nav.onClose);
-        ShopScreens.BuildShop(card.GameObject);
+        ShopScreens.BuildShop(card.GameObject, nav);
         return screen;
     }
 
-    private static GameObject UpgradeScreen(Transform root, Navigation nav)
+    private static GameObject UpgradeScreen(Transform root, Navigation nav, shoapScript shop)
     {
         var (screen, card, close) = Screen(root, "Upgrade", "Upgrades");
         close.AddListener(nav.onClose);
@@ -274,7 +276,7 @@ public static class MainScene
             Text(face.Transform, "Label", 0, -2, 220, 50, tab.Caption, 28, Ink);
             // The tab's content shows with its selected look.
             var holder = Child(selected.Transform, tab.Caption + "Holder", -x, 55 - y);
-            ShopScreens.BuildUpgradeTab(holder, tab.Tab);
+            ShopScreens.BuildUpgradeTab(holder, tab.Tab, shop);
 
             var notSelected = Child(button.Transform, tab.Name + "NotSelected", 0, 0);
             Text(BoxPanel(notSelected.Transform, "Face", 0, 0, 240, 60, Quiet).Transform, "Label", 0, -2, 220, 50, tab.Caption, 28, Muted);

@@ -10,14 +10,14 @@ namespace Quellmoor.Game;
 /// </summary>
 public static class ShopPanels
 {
-    public static readonly Vector2 CardSize = new(356, 168);
+    public static readonly Vector2 CardSize = new(350, 168);
     public const int Columns = 3;
     public const int Levels = SkillNames.LastLevel;
 
-    private static readonly Color Ink = Color.Hex(0xFFF6E0);
-    private static readonly Color Dark = Color.Hex(0x2B2118);
+    private static readonly Color Ink = Theme.Ink;
+    private static readonly Color Dark = Theme.Box;
     private static readonly Color Pip = Color.Hex(0x5A4A38);
-    private static readonly Color PipOwned = Color.Hex(0xFFC83D);
+    private static readonly Color PipOwned = Theme.Gold;
 
     public static readonly Sprite BlueCard = CardBackground("blue", Color.Hex(0x2F6FB8), Color.Hex(0x9BD0FF));
     public static readonly Sprite OrangeCard = CardBackground("orange", Color.Hex(0xC7702A), Color.Hex(0xFFD08A));
@@ -25,12 +25,18 @@ public static class ShopPanels
     /// <summary>Gives the shop on the game manager its templates, pictures and the three holders.</summary>
     public static void Equip(shoapScript shop, Transform arrows, Transform lifts, Transform skills)
     {
-        shop.arrowskilltemplate = ArrowCard;
-        shop.liftuitemplate = LiftCard;
-        shop.skilluitemplate = SkillCard;
+        EquipCards(shop);
         shop.skillarrowholder = arrows;
         shop.liftuiholder = lifts;
         shop.skillholder = skills;
+    }
+
+    /// <summary>The card templates and the pictures the shop puts on them.</summary>
+    public static void EquipCards(shoapScript shop)
+    {
+        shop.arrowskilltemplate = ArrowCard;
+        shop.liftuitemplate = LiftCard;
+        shop.skilluitemplate = SkillCard;
         shop.woodenArrow = Art.Arrow(ArrowNames.Wooden);
         shop.stoneArrow = Art.Arrow(ArrowNames.Stone);
         shop.ironArrow = Art.Arrow(ArrowNames.Iron);
@@ -42,19 +48,8 @@ public static class ShopPanels
     }
 
     /// <summary>A scrolling grid of cards; the cards go under the returned content.</summary>
-    public static Transform Holder(GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var view = Ui.Child(parent, name, x, y).AddComponent<ScrollView>();
-        view.Size = new Vector2(w, h);
-        var content = new GameObject(name + "Content");
-        content.Transform.SetParent(view.Transform);
-        var grid = content.AddComponent<GridLayout>();
-        grid.Cell = CardSize;
-        grid.Columns = Columns;
-        grid.Spacing = new Vector2(14, 14);
-        grid.Padding = 8;
-        return content.Transform;
-    }
+    public static Transform Holder(GameObject parent, string name, float x, float y, float w, float h) =>
+        Ui.ScrollGrid(parent, name, x, y, w, h, Columns, CardSize, 14).Transform;
 
     public static readonly Template ArrowCard = new("ArrowCard", () =>
     {
@@ -124,9 +119,8 @@ public static class ShopPanels
         // On the press, so the shop's own handlers can be replaced without losing it.
         button.AddPressListener(ClickSound.Play);
         button.Size = new Vector2(150, 50);
-        button.Normal = Color.Hex(0x4E9A34);
-        button.Hover = Color.Hex(0x63B548);
-        button.Pressed = Color.Hex(0x3A7526);
+        button.CornerRadius = Theme.ButtonCorner;
+        Theme.Paint(button, Theme.Go);
         var text = Ui.Label(coinBase, "Coin", "", 14, -2, 110, 46, 28);
         text.Color = Ink;
         var coin = Ui.Child(coinBase, "CoinIcon", -50, -2).AddComponent<CoinMark>();

@@ -1,35 +1,62 @@
+using System.Numerics;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
 /// <summary>
-/// What the shop screen and the three upgrade tabs hold. Until the shop is built they say so
-/// plainly; the shop replaces these two builders and keeps the holders' names.
+/// What the shop screen and the three upgrade tabs hold. The upgrade tabs hold the shop's three
+/// lists; the shop screen says what is in use now and leads to each list.
 /// </summary>
 public static class ShopScreens
 {
-    public const string OpensSoon = "The shop opens soon.";
-
-    /// <summary>The shop screen's content, inside its card (1180 × 650, centre at 0, 0).</summary>
-    public static void BuildShop(GameObject card)
+    /// <summary>
+    /// The shop screen's content, inside its card (1180 × 650, centre at 0, 0): one tile per list,
+    /// each with what the player has now and a button that opens that list.
+    /// </summary>
+    public static void BuildShop(GameObject card, Navigation nav)
     {
-        Ui.Icon(card, "ShopIcon", "coin", 0, -60, 120);
-        Ui.Label(card, "OpensSoon", OpensSoon, 0, 60, 900, 60, 34);
-        Ui.Label(card, "Hint", "Arrows, lift levels and skills will be sold here for coins.", 0, 115, 900, 40, color: Theme.Muted);
+        var front = card.AddComponent<ShopFront>();
+        void OpenTab(Action tab)
+        {
+            nav.onClose();
+            nav.onUpgrade();
+            tab();
+        }
+        front.arrowInUse = Tile(card, "ArrowsTile", -380, Art.Arrow(Contract.ArrowNames.Gold), new Vector2(230, 50),
+            "Arrows", "Harder hits, from wood to gold.", () => OpenTab(nav.onArrowTab));
+        front.skillsOwned = Tile(card, "SkillsTile", 0, Art.Icon("fire"), new Vector2(110, 110),
+            "Skills", "Fire, frost, stone, speed,\nmultishot and piercing.", () => OpenTab(nav.onSkillTab));
+        front.liftInUse = Tile(card, "LiftsTile", 380, Art.Icon("up"), new Vector2(110, 110),
+            "Lifts", "A faster lift up and down.", () => OpenTab(nav.onLiftTab));
+    }
+
+    private static Label Tile(GameObject card, string name, float x, Sprite picture, Vector2 pictureSize, string title, string line, Action open)
+    {
+        var tile = Ui.Frame(card, name, x, 30, 340, 440).GameObject;
+        var image = Ui.Child(tile, "Picture", 0, -130).AddComponent<Image>();
+        image.Size = pictureSize;
+        image.Sprite = picture;
+        Ui.Label(tile, "Title", title, 0, -40, 300, 50, Theme.TitleSize * 0.8f);
+        Ui.Label(tile, "Line", line, 0, 30, 310, 70, Theme.BodySize, color: Theme.Muted);
+        var now = Ui.Label(tile, "Now", "", 0, 100, 310, 40, Theme.BodySize, color: Theme.Gold);
+        Ui.TextButton(tile, "Open", "Browse", 0, 170, 220, 64, color: Theme.Go).AddListener(open);
+        return now;
     }
 
     /// <summary>
     /// One upgrade tab's content, inside its holder ("ArrowsHolder", "SkillsHolder" or "LiftsHolder",
-    /// 1100 × 470, centre at 0, 0), which shows only while its tab is selected.
+    /// 1100 × 470, centre at 0, 0), which shows only while its tab is selected: the list the shop
+    /// builds its cards under.
     /// </summary>
-    public static void BuildUpgradeTab(GameObject holder, string tab)
+    public static void BuildUpgradeTab(GameObject holder, string tab, shoapScript shop)
     {
-        Ui.Label(holder, "OpensSoon", OpensSoon, 0, -20, 900, 60, 34);
-        Ui.Label(holder, "Hint", tab switch
+        ShopPanels.EquipCards(shop);
+        var list = ShopPanels.Holder(holder, "List", 0, 0, 1100, 470);
+        switch (tab)
         {
-            "arrows" => "Stronger arrows will be bought and chosen here.",
-            "skills" => "Skill levels will be bought here.",
-            _ => "Faster lifts will be bought and chosen here.",
-        }, 0, 35, 900, 40, color: Theme.Muted);
+            case "arrows": shop.skillarrowholder = list; break;
+            case "skills": shop.skillholder = list; break;
+            default: shop.liftuiholder = list; break;
+        }
     }
 }

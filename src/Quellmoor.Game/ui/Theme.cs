@@ -26,6 +26,7 @@ public static class Theme
     /// <summary>A row of a list on a card, and the player's own row.</summary>
     public static readonly Color Row = Color.Hex(0x3A2D20);
     public static readonly Color OwnRow = Color.Hex(0x4A3A22);
+    public static readonly Color ListBack = Color.Black.WithAlpha(0.18f);
 
     // Buttons: the colour says what a button does.
     /// <summary>Go on: play, start, resume, buy.</summary>

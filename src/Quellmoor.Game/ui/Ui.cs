@@ -126,25 +126,29 @@ public static class Ui
         Color? titleColor = null, float titleSize = Theme.TitleSize)
     {
         var p = Frame(parent, name, x, y, w, h);
-        Label(p.GameObject, "Title", title, 0, -h / 2 + 55, w - 60, titleSize + 12, titleSize, color: titleColor);
+        Label(p.GameObject, "Title", title, 0, -h / 2 + 24 + titleSize / 2, w - 60, titleSize + 12, titleSize, color: titleColor);
         return p;
     }
 
     /// <summary>A read-out on the HUD: a rounded box that lets the pointer through to the game.</summary>
-    public static Panel ReadOut(GameObject parent, string name, float x, float y, float w, float h)
+    public static Panel ReadOut(GameObject parent, string name, float x, float y, float w, float h) =>
+        Box(parent, name, x, y, w, h, corner: h / 2);
+
+    /// <summary>A small rimmed box for figures and lines inside a card; it lets the pointer through.</summary>
+    public static Panel Box(GameObject parent, string name, float x, float y, float w, float h, Color? color = null, float? corner = null)
     {
-        var p = Panel(parent, name, x, y, w, h, Theme.Box);
+        var p = Panel(parent, name, x, y, w, h, color ?? Theme.Box);
         p.BorderColor = Theme.BoxRim;
         p.BorderWidth = 2;
-        p.CornerRadius = h / 2;
+        p.CornerRadius = corner ?? MathF.Min(16, h / 2);
         p.RaycastTarget = false;
         return p;
     }
 
     /// <summary>Shades the whole canvas and blocks the pointer: the back of a modal panel.</summary>
-    public static GameObject Shade(GameObject parent, string name)
+    public static GameObject Shade(GameObject parent, string name, Color? shade = null)
     {
-        var p = Panel(parent, name, 640, 360, 1280, 720, Theme.Shade);
+        var p = Panel(parent, name, 640, 360, 1280, 720, shade ?? Theme.Shade);
         p.CornerRadius = 0;
         return p.GameObject;
     }
@@ -217,6 +221,7 @@ public static class Ui
     {
         var sv = Child(parent, name, x, y).AddComponent<ScrollView>();
         sv.Size = new Vector2(w, h);
+        sv.Background = Theme.ListBack;
         return Child(sv.GameObject, "Content", 0, 0);
     }
 
@@ -227,6 +232,7 @@ public static class Ui
         f.Size = new Vector2(w, h);
         f.Placeholder = placeholder;
         f.CharacterLimit = limit;
+        f.FontSize = 28;
         return f;
     }
 

@@ -75,7 +75,8 @@ public class SettingsTests
         run.Click("HomeScreen/UpgradeButton");
         Assert.True(run.Shown("ArrowSelected") && run.Shown("SkillNotSelected") && run.Shown("LiftNotSelected"));
         Assert.False(run.Shown("SkillSelected") || run.Shown("LiftSelected") || run.Shown("LiftsHolder"));
-        Assert.Contains(ShopScreens.OpensSoon, run.Text("ArrowsHolder/OpensSoon"));
+        // The arrows tab holds the shop's arrow list.
+        Assert.Same(run.Obj("ArrowsHolder").Transform, run.Get<shoapScript>().skillarrowholder.Parent!.Parent);
         run.Click("Upgrade/Card/CloseButton");
 
         run.Click("HomeScreen/AchievementsButton");

@@ -1,7 +1,7 @@
 using Quellmoor.Engine;
 using Quellmoor.Game;
-using Quellmoor.Game.Tests.Battle;
 using Quellmoor.Contract;
+using Quellmoor.Game.Tests.Battle;
 using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Shop;
@@ -109,7 +109,7 @@ public class ShopTests
         run.Earn(1500);
         foreach (var (skill, level) in new[] { ("Frost Arrow", 1), ("Frost Arrow", 2), ("Frost Arrow", 3), ("Fire Arrow", 1), ("Fire Arrow", 2) })
         {
-            run.BuyElsewhere(Paths.BuySkill, purchaseandupgrade.SkillBody(ShopRun.DeviceId, skill, 0, level));
+            run.BuyElsewhere(Paths.BuySkill, purchaseandupgrade.SkillBody(run.DeviceId, skill, 0, level));
         }
         run.Prefs.SetInt(StoreKeys.FireArrowLevel, 1);
         run.Open();
@@ -133,7 +133,7 @@ public class ShopTests
         run.Settle();
 
         Assert.Equal("Not enough coins", run.Alert.Text);
-        Assert.True(run.Alert.GameObject.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.True(run.AlertShown);
         Assert.Equal("Wooden Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
         Assert.Equal(1, run.Prefs.GetInt(StoreKeys.LiftSpeed));
         Assert.Equal(0, run.Prefs.GetInt(StoreKeys.CoinsSpent));
@@ -156,7 +156,7 @@ public class ShopTests
         await using var run = await ShopRun.StartAsync();
         var earned = run.Earn(1000);
         run.Open();
-        Assert.Equal(earned.ToString(), run.Coins.Text);
+        Assert.Equal(earned.ToString(), run.Coins);
 
         var card = kind switch { "arrow" => run.ArrowCard("Stone Arrow"), "lift" => run.LiftCard(2), _ => run.SkillCard("Stone Arrow") };
         run.Press(card);
@@ -165,7 +165,7 @@ public class ShopTests
         Assert.Equal(said, run.Alert.Text);
         Assert.Equal(earned - price, run.ServiceCoins());
         Assert.Equal(price, run.Prefs.GetInt(StoreKeys.CoinsSpent));
-        Assert.Equal((earned - price).ToString(), run.Coins.Text);
+        Assert.Equal((earned - price).ToString(), run.Coins);
         Assert.Equal(earned - price, run.Prefs.GetInt(StoreKeys.Coin));
         switch (kind)
         {
@@ -201,7 +201,8 @@ public class ShopTests
         stone.Click();
         Assert.False(stone.Interactable);
         stone.Click();
-        run.Press(run.ArrowCard("Stone Arrow"));
+        // The arrows tab is the one shown: the pointer reaches the button too.
+        run.Host.Click(stone);
         run.Settle();
 
         Assert.Single(server.Requests, r => r.Path.EndsWith("PurchaseArrow", StringComparison.Ordinal));
