@@ -77,6 +77,9 @@ public static class Plots
         var top = Math.Max(ShopItem.BuyingOrder[^1].CumulativeCost, rows.Count == 0 ? 0 : rows.Max(r => r.CoinsAfter)) * 1.06;
         ModeBands(plot, rows, top);
         var left = rows.Count == 0 ? 1 : rows.Min(r => r.Level);
+        var span = rows.Count == 0 ? 1 : rows.Max(r => r.Level) - left + 1;
+        var lastLabel = double.NegativeInfinity;
+        var shifted = false;
         foreach (var (item, total) in ShopItem.BuyingOrder)
         {
             var line = plot.Add.HorizontalLine(total, 1, Colors.Gray.WithAlpha(0.45));
@@ -84,7 +87,10 @@ public static class Plots
             // Arrows and lifts are named; the thirty skill levels would bury the picture in text.
             if (item.Kind != ShopKind.Skill || item == ShopItem.BuyingOrder[^1].Item)
             {
-                var label = plot.Add.Text($"{item.Label} ({total:N0})", left, total);
+                // A label too close above the last one moves along the line instead of covering it.
+                shifted = total - lastLabel < top * 0.025 && !shifted;
+                lastLabel = total;
+                var label = plot.Add.Text($"{item.Label} ({total:N0})", left + (shifted ? span * 0.12 : 0), total);
                 label.LabelAlignment = Alignment.LowerLeft;
                 label.LabelFontSize = 11;
                 label.LabelFontColor = Colors.DimGray;
