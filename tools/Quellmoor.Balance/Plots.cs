@@ -29,8 +29,8 @@ public static class Plots
             if (mine.Count == 0) continue;
             double[] xs = [.. mine.Select(r => (double)r.Level)];
             var color = s_lines[p % s_lines.Length];
-            Curve(wins, xs, [.. mine.Select(r => r.WinRate)], color, plans[p]);
-            Curve(stars, xs, [.. mine.Select(r => r.MeanStars)], color, plans[p]);
+            Curve(wins, xs, [.. mine.Select(r => r.WinRate)], color, plans[p], p);
+            Curve(stars, xs, [.. mine.Select(r => r.MeanStars)], color, plans[p], p);
         }
         wins.Axes.SetLimitsY(-0.03, 1.15);
         stars.Axes.SetLimitsY(-0.1, 3.45);
@@ -45,11 +45,22 @@ public static class Plots
         both.SavePng(path, Width, Height);
     }
 
+    /// <summary>
+    /// Loadouts often share a line (every battle won): each later one is drawn narrower and dashed, so the
+    /// one beneath still shows.
+    /// </summary>
+    private static void Style(ScottPlot.Plottables.Scatter line, int index)
+    {
+        line.LineWidth = Math.Max(2, 5 - 1.5f * index);
+        if (index % 2 == 0 && index > 0) line.LinePattern = LinePattern.Dashed;
+        if (index % 2 == 1 && index > 1) line.LinePattern = LinePattern.Dotted;
+    }
+
     /// <summary>Levels in the running mean that shows the trend through the noise of a few runs.</summary>
     public const int Smoothing = 10;
 
     /// <summary>Each level's value as a thin line and its running mean as a thick one, which carries the legend.</summary>
-    private static void Curve(Plot plot, double[] xs, double[] ys, Color color, string name)
+    private static void Curve(Plot plot, double[] xs, double[] ys, Color color, string name, int index)
     {
         var raw = plot.Add.ScatterLine(xs, ys, color.WithAlpha(0.35));
         raw.LineWidth = 1;
@@ -60,7 +71,7 @@ public static class Plots
             return ys[from..to].Average();
         })];
         var trend = plot.Add.ScatterLine(xs, mean, color);
-        trend.LineWidth = 3;
+        Style(trend, index);
         trend.LegendText = name;
     }
 
@@ -103,7 +114,7 @@ public static class Plots
             double[] xs = [.. mine.Select(r => (double)r.Level)];
             double[] ys = [.. mine.Select(r => r.CoinsAfter)];
             var coins = plot.Add.ScatterLine(xs, ys, s_lines[p % s_lines.Length]);
-            coins.LineWidth = 2.5f;
+            Style(coins, p);
             coins.LegendText = plans[p];
         }
         plot.Axes.SetLimitsY(0, top);
