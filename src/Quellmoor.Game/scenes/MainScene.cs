@@ -94,7 +94,7 @@ public static class MainScene
         [
             ("UpgradeButton", "speed", "Upgrade", nav.onUpgrade),
             ("ShopButton", "coin", "Shop", nav.onShop),
-            ("LeaderboardButton", "star", "Leaderboard", () => { nav.onLeaderBoard(); ranking.getLeaderboard(); }),
+            ("LeaderboardButton", "trophy", "Leaderboard", () => { nav.onLeaderBoard(); ranking.getLeaderboard(); }),
             ("HighScoreButton", "bow", "High score", () => { nav.onHighScore(); ranking.getLeaderboard(); }),
             ("AchievementsButton", "star_empty", "Achievements", nav.onAchivement),
         ];
@@ -104,8 +104,8 @@ public static class MainScene
             b.AddListener(row[i].Do);
         }
 
-        IconButton(t, "SettingsButton", 1010, 70, 96, 96, "music", "Settings", Quiet).AddListener(nav.onSettings);
-        IconButton(t, "ProfileButton", 1114, 70, 96, 96, "home", "Profile", Quiet).AddListener(nav.onProfile);
+        IconButton(t, "SettingsButton", 1010, 70, 96, 96, "gear", "Settings", Quiet).AddListener(nav.onSettings);
+        IconButton(t, "ProfileButton", 1114, 70, 96, 96, "person", "Profile", Quiet).AddListener(nav.onProfile);
         IconButton(t, "ExitButton", 1218, 70, 96, 96, "close", "Exit", Danger).AddListener(nav.OpenExitPanel);
         Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, Color.Hex(0x1E2A38)).Shadow = Color.Clear;
     }
@@ -156,13 +156,15 @@ public static class MainScene
         b.Disabled = Color.Hex(0x5A4C3E, 230);
         b.Interactable = false;
         Text(go.Transform, "LevelNumber", -4, -10, 80, 44, "", 30, Ink);
-        Icon(go.Transform, "LevelLock", 31, -31, 24, "lock");
+        Icon(go.Transform, "LevelLock", 29, -29, 28, "lock_small");
+        // A locked level shows its lock only; the list shows the star slots of the levels it opens.
         var stars = Child(go.Transform, "StarsBase", 0, 28);
         for (var i = 0; i < 3; i++)
         {
-            var slot = Icon(stars.Transform, "Star" + (i + 1), (i - 1) * 24, i == 1 ? -2 : 0, 24, "star_empty");
-            Icon(slot.Transform, "Filled", 0, 0, 24, "star").GameObject.SetActive(false);
+            var slot = Icon(stars.Transform, "Star" + (i + 1), (i - 1) * 24, i == 1 ? -2 : 0, 24, "star_small_empty");
+            Icon(slot.Transform, "Filled", 0, 0, 24, "star_small").GameObject.SetActive(false);
         }
+        stars.SetActive(false);
         return go;
     });
 
