@@ -74,7 +74,7 @@ public static class MainScene
 
         Text(t, "TitleShadow", 645, 165, 900, 140, "Quellmoor", 110, Color.Black.WithAlpha(0.35f)).Shadow = Color.Clear;
         Text(t, "Title", 640, 160, 900, 140, "Quellmoor", 110, Color.Hex(0xFFF3D6));
-        Text(t, "Subtitle", 640, 245, 900, 44, "Hold the tower. Pop the balloons.", 30, Color.Hex(0x1E2A38)).Shadow = Color.Clear;
+        Text(t, "Subtitle", 640, 245, 900, 44, "Hold the tower. Pop the balloons.", 30, DarkInk).Shadow = Color.Clear;
 
         // The player: name, coins and score.
         var card = BoxPanel(t, "PlayerCard", 190, 70, 330, 110).Transform;
@@ -107,7 +107,7 @@ public static class MainScene
         IconButton(t, "SettingsButton", 1010, 70, 96, 96, "gear", "Settings", Quiet).AddListener(nav.onSettings);
         IconButton(t, "ProfileButton", 1114, 70, 96, 96, "person", "Profile", Quiet).AddListener(nav.onProfile);
         IconButton(t, "ExitButton", 1218, 70, 96, 96, "close", "Exit", Danger).AddListener(nav.OpenExitPanel);
-        Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, Color.Hex(0x1E2A38)).Shadow = Color.Clear;
+        Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, DarkInk).Shadow = Color.Clear;
     }
 
     // ------------------------------------------------------------ levels
@@ -156,13 +156,15 @@ public static class MainScene
         b.Disabled = Color.Hex(0x5A4C3E, 230);
         b.Interactable = false;
         Text(go.Transform, "LevelNumber", -4, -10, 80, 44, "", 30, Ink);
-        Icon(go.Transform, "LevelLock", 31, -31, 24, "lock");
+        Icon(go.Transform, "LevelLock", 29, -29, 28, "lock_small");
+        // A locked level shows its lock only; the list shows the star slots of the levels it opens.
         var stars = Child(go.Transform, "StarsBase", 0, 28);
         for (var i = 0; i < 3; i++)
         {
-            var slot = Icon(stars.Transform, "Star" + (i + 1), (i - 1) * 24, i == 1 ? -2 : 0, 24, "star_empty");
-            Icon(slot.Transform, "Filled", 0, 0, 24, "star").GameObject.SetActive(false);
+            var slot = Icon(stars.Transform, "Star" + (i + 1), (i - 1) * 24, i == 1 ? -2 : 0, 24, "star_small_empty");
+            Icon(slot.Transform, "Filled", 0, 0, 24, "star_small").GameObject.SetActive(false);
         }
+        stars.SetActive(false);
         return go;
     });
 
