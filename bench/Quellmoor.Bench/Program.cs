@@ -1,20 +1,23 @@
 using Quellmoor.Bench;
 using Quellmoor.Bench.Battle;
+using Quellmoor.Bench.Menu;
 using Quellmoor.Bench.Service;
 
-// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|service> [options]
+// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|balance|service|menu> [options]
 var which = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
 return which switch
 {
     "engine" => EngineBench.Run(rest),
     "battle" => rest.Contains("--window") ? WindowBattleBench.Run(rest) : BattleBench.Run(rest),
+    "balance" => await BalanceBench.RunAsync(rest),
     "service" => await ServiceBench.RunAsync(rest),
+    "menu" => MenuBench.Run(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|service> [options]");
+    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|balance|service|menu> [options]");
     return 2;
 }

@@ -137,6 +137,8 @@ public static class GameService
             new("Logging:LogLevel:Microsoft.AspNetCore", "Warning"),
             new("Logging:LogLevel:Microsoft.Hosting.Lifetime", "Warning"),
         ]);
+        // Inside another program the signals are that program's to handle: no console lifetime here.
+        builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         var app = Build(builder, options);
         try
         {
@@ -156,8 +158,18 @@ public static class GameService
     /// The service the desktop program runs when no service address is configured: 127.0.0.1 at a
     /// free port, SQLite in the given data folder, on the game's clock.
     /// </summary>
-    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default) =>
-        StartAsync(new ServiceOptions { DataFolder = dataFolder, Clock = clock ?? TimeProvider.System }, ct);
+    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default, Action<string>? logLine = null) =>
+        StartAsync(new ServiceOptions
+        {
+            DataFolder = dataFolder,
+            Clock = clock ?? TimeProvider.System,
+            // The game's own log takes the service's lines, rather than the console.
+            Logging = logLine is null ? null : b =>
+            {
+                b.ClearProviders();
+                b.AddProvider(new LineLoggerProvider(logLine));
+            },
+        }, ct);
 
     /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
     public static WebApplication Build(string[] args)
@@ -174,6 +186,7 @@ public static class GameService
     public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
         var (provider, connection) = options.Storage();
+        if (provider == StorageProvider.Sqlite) SqliteFile.MakeOwnerOnly(connection);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

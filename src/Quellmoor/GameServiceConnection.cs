@@ -13,12 +13,12 @@ public static class GameServiceConnection
     /// Configures the transport and returns the embedded service to dispose at exit, or null when
     /// a service address was given. An address that is neither HTTPS nor loopback is refused.
     /// </summary>
-    public static async Task<RunningService?> ConnectAsync(string? serverUrl, string dataFolder, Func<string?> storedAuthorization, TimeProvider clock, CancellationToken ct = default)
+    public static async Task<RunningService?> ConnectAsync(string? serverUrl, string dataFolder, Func<string?> storedAuthorization, TimeProvider clock, CancellationToken ct = default, Action<string>? logLine = null)
     {
         RunningService? embedded = null;
         if (string.IsNullOrWhiteSpace(serverUrl))
         {
-            embedded = await GameService.StartEmbeddedAsync(dataFolder, clock, ct);
+            embedded = await GameService.StartEmbeddedAsync(dataFolder, clock, ct, logLine);
             serverUrl = embedded.RootUrl;
         }
         WebTransport.SetServiceRoot(serverUrl);

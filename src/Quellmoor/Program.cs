@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
@@ -7,6 +8,9 @@ namespace Quellmoor;
 
 public static class Program
 {
+    /// <summary>The game's own log, in the data folder; the previous one is kept as ".1".</summary>
+    public const string LogFileName = "quellmoor.log";
+
     public static int Main(string[] args)
     {
         if (!Settings.TryLoad(args, null, out var settings, out var error))
@@ -20,6 +24,23 @@ public static class Program
             Console.WriteLine(Settings.HelpText);
             return 0;
         }
+        // Every option is checked before the display: a wrong one is the first thing to hear about.
+        if (settings.Level is { } asked && (asked < 1 || asked > LevelTable.MaxLevel))
+        {
+            Console.Error.WriteLine($"Quellmoor: there is no level {asked}; levels go from 1 to {LevelTable.MaxLevel}.");
+            return 2;
+        }
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Ensure(settings.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quellmoor: the data folder {settings.DataDir} cannot be used: {e.Message}");
+            return 2;
+        }
+
         // Check before anything native starts: raylib ends the process without a display.
         if (WindowHost.DisplayProblem() is { } problem)
         {
@@ -27,24 +48,18 @@ public static class Program
             return 2;
         }
 
-        // Before the store, the service and the window start for nothing.
-        if (settings.Level is { } asked && (asked < 1 || asked > LevelTable.MaxLevel))
-        {
-            Console.Error.WriteLine($"Quellmoor: there is no level {asked}; levels go from 1 to {LevelTable.MaxLevel}.");
-            return 2;
-        }
-
-        var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
+        using var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
+        log.WriteToFile(Path.Combine(dataDir, LogFileName));
         // One wall clock for the store, the embedded service and the game.
         var clock = TimeProvider.System;
-        var dataDir = DataFolder.Ensure(settings.DataDir);
         using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
+        log.HideSecret(() => prefs.GetString(StoreKeys.Token));
         var deviceId = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
 
         RunningService? embedded = null;
         try
         {
-            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock)
+            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock, logLine: log.Info)
                 .GetAwaiter().GetResult();
 
             using var audio = new RaylibAudio();
@@ -75,8 +90,18 @@ public static class Program
                 world.LoadSceneNow(Scenes.Splash);
             }
 
+            // Ctrl+C, SIGINT and SIGTERM end the game as Quit does: store flushed, service stopped, exit 0.
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                log.Info($"{context.Signal}: quitting");
+                world.Quit();
+            }
+
             using var host = new WindowHost(world);
-            return host.Run(new WindowRunOptions
+            var code = host.Run(new WindowRunOptions
             {
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
@@ -85,6 +110,9 @@ public static class Program
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
                 BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
             });
+            // A result whose answer is on its way is settled now, so the next start does not send it again.
+            ResultOutbox.FinishInFlight(TimeSpan.FromSeconds(3));
+            return code;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {

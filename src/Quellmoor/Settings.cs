@@ -194,12 +194,12 @@ public sealed partial record Settings
             var arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal))
             {
-                throw new SettingsException($"unexpected argument '{arg}' (options start with --; see --help)");
+                throw new SettingsException($"unexpected argument '{arg}' (options start with --)");
             }
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
             var def = Defs.FirstOrDefault(d => d.Option == name)
-                ?? throw new SettingsException($"unknown option {name} (see --help)");
+                ?? throw new SettingsException($"unknown option {name}");
             string value;
             if (eq >= 0)
             {

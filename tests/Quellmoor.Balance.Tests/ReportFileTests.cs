@@ -30,6 +30,8 @@ public sealed class ReportFileTests : IDisposable
         // Level 2: run 1 has 40 from level 1 and nothing here, run 2 has 0 and then 44.
         Assert.Equal("2,super_easy,Level,starter,15,2,1,0,1,0,0.5,60,70,32,1.5,22,42", lines[2]);
         Assert.Equal(3, lines.Length);
+        // The plots can be drawn again from the file alone.
+        Assert.Equal(Report.Rows(s_battles, ["starter"]), Report.ParseCsv(File.ReadAllText(Path.Combine(_folder, "balance.csv"))));
     }
 
     [Fact]

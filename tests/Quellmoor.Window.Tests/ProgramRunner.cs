@@ -150,6 +150,8 @@ public sealed class RunningProgram : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int Id => _process.Id;
+
     public ProgramResult WaitForExit()
     {
         var timedOut = !_process.WaitForExit(_timeout);

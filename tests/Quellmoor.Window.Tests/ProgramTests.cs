@@ -33,4 +33,91 @@ public class ProgramTests
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("--quit-after", result.Stderr);
     }
+
+    [Fact]
+    public void Option_faults_are_reported_first_once_each_and_with_exit_2()
+    {
+        var runner = ProgramRunner.ForProgram();
+        runner.NeedsWindow = false;
+        // No display either: the level is still the first thing named.
+        runner.Environment["DISPLAY"] = null;
+        runner.Environment["WAYLAND_DISPLAY"] = null;
+        var file = Path.Combine(ProgramRunner.NewTempDir(), "not-a-folder");
+        File.WriteAllText(file, "");
+
+        var level = runner.Run("--level", "0");
+        Assert.Equal(2, level.ExitCode);
+        Assert.Contains("no level 0", level.Stderr);
+        Assert.DoesNotContain("display", level.Stderr);
+
+        var data = runner.Run("--data-dir", file);
+        Assert.True(data.ExitCode == 2, data.ToString());
+        Assert.Contains(file, data.Stderr);
+        Assert.DoesNotContain("Unhandled", data.Stderr);
+
+        var unknown = runner.Run("--bogus");
+        Assert.Equal(2, unknown.ExitCode);
+        Assert.Contains("--bogus", unknown.Stderr);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(unknown.Stderr, "--help"));
+    }
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_signal_ends_the_game_as_quit_does_and_its_files_are_the_owner_s_alone(string signal)
+    {
+        ProgramRunner.RequireWindow();
+        var data = ProgramRunner.NewTempDir();
+        var logFile = Path.Combine(data, "quellmoor.log");
+        using var running = ProgramRunner.ForProgram().Start("--data-dir", data, "--level", "1", "--quit-after", "60");
+        var deadline = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < deadline && !(File.Exists(logFile) && ReadShared(logFile).Contains("scene Level"))) Thread.Sleep(100);
+        Assert.Contains("scene Level", ReadShared(logFile));
+        // The battle registers the device with the embedded service; wait for its token.
+        while (DateTime.UtcNow < deadline && !ReadShared(Path.Combine(data, "prefs.json")).Contains("bearer ")) Thread.Sleep(100);
+
+        var pid = GamePid(running.Id);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, pid.ToString()])) kill.WaitForExit();
+        var started = DateTime.UtcNow;
+        var result = running.WaitForExit();
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20), "the game took too long to stop");
+        var log = ReadShared(logFile);
+        Assert.Contains("SIG" + signal + ": quitting", log);
+        var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        var token = System.Text.RegularExpressions.Regex.Match(prefs, "bearer ([^\"]+)").Groups[1].Value;
+        Assert.NotEqual("", token);
+        Assert.DoesNotContain(token, log);
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(logFile));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(Path.Combine(data, "service.db")));
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    /// <summary>The game's own process: the one started, or under xvfb-run its dotnet descendant.</summary>
+    private static int GamePid(int root)
+    {
+        var queue = new Queue<int>([root]);
+        while (queue.Count > 0)
+        {
+            var pid = queue.Dequeue();
+            var argv = File.Exists($"/proc/{pid}/cmdline") ? File.ReadAllText($"/proc/{pid}/cmdline").Split('\0') : [];
+            if (argv.Length > 1 && Path.GetFileName(argv[0]) == "dotnet" && argv[1].EndsWith("Quellmoor.dll")) return pid;
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                var children = Path.Combine(task, "children");
+                if (!File.Exists(children)) continue;
+                foreach (var c in File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries)) queue.Enqueue(int.Parse(c));
+            }
+        }
+        return root;
+    }
 }

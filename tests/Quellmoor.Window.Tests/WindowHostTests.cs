@@ -148,7 +148,7 @@ public class WindowInputTests
             window = Xdo(xdotool!, "search", "--name", "^Quellmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
         }
         Assert.True(window.Length > 0, "the window never appeared");
-        Thread.Sleep(500);
+        Thread.Sleep(1000);
 
         // Holds of 50 ms: a press and release inside one frame can be lost.
         Xdo(xdotool!, "mousemove", "--window", window, "500", "400");
@@ -161,13 +161,25 @@ public class WindowInputTests
         Thread.Sleep(100);
         // ASCII only: a virtual screen has no key for "é" and xdotool remaps one on the fly, which is not reliable.
         Xdo(xdotool!, "type", "--delay", "80", "Hi");
+        // A click of no length at all, as a touchpad tap gives: press and release inside one frame.
+        Xdo(xdotool!, "mousemove", "--window", window, "250", "200");
+        Xdo(xdotool!, "click", "1");
+        Thread.Sleep(150);
+        // A quick F11 still switches to borderless full screen (the whole 1280×720 screen).
+        var before = Xdo(xdotool!, "getwindowgeometry", window);
+        Xdo(xdotool!, "key", "F11");
+        Thread.Sleep(400);
+        var after = Xdo(xdotool!, "getwindowgeometry", window);
         Hold(xdotool!, "keydown", "keyup", "Escape");
 
         var result = probe.WaitForExit();
         Assert.True(result.ExitCode == 0 && !result.TimedOut, result.ToString());
         var lines = result.Stdout.Split('\n', StringSplitOptions.TrimEntries);
-        string[] expected = ["pointer down 640,360", "pointer up 640,360", "pointer down off canvas", "key down Space", "key down P", "typed H", "typed i", "key down Escape"];
+        string[] expected = ["pointer down 640,360", "pointer up 640,360", "pointer down off canvas", "key down Space", "key down P", "typed H", "typed i",
+            "pointer down 320,104", "pointer up 320,104", "key down Escape"];
         foreach (var e in expected) Assert.True(lines.Contains(e), $"no \"{e}\" in\n{result.Stdout}");
+        Assert.Contains("1000x800", before);
+        Assert.Contains("1280x720", after);
         // Escape reached the game (which quit), rather than closing the window by itself: the run ended after it.
         Assert.Equal("key down Escape", lines.Last(l => l.StartsWith("key down", StringComparison.Ordinal)));
     }

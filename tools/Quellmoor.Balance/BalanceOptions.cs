@@ -17,13 +17,15 @@ public sealed class BalanceOptions
           --loadout LIST       starter, bought-as-you-go, all-max, or a comma list of them (all three)
           --arrow NAME         instead of --loadout: one loadout given item by item ("Iron Arrow"),
           --lift N --attack-speed N --multishot N --piercing N --fire N --frost N --stone N
-          --reaction SECONDS   how late the archer acts on what it sees (0.25)
-          --aim-error METRES   the spread of its misjudged heights (0.15)
+          --reaction SECONDS   how late the archer acts on what it sees (0.5)
+          --aim-error METRES   the spread of its misjudged heights (0.75)
           --skills ready|never whether it uses its skill arrows as soon as a balloon is in reach (ready)
+          --trigger lined-up|held  shoots only while a balloon it sees is near its aim, or holds fire (lined-up)
           --shop-every N       bought-as-you-go visits the shop every N levels (10)
           --limit SECONDS      game time after which a battle counts as unfinished (3600)
           --jobs N             battles played at once, one process each (the machine's cores)
           --out DIR            where the report goes (balance-report)
+          --redraw             draws the plots again from the balance.csv in --out, playing nothing
         """;
 
     public List<int> Levels { get; private set; } = [.. Enumerable.Range(1, LevelTable.MaxLevel)];
@@ -36,6 +38,7 @@ public sealed class BalanceOptions
     public int Jobs { get; private set; } = Environment.ProcessorCount;
     public string Out { get; private set; } = "balance-report";
     public bool Worker { get; private set; }
+    public bool Redraw { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public static BalanceOptions Parse(string[] args)
@@ -45,6 +48,7 @@ public sealed class BalanceOptions
         var reaction = o.Skill.ReactionSeconds;
         var aim = o.Skill.AimError;
         var skills = o.Skill.UsesSkills;
+        var holdsFire = o.Skill.HoldsFire;
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
@@ -92,17 +96,26 @@ public sealed class BalanceOptions
                         var other => throw new ArgumentException($"--skills is ready or never, not '{other}'"),
                     };
                     break;
+                case "--trigger":
+                    holdsFire = Value() switch
+                    {
+                        "lined-up" => false,
+                        "held" => true,
+                        var other => throw new ArgumentException($"--trigger is lined-up or held, not '{other}'"),
+                    };
+                    break;
                 case "--shop-every": o.ShopEvery = Int(1, LevelTable.MaxLevel); break;
                 case "--limit": o.LimitSeconds = Float(10, 100_000); break;
                 case "--jobs": o.Jobs = Int(1, 512); break;
                 case "--out": o.Out = Value(); break;
                 case "--worker": o.Worker = true; break;
+                case "--redraw": o.Redraw = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{name}'");
             }
         }
         if (custom is not null) o.Plans = [new LoadoutPlan("custom", custom)];
-        o.Skill = new ArcherSkill(reaction, aim, skills);
+        o.Skill = new ArcherSkill(reaction, aim, skills, holdsFire);
         return o;
     }
 

@@ -12,35 +12,56 @@ public static class Plots
     private static readonly Color[] s_lines = [Colors.SteelBlue, Colors.DarkOrange, Colors.SeaGreen, Colors.Crimson, Colors.Purple];
     private static readonly Color[] s_bands = [Colors.LightGreen, Colors.PaleGoldenRod, Colors.LightSalmon, Colors.LightCoral, Colors.Plum];
 
-    /// <summary>Win rate (solid, left axis) and mean stars (dotted, right axis) per level, one colour per loadout, over the mode bands.</summary>
+    /// <summary>Win rate (top) and mean stars (bottom, a loss counting none) per level, one colour per loadout, over the mode bands.</summary>
     public static void Difficulty(IReadOnlyList<LevelRow> rows, IReadOnlyList<string> plans, string path)
     {
-        var plot = new Plot();
-        plot.Title("Win rate and stars by level");
-        plot.XLabel("level");
-        plot.YLabel("win rate");
-        plot.Axes.Right.Label.Text = "mean stars";
-        ModeBands(plot, rows, 1.1);
+        var wins = new Plot();
+        wins.Title($"Win rate and stars by level (thin: each level; thick: mean of {Smoothing} levels)");
+        wins.YLabel("win rate");
+        ModeBands(wins, rows, 1.1);
+        var stars = new Plot();
+        stars.XLabel("level");
+        stars.YLabel("mean stars");
+        ModeBands(stars, rows, 3.3);
         for (var p = 0; p < plans.Count; p++)
         {
             var mine = rows.Where(r => r.Loadout == plans[p]).OrderBy(r => r.Level).ToList();
             if (mine.Count == 0) continue;
             double[] xs = [.. mine.Select(r => (double)r.Level)];
             var color = s_lines[p % s_lines.Length];
-            var win = plot.Add.ScatterLine(xs, [.. mine.Select(r => r.WinRate)], color);
-            win.LineWidth = 2;
-            win.LegendText = $"{plans[p]}: win rate";
-            var stars = plot.Add.ScatterLine(xs, [.. mine.Select(r => r.MeanStars)], color);
-            stars.LineWidth = 1.5f;
-            stars.LinePattern = LinePattern.Dotted;
-            stars.LegendText = $"{plans[p]}: mean stars";
-            stars.Axes.YAxis = plot.Axes.Right;
+            Curve(wins, xs, [.. mine.Select(r => r.WinRate)], color, plans[p]);
+            Curve(stars, xs, [.. mine.Select(r => r.MeanStars)], color, plans[p]);
         }
-        plot.Axes.SetLimitsY(-0.02, 1.12, plot.Axes.Left);
-        plot.Axes.SetLimitsY(-0.06, 3.36, plot.Axes.Right);
-        LevelLimits(plot, rows);
-        plot.ShowLegend(Alignment.LowerLeft);
-        plot.SavePng(path, Width, Height);
+        wins.Axes.SetLimitsY(-0.03, 1.15);
+        stars.Axes.SetLimitsY(-0.1, 3.45);
+        LevelLimits(wins, rows);
+        LevelLimits(stars, rows);
+        wins.ShowLegend(Alignment.LowerLeft);
+        stars.HideLegend();
+        var both = new Multiplot();
+        both.Reset(wins);
+        both.AddPlot(stars);
+        both.SharedAxes.ShareX([wins, stars]);
+        both.SavePng(path, Width, Height);
+    }
+
+    /// <summary>Levels in the running mean that shows the trend through the noise of a few runs.</summary>
+    public const int Smoothing = 10;
+
+    /// <summary>Each level's value as a thin line and its running mean as a thick one, which carries the legend.</summary>
+    private static void Curve(Plot plot, double[] xs, double[] ys, Color color, string name)
+    {
+        var raw = plot.Add.ScatterLine(xs, ys, color.WithAlpha(0.35));
+        raw.LineWidth = 1;
+        double[] mean = [.. ys.Select((_, i) =>
+        {
+            var from = Math.Max(0, i - Smoothing / 2);
+            var to = Math.Min(ys.Length, from + Smoothing);
+            return ys[from..to].Average();
+        })];
+        var trend = plot.Add.ScatterLine(xs, mean, color);
+        trend.LineWidth = 3;
+        trend.LegendText = name;
     }
 
     /// <summary>
@@ -81,7 +102,7 @@ public static class Plots
         }
         plot.Axes.SetLimitsY(0, top);
         LevelLimits(plot, rows);
-        plot.ShowLegend(Alignment.UpperLeft);
+        plot.ShowLegend(Alignment.LowerRight);
         plot.SavePng(path, Width, Height);
     }
 

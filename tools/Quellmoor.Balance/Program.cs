@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Quellmoor.Balance;
-using Spectre.Console;
 
 BalanceOptions options;
 try
@@ -19,47 +17,28 @@ if (options.ShowHelp)
     return 0;
 }
 if (options.Worker) return await WorkerPool.ServeAsync();
+if (options.Redraw)
+{
+    try
+    {
+        foreach (var f in ReportFiles.Redraw(options.Out)) Console.WriteLine($"  {f}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or FormatException)
+    {
+        Console.Error.WriteLine($"balance: {e.Message}");
+        return 1;
+    }
+}
 
-var scheduler = new Scheduler(options);
-var plans = options.Plans.Select(p => p.Name).ToList();
-Console.WriteLine($"balance: {scheduler.Total} battles ({options.Levels.Count} levels x {plans.Count} loadouts x {options.Runs} runs), archer {options.Skill}, on {options.Jobs} processes");
-var clock = Stopwatch.StartNew();
 try
 {
-    await using var pool = new WorkerPool(Math.Min(options.Jobs, scheduler.Total));
-    if (AnsiConsole.Profile.Capabilities.Interactive && !Console.IsOutputRedirected)
-    {
-        await AnsiConsole.Progress()
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
-            .StartAsync(async ctx =>
-            {
-                var bars = plans.ToDictionary(p => p, p => ctx.AddTask(p, maxValue: scheduler.Total / plans.Count));
-                await pool.RunAsync(scheduler, r => bars[r.Plan].Increment(1));
-            });
-    }
-    else
-    {
-        // Not a terminal: a plain line now and then instead of a bar.
-        var lastShown = TimeSpan.Zero;
-        await pool.RunAsync(scheduler, _ =>
-        {
-            if (scheduler.Finished || clock.Elapsed - lastShown >= TimeSpan.FromSeconds(10))
-            {
-                lastShown = clock.Elapsed;
-                Console.WriteLine($"balance: {scheduler.Done}/{scheduler.Total} battles, {clock.Elapsed.TotalSeconds:0} s");
-            }
-        });
-    }
+    var run = await ReportRun.RunAsync(options);
+    foreach (var f in ReportFiles.Write(run.Results, run.Plans, options.Out)) Console.WriteLine($"  {f}");
+    return 0;
 }
 catch (InvalidOperationException e)
 {
     Console.Error.WriteLine($"balance: {e.Message}");
     return 1;
 }
-
-var files = ReportFiles.Write(scheduler.Results, plans, options.Out);
-var gameSeconds = scheduler.Results.Sum(r => r.Seconds);
-var battleSeconds = scheduler.Results.Sum(r => r.WallSeconds);
-Console.WriteLine($"balance: {scheduler.Total} battles in {clock.Elapsed.TotalSeconds:0.0} s; {gameSeconds:0} s of game time, {gameSeconds / battleSeconds:0}x real time per process");
-foreach (var f in files) Console.WriteLine($"  {f}");
-return 0;

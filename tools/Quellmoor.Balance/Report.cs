@@ -82,6 +82,22 @@ public static class Report
         return text.ToString();
     }
 
+    /// <summary>Reads rows back from a report's CSV, so its plots can be drawn again without playing.</summary>
+    public static List<LevelRow> ParseCsv(string text)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (lines.Length == 0 || lines[0] != CsvHeader) throw new FormatException("not a balance report: the header differs");
+        return [.. lines.Skip(1).Select(line =>
+        {
+            var f = line.Split(',');
+            if (f.Length != 17) throw new FormatException($"a row of {f.Length} fields: {line}");
+            int I(int i) => int.Parse(f[i], inv);
+            double D(int i) => double.Parse(f[i], inv);
+            return new LevelRow(I(0), f[1], f[2], f[3], I(4), I(5), I(6), I(7), I(8), I(9), D(11), D(12), D(13), D(14), D(15), D(16));
+        })];
+    }
+
     private static int Index(IReadOnlyList<string> order, string name)
     {
         var i = order.IndexOf(name);

@@ -4,22 +4,27 @@ using Quellmoor.Game;
 namespace Quellmoor.Balance;
 
 /// <summary>How well the scripted archer plays.</summary>
-public sealed record ArcherSkill(float ReactionSeconds, float AimError, bool UsesSkills)
+public sealed record ArcherSkill(float ReactionSeconds, float AimError, bool UsesSkills, bool HoldsFire = false)
 {
-    /// <summary>Sees at once, aims true and uses every skill as soon as a balloon is in reach.</summary>
+    /// <summary>Sees at once, aims true, shoots whenever a balloon is in sight and uses every skill as soon as one is.</summary>
     public static readonly ArcherSkill Perfect = new(0, 0, true);
 
-    /// <summary>The report's default: a quarter of a second late and a little off.</summary>
-    public static readonly ArcherSkill Default = new(0.25f, 0.15f, true);
+    /// <summary>The report's default, a casual player: half a second late and off by about a balloon's width.</summary>
+    public static readonly ArcherSkill Default = new(0.5f, 0.75f, true);
+
+    /// <summary>Within this height of where it means to aim, the archer shoots.</summary>
+    public const float FireWindow = 0.5f;
 
     public override string ToString() =>
-        $"reaction {ReactionSeconds:0.###} s, aim error {AimError:0.###} m, skills {(UsesSkills ? "when ready" : "never")}";
+        $"reaction {ReactionSeconds:0.###} s, aim error {AimError:0.###} m, skills {(UsesSkills ? "when ready" : "never")}, "
+        + (HoldsFire ? "fire held" : "shoots when lined up");
 }
 
 /// <summary>
 /// The autoplay archer made human: it acts on what it saw <see cref="ArcherSkill.ReactionSeconds"/> ago
 /// and misjudges each height by a seeded, normally distributed error that it settles on anew every
-/// reaction time (or every half second).
+/// reaction time (or every half second). It shoots while a balloon it sees is within
+/// <see cref="ArcherSkill.FireWindow"/> of its aim, unless told to hold fire like the autoplayer.
 /// </summary>
 public sealed class ScriptedArcher : BattleAutoplay
 {
@@ -59,6 +64,10 @@ public sealed class ScriptedArcher : BattleAutoplay
         hasTarget = _current.Value.HasTarget;
         return _current.Value.Aim + _error;
     }
+
+    /// <summary>A player shoots at a balloon it sees once the lift is near its height, not at an empty sky.</summary>
+    protected override bool Fires(bool hasTarget, float aimAbove) =>
+        _skill.HoldsFire || (hasTarget && MathF.Abs(aimAbove) <= ArcherSkill.FireWindow);
 
     private double Gaussian()
     {

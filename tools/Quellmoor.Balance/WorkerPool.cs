@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Threading.Channels;
@@ -34,7 +35,7 @@ public sealed class WorkerPool : IAsyncDisposable
             var (worker, line) = await _lines.Reader.ReadAsync();
             if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal) || line == "")
             {
-                var why = line == "" ? "the worker stopped" : line[ErrorPrefix.Length..];
+                var why = line == "" ? "the worker stopped: " + worker.LastError : line[ErrorPrefix.Length..];
                 throw new InvalidOperationException($"level {worker.Job?.Level}, {worker.Job?.Plan}, run {worker.Job?.Run}: {why}");
             }
             var result = JsonSerializer.Deserialize<BattleResult>(line[ResultPrefix.Length..], Json)!;
@@ -56,18 +57,23 @@ public sealed class WorkerPool : IAsyncDisposable
     private static Process Start()
     {
         var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self)
+        var tool = typeof(WorkerPool).Assembly;
+        var direct = Assembly.GetEntryAssembly() == tool && Path.GetFileNameWithoutExtension(self) != "dotnet";
+        // Run as "dotnet Quellmoor.Balance.dll", or from another program (the benchmark), the tool is the argument.
+        var info = new ProcessStartInfo(direct ? self : DotnetHost(self))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // Started through "dotnet Quellmoor.Balance.dll", the program is the argument.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(WorkerPool).Assembly.Location);
+        if (!direct) info.ArgumentList.Add(tool.Location);
         info.ArgumentList.Add("--worker");
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker process");
     }
+
+    private static string DotnetHost(string self) =>
+        Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
     public async ValueTask DisposeAsync()
     {
@@ -126,11 +132,17 @@ public sealed class WorkerPool : IAsyncDisposable
             });
             _ = Task.Run(async () =>
             {
-                while (await process.StandardError.ReadLineAsync() is { } _) { }
+                while (await process.StandardError.ReadLineAsync() is { } line)
+                {
+                    if (line.Trim().Length > 0) LastError = line;
+                }
             });
         }
 
         public Process Process { get; }
         public BattleJob? Job { get; set; }
+
+        /// <summary>The last line it wrote to standard error, for when it stops.</summary>
+        public volatile string LastError = "";
     }
 }

@@ -67,7 +67,10 @@ public sealed class World
     public bool HasScreen { get; set; }
 
     public string ActiveSceneName { get; private set; } = "";
-    public bool QuitRequested { get; private set; }
+    // Set from a signal handler's thread as well as from the game.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
     public IReadOnlyList<GameObject> Objects => _objects;
     internal List<GameObject> ObjectList => _objects;
     public int LiveObjectCount => _objects.Count;
@@ -77,7 +80,8 @@ public sealed class World
 
     public void MakeCurrent() => _current = this;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Ends the run after this frame; safe to call from any thread.</summary>
+    public void Quit() => _quitRequested = true;
 
     // ---------------------------------------------------------------- scenes
 

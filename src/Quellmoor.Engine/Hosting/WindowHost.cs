@@ -82,6 +82,7 @@ public sealed class WindowHost : IDisposable
     private bool _windowOpen;
     private RenderTexture2D _canvas;
     private RaylibDraw? _draw;
+    private QuickClicks? _quickClicks;
     private string? _lastDrawError;
 
     public WindowHost(World world) => _world = world;
@@ -151,6 +152,7 @@ public sealed class WindowHost : IDisposable
             }
             SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
             _draw = RaylibDraw.CreateWithSystemFont();
+            _quickClicks = QuickClicks.TryOpen();
 
             _world.HasScreen = true;
             _world.DrawPhase = DrawCanvas;
@@ -183,9 +185,10 @@ public sealed class WindowHost : IDisposable
             if (WindowShouldClose() || _world.QuitRequested) break;
             if (options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
 
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             var dt = GetFrameTime();
             ReadInput();
+            // From the input frame, so a tap quicker than a frame (raylib's key queue) counts too.
+            if (_input.WentDown.Contains(Key.F11)) ToggleBorderlessWindowed();
             options.ScriptInput?.Invoke(_world, _input);
 
             cpu.Restart();
@@ -269,6 +272,13 @@ public sealed class WindowHost : IDisposable
         f.PointerHeld = IsMouseButtonDown(MouseButton.Left);
         f.PointerWentDown = IsMouseButtonPressed(MouseButton.Left);
         f.PointerWentUp = IsMouseButtonReleased(MouseButton.Left);
+        // A click quicker than a frame leaves no state behind in raylib; the X server still saw it.
+        var inWindow = GetMousePosition() is var m && m.X >= 0 && m.Y >= 0 && m.X < GetScreenWidth() && m.Y < GetScreenHeight();
+        if (_quickClicks?.MissedClick(f.PointerWentDown, f.PointerHeld, f.PointerWentUp, IsWindowFocused() && inWindow) == true)
+        {
+            f.PointerWentDown = true;
+            f.PointerWentUp = true;
+        }
         f.Scroll = GetMouseWheelMove();
 
         _typed.Clear();
@@ -356,6 +366,8 @@ public sealed class WindowHost : IDisposable
         if (!_windowOpen) return;
         _draw?.Dispose();
         _draw = null;
+        _quickClicks?.Dispose();
+        _quickClicks = null;
         if (_canvas.Id != 0) UnloadRenderTexture(_canvas);
         _canvas = default;
         // Sounds belong to the device; close it while raylib is still up.

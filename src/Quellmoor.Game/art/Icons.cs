@@ -11,6 +11,7 @@ public static partial class Art
     [
         "fire", "frost", "stone", "coin", "star", "star_empty", "pause", "play", "up", "down", "bow", "enemy",
         "balloon", "speed", "multishot", "damage", "lock", "home", "retry", "next", "sound", "music", "close",
+        "gear", "person", "trophy",
     ];
 
     private static readonly Color IconInk = Color.Hex(0x1E1712);
@@ -27,7 +28,7 @@ public static partial class Art
     /// <summary>
     /// Interface pictures, drawn in a unit box around the centre (y up): "fire", "frost", "stone", "coin",
     /// "star", "star_empty", "pause", "play", "up", "down", "bow", "enemy", "balloon", "speed", "multishot",
-    /// "damage", "lock", "home", "retry", "next", "sound", "music", "close". An unknown name draws a dot.
+    /// "damage", "lock", "home", "retry", "next", "sound", "music", "close", "gear", "person", "trophy". An unknown name draws a dot.
     /// </summary>
     public static Sprite Icon(string name) => new("icon " + name, Vector2.One, (d, tint) => DrawIcon(d, name, tint));
 
@@ -265,6 +266,42 @@ public static partial class Art
                 Capsule(d, V(-0.3f, -0.3f), V(0.3f, 0.3f), 0.15f, Color.White.T(tint));
                 Capsule(d, V(-0.3f, 0.3f), V(0.3f, -0.3f), 0.15f, Color.White.T(tint));
                 break;
+            case "gear":
+            {
+                var metal = Color.Hex(0xC8CED6).T(tint);
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4;
+                    var u = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Capsule(d, u * 0.2f, u * 0.42f, 0.2f, ink, 6);
+                    Capsule(d, u * 0.2f, u * 0.4f, 0.12f, metal, 6);
+                }
+                OutlinedCircle(d, Vector2.Zero, 0.32f, metal, ink, IconLine, 28);
+                OutlinedCircle(d, Vector2.Zero, 0.12f, Color.Hex(0x6B5A48).T(tint), ink, IconLine, 16);
+                break;
+            }
+            case "person":
+            {
+                var shirt = Color.Hex(0x3F86C8).T(tint);
+                Span<Vector2> body = [V(-0.38f, -0.46f), V(0.38f, -0.46f), V(0.3f, -0.08f), V(0, 0.02f), V(-0.3f, -0.08f)];
+                OutlinedPoly(d, body, shirt, ink, IconLine);
+                OutlinedCircle(d, V(0, 0.24f), 0.2f, Color.Hex(0xF2C8A0).T(tint), ink, IconLine, 24);
+                d.Rect(-0.16f, 0.34f, 0.32f, 0.08f, Color.Hex(0x6B4A2B).T(tint));
+                break;
+            }
+            case "trophy":
+            {
+                var gold = Color.Hex(0xFFC83D).T(tint);
+                Arc(d, V(-0.26f, 0.2f), 0.14f, 90, 270, 0.1f, ink, 12);
+                Arc(d, V(0.26f, 0.2f), 0.14f, -90, 90, 0.1f, ink, 12);
+                Span<Vector2> cup = [V(-0.3f, 0.42f), V(0.3f, 0.42f), V(0.2f, 0.02f), V(0.06f, -0.06f), V(-0.06f, -0.06f), V(-0.2f, 0.02f)];
+                OutlinedPoly(d, cup, gold, ink, IconLine);
+                d.Rect(-0.05f, -0.28f, 0.1f, 0.24f, ink);
+                d.RoundedRect(-0.24f, -0.46f, 0.48f, 0.18f, 0.04f, ink);
+                d.RoundedRect(-0.2f, -0.42f, 0.4f, 0.1f, 0.03f, gold);
+                d.Rect(-0.16f, 0.3f, 0.08f, 0.08f, Color.Hex(0xFFE27A).T(tint));
+                break;
+            }
             default:
                 d.Circle(Vector2.Zero, 0.3f, Color.Hex(0xEEEEEE).T(tint), 20);
                 break;

@@ -408,6 +408,51 @@ public static partial class Art
         for (var x = -size.X / 2 + 0.6f; x < size.X / 2; x += 1.2f) d.Rect(x, -size.Y / 2, 0.06f, size.Y, Color.Hex(0x4A3018).Multiply(tint));
     });
 
+    /// <summary>
+    /// The tower's gate: a small stone gatehouse on the tower's top, where the walkway arrives, with an
+    /// arched oak door and iron bands.
+    /// </summary>
+    public static Sprite Gate(Look look, Vector2 size) => new("gate", size, (d, tint) =>
+    {
+        var p = Palette(look);
+        var w = size.X;
+        var h = size.Y;
+        var stone = p.Stone.T(tint);
+        var edge = Outline.T(tint);
+        var oak = Color.Hex(0x6B4424).T(tint);
+        var dark = Color.Hex(0x3E2614).T(tint);
+        var iron = Color.Hex(0x2C2C30).T(tint);
+        // Gatehouse with two merlons.
+        var body = h - 0.45f;
+        Panel(d, -w / 2, -h / 2, w, body, stone, edge, 0.06f);
+        Panel(d, -w / 2, -h / 2 + body - 0.05f, w * 0.3f, 0.5f, stone, edge, 0.06f);
+        Panel(d, w / 2 - w * 0.3f, -h / 2 + body - 0.05f, w * 0.3f, 0.5f, stone, edge, 0.06f);
+        // The door: straight sides under a round arch.
+        var r = w * 0.3f;
+        var doorH = body - 0.35f;
+        d.Rect(-r - 0.08f, -h / 2, 2 * r + 0.16f, doorH - r, edge);
+        d.Circle(new Vector2(0, -h / 2 + doorH - r), r + 0.08f, edge, 24);
+        d.Rect(-r, -h / 2, 2 * r, doorH - r, oak);
+        d.Circle(new Vector2(0, -h / 2 + doorH - r), r, oak, 24);
+        for (var x = -r / 2; x <= r / 2 + 0.01f; x += r / 2) d.Rect(x - 0.02f, -h / 2, 0.04f, doorH - 0.1f, dark);
+        d.Rect(-r, -h / 2 + doorH * 0.25f, 2 * r, 0.09f, iron);
+        d.Rect(-r, -h / 2 + doorH * 0.6f, 2 * r, 0.09f, iron);
+        d.Circle(new Vector2(r * 0.55f, -h / 2 + doorH * 0.42f), 0.07f, iron, 10);
+    });
+
+    /// <summary>The pit the lift goes down into at its lowest: a dark shaft with a stone lip.</summary>
+    public static Sprite LiftPit(Look look, Vector2 size) => new("lift pit", size, (d, tint) =>
+    {
+        var p = Palette(look);
+        var w = size.X;
+        var h = size.Y;
+        d.Gradient(-w / 2 + 0.15f, -h / 2, w - 0.3f, h - 0.2f, Color.Hex(0x0E0A08).T(tint), Color.Hex(0x2A1E16).T(tint));
+        Panel(d, -w / 2, h / 2 - 0.3f, 0.35f, 0.3f, p.Stone.T(tint), Outline.T(tint), 0.05f);
+        Panel(d, w / 2 - 0.35f, h / 2 - 0.3f, 0.35f, 0.3f, p.Stone.T(tint), Outline.T(tint), 0.05f);
+        d.Rect(-w / 2 + 0.15f, -h / 2, 0.12f, h - 0.3f, p.StoneDark.T(tint));
+        d.Rect(w / 2 - 0.27f, -h / 2, 0.12f, h - 0.3f, p.StoneDark.T(tint));
+    });
+
     /// <summary>One post of the lift shaft.</summary>
     public static Sprite ShaftPost(Vector2 size) => new("shaft post", size, (d, tint) =>
     {

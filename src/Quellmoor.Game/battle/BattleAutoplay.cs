@@ -36,7 +36,6 @@ public class BattleAutoplay : Behaviour
     {
         var archer = move.playermove;
         if (archer == null || !GameObject.Exists(archer.GameObject)) return;
-        archer.isfire = true;
         var aim = Aim(TargetHeight(archer, out var hasTarget), ref hasTarget);
         // Skills wait for a balloon to hit, as a player would.
         if (hasTarget && useSkills && archer.GameObject.GetComponent<SuperArrow>() is { } super)
@@ -46,9 +45,13 @@ public class BattleAutoplay : Behaviour
             Use(super.StoneSkillButton);
         }
         var y = archer.firePoint.Position.Y;
+        archer.isfire = Fires(hasTarget, aim - y);
         archer.isUp = aim > y + 0.25f;
         archer.isDown = aim < y - 0.25f;
     }
+
+    /// <summary>Whether to hold fire down this frame; the autoplayer always does.</summary>
+    protected virtual bool Fires(bool hasTarget, float aimAbove) => true;
 
     /// <summary>Where a less than perfect player aims instead: late, off, or not at all.</summary>
     protected virtual float Aim(float perfectAim, ref bool hasTarget) => perfectAim;

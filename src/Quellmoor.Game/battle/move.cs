@@ -94,8 +94,19 @@ public class move : Behaviour
         isDown = false;
     }
 
-    public void startFire() => isfire = true;
-    public void stopFire() => isfire = false;
+    public void startFire()
+    {
+        isfire = true;
+        _firePressFrame = Time.frameCount;
+    }
+
+    // A release in the frame of its own press (a tap quicker than a frame) still leaves that shot to fire.
+    public void stopFire()
+    {
+        if (Time.frameCount != _firePressFrame) isfire = false;
+    }
+
+    private int _firePressFrame = -1;
 
     protected override void Update()
     {

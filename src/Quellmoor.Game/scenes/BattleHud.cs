@@ -65,7 +65,8 @@ public sealed class BattleHud
         Ui.Label(levelBox, "Caption", "LEVEL", -40, 0, 100, 40, 24, color: Theme.Muted);
         Level = Ui.Label(levelBox, "Level", "", 52, 0, 90, 44, 36);
 
-        var enemyBox = Ui.ReadOut(root, "EnemyBox", 1040, 46, 210, 60).GameObject;
+        // Left of the lift's pulley and the tower's pennant, which it used to hide.
+        var enemyBox = Ui.ReadOut(root, "EnemyBox", 872, 46, 210, 60).GameObject;
         Ui.Icon(enemyBox, "enemy", "enemy", -75, 0, 40);
         Ui.Label(enemyBox, "Caption", "TO COME", 10, -15, 120, 20, Theme.CaptionSize, TextAlign.Left, Theme.Muted);
         EnemiesToCome = Ui.Label(enemyBox, "CountEnemies", "", 10, 6, 120, 40, 34, TextAlign.Left);
@@ -75,11 +76,14 @@ public sealed class BattleHud
 
         Up = Ui.IconButton(root, "UpButton", "up", 92, 548, 120, 96, Theme.Lift);
         Down = Ui.IconButton(root, "DownButton", "down", 92, 656, 120, 96, Theme.Lift);
-        Ui.Label(root, "LiftKeys", "W / S", 92, 488, 160, 24, 18, color: Theme.Muted);
+        // Key hints on a dark pill of their own, so they read on rock, snow and sky alike.
+        var liftKeys = Ui.ReadOut(root, "LiftKeysBox", 92, 486, 90, 30).GameObject;
+        Ui.Label(liftKeys, "LiftKeys", "W / S", 0, 0, 84, 24, 18);
 
         Fire = Ui.RoundButton(root, "FireButton", "bow", 1184, 616, 150, Theme.Danger, 82);
         Ui.Label(Fire.GameObject, "Label", "FIRE", 0, 48, 120, 30, 24);
-        Ui.Label(root, "FireKey", "SPACE", 1184, 526, 160, 24, 18, color: Theme.Muted);
+        var fireKey = Ui.ReadOut(root, "FireKeyBox", 1184, 522, 100, 30).GameObject;
+        Ui.Label(fireKey, "FireKey", "SPACE", 0, 0, 94, 24, 18);
 
         FireSkill = SkillButton(root, "FireSkill", 1028, 650, "fire", Color.Hex(0xE0662A));
         FrostSkill = SkillButton(root, "FrostSkill", 916, 650, "frost", Color.Hex(0x49B6E8));

@@ -12,6 +12,12 @@ public static class BattleScene
     // The fixed points the battle's rules name are placed so they land where they are meant to.
     public const float GroundTop = -6.5f;
     public const float RidgeTop = 2.0f;
+    /// <summary>Where the ridge's rock ends; the jetty goes on from it to the walkers' end point.</summary>
+    public const float RockEdge = -14.5f;
+    public const float JettyTip = -8f;
+    public const float StoneRadius = 0.9f;
+    /// <summary>The tower's left wall, where its gate is.</summary>
+    public const float TowerWall = 18.55f;
     public const float WalkY = RidgeTop + BattleTemplates.EnemyHalfHeight;
     public const float GroundWalkY = GroundTop + BattleTemplates.EnemyHalfHeight;
     public const float LadderX = 11f;
@@ -49,6 +55,9 @@ public static class BattleScene
         // Ground: solid, its top is the floor every walker stands on; wide so stray axes land on it.
         var ground = new GameObject("Ground") { Tag = "Ground", Layer = BattleLayers.Ground }.At(0, GroundTop - 2);
         ground.AddComponent<BoxCollider2D>().Size = new Vector2(160, 4);
+        // The lift stops 3.2 above the ground's centre, its basket below the ground line: it goes down into a pit.
+        const float pitDepth = 1.8f;
+        Picture("LiftPit", ArcherX, GroundTop + 0.3f - pitDepth / 2, Art.LiftPit(look, new Vector2(3.4f, pitDepth)), -4);
         Picture("GroundArt", 0, (GroundTop - 15.5f) / 2, Art.Ground(look, new Vector2(56, 15.5f + GroundTop + 0.6f)), -5);
 
         // Ridge: a trigger zone around the walking enemies; they sink out of it and become solid again.
@@ -56,7 +65,12 @@ public static class BattleScene
         var ridgeZone = ridge.AddComponent<BoxCollider2D>();
         ridgeZone.Size = new Vector2(24, 3.4f);
         ridgeZone.IsTrigger = true;
-        Picture("RidgeArt", -18.5f, (RidgeTop + GroundTop) / 2, Art.Ridge(look, new Vector2(21, RidgeTop - GroundTop)), -10);
+        // The rock ends short of the walkers' end point and a jetty carries them on, so they float down
+        // past the cliff's edge, in the open, wherever they take their balloons.
+        const float rockLeft = -29.5f;
+        Picture("RidgeArt", (rockLeft + RockEdge) / 2, (RidgeTop + GroundTop) / 2, Art.Ridge(look, new Vector2(RockEdge - rockLeft, RidgeTop - GroundTop)), -10);
+        Picture("Jetty", (RockEdge - 0.4f + JettyTip) / 2, RidgeTop - 0.25f, Art.Walkway(new Vector2(JettyTip - RockEdge + 0.4f, 0.5f)), -9);
+        Picture("JettyPost", JettyTip - 0.35f, (RidgeTop - 0.5f + GroundTop) / 2, Art.ShaftPost(new Vector2(0.3f, RidgeTop - 0.5f - GroundTop)), -11);
 
         var startPoint = new GameObject("StartPoint").At(-29f, WalkY);
         startPoint.Transform.EulerAngles = new Vector3(0, 180, 0);
@@ -87,7 +101,10 @@ public static class BattleScene
         var ladderEnd = new GameObject("LadderEnd") { Tag = "LadderEnd", Layer = BattleLayers.Path }.At(LadderX, LadderTop + 1.0f);
         ladderEnd.AddComponent<BoxCollider2D>().Size = new Vector2(2.4f, 0.3f);
         Picture("Walkway", (LadderX + ArcherX) / 2 + 0.5f, LadderTop - 0.9f, Art.Walkway(new Vector2(ArcherX - LadderX + 3f, 0.5f)), -4);
-        var final = new GameObject("Final") { Tag = "Final", Layer = BattleLayers.Path }.At(ArcherX + 0.6f, LadderTop + 0.6f);
+        // The gate a raider must reach to take the tower, at the walkway's end.
+        const float gateHeight = 2.8f;
+        Picture("Gate", TowerWall + 1.3f, LadderTop - 0.65f + gateHeight / 2, Art.Gate(look, new Vector2(2.6f, gateHeight)), -7);
+        var final = new GameObject("Final") { Tag = "Final", Layer = BattleLayers.Path }.At(TowerWall - 0.2f, LadderTop + 0.6f);
         final.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 3f);
 
         // Lift shaft: the car hangs from a pulley by a rope.
@@ -121,15 +138,19 @@ public static class BattleScene
         rope.gameObject2 = liftCar;
         rope.line = line;
 
-        // Stone skill path: it rolls left across the ladder and drops where the raiders sink.
-        var stoneStart = new GameObject("StoneStart").At(ArcherX - 1.5f, 6f);
-        var fallDown = new GameObject("FallDown") { Tag = "FallDown", Layer = BattleLayers.Path }.At(-11.8f, 6f);
+        // Stone skill path: it rolls left level with the ridge's top, across the ladder and the field,
+        // and drops just short of the jetty's tip, so it falls in the open and bursts on the ground.
+        const float stoneY = RidgeTop + StoneRadius;
+        var stoneStart = new GameObject("StoneStart").At(ArcherX - 1.5f, stoneY);
+        // The stone meets the zone with its own left edge, so it drops 1.4 right of the zone's centre,
+        // its left edge 0.4 clear of the jetty's tip.
+        var fallDown = new GameObject("FallDown") { Tag = "FallDown", Layer = BattleLayers.Path }.At(JettyTip - 0.1f, stoneY);
         var fallZone = fallDown.AddComponent<BoxCollider2D>();
         fallZone.Size = new Vector2(1f, 3f);
         fallZone.IsTrigger = true;
-        var stoneLadder = new GameObject("StoneLadder") { Tag = "StoneLadder", Layer = BattleLayers.StoneTrack }.At(0, 4.9f);
+        var stoneLadder = new GameObject("StoneLadder") { Tag = "StoneLadder", Layer = BattleLayers.StoneTrack }.At((JettyTip + ArcherX) / 2, RidgeTop - 0.15f);
         var track = stoneLadder.AddComponent<BoxCollider2D>();
-        track.Size = new Vector2(20f, 0.3f);
+        track.Size = new Vector2(ArcherX - JettyTip, 0.3f);
         track.Enabled = false;
 
         // Hit effect: one reusable spark that arrows move to whatever they hit.

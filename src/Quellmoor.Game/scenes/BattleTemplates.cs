@@ -206,9 +206,9 @@ public static class BattleTemplates
         // Light, so the single push of the skill sends it across the field at a good pace.
         var rb = go.AddComponent<Rigidbody2D>();
         rb.Mass = 0.3f;
-        go.AddComponent<CircleCollider2D>().Radius = 0.9f;
+        go.AddComponent<CircleCollider2D>().Radius = BattleScene.StoneRadius;
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = Art.Stone(0.9f);
+        sr.Sprite = Art.Stone(BattleScene.StoneRadius);
         sr.SortingOrder = 13;
         var dust = new GameObject("Dust");
         dust.Transform.SetParent(go.Transform);

@@ -94,7 +94,7 @@ public static class MainScene
         [
             ("UpgradeButton", "speed", "Upgrade", nav.onUpgrade),
             ("ShopButton", "coin", "Shop", nav.onShop),
-            ("LeaderboardButton", "star", "Leaderboard", () => { nav.onLeaderBoard(); ranking.getLeaderboard(); }),
+            ("LeaderboardButton", "trophy", "Leaderboard", () => { nav.onLeaderBoard(); ranking.getLeaderboard(); }),
             ("HighScoreButton", "bow", "High score", () => { nav.onHighScore(); ranking.getLeaderboard(); }),
             ("AchievementsButton", "star_empty", "Achievements", nav.onAchivement),
         ];
@@ -104,8 +104,8 @@ public static class MainScene
             b.AddListener(row[i].Do);
         }
 
-        IconButton(t, "SettingsButton", 1010, 70, 96, 96, "music", "Settings", Quiet).AddListener(nav.onSettings);
-        IconButton(t, "ProfileButton", 1114, 70, 96, 96, "home", "Profile", Quiet).AddListener(nav.onProfile);
+        IconButton(t, "SettingsButton", 1010, 70, 96, 96, "gear", "Settings", Quiet).AddListener(nav.onSettings);
+        IconButton(t, "ProfileButton", 1114, 70, 96, 96, "person", "Profile", Quiet).AddListener(nav.onProfile);
         IconButton(t, "ExitButton", 1218, 70, 96, 96, "close", "Exit", Danger).AddListener(nav.OpenExitPanel);
         Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, Color.Hex(0x1E2A38)).Shadow = Color.Clear;
     }

@@ -121,9 +121,9 @@ public static class ShopPanels
         button.Size = new Vector2(150, 50);
         button.CornerRadius = Theme.ButtonCorner;
         Theme.Paint(button, Theme.Go);
-        var text = Ui.Label(coinBase, "Coin", "", 14, -2, 110, 46, 28);
+        var text = Ui.Label(coinBase, "Coin", "", 0, -2, 140, 46, 28);
         text.Color = Ink;
-        var coin = Ui.Child(coinBase, "CoinIcon", -50, -2).AddComponent<CoinMark>();
+        var coin = Ui.Child(coinBase, "CoinIcon", 0, -2).AddComponent<CoinMark>();
         coin.Size = new Vector2(30, 30);
         coin.Price = text;
     }
@@ -155,9 +155,11 @@ public static class ShopPanels
         public override void Draw(IDraw d)
         {
             if (Price is null || !float.TryParse(Price.Text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
-            var (x, y, w, h) = Rect;
+            // Just left of the centred price.
+            var (_, y, w, h) = Rect;
+            var x = Price.Center.X - d.MeasureText(Price.Text, Price.FontSize).X / 2 - 8 - w / 2;
             var saved = d.Transform;
-            d.Transform = Matrix3x2.CreateScale(w / Coin.Size.X, -h / Coin.Size.Y) * Matrix3x2.CreateTranslation(x + w / 2, y + h / 2) * saved;
+            d.Transform = Matrix3x2.CreateScale(w / Coin.Size.X, -h / Coin.Size.Y) * Matrix3x2.CreateTranslation(x, y + h / 2) * saved;
             Coin.Draw(d, Color.White);
             d.Transform = saved;
         }

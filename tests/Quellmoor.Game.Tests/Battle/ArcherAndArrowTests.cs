@@ -201,6 +201,20 @@ public class ArcherAndArrowTests
     }
 
     [Fact]
+    public void A_tap_on_fire_quicker_than_a_frame_still_shoots_once()
+    {
+        var run = new BattleRun(1).Started().NoCountdown();
+        var fire = run.Obj("FireButton").GetComponent<Button>()!;
+        var before = run.Archer.total_arrow_shot;
+        // Press and release in one frame, as a touchpad tap gives them.
+        run.Host.PointerDown(fire.Center);
+        run.Host.PointerUp();
+        run.Host.Step(3);
+        Assert.Equal(before + 1, run.Archer.total_arrow_shot);
+        Assert.False(run.Archer.isfire);
+    }
+
+    [Fact]
     public void The_frost_effect_shows_for_the_whole_frost_period_and_stops_with_it()
     {
         var run = new BattleRun(1).Started().NoCountdown();

@@ -71,13 +71,15 @@ public class EnemySkillAndSetupTests
     public void A_stone_of_level_2_crushes_two_sinking_enemies_for_no_score_and_resets_a_rung_it_rolls_through()
     {
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.StoneArrowLevel, 2)).Started().NoCountdown();
-        var rung = run.Spawner.Points[5];
+        // The rung level with the stone's path, and three raiders sinking under the point where it drops.
+        var rung = run.Spawner.Points[3];
         rung.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        var dropX = run.World.FindWithTag("FallDown")!.Transform.Position.X + 1.4f;
         var crushed = new List<EnemyAI>();
         for (var i = 0; i < 3; i++)
         {
             var e = run.Spawn();
-            e.Transform.Position = new Vector3(-10.3f, 4f - 2.5f * i - BattleTemplates.BalloonHeight, 0);
+            e.Transform.Position = new Vector3(dropX, 0.5f - 2.5f * i - BattleTemplates.BalloonHeight, 0);
             e.FallDown();
             e.rb.GravityScale = 0;
             crushed.Add(e);

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quellmoor.Contract;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+using Quellmoor.Game;
+using Quellmoor.Service;
+
+namespace Quellmoor.Bench.Menu;
+
+/// <summary>
+/// The main menu's speed on the embedded service (SQLite, real HTTP on loopback), for a registered
+/// player with 120 levels won: opening "Main" until the home screen is interactive, building the
+/// 350 level buttons, and the first frame that shows the list. With --window, frame times of the real
+/// window idle on the home screen and with the level list scrolled every frame, in one run.
+/// </summary>
+public static class MenuBench
+{
+    private const string DeviceId = "bench-menu-device";
+    private const int LevelsWon = 120;
+
+    public static int Run(string[] args)
+    {
+        var window = args.Contains("--window");
+        if (window && WindowHost.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        var runs = Arg(args, "--runs", 20);
+        var seconds = Arg(args, "--seconds", 10);
+        var dir = Path.Combine(Path.GetTempPath(), "quellmoor-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        // The embedded service as the program starts it, without the per-device rate limit: the bench opens
+        // the menu dozens of times a second, which a player never does.
+        var service = GameService.StartAsync(new ServiceOptions { DataFolder = dir, RateLimit = { Enabled = false } }).GetAwaiter().GetResult();
+        try
+        {
+            WebTransport.SetServiceRoot(service.RootUrl);
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetString(StoreKeys.Token, Seed(service.RootUrl));
+            WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
+            return window ? Window(prefs, seconds, dir) : Headless(prefs, runs);
+        }
+        finally
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Headless(MemoryPreferenceStore prefs, int runs)
+    {
+        var open = new List<double>();
+        var build = new List<double>();
+        var show = new List<double>();
+        var idleFrame = new List<double>();
+        var scrollFrame = new List<double>();
+        for (var i = 0; i < runs + 2; i++)
+        {
+            var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Audio = new SilentAudio() });
+            GameScenes.Register(host.World);
+            levelSelect.playlevelid = 0;
+            var clock = Stopwatch.StartNew();
+            host.Load(Scenes.Main);
+            var account = host.World.FindObjectOfType<weapis>()!;
+            var list = host.World.FindObjectOfType<levelSelect>()!;
+            // Interactive: the loading screen is gone, the player's details are shown and nothing is on its way.
+            while (!(!account.LoadingScreen!.ActiveSelf && account.playerNameText[0].Text.Length > 0 && host.World.Routines.Count == 0) && clock.Elapsed.TotalSeconds < 30)
+            {
+                host.Step();
+                Thread.Yield();
+            }
+            if (clock.Elapsed.TotalSeconds >= 30)
+            {
+                Console.Error.WriteLine($"the menu never became interactive: loading {account.LoadingScreen.ActiveSelf}, name \"{account.playerNameText[0].Text}\", routines {host.World.Routines.Count}; {string.Join(" / ", host.World.Log.Recent.TakeLast(6))}");
+                return 1;
+            }
+            var opened = clock.Elapsed.TotalMilliseconds;
+
+            // The buttons again, on their own: what the played-levels answer costs once it is in.
+            var bench = new GameObject("BenchList");
+            var copy = bench.AddComponent<levelSelect>();
+            var holder = new GameObject("BenchHolder");
+            holder.AddComponent<GridLayout>();
+            copy.levelselectholder = holder;
+            copy.levelButton = MainScene.LevelButtonTemplate;
+            copy.levels.AddRange(list.levels);
+            clock.Restart();
+            copy.addLevel();
+            var built = clock.Elapsed.TotalMilliseconds;
+            var count = holder.Transform.ChildCount;
+            bench.SetActive(false);
+            host.World.Destroy(bench);
+            host.World.Destroy(holder);
+
+            idleFrame.Add(FrameCost(host, null));
+            clock.Restart();
+            host.World.FindObjectOfType<Navigation>()!.onHomePlay();
+            host.Step();
+            var shown = clock.Elapsed.TotalMilliseconds;
+            if (list.Buttons.Count != LevelRules.LastLevel || count != LevelRules.LastLevel) return Fail("the list has the wrong buttons");
+            scrollFrame.Add(FrameCost(host, list.scroll));
+            // The first two runs warm the JIT and the service's caches.
+            if (i < 2) continue;
+            open.Add(opened);
+            build.Add(built);
+            show.Add(shown);
+        }
+        Console.WriteLine($"menu on the embedded service (SQLite), a player with {LevelsWon} levels won, {runs} runs, headless:");
+        Print("open Main to an interactive home screen", open);
+        Print("build the 350 level buttons", build);
+        Print("show the list (first frame, layout)", show);
+        Print("a frame on the idle home screen (no drawing)", idleFrame);
+        Print("a frame of the list scrolled (no drawing)", scrollFrame);
+        return 0;
+    }
+
+    private static int Window(MemoryPreferenceStore prefs, int seconds, string dir)
+    {
+        var idle = Measure(prefs, Path.Combine(dir, "idle.json"), seconds, scroll: false);
+        var scrolled = Measure(prefs, Path.Combine(dir, "scroll.json"), seconds, scroll: true);
+        if (idle == null || scrolled == null) return 1;
+        Console.WriteLine($"menu window: {seconds} s each under the same display, 60 fps target");
+        PrintFrames("idle on the home screen", idle.Value);
+        PrintFrames("level list, scrolled every frame", scrolled.Value);
+        return 0;
+    }
+
+    private static JsonElement? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, bool scroll)
+    {
+        using var audio = new RaylibAudio();
+        var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = DeviceId });
+        GameScenes.Register(world);
+        levelSelect.playlevelid = 0;
+        world.LoadSceneNow(Scenes.Main);
+        var frame = 0;
+        var down = true;
+        using var host = new WindowHost(world);
+        var code = host.Run(new WindowRunOptions
+        {
+            QuitAfterSeconds = seconds,
+            FrameStatsPath = statsPath,
+            ScriptInput = (w, input) =>
+            {
+                if (!scroll || ++frame < 5) return;
+                var list = w.FindObjectOfType<levelSelect>();
+                if (list?.scroll is not { } view) return;
+                if (frame == 5) w.FindObjectOfType<Navigation>()!.onHomePlay();
+                // The wheel one notch a frame, down to the end and back up.
+                if (view.Offset >= view.MaxOffset - 1) down = false;
+                if (view.Offset <= 0) down = true;
+                input.Pointer = view.Center;
+                input.Scroll = down ? -1 : 1;
+            },
+        });
+        if (code != 0 || !File.Exists(statsPath))
+        {
+            Console.Error.WriteLine($"the window run ended with {code}");
+            return null;
+        }
+        return JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();
+    }
+
+    /// <summary>Registers the bench's player and wins its first levels, each with a different number of stars.</summary>
+    private static string Seed(string root)
+    {
+        var answer = Send(WebRequest.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, DeviceId), new(Members.FacebookId, "")]), null);
+        var json = Json.Parse(answer);
+        var token = json.GetText(Members.TokenType) + " " + json.GetText(Members.AccessToken);
+        Send(WebRequest.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, DeviceId).Add(Members.UserName, "Bench").ToString()), token);
+        for (var level = 1; level <= LevelsWon; level++)
+        {
+            var score = LevelRules.EnemyCount(level) * (level % 3 + 1) * 2 / 3;
+            var body = new JsonWriter().Add(Members.DeviceId, DeviceId).Add(Members.Score, score).Add(Members.Coin, score).Add(Members.Level, level).ToString();
+            Send(WebRequest.PostRaw(root + Paths.SaveLevelResult, body).SetRequestHeader("content-type", ContentTypes.Json), token);
+        }
+        return token;
+    }
+
+    private static string Send(WebRequest request, string? token)
+    {
+        if (token != null) request.SetRequestHeader("Authorization", token);
+        if (!request.Send().Wait(TimeSpan.FromSeconds(30)) || request.IsNetworkError) throw new IOException("the embedded service did not answer: " + request.Error);
+        return request.Text;
+    }
+
+    /// <summary>Milliseconds per frame over 120 frames, the wheel turning the list each frame when one is given.</summary>
+    private static double FrameCost(HeadlessHost host, ScrollView? list)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var f = 0; f < 120; f++)
+        {
+            if (list != null) host.Scroll(list.Center, f % 80 < 40 ? -1 : 1);
+            host.Step();
+        }
+        return clock.Elapsed.TotalMilliseconds / 120;
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine(why);
+        return 1;
+    }
+
+    private static void Print(string name, List<double> ms)
+    {
+        ms.Sort();
+        Console.WriteLine($"  {name,-46} median {ms[ms.Count / 2],7:F2} ms   p90 {ms[(int)(ms.Count * 0.9)],7:F2} ms   min {ms[0],7:F2} ms");
+    }
+
+    private static void PrintFrames(string name, JsonElement s)
+    {
+        var frame = s.GetProperty("frameTimeUs");
+        var cpu = s.GetProperty("cpuTimeUs");
+        Console.WriteLine($"  {name,-34} fps {s.GetProperty("fps").GetDouble(),5:F1}   frame p50 {frame.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {frame.GetProperty("p99").GetDouble() / 1000,6:F2} ms   update+draw p50 {cpu.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {cpu.GetProperty("p99").GetDouble() / 1000,6:F2} ms");
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+}
