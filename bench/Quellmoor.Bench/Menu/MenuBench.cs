@@ -56,6 +56,7 @@ public static class MenuBench
         var show = new List<double>();
         var idleFrame = new List<double>();
         var scrollFrame = new List<double>();
+        long idleCalls = 0, scrollCalls = 0;
         for (var i = 0; i < runs + 2; i++)
         {
             var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Audio = new SilentAudio() });
@@ -94,13 +95,13 @@ public static class MenuBench
             host.World.Destroy(bench);
             host.World.Destroy(holder);
 
-            idleFrame.Add(FrameCost(host, null));
+            idleFrame.Add(FrameCost(host, null, ref idleCalls));
             clock.Restart();
             host.World.FindObjectOfType<Navigation>()!.onHomePlay();
             host.Step();
             var shown = clock.Elapsed.TotalMilliseconds;
             if (list.Buttons.Count != LevelRules.LastLevel || count != LevelRules.LastLevel) return Fail("the list has the wrong buttons");
-            scrollFrame.Add(FrameCost(host, list.scroll));
+            scrollFrame.Add(FrameCost(host, list.scroll, ref scrollCalls));
             // The first two runs warm the JIT and the service's caches.
             if (i < 2) continue;
             open.Add(opened);
@@ -111,8 +112,9 @@ public static class MenuBench
         Print("open Main to an interactive home screen", open);
         Print("build the 350 level buttons", build);
         Print("show the list (first frame, layout)", show);
-        Print("a frame on the idle home screen (no drawing)", idleFrame);
-        Print("a frame of the list scrolled (no drawing)", scrollFrame);
+        Print("a frame, idle home screen (counted drawing)", idleFrame);
+        Print("a frame, list scrolled (counted drawing)", scrollFrame);
+        Console.WriteLine($"  drawing calls per frame: idle home screen {idleCalls}, list scrolled {scrollCalls}");
         return 0;
     }
 
@@ -185,16 +187,40 @@ public static class MenuBench
         return request.Text;
     }
 
-    /// <summary>Milliseconds per frame over 120 frames, the wheel turning the list each frame when one is given.</summary>
-    private static double FrameCost(HeadlessHost host, ScrollView? list)
+    /// <summary>
+    /// Milliseconds per frame over 120 frames, each a step and a draw into a backend that only counts,
+    /// the wheel turning the list each frame when one is given; and the drawing calls per frame.
+    /// </summary>
+    private static double FrameCost(HeadlessHost host, ScrollView? list, ref long calls)
     {
+        var draw = new CountingDraw();
         var clock = Stopwatch.StartNew();
         for (var f = 0; f < 120; f++)
         {
             if (list != null) host.Scroll(list.Center, f % 80 < 40 ? -1 : 1);
             host.Step();
+            SceneRenderer.Render(host.World, draw);
         }
+        calls = draw.Calls / 120;
         return clock.Elapsed.TotalMilliseconds / 120;
+    }
+
+    private sealed class CountingDraw : IDraw
+    {
+        public long Calls;
+        public System.Numerics.Matrix3x2 Transform { get; set; } = System.Numerics.Matrix3x2.Identity;
+        public void Triangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) => Calls++;
+        public void Quad(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, System.Numerics.Vector2 d, Color color) => Calls++;
+        public void Rect(float x, float y, float w, float h, Color color) => Calls++;
+        public void Circle(System.Numerics.Vector2 center, float radius, Color color, int segments = 24) => Calls++;
+        public void Ellipse(System.Numerics.Vector2 center, float rx, float ry, Color color, int segments = 24) => Calls++;
+        public void Polygon(ReadOnlySpan<System.Numerics.Vector2> points, Color color) => Calls++;
+        public void Line(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float width, Color color) => Calls++;
+        public void Gradient(float x, float y, float w, float h, Color top, Color bottom) => Calls++;
+        public void Text(string text, System.Numerics.Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => Calls++;
+        public System.Numerics.Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+        public void PushClip(float x, float y, float w, float h) => Calls++;
+        public void PopClip() => Calls++;
     }
 
     private static int Fail(string why)

@@ -11,7 +11,7 @@ public static partial class Art
     [
         "fire", "frost", "stone", "coin", "star", "star_empty", "pause", "play", "up", "down", "bow", "enemy",
         "balloon", "speed", "multishot", "damage", "lock", "home", "retry", "next", "sound", "music", "close",
-        "gear", "person", "trophy",
+        "gear", "person", "trophy", "star_small", "star_small_empty", "lock_small",
     ];
 
     private static readonly Color IconInk = Color.Hex(0x1E1712);
@@ -28,7 +28,7 @@ public static partial class Art
     /// <summary>
     /// Interface pictures, drawn in a unit box around the centre (y up): "fire", "frost", "stone", "coin",
     /// "star", "star_empty", "pause", "play", "up", "down", "bow", "enemy", "balloon", "speed", "multishot",
-    /// "damage", "lock", "home", "retry", "next", "sound", "music", "close", "gear", "person", "trophy". An unknown name draws a dot.
+    /// "damage", "lock", "home", "retry", "next", "sound", "music", "close", "gear", "person", "trophy", "star_small", "star_small_empty", "lock_small". An unknown name draws a dot.
     /// </summary>
     public static Sprite Icon(string name) => new("icon " + name, Vector2.One, (d, tint) => DrawIcon(d, name, tint));
 
@@ -265,6 +265,23 @@ public static partial class Art
                 Capsule(d, V(-0.3f, 0.3f), V(0.3f, -0.3f), 0.26f, ink);
                 Capsule(d, V(-0.3f, -0.3f), V(0.3f, 0.3f), 0.15f, Color.White.T(tint));
                 Capsule(d, V(-0.3f, 0.3f), V(0.3f, -0.3f), 0.15f, Color.White.T(tint));
+                break;
+            // Small pictures shown many times at once (the level list): few drawing calls each.
+            case "star_small":
+                Star(d, V(0, -0.02f), 0.52f, 0.26f, ink);
+                Star(d, V(0, -0.02f), 0.42f, 0.2f, Color.Hex(0xFFC83D).T(tint));
+                break;
+            case "star_small_empty":
+                Star(d, V(0, -0.02f), 0.52f, 0.26f, ink.A(0.6f));
+                Star(d, V(0, -0.02f), 0.42f, 0.2f, Color.Hex(0x8A857A).T(tint));
+                break;
+            case "lock_small":
+                d.Rect(-0.3f, 0.0f, 0.17f, 0.42f, ink);
+                d.Rect(0.13f, 0.0f, 0.17f, 0.42f, ink);
+                d.Rect(-0.3f, 0.3f, 0.6f, 0.17f, ink);
+                d.Rect(-0.42f, -0.48f, 0.84f, 0.56f, ink);
+                d.Rect(-0.34f, -0.4f, 0.68f, 0.4f, Color.Hex(0xFFC83D).T(tint));
+                d.Rect(-0.05f, -0.3f, 0.1f, 0.18f, ink);
                 break;
             case "gear":
             {

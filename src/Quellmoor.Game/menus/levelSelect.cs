@@ -128,6 +128,7 @@ public class levelSelect : Behaviour
     private static void Open(GameObject copy, Button button, int levelNumber)
     {
         copy.Transform.Find("LevelLock")?.GameObject.SetActive(false);
+        copy.Transform.Find("StarsBase")?.GameObject.SetActive(true);
         button.Interactable = true;
         button.AddListener(() => PlayLevel(levelNumber));
     }

@@ -153,6 +153,7 @@ public partial class weapis : Behaviour
             yield break;
         }
         RegisterPanel?.SetActive(true);
+        if (user_name_field != null) World.Ui.Focus(user_name_field);
         stopLoading();
     }
 

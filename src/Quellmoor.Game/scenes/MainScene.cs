@@ -156,13 +156,15 @@ public static class MainScene
         b.Disabled = Color.Hex(0x5A4C3E, 230);
         b.Interactable = false;
         Text(go.Transform, "LevelNumber", -4, -10, 80, 44, "", 30, Ink);
-        Icon(go.Transform, "LevelLock", 31, -31, 24, "lock");
+        Icon(go.Transform, "LevelLock", 29, -29, 28, "lock_small");
+        // A locked level shows its lock only; the list shows the star slots of the levels it opens.
         var stars = Child(go.Transform, "StarsBase", 0, 28);
         for (var i = 0; i < 3; i++)
         {
-            var slot = Icon(stars.Transform, "Star" + (i + 1), (i - 1) * 24, i == 1 ? -2 : 0, 24, "star_empty");
-            Icon(slot.Transform, "Filled", 0, 0, 24, "star").GameObject.SetActive(false);
+            var slot = Icon(stars.Transform, "Star" + (i + 1), (i - 1) * 24, i == 1 ? -2 : 0, 24, "star_small_empty");
+            Icon(slot.Transform, "Filled", 0, 0, 24, "star_small").GameObject.SetActive(false);
         }
+        stars.SetActive(false);
         return go;
     });
 

@@ -1,8 +1,9 @@
-using Microsoft.Extensions.Logging;
-using Quellmoor.Engine.Net;
-using Quellmoor.Service.Tests.Support;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Quellmoor.Contract;
+using Quellmoor.Engine.Net;
+using Quellmoor.Service.Tests.Support;
 
 namespace Quellmoor.Service.Tests;
 
@@ -87,9 +88,8 @@ public abstract class HostingTests : ServiceTests
 
     public static readonly string[] Posts =
     [
-        "token", "api/HomeApi/DisplaybyId/", "api/HomeApi/DisplaybyId", "api/HomeApi/UpdateUserName", "api/HomeApi/DeleteUser",
-        "/api/HomeApi/SaveAchievement", "/api/HomeApi/DisplayLeaderBoard", "/api/HomeApi/SaveSingleLevelDetail", "/api/HomeApi/DisplayAllLevelDetail",
-        "/api/HomeApi/PurchaseArrow", "api/HomeApi/PurchaseSkill", "api/HomeApi/LiftUpgrade", "api/HomeApi/SaveCoin",
+        Paths.Register, Paths.UserDetails, Paths.UserProbe, Paths.UpdateUserName, Paths.DeleteUser, Paths.SaveAchievement, Paths.Leaderboard,
+        Paths.SaveLevelResult, Paths.PlayedLevels, Paths.BuyArrow, Paths.BuySkill, Paths.BuyLift, Paths.SaveCoin,
     ];
 
     [SkippableFact]

@@ -105,6 +105,20 @@ public sealed class MenuTour
         shot("home");
         yield return null;
 
+        // Four levels won with 0 to 3 stars; the menu opened again shows them.
+        var token = w.Prefs.GetString(StoreKeys.Token);
+        foreach (var (level, score) in new[] { (1, 30), (2, 26), (3, 19), (4, 5) })
+        {
+            var body = new JsonWriter().Add("DeviceID", w.DeviceId).Add("Score", score).Add("Coin", score).Add("Lvl", level).ToString();
+            var result = WebRequest.PostRaw(WebTransport.ServiceRoot + "api/HomeApi/SaveSingleLevelDetail", body).SetRequestHeader("Authorization", token);
+            result.SetRequestHeader("content-type", "application/json");
+            result.Send();
+            while (!result.IsDone) yield return null;
+        }
+        w.LoadScene(Scenes.Main);
+        yield return null;
+        yield return null;
+        foreach (var _ in Until(() => w.FindObjectOfType<levelSelect>()?.Buttons.Count == 350 && w.Routines.Count == 0)) yield return null;
         foreach (var s in Open(w, "HomeScreen/PlayButton", "levels")) yield return s;
         var list = w.FindObjectOfType<levelSelect>()!.scroll!;
         for (var i = 0; i < 30; i++)
