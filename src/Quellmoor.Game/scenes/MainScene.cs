@@ -74,7 +74,7 @@ public static class MainScene
 
         Text(t, "TitleShadow", 645, 165, 900, 140, "Quellmoor", 110, Color.Black.WithAlpha(0.35f)).Shadow = Color.Clear;
         Text(t, "Title", 640, 160, 900, 140, "Quellmoor", 110, Color.Hex(0xFFF3D6));
-        Text(t, "Subtitle", 640, 245, 900, 44, "Hold the tower. Pop the balloons.", 30, Color.Hex(0x1E2A38)).Shadow = Color.Clear;
+        Text(t, "Subtitle", 640, 245, 900, 44, "Hold the tower. Pop the balloons.", 30, DarkInk).Shadow = Color.Clear;
 
         // The player: name, coins and score.
         var card = BoxPanel(t, "PlayerCard", 190, 70, 330, 110).Transform;
@@ -107,7 +107,7 @@ public static class MainScene
         IconButton(t, "SettingsButton", 1010, 70, 96, 96, "gear", "Settings", Quiet).AddListener(nav.onSettings);
         IconButton(t, "ProfileButton", 1114, 70, 96, 96, "person", "Profile", Quiet).AddListener(nav.onProfile);
         IconButton(t, "ExitButton", 1218, 70, 96, 96, "close", "Exit", Danger).AddListener(nav.OpenExitPanel);
-        Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, Color.Hex(0x1E2A38)).Shadow = Color.Clear;
+        Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, DarkInk).Shadow = Color.Clear;
     }
 
     // ------------------------------------------------------------ levels
