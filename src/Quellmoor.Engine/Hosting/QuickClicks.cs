@@ -29,7 +29,8 @@ internal sealed class QuickClicks : IDisposable
 
     public static QuickClicks? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        // The event layouts read below are those of 64-bit Xlib, the only Linux build the game has.
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8 || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
             var display = X.XOpenDisplay(IntPtr.Zero);

@@ -1,5 +1,6 @@
 using Quellmoor.Engine;
 using Quellmoor.Game;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Menus;
 
@@ -35,6 +36,25 @@ public class MainMenuTests
         Assert.StartsWith("bearer ", token);
         Assert.DoesNotContain(run.Log.Recent, l => l.Contains(token["bearer ".Length..], StringComparison.Ordinal));
         Assert.Contains(run.Log.Recent, l => l.StartsWith("Registration Data :- ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, "Too many requests")]
+    [InlineData(true, weapis.Unreachable)]
+    public async Task A_registration_without_a_token_stores_nothing_keeps_the_panel_and_says_why(bool unreachable, string said)
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Open();
+        Assert.True(run.Shown("RegisterPanel"));
+        var fake = unreachable ? FakeService.Unreachable() : new FakeService("{\"Status\":0,\"Body\":\"Too many requests\"}", 429);
+        fake.Attach(run.Prefs);
+        run.Type("RegisterPanel/Card/user_name_field", "Robin");
+        run.Click("RegisterPanel/Card/RegisterButton");
+        run.Settle();
+        Assert.False(run.Prefs.HasKey(StoreKeys.Token));
+        Assert.True(run.Shown("RegisterPanel"));
+        Assert.Equal(said, run.Text("alert/Card/Body"));
+        Assert.True(run.Get<Button>("RegisterPanel/Card/RegisterButton").Interactable);
     }
 
     [Fact]
@@ -123,6 +143,18 @@ public class MainMenuTests
         Assert.False(run.Shown("LoadingScreen"));
         Assert.Equal(350, run.Get<levelSelect>().Buttons.Count);
         Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
+    }
+
+    [Fact]
+    public async Task A_failing_service_that_answers_no_envelope_counts_as_out_of_reach_not_as_a_stranger()
+    {
+        await using var run = await MenuRun.StartAsync(offline: true);
+        run.Prefs.SetString(StoreKeys.Token, "bearer known");
+        run.Open(settle: false);
+        new FakeService("<html>Bad gateway</html>", 502).Attach(run.Prefs);
+        run.Settle();
+        Assert.True(run.Shown("ServiceUnreachable"));
+        Assert.False(run.Shown("RegisterPanel"));
     }
 
     [Fact]
