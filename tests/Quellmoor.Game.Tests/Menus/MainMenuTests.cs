@@ -158,6 +158,23 @@ public class MainMenuTests
     }
 
     [Fact]
+    public async Task The_menu_asks_for_the_details_and_the_played_levels_in_their_wire_forms_with_the_stored_token()
+    {
+        await using var run = await MenuRun.StartAsync(offline: true);
+        run.Prefs.SetString(StoreKeys.Token, "bearer known");
+        run.Open(settle: false);
+        var fake = new FakeService("{\"Status\":1,\"Body\":[]}").Attach(run.Prefs);
+        run.Settle();
+        var details = fake.Requests.Single(r => r.Path.EndsWith("/api/HomeApi/DisplaybyId/", StringComparison.Ordinal));
+        Assert.Equal(("POST", "application/x-www-form-urlencoded; charset=UTF-8", "DeviceID=" + MenuRun.DeviceId, "bearer known"),
+            (details.Method, details.ContentType, details.Body, details.Authorization));
+        var levels = fake.Requests.Single(r => r.Path.EndsWith("/api/HomeApi/DisplayAllLevelDetail", StringComparison.Ordinal));
+        Assert.Equal(("POST", "application/json; charset=UTF-8", "{\"DeviceID\":\"" + MenuRun.DeviceId + "\"}", "bearer known"),
+            (levels.Method, levels.ContentType, levels.Body, levels.Authorization));
+        Assert.Contains("//api/HomeApi/DisplayAllLevelDetail", levels.Path);
+    }
+
+    [Fact]
     public async Task Coming_back_from_a_battle_shows_the_level_list()
     {
         await using var run = await MenuRun.StartAsync();
