@@ -84,7 +84,8 @@ public static class ShopPanels
             LevelPip(marker, "Listed", Pip, 34).GameObject.SetActive(false);
             LevelPip(marker, "Owned", PipOwned, 26).GameObject.SetActive(false);
         }
-        CoinBase(card, 0, 54, canBeInUse: false);
+        // Not pressable until the shop offers a level on it: a skill listed without levels offers nothing.
+        CoinBase(card, 0, 54, canBeInUse: false).Interactable = false;
         return card;
     });
 
@@ -110,7 +111,7 @@ public static class ShopPanels
         Ui.Label(value, "ValueText", "", 18, 0, 100, 40, 28).Color = Ink;
     }
 
-    private static void CoinBase(GameObject card, float x, float y, bool canBeInUse = true)
+    private static Button CoinBase(GameObject card, float x, float y, bool canBeInUse = true)
     {
         // Seen only when the item is in use, which hides the button over it.
         if (canBeInUse) Ui.Label(card, "InUse", "In use", x, y, 150, 46, 28).Color = Ink;
@@ -126,6 +127,7 @@ public static class ShopPanels
         var coin = Ui.Child(coinBase, "CoinIcon", 0, -2).AddComponent<CoinMark>();
         coin.Size = new Vector2(30, 30);
         coin.Price = text;
+        return button;
     }
 
     private static Image LevelPip(GameObject marker, string name, Color color, float size)

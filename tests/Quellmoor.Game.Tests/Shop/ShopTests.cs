@@ -32,6 +32,32 @@ public class ShopTests
         Assert.Equal("LLLLL", Markers(frost));
     }
 
+    [Fact]
+    public async Task The_shop_screen_says_what_is_in_use_and_each_browse_opens_its_list()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(500);
+        run.Open();
+        run.Press(run.LiftCard(2));
+        run.Settle();
+        var menu = run.Menu;
+        menu.Click("alert/Card/OkButton");
+        menu.Click("Upgrade/Card/CloseButton");
+
+        menu.Click("HomeScreen/ShopButton");
+        Assert.Equal(["In use: Wooden Arrow", "0 skill levels owned", "In use: level 2"],
+            new[] { "ArrowsTile/Now", "SkillsTile/Now", "LiftsTile/Now" }.Select(menu.Text));
+        foreach (var (tile, list) in new[] { ("ArrowsTile", "ArrowsHolder"), ("SkillsTile", "SkillsHolder"), ("LiftsTile", "LiftsHolder") })
+        {
+            menu.Click(tile + "/Open");
+            Assert.False(menu.Shown("Shop"));
+            Assert.True(menu.Shown("Upgrade") && menu.Shown(list));
+            Assert.Single(new[] { "ArrowsHolder", "SkillsHolder", "LiftsHolder" }, menu.Shown);
+            menu.Click("Upgrade/Card/CloseButton");
+            menu.Click("HomeScreen/ShopButton");
+        }
+    }
+
     /// <summary>Per level marker: "O" owned, "L" listed only, "-" neither.</summary>
     private static string Markers(Transform card) => string.Concat(Enumerable.Range(1, ShopPanels.Levels).Select(level =>
     {
@@ -99,7 +125,7 @@ public class ShopTests
         Assert.Equal("150, orange", ShopRun.Look(run.SkillCard("Attack Speed")));
         Assert.Equal("L----", Markers(run.SkillCard("Attack Speed")));
         Assert.Equal("-----", Markers(run.SkillCard("Nothing Yet")));
-        Assert.True(ShopRun.Button(run.SkillCard("Nothing Yet")).Interactable);
+        Assert.False(ShopRun.Button(run.SkillCard("Nothing Yet")).Interactable);
     }
 
     [Fact]
