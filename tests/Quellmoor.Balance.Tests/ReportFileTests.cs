@@ -24,11 +24,11 @@ public sealed class ReportFileTests : IDisposable
         var lines = ReportFiles.Write(s_battles, ["starter"], _folder)[0] is var csv ? File.ReadAllLines(csv) : [];
 
         Assert.Equal(Report.CsvHeader, lines[0]);
-        Assert.Equal("level,mode,scene,loadout,enemies,runs,wins,losses_axe,losses_gate,unfinished,win_rate,mean_seconds,p95_seconds,mean_score,mean_stars,mean_coins,coins_after", lines[0]);
+        Assert.Equal("level,mode,scene,loadout,enemies,runs,wins,losses_axe,losses_gate,unfinished,refused,win_rate,mean_seconds,p95_seconds,mean_score,mean_stars,mean_coins,coins_after", lines[0]);
         // Level 1: one win, one axe; 60 and 30 s; coins 40 and 0; each run's running total 40 and 0.
-        Assert.Equal("1,super_easy,Level,starter,15,2,1,1,0,0,0.5,45,60,25,1.5,20,20", lines[1]);
+        Assert.Equal("1,super_easy,Level,starter,15,2,1,1,0,0,0,0.5,45,60,25,1.5,20,20", lines[1]);
         // Level 2: run 1 has 40 from level 1 and nothing here, run 2 has 0 and then 44.
-        Assert.Equal("2,super_easy,Level,starter,15,2,1,0,1,0,0.5,60,70,32,1.5,22,42", lines[2]);
+        Assert.Equal("2,super_easy,Level,starter,15,2,1,0,1,0,0,0.5,60,70,32,1.5,22,42", lines[2]);
         Assert.Equal(3, lines.Length);
         // The plots can be drawn again from the file alone.
         Assert.Equal(Report.Rows(s_battles, ["starter"]), Report.ParseCsv(File.ReadAllText(Path.Combine(_folder, "balance.csv"))));

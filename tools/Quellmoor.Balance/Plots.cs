@@ -29,8 +29,8 @@ public static class Plots
             if (mine.Count == 0) continue;
             double[] xs = [.. mine.Select(r => (double)r.Level)];
             var color = s_lines[p % s_lines.Length];
-            Curve(wins, xs, [.. mine.Select(r => r.WinRate)], color, plans[p]);
-            Curve(stars, xs, [.. mine.Select(r => r.MeanStars)], color, plans[p]);
+            Curve(wins, xs, [.. mine.Select(r => r.WinRate)], color, plans[p], p);
+            Curve(stars, xs, [.. mine.Select(r => r.MeanStars)], color, plans[p], p);
         }
         wins.Axes.SetLimitsY(-0.03, 1.15);
         stars.Axes.SetLimitsY(-0.1, 3.45);
@@ -45,11 +45,22 @@ public static class Plots
         both.SavePng(path, Width, Height);
     }
 
+    /// <summary>
+    /// Loadouts often share a line (every battle won): each later one is drawn narrower and dashed, so the
+    /// one beneath still shows.
+    /// </summary>
+    private static void Style(ScottPlot.Plottables.Scatter line, int index)
+    {
+        line.LineWidth = Math.Max(2, 5 - 1.5f * index);
+        if (index % 2 == 0 && index > 0) line.LinePattern = LinePattern.Dashed;
+        if (index % 2 == 1 && index > 1) line.LinePattern = LinePattern.Dotted;
+    }
+
     /// <summary>Levels in the running mean that shows the trend through the noise of a few runs.</summary>
     public const int Smoothing = 10;
 
     /// <summary>Each level's value as a thin line and its running mean as a thick one, which carries the legend.</summary>
-    private static void Curve(Plot plot, double[] xs, double[] ys, Color color, string name)
+    private static void Curve(Plot plot, double[] xs, double[] ys, Color color, string name, int index)
     {
         var raw = plot.Add.ScatterLine(xs, ys, color.WithAlpha(0.35));
         raw.LineWidth = 1;
@@ -60,7 +71,7 @@ public static class Plots
             return ys[from..to].Average();
         })];
         var trend = plot.Add.ScatterLine(xs, mean, color);
-        trend.LineWidth = 3;
+        Style(trend, index);
         trend.LegendText = name;
     }
 
@@ -77,6 +88,9 @@ public static class Plots
         var top = Math.Max(ShopItem.BuyingOrder[^1].CumulativeCost, rows.Count == 0 ? 0 : rows.Max(r => r.CoinsAfter)) * 1.06;
         ModeBands(plot, rows, top);
         var left = rows.Count == 0 ? 1 : rows.Min(r => r.Level);
+        var span = rows.Count == 0 ? 1 : rows.Max(r => r.Level) - left + 1;
+        var lastLabel = double.NegativeInfinity;
+        var shifted = false;
         foreach (var (item, total) in ShopItem.BuyingOrder)
         {
             var line = plot.Add.HorizontalLine(total, 1, Colors.Gray.WithAlpha(0.45));
@@ -84,7 +98,10 @@ public static class Plots
             // Arrows and lifts are named; the thirty skill levels would bury the picture in text.
             if (item.Kind != ShopKind.Skill || item == ShopItem.BuyingOrder[^1].Item)
             {
-                var label = plot.Add.Text($"{item.Label} ({total:N0})", left, total);
+                // A label too close above the last one moves along the line instead of covering it.
+                shifted = total - lastLabel < top * 0.025 && !shifted;
+                lastLabel = total;
+                var label = plot.Add.Text($"{item.Label} ({total:N0})", left + (shifted ? span * 0.12 : 0), total);
                 label.LabelAlignment = Alignment.LowerLeft;
                 label.LabelFontSize = 11;
                 label.LabelFontColor = Colors.DimGray;
@@ -97,7 +114,7 @@ public static class Plots
             double[] xs = [.. mine.Select(r => (double)r.Level)];
             double[] ys = [.. mine.Select(r => r.CoinsAfter)];
             var coins = plot.Add.ScatterLine(xs, ys, s_lines[p % s_lines.Length]);
-            coins.LineWidth = 2.5f;
+            Style(coins, p);
             coins.LegendText = plans[p];
         }
         plot.Axes.SetLimitsY(0, top);

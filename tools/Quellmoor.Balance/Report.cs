@@ -15,6 +15,7 @@ public sealed record LevelRow(
     int LossesAxe,
     int LossesGate,
     int Unfinished,
+    int Refused,
     double MeanSeconds,
     double P95Seconds,
     double MeanScore,
@@ -28,11 +29,12 @@ public sealed record LevelRow(
 public static class Report
 {
     public const string CsvHeader =
-        "level,mode,scene,loadout,enemies,runs,wins,losses_axe,losses_gate,unfinished,win_rate,mean_seconds,p95_seconds,mean_score,mean_stars,mean_coins,coins_after";
+        "level,mode,scene,loadout,enemies,runs,wins,losses_axe,losses_gate,unfinished,refused,win_rate,mean_seconds,p95_seconds,mean_score,mean_stars,mean_coins,coins_after";
 
     /// <summary>
     /// One row per level and loadout. Coins are what the service paid for a won battle (a loss pays
-    /// nothing); "coins after" is a player's running total over the levels so far, averaged over the runs.
+    /// nothing); "refused" counts wins whose result the service did not accept; "coins after" is a
+    /// player's running total over the levels so far, averaged over the runs.
     /// </summary>
     public static List<LevelRow> Rows(IEnumerable<BattleResult> results, IReadOnlyList<string> planOrder)
     {
@@ -55,6 +57,7 @@ public static class Report
                     battles.Count(b => b.Outcome == Outcome.Axe),
                     battles.Count(b => b.Outcome == Outcome.Gate),
                     battles.Count(b => b.Outcome == Outcome.Unfinished),
+                    battles.Count(b => b.Won && !b.Accepted),
                     lengths.Average(),
                     Percentile(lengths, 0.95),
                     battles.Average(b => b.Score),
@@ -76,7 +79,7 @@ public static class Report
         var text = new StringBuilder(CsvHeader).Append('\n');
         foreach (var r in rows)
         {
-            text.Append(inv, $"{r.Level},{r.Mode},{r.Scene},{r.Loadout},{r.Enemies},{r.Runs},{r.Wins},{r.LossesAxe},{r.LossesGate},{r.Unfinished},")
+            text.Append(inv, $"{r.Level},{r.Mode},{r.Scene},{r.Loadout},{r.Enemies},{r.Runs},{r.Wins},{r.LossesAxe},{r.LossesGate},{r.Unfinished},{r.Refused},")
                 .Append(inv, $"{r.WinRate:0.###},{r.MeanSeconds:0.##},{r.P95Seconds:0.##},{r.MeanScore:0.##},{r.MeanStars:0.###},{r.MeanCoins:0.##},{r.CoinsAfter:0.##}\n");
         }
         return text.ToString();
@@ -91,10 +94,10 @@ public static class Report
         return [.. lines.Skip(1).Select(line =>
         {
             var f = line.Split(',');
-            if (f.Length != 17) throw new FormatException($"a row of {f.Length} fields: {line}");
+            if (f.Length != 18) throw new FormatException($"a row of {f.Length} fields: {line}");
             int I(int i) => int.Parse(f[i], inv);
             double D(int i) => double.Parse(f[i], inv);
-            return new LevelRow(I(0), f[1], f[2], f[3], I(4), I(5), I(6), I(7), I(8), I(9), D(11), D(12), D(13), D(14), D(15), D(16));
+            return new LevelRow(I(0), f[1], f[2], f[3], I(4), I(5), I(6), I(7), I(8), I(9), I(10), D(12), D(13), D(14), D(15), D(16), D(17));
         })];
     }
 

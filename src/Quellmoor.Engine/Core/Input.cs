@@ -6,7 +6,20 @@ public enum Key
 {
     None,
     W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Backspace, Tab, F11, P,
+    Delete, Home, End, PageUp, PageDown, Shift, Control, V,
 }
+
+/// <summary>
+/// A gamepad's buttons by position (A is the bottom face button). Up, Down, Left and Right are the
+/// D-pad or the left stick pushed that way; RightTrigger is the trigger pulled past half.
+/// </summary>
+public enum PadButton
+{
+    Up, Down, Left, Right, A, B, X, Y, Start, Back, LeftShoulder, RightShoulder, RightTrigger,
+}
+
+/// <summary>Where the player's last input came from; hints name the keys or the pad's buttons by it.</summary>
+public enum InputDevice { Keyboard, Pointer, Pad }
 
 /// <summary>What the host saw since the previous frame.</summary>
 public sealed class InputFrame
@@ -22,6 +35,13 @@ public sealed class InputFrame
     public bool PointerWentUp { get; set; }
     public float Scroll { get; set; }
     public string TypedText { get; set; } = "";
+
+    /// <summary>Pad buttons held now (the D-pad as its four buttons); the stick and trigger come separately.</summary>
+    public HashSet<PadButton> PadHeld { get; } = new();
+    /// <summary>Left stick, each axis -1..1, y down.</summary>
+    public Vector2 LeftStick { get; set; }
+    /// <summary>Right trigger, 0 (released) to 1 (pulled).</summary>
+    public float RightTrigger { get; set; }
 }
 
 /// <summary>
@@ -35,7 +55,16 @@ public sealed class InputState
     private readonly HashSet<Key> _up = new();
     private readonly HashSet<Key> _fixedDown = new();
     private readonly HashSet<Key> _fixedUp = new();
+    private readonly HashSet<PadButton> _padHeld = new();
+    private readonly HashSet<PadButton> _padDown = new();
+    private readonly HashSet<PadButton> _padUp = new();
+    private readonly HashSet<PadButton> _padFixedDown = new();
+    private readonly HashSet<PadButton> _padFixedUp = new();
+    private readonly List<PadButton> _padWas = new();
     private readonly GameTime _time;
+
+    /// <summary>How far the stick or trigger must go to count as a press; a resting stick drifts a little.</summary>
+    public const float PadThreshold = 0.5f;
 
     internal InputState(GameTime time) => _time = time;
 
@@ -62,17 +91,75 @@ public sealed class InputState
         PointerWentUp = f.PointerWentUp;
         Scroll = f.Scroll;
         TypedText = f.TypedText;
+        ReadPad(f);
+        if (f.WentDown.Count > 0 || f.TypedText.Length > 0) LastDevice = InputDevice.Keyboard;
+        else if (f.PointerWentDown || f.Scroll != 0) LastDevice = InputDevice.Pointer;
+        else if (_padDown.Count > 0) LastDevice = InputDevice.Pad;
     }
+
+    /// <summary>The pad's edges follow from its held state frame to frame, the stick and trigger counted as buttons.</summary>
+    private void ReadPad(InputFrame f)
+    {
+        _padWas.Clear();
+        _padWas.AddRange(_padHeld);
+        _padHeld.Clear();
+        foreach (var b in f.PadHeld) _padHeld.Add(b);
+        var s = f.LeftStick;
+        if (s.Y <= -PadThreshold) _padHeld.Add(PadButton.Up);
+        if (s.Y >= PadThreshold) _padHeld.Add(PadButton.Down);
+        if (s.X <= -PadThreshold) _padHeld.Add(PadButton.Left);
+        if (s.X >= PadThreshold) _padHeld.Add(PadButton.Right);
+        if (f.RightTrigger >= PadThreshold) _padHeld.Add(PadButton.RightTrigger);
+        LeftStick = s;
+        _padDown.Clear();
+        _padUp.Clear();
+        foreach (var b in _padHeld)
+        {
+            if (!_padWas.Contains(b)) { _padDown.Add(b); _padFixedDown.Add(b); }
+        }
+        foreach (var b in _padWas)
+        {
+            if (!_padHeld.Contains(b)) { _padUp.Add(b); _padFixedUp.Add(b); }
+        }
+    }
+
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+    public Vector2 LeftStick { get; private set; }
+
+    /// <summary>
+    /// Takes a press away from everyone after the interface used it, so the one press that chose a
+    /// control does not also reach the game (at this frame or at the next physics step).
+    /// </summary>
+    public void Consume(Key k)
+    {
+        _down.Remove(k);
+        _fixedDown.Remove(k);
+    }
+
+    public void Consume(PadButton b)
+    {
+        _padDown.Remove(b);
+        _padFixedDown.Remove(b);
+    }
+
+    /// <summary>Presses made while no physics step ran (the game paused) are forgotten, not kept for the step after the pause.</summary>
+    internal void ForgetFixedPresses() => AfterFixedStep();
 
     internal void AfterFixedStep()
     {
         _fixedDown.Clear();
         _fixedUp.Clear();
+        _padFixedDown.Clear();
+        _padFixedUp.Clear();
     }
 
     public bool Held(Key k) => _held.Contains(k);
     public bool WentDown(Key k) => _time.InFixedStep ? _fixedDown.Contains(k) : _down.Contains(k);
     public bool WentUp(Key k) => _time.InFixedStep ? _fixedUp.Contains(k) : _up.Contains(k);
+
+    public bool Held(PadButton b) => _padHeld.Contains(b);
+    public bool WentDown(PadButton b) => _time.InFixedStep ? _padFixedDown.Contains(b) : _padDown.Contains(b);
+    public bool WentUp(PadButton b) => _time.InFixedStep ? _padFixedUp.Contains(b) : _padUp.Contains(b);
 }
 
 public static class Input
@@ -82,4 +169,8 @@ public static class Input
     public static bool GetKey(Key k) => S.Held(k);
     public static bool GetKeyDown(Key k) => S.WentDown(k);
     public static bool GetKeyUp(Key k) => S.WentUp(k);
+    public static bool GetButton(PadButton b) => S.Held(b);
+    public static bool GetButtonDown(PadButton b) => S.WentDown(b);
+    public static bool GetButtonUp(PadButton b) => S.WentUp(b);
+    public static InputDevice LastDevice => S.LastDevice;
 }

@@ -402,6 +402,9 @@ public sealed class World
             Input.AfterFixedStep();
         }
 
+        // Paused: a press waits for no step; it would act when play goes on.
+        if (steps == 0 && Time.TimeScale == 0) Input.ForgetFixedPresses();
+
         Ui.ProcessPointer();
 
         FlushStarts();

@@ -12,6 +12,9 @@ public sealed class HeadlessHost
     private InputFrame _next = new();
     private bool _pointerHeld;
     private Vector2? _pointer;
+    private readonly HashSet<PadButton> _padHeld = new();
+    private Vector2 _stick;
+    private float _trigger;
 
     public HeadlessHost(WorldOptions? options = null, float frameTime = 1f / 60f)
     {
@@ -35,6 +38,9 @@ public sealed class HeadlessHost
             foreach (var k in _held) f.Held.Add(k);
             f.Pointer = _pointer;
             f.PointerHeld = _pointerHeld;
+            foreach (var b in _padHeld) f.PadHeld.Add(b);
+            f.LeftStick = _stick;
+            f.RightTrigger = _trigger;
             World.Frame(FrameTime, f);
         }
     }
@@ -74,6 +80,23 @@ public sealed class HeadlessHost
         Step();
         KeyUp(k);
     }
+
+    public void PadDown(PadButton b) => _padHeld.Add(b);
+
+    public void PadUp(PadButton b) => _padHeld.Remove(b);
+
+    /// <summary>Press a pad button in the next frame and release it in the one after.</summary>
+    public void TapPad(PadButton b)
+    {
+        PadDown(b);
+        Step();
+        PadUp(b);
+    }
+
+    /// <summary>Where the left stick stays (each axis -1..1, y down) until moved again.</summary>
+    public void Stick(Vector2 at) => _stick = at;
+
+    public void Trigger(float pull) => _trigger = pull;
 
     public void Type(string text) => _next.TypedText += text;
 

@@ -55,6 +55,22 @@ public sealed class WindowHost : IDisposable
         (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
         (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
         (Key.P, KeyboardKey.P, KeyboardKey.Null),
+        (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
+        (Key.Home, KeyboardKey.Home, KeyboardKey.Null),
+        (Key.End, KeyboardKey.End, KeyboardKey.Null),
+        (Key.PageUp, KeyboardKey.PageUp, KeyboardKey.Null),
+        (Key.PageDown, KeyboardKey.PageDown, KeyboardKey.Null),
+        (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
+        (Key.V, KeyboardKey.V, KeyboardKey.Null),
+    ];
+
+    // Held, these keep acting: each repeat counts as a fresh press.
+    private static readonly (Key Key, KeyboardKey Raylib)[] Repeating =
+    [
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.Tab, KeyboardKey.Tab), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
     ];
 
     private static readonly Key[] KeyOf = BuildKeyOf();
@@ -246,8 +262,11 @@ public sealed class WindowHost : IDisposable
             f.WentDown.Add(key);
             if (!f.WentUp.Contains(key)) f.WentUp.Add(key);
         }
-        // A held Backspace keeps deleting: each repeat counts as a fresh press.
-        if (IsKeyPressedRepeat(KeyboardKey.Backspace) && !f.WentDown.Contains(Key.Backspace)) f.WentDown.Add(Key.Backspace);
+        foreach (var (key, raylib) in Repeating)
+        {
+            if (IsKeyPressedRepeat(raylib) && !f.WentDown.Contains(key)) f.WentDown.Add(key);
+        }
+        ReadPad(f);
 
         f.Pointer = Letterbox.For(GetScreenWidth(), GetScreenHeight()).ToCanvas(GetMousePosition());
         f.PointerHeld = IsMouseButtonDown(MouseButton.Left);
@@ -270,6 +289,37 @@ public sealed class WindowHost : IDisposable
             else _typed.Append(char.ConvertFromUtf32(c));
         }
         f.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+    }
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
+    [
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+    ];
+
+    /// <summary>The first pad that is plugged in, asked afresh every frame so one plugged in mid-game just works.</summary>
+    private static void ReadPad(InputFrame f)
+    {
+        f.PadHeld.Clear();
+        f.LeftStick = Vector2.Zero;
+        f.RightTrigger = 0;
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (!IsGamepadAvailable(pad)) continue;
+            foreach (var (button, raylib) in PadMap)
+            {
+                if (IsGamepadButtonDown(pad, raylib)) f.PadHeld.Add(button);
+            }
+            f.LeftStick = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            // The trigger rests at -1 (or at 0 on drivers that have not seen it move yet): only its far half counts.
+            f.RightTrigger = MathF.Max(0, GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger));
+            return;
+        }
     }
 
     private bool WriteScreenshot(string path)

@@ -84,6 +84,30 @@ public static class DrawExtensions
         d.Polygon(pts, color);
     }
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="width"/> thick, inside its bounds.</summary>
+    public static void RoundedOutline(this IDraw d, float x, float y, float w, float h, float r, float width, Color color)
+    {
+        r = MathF.Max(width, MathF.Min(r, MathF.Min(w, h) / 2));
+        var half = width / 2;
+        d.Rect(x + r, y, w - 2 * r, width, color);
+        d.Rect(x + r, y + h - width, w - 2 * r, width, color);
+        d.Rect(x, y + r, width, h - 2 * r, color);
+        d.Rect(x + w - width, y + r, width, h - 2 * r, color);
+        (float Cx, float Cy, float From)[] corners = [(x + r, y + r, MathF.PI), (x + w - r, y + r, -MathF.PI / 2), (x + w - r, y + h - r, 0), (x + r, y + h - r, MathF.PI / 2)];
+        const int segments = 8;
+        foreach (var (cx, cy, from) in corners)
+        {
+            var c = new Vector2(cx, cy);
+            var rr = r - half;
+            for (var i = 0; i < segments; i++)
+            {
+                var a0 = from + MathF.PI / 2 * i / segments;
+                var a1 = from + MathF.PI / 2 * (i + 1) / segments;
+                d.Line(c + rr * new Vector2(MathF.Cos(a0), MathF.Sin(a0)), c + rr * new Vector2(MathF.Cos(a1), MathF.Sin(a1)), width, color);
+            }
+        }
+    }
+
     public static void Ring(this IDraw d, Vector2 c, float radius, float width, Color color, int segments = 32)
     {
         for (var i = 0; i < segments; i++)

@@ -20,7 +20,46 @@ public sealed class UiSystem
     internal readonly List<UICanvas> Canvases = new();
     private readonly List<UICanvas> _sorted = new();
 
-    internal UiSystem(World world) => _world = world;
+    private readonly KeyboardFocus _keys;
+
+    internal UiSystem(World world)
+    {
+        _world = world;
+        _keys = new KeyboardFocus(this, world);
+    }
+
+    /// <summary>The control the keys and the pad steer: Enter, Space or the pad's A press it.</summary>
+    public Widget? KeyFocus => _keys.Control;
+
+    /// <summary>Whether the focus ring shows: while the player steers with keys or a pad.</summary>
+    public bool FocusRingShown => _keys.RingShown;
+
+    /// <summary>The modal panel on top (a pointer-blocking panel over the whole canvas), or null.</summary>
+    public Panel? TopModal
+    {
+        get
+        {
+            _ = _keys.Order;
+            return _keys.Modal;
+        }
+    }
+
+    /// <summary>The controls of the panel on top in the order Tab goes through them.</summary>
+    public IReadOnlyList<Widget> FocusOrder => _keys.Order;
+
+    public void SetKeyFocus(Widget? w) => _keys.Set(w);
+
+    /// <summary>Presses the cancel control of the panel on top (see <see cref="Button.IsCancel"/>); false when it has none.</summary>
+    public bool PressCancel() => _keys.PressCancel();
+
+    /// <summary>Draws the focus ring round a control; the game's look sets it.</summary>
+    public Action<IDraw, Widget> FocusRing { get; set; } = DefaultRing;
+
+    private static void DefaultRing(IDraw d, Widget w)
+    {
+        var (x, y, width, h) = w.Rect;
+        d.RoundedOutline(x - 4, y - 4, width + 8, h + 8, 12, 3, Color.White);
+    }
 
     public Widget? Hovered { get; private set; }
     public InputField? Focused { get; private set; }
@@ -151,6 +190,9 @@ public sealed class UiSystem
         }
         return null;
     }
+
+    /// <summary>Whether the scroll view an entry sits in shows, whether or not its row is scrolled into sight.</summary>
+    internal bool ViewShown(in Entry e) => e.Clip < 0 || _clips[e.Clip].Shown;
 
     internal bool Shown(in Entry e)
     {
@@ -355,7 +397,7 @@ public sealed class UiSystem
         Hovered = p is { } hp ? Hit(hp) : null;
         if (p == null && !input.PointerWentUp)
         {
-            TypeInto();
+            _keys.Process();
             return;
         }
         var at = p ?? input.LastPointer;
@@ -365,6 +407,7 @@ public sealed class UiSystem
             _pressed = Hit(at);
             if (_pressed is Button { Interactable: false }) _pressed = null;
             if (_pressed == null || _pressed is not InputField) Focused = null;
+            _keys.PointedAt(_pressed);
             // A press on a button inside a list can still become a scroll.
             _pressed?.PointerDown(at);
             _scrollCarrier = _pressed is Button ? _pressed.GameObject.GetComponentInParent<ScrollView>() : null;
@@ -390,23 +433,10 @@ public sealed class UiSystem
             var view = target as ScrollView ?? target?.GameObject.GetComponentInParent<ScrollView>();
             view?.Scroll(input.Scroll);
         }
-        TypeInto();
+        _keys.Process();
     }
 
     private ScrollView? _scrollCarrier;
-
-    private void TypeInto()
-    {
-        if (Focused == null) return;
-        if (!Focused.IsActiveAndEnabled)
-        {
-            Focused = null;
-            return;
-        }
-        var backspace = _world.Input.WentDown(Key.Backspace);
-        if (_world.Input.TypedText.Length > 0 || backspace) Focused.Type(_world.Input.TypedText, backspace);
-        if (_world.Input.WentDown(Key.Enter)) Focused = null;
-    }
 }
 
 internal static class UiRenderer
@@ -417,6 +447,7 @@ internal static class UiRenderer
         ui.Refresh();
         var clip = -1;
         var entries = ui.Entries;
+        var ringOn = ui.FocusRingShown ? ui.KeyFocus : null;
         for (var i = 0; i < entries.Count;)
         {
             var e = entries[i];
@@ -434,6 +465,7 @@ internal static class UiRenderer
             }
             draw.Transform = Matrix3x2.Identity;
             e.Widget.Draw(draw);
+            if (e.Widget == ringOn) ui.FocusRing(draw, e.Widget);
         }
         if (clip >= 0) draw.PopClip();
     }

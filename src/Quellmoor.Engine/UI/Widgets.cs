@@ -10,6 +10,12 @@ public sealed class UICanvas : Component, IHierarchyListener
 {
     private int _sortOrder;
 
+    /// <summary>
+    /// Whether the keys and the pad move a focus through its controls. A HUD whose keys steer the
+    /// game (arrows, Space) turns it off.
+    /// </summary>
+    public bool Navigable { get; set; } = true;
+
     public int SortOrder
     {
         get => _sortOrder;
@@ -205,6 +211,10 @@ public sealed class Button : Widget
     private Vector2 _downAt;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>The control that backs out of its panel (close, cancel, OK): Escape and the pad's B press it.</summary>
+    public bool IsCancel { get; set; }
+
     public Color Normal { get; set; } = Color.Hex(0xE8A33D);
     public Color Hover { get; set; } = Color.Hex(0xF4BD5C);
     public Color Pressed { get; set; } = Color.Hex(0xB87920);
@@ -331,11 +341,13 @@ public sealed class Slider : Widget
     }
 }
 
-/// <summary>A one-line text input; it takes typed text while focused.</summary>
+/// <summary>A one-line text input; it takes typed text at its caret while focused.</summary>
 public sealed class InputField : Widget
 {
     private readonly List<Action<string>> _changed = new();
+    private readonly List<Action<string>> _submit = new();
     private string _text = "";
+    private int _caret;
 
     public string Placeholder { get; set; } = "";
     public int CharacterLimit { get; set; } = 24;
@@ -343,31 +355,99 @@ public sealed class InputField : Widget
     public bool IsFocused => World.Ui.Focused == this;
     public override bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Set from code, the text puts the caret at its end.</summary>
     public string Text
     {
         get => _text;
         set
         {
-            var v = value.Length > CharacterLimit ? value[..CharacterLimit] : value;
-            if (v == _text) return;
-            _text = v;
-            foreach (var a in _changed.ToArray()) a(v);
+            SetText(value);
+            _caret = _text.Length;
         }
+    }
+
+    /// <summary>Where typing goes, 0 (before the first character) to the text's length.</summary>
+    public int Caret
+    {
+        get => Math.Min(_caret, _text.Length);
+        set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
     public void AddListener(Action<string> onChanged) => _changed.Add(onChanged);
 
-    internal override void PointerDown(Vector2 p) => World.Ui.Focus(this);
+    /// <summary>What Enter in the field does; without one, Enter presses the button that follows the field.</summary>
+    public void AddSubmitListener(Action<string> onSubmit) => _submit.Add(onSubmit);
 
+    internal bool Submit()
+    {
+        if (_submit.Count == 0) return false;
+        foreach (var a in _submit.ToArray()) a(_text);
+        return true;
+    }
+
+    private void SetText(string value)
+    {
+        var v = value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+        // Never cut a surrogate pair in two.
+        if (v.Length > 0 && char.IsHighSurrogate(v[^1])) v = v[..^1];
+        if (v == _text) return;
+        _text = v;
+        foreach (var a in _changed.ToArray()) a(v);
+    }
+
+    internal override void PointerDown(Vector2 p)
+    {
+        World.Ui.Focus(this);
+        _caret = _text.Length;
+    }
+
+    /// <summary>Inserts at the caret whatever fits; control characters (a pasted line break) are dropped.</summary>
+    internal void Insert(string typed)
+    {
+        var clean = new System.Text.StringBuilder(typed.Length);
+        foreach (var ch in typed) if (!char.IsControl(ch)) clean.Append(ch);
+        if (clean.Length == 0) return;
+        var at = Caret;
+        var room = Math.Max(0, CharacterLimit - _text.Length);
+        var add = clean.ToString();
+        if (add.Length > room) add = add[..room];
+        if (add.Length > 0 && char.IsHighSurrogate(add[^1])) add = add[..^1];
+        if (add.Length == 0) return;
+        SetText(_text[..at] + add + _text[at..]);
+        _caret = at + add.Length;
+    }
+
+    internal void DeleteBack()
+    {
+        var at = Caret;
+        if (at == 0) return;
+        var n = at >= 2 && char.IsLowSurrogate(_text[at - 1]) && char.IsHighSurrogate(_text[at - 2]) ? 2 : 1;
+        SetText(_text[..(at - n)] + _text[at..]);
+        _caret = at - n;
+    }
+
+    internal void DeleteForward()
+    {
+        var at = Caret;
+        if (at >= _text.Length) return;
+        var n = at + 1 < _text.Length && char.IsHighSurrogate(_text[at]) && char.IsLowSurrogate(_text[at + 1]) ? 2 : 1;
+        SetText(_text[..at] + _text[(at + n)..]);
+        _caret = at;
+    }
+
+    internal void MoveCaret(int by)
+    {
+        var at = Caret + by;
+        // Step over a pair as one character.
+        if (at > 0 && at < _text.Length && char.IsLowSurrogate(_text[at]) && char.IsHighSurrogate(_text[at - 1])) at += by;
+        Caret = at;
+    }
+
+    /// <summary>Typed text and Backspace, as the pointer-focused field of old took them.</summary>
     internal void Type(string typed, bool backspace)
     {
-        var t = _text;
-        if (backspace && t.Length > 0) t = t[..^1];
-        foreach (var ch in typed)
-        {
-            if (!char.IsControl(ch)) t += ch;
-        }
-        Text = t;
+        if (backspace) DeleteBack();
+        Insert(typed);
     }
 
     public override void Draw(IDraw d)
@@ -380,7 +460,7 @@ public sealed class InputField : Widget
         d.Text(shown, new Vector2(x + 12, y + (h - FontSize) / 2), FontSize, color);
         if (IsFocused && (int)(World.Time.UnscaledTime * 2) % 2 == 0)
         {
-            var tw = _text.Length > 0 ? d.MeasureText(_text, FontSize).X : 0;
+            var tw = Caret > 0 ? d.MeasureText(_text[..Caret], FontSize).X : 0;
             d.Rect(x + 14 + tw, y + h * 0.2f, 2, h * 0.6f, Color.Hex(0x1E1E1E));
         }
     }

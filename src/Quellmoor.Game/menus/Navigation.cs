@@ -44,7 +44,18 @@ public class Navigation : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) OpenExitPanel();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(PadButton.B)) Back();
+    }
+
+    /// <summary>
+    /// Escape and the pad's B: the panel on top closes by its own close or cancel control; with
+    /// nothing over the screens, the exit popup toggles. A panel without one (the register panel,
+    /// loading) stays.
+    /// </summary>
+    private void Back()
+    {
+        if (World.Ui.PressCancel()) return;
+        if (World.Ui.TopModal == null || ExitPopup is { ActiveSelf: true }) OpenExitPanel();
     }
 
     private void Open(GameObject? screen)

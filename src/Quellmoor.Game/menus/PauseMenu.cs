@@ -10,7 +10,7 @@ public class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(PadButton.Start)) return;
         // A lost battle stays stopped behind its panel; resuming it there would play on.
         if (ScoreCal.scr is { isGameOver: true }) return;
         if (isGamePaused) Resume();

@@ -49,7 +49,10 @@ public sealed class BattleHud
     private void BuildMain()
     {
         MainCanvas = new GameObject("MainCanvas");
-        MainCanvas.AddComponent<UICanvas>().SortOrder = 0;
+        var hud = MainCanvas.AddComponent<UICanvas>();
+        hud.SortOrder = 0;
+        // The arrows and Space steer the archer here, not a focus.
+        hud.Navigable = false;
         var root = MainCanvas;
 
         var scoreBox = Ui.ReadOut(root, "ScoreBox", 150, 46, 250, 60).GameObject;

@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void Register(World world)
     {
+        world.Ui.FocusRing = Theme.FocusRing;
         world.RegisterScene(Scenes.Splash, SplashScene.Build);
         world.RegisterScene(Scenes.Main, MainScene.Build);
         BattleScenes.Register(world);

@@ -235,7 +235,9 @@ public static class MainScene
             popup.SetActive(false);
             deletion.SetActive(true);
         });
-        TextButton(card, "NoButton", 130, 100, 220, 64, "Cancel", Away).AddListener(() => popup.SetActive(false));
+        var no = TextButton(card, "NoButton", 130, 100, 220, 64, "Cancel", Away);
+        no.AddListener(() => popup.SetActive(false));
+        no.IsCancel = true;
         popup.SetActive(false);
         return popup;
     }
@@ -387,7 +389,9 @@ public static class MainScene
         account.achievementTextData = Text(card, "Achievement", 0, -40, 580, 44, "", 28, Ink);
         Icon(card, "CoinIcon", -40, 30, 48, "coin");
         account.achievementCoins = Text(card, "Coins", 55, 30, 120, 48, "", 36, Gold, TextAlign.Left);
-        TextButton(card, "CloseButton", 0, 115, 240, 64, "Collect", Go).AddListener(account.CloseAchievementReward);
+        var collect = TextButton(card, "CloseButton", 0, 115, 240, 64, "Collect", Go);
+        collect.AddListener(account.CloseAchievementReward);
+        collect.IsCancel = true;
         popup.SetActive(false);
         account.achievementReqardPopup = popup;
     }
@@ -429,7 +433,9 @@ public static class MainScene
     {
         var (popup, card) = Popup(top, "ExitPopup", "Leave the game?", 560, 280);
         TextButton(card, "ExitButton", -125, 60, 210, 64, "Leave", Danger).AddListener(nav.ExitGame);
-        TextButton(card, "StayButton", 125, 60, 210, 64, "Stay", Away).AddListener(nav.OpenExitPanel);
+        var stay = TextButton(card, "StayButton", 125, 60, 210, 64, "Stay", Away);
+        stay.AddListener(nav.OpenExitPanel);
+        stay.IsCancel = true;
         popup.SetActive(false);
         return popup;
     }

@@ -41,8 +41,12 @@ internal static class MenuWidgets
     }
 
     /// <summary>The round close control at a card's top right corner.</summary>
-    public static Button CloseButton(Transform card, float w, float h) =>
-        Ui.RoundButton(card.GameObject, "CloseButton", "close", w / 2 - 36, -h / 2 + 36, 58, Theme.Danger, 30);
+    public static Button CloseButton(Transform card, float w, float h)
+    {
+        var b = Ui.RoundButton(card.GameObject, "CloseButton", "close", w / 2 - 36, -h / 2 + 36, 58, Theme.Danger, 30);
+        b.IsCancel = true;
+        return b;
+    }
 
     /// <summary>A titled card with a close control, centred on the screen.</summary>
     public static (GameObject Screen, Transform Card, Button Close) Screen(Transform parent, string name, string title, float w = 1180, float h = 650)

@@ -51,6 +51,17 @@ public static class Theme
     public const float CardRimWidth = 4;
     public const float ButtonCorner = 18;
 
+    /// <summary>The keyboard and pad focus: a gold rim with a dark edge round the focused control.</summary>
+    public static readonly Color FocusRim = Gold;
+
+    public static void FocusRing(IDraw d, Widget w)
+    {
+        var (x, y, width, h) = w.Rect;
+        var r = (w is Button b ? b.CornerRadius : 10) + 6;
+        d.RoundedOutline(x - 8, y - 8, width + 16, h + 16, r + 2, 7, Color.Black.WithAlpha(0.55f));
+        d.RoundedOutline(x - 6, y - 6, width + 12, h + 12, r, 4, FocusRim);
+    }
+
     /// <summary>A button's face in a colour, lighter under the pointer and darker while held.</summary>
     public static void Paint(Button b, Color c)
     {

@@ -171,6 +171,7 @@ public static class Ui
         var popup = Popup(parent, name, "", w, h);
         var body = Label(popup.Card, "Body", "", 0, -10, w - 60, h - 200, color: Theme.Muted);
         var ok = TextButton(popup.Card, "OkButton", "OK", 0, h / 2 - 60, 220, 64, color: Theme.Go);
+        ok.IsCancel = true;
         var alert = new Alert(popup, body, ok);
         ok.AddListener(popup.Hide);
         popup.Hide();

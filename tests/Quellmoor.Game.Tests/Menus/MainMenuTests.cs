@@ -104,6 +104,45 @@ public class MainMenuTests
         Assert.Equal(Modes.SuperEasy, levelSelect.mode);
     }
 
+    [Fact]
+    public async Task The_wheel_and_a_drag_scroll_the_list_and_a_drag_that_starts_on_a_level_does_not_play_it()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Service!.RecordLevels(run.Registered(), 60);
+        run.Open();
+        run.Click("HomeScreen/PlayButton");
+        var list = run.Get<levelSelect>();
+        var view = list.scroll!;
+        // Sixty levels played: the list opens on the sixty-first, so it starts from the top first.
+        view.Offset = 0;
+        run.Host.Step();
+        Assert.Equal(0, view.Offset);
+        run.Host.Scroll(view.Center, -3);
+        run.Host.Step();
+        Assert.True(view.Offset > 100, $"wheel: {view.Offset}");
+
+        var before = view.Offset;
+        // A press on an open level in the middle of the view, dragged upwards.
+        var level = list.Buttons.Take(60).First(b => IsInView(view, b) && b.Center.Y > view.Center.Y - 60);
+        var from = level.Center;
+        run.Host.PointerDown(from);
+        run.Host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            run.Host.PointerMove(from - new System.Numerics.Vector2(0, 30 * i));
+            run.Host.Step();
+        }
+        run.Host.PointerUp();
+        run.Host.Step();
+        Assert.True(view.Offset > before + 200, $"drag: {before} -> {view.Offset}");
+        Assert.Equal(Scenes.Main, run.World.ActiveSceneName);
+
+        // The mode buttons jump to their band.
+        run.Click("Levels/Card/Mode expert");
+        run.Host.Step();
+        Assert.True(IsInView(view, list.Buttons[200]));
+    }
+
     [Theory]
     [InlineData(70, Scenes.Level, Modes.Easy)]
     [InlineData(71, Scenes.ForestLevel, Modes.Moderate)]

@@ -1,0 +1,430 @@
+using System.Numerics;
+
+namespace Quellmoor.Engine;
+
+/// <summary>
+/// Moves a visible focus through the controls of the panel on top with the keys and the pad, and
+/// presses, edits or scrolls to the focused one. The panel on top is what lies over the topmost
+/// modal panel (a pointer-blocking panel over the whole canvas), or everything when none is shown;
+/// its controls are the interactable buttons, sliders and text fields of navigable canvases, in
+/// reading order: rows of the layout from the top, left to right within a row.
+/// </summary>
+internal sealed class KeyboardFocus
+{
+    private const float RepeatDelay = 0.4f;
+    private const float RepeatEvery = 0.12f;
+    private const float ScrollMargin = 12;
+
+    private readonly UiSystem _ui;
+    private readonly World _world;
+    private readonly List<Item> _items = new();
+    // The control each scope had last, so closing a popup gives the focus back to what opened it.
+    private readonly Dictionary<object, Widget> _remembered = new(ReferenceEqualityComparer.Instance);
+    private readonly object _noModal = new();
+    private object _scope;
+    private int _seenRebuilds = -1;
+    private bool _ringWasShown;
+    private PadButton? _padRepeat;
+    private float _padRepeatAt;
+
+    internal KeyboardFocus(UiSystem ui, World world)
+    {
+        _ui = ui;
+        _world = world;
+        _scope = _noModal;
+    }
+
+    private readonly record struct Item(Widget Widget, int Band, ScrollView? View, bool Cancels);
+
+    public Widget? Control { get; private set; }
+
+    /// <summary>The modal panel that bounds the focus now; null when nothing modal is shown.</summary>
+    public Panel? Modal => _scope as Panel;
+
+    /// <summary>The ring shows while the player steers with keys or a pad, not after the pointer.</summary>
+    public bool RingShown => Control != null && _world.Input.LastDevice != InputDevice.Pointer;
+
+    public IReadOnlyList<Widget> Order
+    {
+        get
+        {
+            Collect();
+            return _items.ConvertAll(i => i.Widget);
+        }
+    }
+
+    public void Set(Widget? w) => Set(w, typing: true);
+
+    /// <summary>Moves the focus; a field it lands on takes typing when <paramref name="typing"/>.</summary>
+    private void Set(Widget? w, bool typing)
+    {
+        if (w == Control) return;
+        Control = w;
+        if (w != null) _remembered[_scope] = w;
+        if (w is InputField f && typing) _ui.Focus(f);
+        else if (_ui.Focused != null && w != null) _ui.Focus(null);
+        if (w != null) ScrollIntoView(w);
+    }
+
+    /// <summary>The pointer pressed a widget: the focus follows it when it is a control of the panel on top.</summary>
+    public void PointedAt(Widget? w)
+    {
+        if (w == null) return;
+        Collect();
+        if (IndexOf(w) >= 0) Control = w;
+        if (Control != null) _remembered[_scope] = Control;
+    }
+
+    public void Process()
+    {
+        var wasShown = _ringWasShown;
+        _ringWasShown = RingShown;
+        Steer(wasShown);
+        _ringWasShown = RingShown;
+    }
+
+    private void Steer(bool ringWasShown)
+    {
+        var input = _world.Input;
+        if (_ui.Rebuilds != _seenRebuilds || (Control != null && !Usable(Control))) Collect();
+        if (_ui.Focused is { } typing && typing != Control && IndexOf(typing) >= 0) Control = typing;
+
+        if (Control is InputField field && _ui.Focused == field)
+        {
+            if (Edit(field)) return;
+        }
+        else if (_ui.Focused is { } other)
+        {
+            // A field focused by code outside the panel on top still takes typing.
+            if (Edit(other)) return;
+        }
+
+        var step = Direction(input);
+        if (step == Move.None) return;
+        Collect();
+        if (_items.Count == 0) return;
+        Consume(step);
+        var at = Control == null ? -1 : IndexOf(Control);
+        if (at >= 0 && !ringWasShown && step != Move.Press) return;
+        if (at < 0)
+        {
+            // The first press shows where the focus is.
+            Set(_items[step is Move.Previous or Move.Up ? _items.Count - 1 : 0].Widget);
+            return;
+        }
+        switch (step)
+        {
+            case Move.Press: Press(_items[at].Widget); return;
+            case Move.Next: Set(_items[(at + 1) % _items.Count].Widget); return;
+            case Move.Previous: Set(_items[(at - 1 + _items.Count) % _items.Count].Widget); return;
+            case Move.Up: Set(Vertical(at, -1)); return;
+            case Move.Down: Set(Vertical(at, 1)); return;
+            case Move.PageUp: Set(Page(at, -1)); return;
+            case Move.PageDown: Set(Page(at, 1)); return;
+            case Move.First: Set(Edge(at, first: true)); return;
+            case Move.Last: Set(Edge(at, first: false)); return;
+            case Move.Lower when Control is Slider s: s.Value -= (s.MaxValue - s.MinValue) / 10; return;
+            case Move.Raise when Control is Slider s: s.Value += (s.MaxValue - s.MinValue) / 10; return;
+            case Move.Lower: Set(_items[(at - 1 + _items.Count) % _items.Count].Widget); return;
+            case Move.Raise: Set(_items[(at + 1) % _items.Count].Widget); return;
+        }
+    }
+
+    /// <summary>Presses the cancel control of the panel on top; false when it has none.</summary>
+    public bool PressCancel()
+    {
+        Collect();
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            if (!_items[i].Cancels) continue;
+            _world.Input.Consume(Key.Escape);
+            _world.Input.Consume(PadButton.B);
+            ((Button)_items[i].Widget).Click();
+            return true;
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------ what can take the focus
+
+    private static bool Focusable(Widget w) => w switch
+    {
+        Button b => b.Interactable,
+        Slider or InputField => true,
+        _ => false,
+    };
+
+    private bool Usable(Widget w) => w.IsActiveAndEnabled && Focusable(w) && !w.GameObject.IsDestroyPending;
+
+    private int IndexOf(Widget w)
+    {
+        for (var i = 0; i < _items.Count; i++) if (_items[i].Widget == w) return i;
+        return -1;
+    }
+
+    /// <summary>Finds the panel on top and its controls in reading order.</summary>
+    private void Collect()
+    {
+        _ui.Refresh();
+        _seenRebuilds = _ui.Rebuilds;
+        var entries = _ui.Entries;
+        var from = 0;
+        Panel? modal = null;
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Widget is Panel { RaycastTarget: true } p && CoversCanvas(p) && _ui.ViewShown(entries[i]))
+            {
+                modal = p;
+                from = i + 1;
+                break;
+            }
+        }
+        _items.Clear();
+        var found = new List<Widget>();
+        for (var i = from; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            // Rows scrolled away still count: moving to one scrolls it into view.
+            if (!Focusable(e.Widget) || !_ui.ViewShown(e)) continue;
+            if (e.Widget.GameObject.GetComponentInParent<UICanvas>() is { Navigable: false }) continue;
+            found.Add(e.Widget);
+        }
+        Arrange(found);
+
+        object scope = modal ?? _noModal;
+        if (scope != _scope)
+        {
+            _scope = scope;
+            Control = null;
+            // A popup's field takes typing at once; a screen's waits to be chosen.
+            if (_remembered.TryGetValue(scope, out var back) && IndexOf(back) >= 0) Set(back, typing: modal != null);
+            else if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null);
+        }
+        else if (Control == null || IndexOf(Control) < 0)
+        {
+            Control = null;
+            if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null);
+        }
+    }
+
+    private static bool CoversCanvas(Widget w)
+    {
+        var (x, y, width, height) = w.Rect;
+        return x <= 0.5f && y <= 0.5f && x + width >= Camera.CanvasWidth - 0.5f && y + height >= Camera.CanvasHeight - 0.5f;
+    }
+
+    /// <summary>Bands of controls that share a line, from the top; left to right within a band.</summary>
+    private void Arrange(List<Widget> found)
+    {
+        found.Sort((a, b) => a.Rect.Y.CompareTo(b.Rect.Y));
+        var band = -1;
+        var bandBottom = float.NegativeInfinity;
+        var start = 0;
+        for (var i = 0; i <= found.Count; i++)
+        {
+            if (i < found.Count && found[i].Center.Y <= bandBottom) continue;
+            // Close the band so far: left to right.
+            if (i > start)
+            {
+                var row = found.GetRange(start, i - start);
+                row.Sort((a, b) => a.Center.X.CompareTo(b.Center.X));
+                foreach (var w in row)
+                {
+                    _items.Add(new Item(w, band, w.GameObject.GetComponentInParent<ScrollView>(), w is Button { IsCancel: true }));
+                }
+            }
+            if (i == found.Count) break;
+            band++;
+            start = i;
+            var (_, y, _, h) = found[i].Rect;
+            bandBottom = y + h;
+        }
+    }
+
+    // ------------------------------------------------------------ moves
+
+    private enum Move { None, Next, Previous, Up, Down, Lower, Raise, PageUp, PageDown, First, Last, Press }
+
+    private Move Direction(InputState input)
+    {
+        if (input.WentDown(Key.Tab)) return input.Held(Key.Shift) ? Move.Previous : Move.Next;
+        if (input.WentDown(Key.Up)) return Move.Up;
+        if (input.WentDown(Key.Down)) return Move.Down;
+        if (input.WentDown(Key.Left)) return Move.Lower;
+        if (input.WentDown(Key.Right)) return Move.Raise;
+        if (input.WentDown(Key.PageUp)) return Move.PageUp;
+        if (input.WentDown(Key.PageDown)) return Move.PageDown;
+        if (input.WentDown(Key.Home)) return Move.First;
+        if (input.WentDown(Key.End)) return Move.Last;
+        if (Control != null && (input.WentDown(Key.Enter) || input.WentDown(Key.Space) || input.WentDown(PadButton.A))) return Move.Press;
+        return PadDirection(input) switch
+        {
+            PadButton.Up => Move.Up,
+            PadButton.Down => Move.Down,
+            PadButton.Left => Move.Lower,
+            PadButton.Right => Move.Raise,
+            _ => Move.None,
+        };
+    }
+
+    /// <summary>A D-pad direction that went down, or that is held and repeats.</summary>
+    private PadButton? PadDirection(InputState input)
+    {
+        var now = _world.Time.UnscaledTime;
+        foreach (var b in (ReadOnlySpan<PadButton>)[PadButton.Up, PadButton.Down, PadButton.Left, PadButton.Right])
+        {
+            if (!input.WentDown(b)) continue;
+            _padRepeat = b;
+            _padRepeatAt = (float)now + RepeatDelay;
+            return b;
+        }
+        if (_padRepeat is { } held && input.Held(held) && now >= _padRepeatAt)
+        {
+            _padRepeatAt = (float)now + RepeatEvery;
+            return held;
+        }
+        if (_padRepeat is { } gone && !input.Held(gone)) _padRepeat = null;
+        return null;
+    }
+
+    private void Consume(Move m)
+    {
+        var input = _world.Input;
+        foreach (var k in (ReadOnlySpan<Key>)[Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.PageUp, Key.PageDown, Key.Home, Key.End])
+        {
+            input.Consume(k);
+        }
+        foreach (var b in (ReadOnlySpan<PadButton>)[PadButton.Up, PadButton.Down, PadButton.Left, PadButton.Right])
+        {
+            input.Consume(b);
+        }
+        if (m != Move.Press) return;
+        input.Consume(Key.Enter);
+        input.Consume(Key.Space);
+        input.Consume(PadButton.A);
+    }
+
+    private void Press(Widget w)
+    {
+        if (w is Button b) b.Click();
+        else if (w is InputField f) _ui.Focus(f);
+    }
+
+    /// <summary>The nearest control in the next band up or down, wrapping round at the ends.</summary>
+    private Widget Vertical(int at, int dir)
+    {
+        var band = _items[at].Band;
+        var bands = _items[^1].Band + 1;
+        var target = ((band + dir) % bands + bands) % bands;
+        return Nearest(target, _items[at].Widget.Center.X) ?? _items[at].Widget;
+    }
+
+    private Widget? Nearest(int band, float x)
+    {
+        Widget? best = null;
+        var bestDx = float.PositiveInfinity;
+        foreach (var item in _items)
+        {
+            if (item.Band != band) continue;
+            var dx = MathF.Abs(item.Widget.Center.X - x);
+            if (dx < bestDx) (best, bestDx) = (item.Widget, dx);
+        }
+        return best;
+    }
+
+    /// <summary>A view's height away in the same list, or its first or last control.</summary>
+    private Widget Page(int at, int dir)
+    {
+        var item = _items[at];
+        if (item.View is not { } view) return item.Widget;
+        var c = item.Widget.Center;
+        var targetY = c.Y + dir * view.Size.Y;
+        Widget best = item.Widget;
+        var bestScore = float.PositiveInfinity;
+        foreach (var other in _items)
+        {
+            if (other.View != view) continue;
+            var o = other.Widget.Center;
+            // Never past the target: a page moves at most a page.
+            if (dir > 0 ? o.Y > targetY + 1 || o.Y <= c.Y : o.Y < targetY - 1 || o.Y >= c.Y) continue;
+            var score = MathF.Abs(o.Y - targetY) * 4 + MathF.Abs(o.X - c.X);
+            if (score < bestScore) (best, bestScore) = (other.Widget, score);
+        }
+        return best;
+    }
+
+    private Widget Edge(int at, bool first)
+    {
+        var view = _items[at].View;
+        Widget? found = null;
+        foreach (var item in _items)
+        {
+            if (item.View != view) continue;
+            found ??= item.Widget;
+            if (!first) found = item.Widget;
+            else break;
+        }
+        return found ?? _items[at].Widget;
+    }
+
+    private void ScrollIntoView(Widget w)
+    {
+        if (w.GameObject.GetComponentInParent<ScrollView>() is not { } view) return;
+        _ui.Refresh();
+        var (_, vy, _, vh) = view.Rect;
+        var (_, y, _, h) = w.Rect;
+        if (y < vy + ScrollMargin) view.ScrollTo(view.Offset - (vy + ScrollMargin - y));
+        else if (y + h > vy + vh - ScrollMargin) view.ScrollTo(view.Offset + (y + h - (vy + vh - ScrollMargin)));
+    }
+
+    // ------------------------------------------------------------ text
+
+    /// <summary>Typing and editing keys for the field taking typing; true when the frame's keys are spent on it.</summary>
+    private bool Edit(InputField field)
+    {
+        if (!field.IsActiveAndEnabled)
+        {
+            _ui.Focus(null);
+            return false;
+        }
+        var input = _world.Input;
+        var ctrl = input.Held(Key.Control);
+        if (input.TypedText.Length > 0 && !ctrl) field.Insert(input.TypedText);
+        if (input.WentDown(Key.Backspace)) field.DeleteBack();
+        if (input.WentDown(Key.Delete)) field.DeleteForward();
+        if (ctrl && input.WentDown(Key.V)) field.Insert(_world.Platform.Clipboard.GetText());
+        var spent = false;
+        if (input.WentDown(Key.Left)) { field.MoveCaret(-1); spent = true; }
+        if (input.WentDown(Key.Right)) { field.MoveCaret(1); spent = true; }
+        if (input.WentDown(Key.Home)) { field.Caret = 0; spent = true; }
+        if (input.WentDown(Key.End)) { field.Caret = field.Text.Length; spent = true; }
+        // Space is a letter here, not a press.
+        input.Consume(Key.Space);
+        if (input.WentDown(Key.Enter))
+        {
+            input.Consume(Key.Enter);
+            Submit(field);
+            return true;
+        }
+        if (spent)
+        {
+            foreach (var k in (ReadOnlySpan<Key>)[Key.Left, Key.Right, Key.Home, Key.End]) input.Consume(k);
+        }
+        return spent;
+    }
+
+    /// <summary>Enter in a field: its own submit handlers, or else the button that follows it, as a form's submit.</summary>
+    private void Submit(InputField field)
+    {
+        if (field.Submit()) return;
+        Collect();
+        var at = IndexOf(field);
+        if (at < 0) return;
+        for (var i = at + 1; i < _items.Count; i++)
+        {
+            if (_items[i].Widget is not Button b) continue;
+            b.Click();
+            return;
+        }
+    }
+}
