@@ -115,7 +115,8 @@ public sealed class ShopTour
     {
         var w = _world;
         var shop = w.FindObjectOfType<shoapScript>(includeInactive: true)!;
-        foreach (var _ in Until(() => Shown(w, "HomeScreen") && w.Routines.Count == 0 && shop.skillholder.ChildCount > 0)) yield return null;
+        foreach (var _ in Until(() => Shown(w, "HomeScreen") && shop.skillholder.ChildCount > 0)) yield return null;
+        foreach (var s in Quiet()) yield return s;
         foreach (var s in Click(w, "HomeScreen/UpgradeButton")) yield return s;
         foreach (var s in Picture("arrows-before")) yield return s;
 
@@ -147,7 +148,20 @@ public sealed class ShopTour
     private IEnumerable<object?> Buy(World w, Transform card)
     {
         foreach (var s in Press(card.Find("CoinBase")!.GameObject.GetComponent<Button>()!)) yield return s;
-        foreach (var _ in Until(() => Shown(w, "alert") && w.Routines.Count == 0)) yield return null;
+        foreach (var _ in Until(() => Shown(w, "alert"))) yield return null;
+        foreach (var s in Quiet()) yield return s;
+    }
+
+    /// <summary>Until no request has been under way for a few frames: an answer that starts others starts them at once.</summary>
+    private static IEnumerable<object?> Quiet()
+    {
+        var quiet = 0;
+        for (var i = 0; i < 900 && quiet < 5; i++)
+        {
+            quiet = WebTransport.RequestsInFlight == 0 ? quiet + 1 : 0;
+            yield return null;
+        }
+        if (quiet < 5) throw new TimeoutException("requests never stopped");
     }
 
     private IEnumerable<object?> Picture(string name)
