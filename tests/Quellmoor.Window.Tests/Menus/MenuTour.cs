@@ -31,7 +31,9 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
         try
         {
             using var audio = new RaylibAudio();
-            var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = deviceId, Log = log });
+            // A tour of the menus: no advert comes up between them (the rewards' window run shows those).
+            var noAdverts = new PlatformServices { Adverts = new HouseAdverts(options: new HouseAdvertsOptions { FailLoads = true }) };
+            var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = deviceId, Log = log, Platform = noAdverts });
             GameScenes.Register(world);
             world.LoadSceneNow(Scenes.Main);
 
