@@ -373,8 +373,14 @@ internal sealed class KeyboardFocus
         _ui.Refresh();
         var (_, vy, _, vh) = view.Rect;
         var (_, y, _, h) = w.Rect;
-        if (y < vy + ScrollMargin) view.ScrollTo(view.Offset - (vy + ScrollMargin - y));
-        else if (y + h > vy + vh - ScrollMargin) view.ScrollTo(view.Offset + (y + h - (vy + vh - ScrollMargin)));
+        var to = view.Offset;
+        if (y < vy + ScrollMargin) to -= vy + ScrollMargin - y;
+        else if (y + h > vy + vh - ScrollMargin) to += y + h - (vy + vh - ScrollMargin);
+        else return;
+        // Close to an end, go all the way: the list's own padding shows.
+        if (to < 3 * ScrollMargin) to = 0;
+        else if (to > view.MaxOffset - 3 * ScrollMargin) to = view.MaxOffset;
+        view.ScrollTo(to);
     }
 
     // ------------------------------------------------------------ text
