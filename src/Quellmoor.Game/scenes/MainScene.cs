@@ -107,7 +107,9 @@ public static class MainScene
         IconButton(t, "SettingsButton", 1010, 70, 96, 96, "gear", "Settings", Quiet).AddListener(nav.onSettings);
         IconButton(t, "ProfileButton", 1114, 70, 96, 96, "person", "Profile", Quiet).AddListener(nav.onProfile);
         IconButton(t, "ExitButton", 1218, 70, 96, 96, "close", "Exit", Danger).AddListener(nav.OpenExitPanel);
-        Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, DarkInk).Shadow = Color.Clear;
+        var escape = Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, DarkInk);
+        escape.Shadow = Color.Clear;
+        InputHint.On(escape, "B: leave the game");
     }
 
     // ------------------------------------------------------------ levels

@@ -17,11 +17,16 @@ public class PadBattleTests
         var pad = run.Host;
         var archer = run.Archer.Transform;
 
+        var hint = run.Obj("LiftKeys").GetComponent<Label>()!;
+        Assert.Equal("W / S", hint.Text);
         var top = archer.Position.Y;
         pad.PadDown(PadButton.Down);
         pad.StepSeconds(0.5f);
         pad.PadUp(PadButton.Down);
         var low = archer.Position.Y;
+        // The hints name the pad's buttons once the pad is in use, and the keys again after a key.
+        Assert.Equal("D-PAD", hint.Text);
+        Assert.Equal("A / RT", run.Obj("FireKey").GetComponent<Label>()!.Text);
         Assert.True(low < top - 0.5f, $"D-pad down: {top} -> {low}");
         pad.Stick(new Vector2(0.1f, -0.8f));
         pad.StepSeconds(0.3f);
@@ -75,5 +80,8 @@ public class PadBattleTests
         pad.StepSeconds(1.5f);
         Assert.Equal(shots, run.Archer.total_arrow_shot);
         Assert.Equal(1, run.World.Time.TimeScale);
+        pad.Tap(Key.S);
+        pad.Step();
+        Assert.Equal("W / S", hint.Text);
     }
 }
