@@ -22,6 +22,7 @@ public static class WindowProbe
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == AudioVerb) return PlayThrough();
+        if (args.Length > 1 && args[0] == Rewards.RewardsRun.Verb) return Rewards.RewardsRun.Run(args);
         if (args.Length == 3 && args[0] == Menus.MenuTour.Verb) return Menus.MenuTour.Run(args[1], args[2]);
         if (args.Length == 3 && args[0] == Shop.ShopTour.Verb) return Shop.ShopTour.Run(args[1], args[2]);
         if (args.Length == 3 && args[0] == Menus.KeysTour.Verb) return Menus.KeysTour.Run(args[1], args[2]);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quellmoor.Contract;
 using Quellmoor.Game;
 using Quellmoor.Service.Shop;
 
@@ -80,12 +81,12 @@ public sealed class BalanceOptions
                     custom = Custom() with { Arrow = arrow };
                     break;
                 case "--lift": custom = Custom() with { Lift = Int(1, Catalogue.Lifts[^1].Level) }; break;
-                case "--attack-speed": custom = Custom() with { AttackSpeed = Int(0, 5) }; break;
-                case "--multishot": custom = Custom() with { Multishot = Int(0, 5) }; break;
-                case "--piercing": custom = Custom() with { Piercing = Int(0, 5) }; break;
-                case "--fire": custom = Custom() with { Fire = Int(0, 5) }; break;
-                case "--frost": custom = Custom() with { Frost = Int(0, 5) }; break;
-                case "--stone": custom = Custom() with { Stone = Int(0, 5) }; break;
+                case "--attack-speed": custom = Custom() with { AttackSpeed = Int(0, SkillNames.LastLevel) }; break;
+                case "--multishot": custom = Custom() with { Multishot = Int(0, SkillNames.LastLevel) }; break;
+                case "--piercing": custom = Custom() with { Piercing = Int(0, SkillNames.LastLevel) }; break;
+                case "--fire": custom = Custom() with { Fire = Int(0, SkillNames.LastLevel) }; break;
+                case "--frost": custom = Custom() with { Frost = Int(0, SkillNames.LastLevel) }; break;
+                case "--stone": custom = Custom() with { Stone = Int(0, SkillNames.LastLevel) }; break;
                 case "--reaction": reaction = Float(0, 5); break;
                 case "--aim-error": aim = Float(0, 10); break;
                 case "--skills":

@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Service.Shop;
@@ -9,7 +10,9 @@ public sealed record Loadout(string Arrow, int Lift, int AttackSpeed, int Multis
 {
     public static readonly Loadout Starter = new(Catalogue.Arrows[0].Name, 1, 0, 0, 0, 0, 0, 0);
 
-    public static readonly Loadout AllMax = new(Catalogue.Arrows[^1].Name, Catalogue.Lifts[^1].Level, 5, 5, 5, 5, 5, 5);
+    private const int Top = SkillNames.LastLevel;
+
+    public static readonly Loadout AllMax = new(Catalogue.Arrows[^1].Name, Catalogue.Lifts[^1].Level, Top, Top, Top, Top, Top, Top);
 
     /// <summary>Puts the loadout in the progress store, under the keys the battle reads it from.</summary>
     public void Apply(IPreferenceStore prefs)
@@ -31,12 +34,12 @@ public sealed record Loadout(string Arrow, int Lift, int AttackSpeed, int Multis
         ShopKind.Lift => this with { Lift = Math.Max(Lift, item.Level) },
         _ => item.Name switch
         {
-            "Fire Arrow" => this with { Fire = Math.Max(Fire, item.Level) },
-            "Frost Arrow" => this with { Frost = Math.Max(Frost, item.Level) },
-            "Stone Arrow" => this with { Stone = Math.Max(Stone, item.Level) },
-            "Attack Speed" => this with { AttackSpeed = Math.Max(AttackSpeed, item.Level) },
-            "Multi Shot" => this with { Multishot = Math.Max(Multishot, item.Level) },
-            "Piercing Arrow" => this with { Piercing = Math.Max(Piercing, item.Level) },
+            SkillNames.FireArrow => this with { Fire = Math.Max(Fire, item.Level) },
+            SkillNames.FrostArrow => this with { Frost = Math.Max(Frost, item.Level) },
+            SkillNames.StoneArrow => this with { Stone = Math.Max(Stone, item.Level) },
+            SkillNames.AttackSpeed => this with { AttackSpeed = Math.Max(AttackSpeed, item.Level) },
+            SkillNames.MultiShot => this with { Multishot = Math.Max(Multishot, item.Level) },
+            SkillNames.PiercingArrow => this with { Piercing = Math.Max(Piercing, item.Level) },
             _ => throw new ArgumentException($"unknown skill {item.Name}"),
         },
     };

@@ -78,6 +78,21 @@ public sealed class World
     /// <summary>Drawing for this frame; set by the window host.</summary>
     public Action? DrawPhase { get; set; }
 
+    private readonly List<string> _captures = new();
+
+    /// <summary>
+    /// Asks for a PNG of the canvas as this frame draws it; false (and nothing written) with no screen.
+    /// For scripted runs and their tests.
+    /// </summary>
+    public bool RequestCapture(string path)
+    {
+        if (!HasScreen) return false;
+        _captures.Add(path);
+        return true;
+    }
+
+    internal List<string> Captures => _captures;
+
     public void MakeCurrent() => _current = this;
 
     /// <summary>Ends the run after this frame; safe to call from any thread.</summary>

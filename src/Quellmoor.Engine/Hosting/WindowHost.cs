@@ -211,6 +211,8 @@ public sealed class WindowHost : IDisposable
             cpu.Restart();
             _world.Frame(MathF.Min(dt, 0.1f), _input);
             cpu.Stop();
+            foreach (var path in _world.Captures) WriteScreenshot(path);
+            _world.Captures.Clear();
 
             BeginDrawing();
             ClearBackground(RlColor.Black);

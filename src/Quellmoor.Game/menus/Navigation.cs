@@ -22,11 +22,19 @@ public class Navigation : Behaviour
     public GameObject? Achevement;
     public GameObject? ExitPopup;
 
-    /// <summary>The interstitial slot's load and show; set by the adverts when they exist.</summary>
-    public static Action? LoadInterstitial;
-    public static Action? ShowInterstitial;
-
     private GameObject?[] Screens => [Levels, Settings, Profile, Shop, Upgrade, Leaderboard, HighScore];
+
+    protected override void Awake()
+    {
+        try
+        {
+            World.Platform.Adverts.Initialize();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.Message);
+        }
+    }
 
     protected override void Start()
     {
@@ -35,7 +43,7 @@ public class Navigation : Behaviour
             HomeScreen?.SetActive(true);
             foreach (var s in Screens) s?.SetActive(false);
             foreach (var m in new[] { ArrowSelected, ArrowNotSelected, SkillSelected, SkillNotSelected, LiftSelected, LiftNotSelected }) m?.SetActive(false);
-            LoadInterstitial?.Invoke();
+            InterstialFBAds.Live?.LoadInterstitial();
             // Back from a battle the player lands on the level list, with the new stars.
             if (levelSelect.playlevelid > 0) Open(Levels);
         }
@@ -67,7 +75,7 @@ public class Navigation : Behaviour
     public void onHomePlay()
     {
         Open(Levels);
-        ShowInterstitial?.Invoke();
+        InterstialFBAds.Live?.ShowInterstitial();
     }
 
     public void onSettings() => Open(Settings);

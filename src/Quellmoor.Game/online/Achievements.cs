@@ -127,8 +127,16 @@ public partial class weapis
         achievementReqardPopup?.SetActive(true);
     }
 
-    /// <summary>The reward popup's close control.</summary>
-    public void CloseAchievementReward() => achievementReqardPopup?.SetActive(false);
+    /// <summary>
+    /// The reward popup's close control. The service has paid the tier's coins: fresh details show the
+    /// new balance, and their list check may grant the next tier reached.
+    /// </summary>
+    public void CloseAchievementReward()
+    {
+        if (achievementReqardPopup is not { ActiveSelf: true }) return;
+        achievementReqardPopup.SetActive(false);
+        User_Details();
+    }
 
     private static void SetText(GameObject row, string child, string text)
     {

@@ -26,9 +26,7 @@ public class LeaderboardAPI : Behaviour
 
     public IEnumerator display_leaderboard(string url, string form)
     {
-        var request = WebRequest.PostRaw(url, form);
-        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        request.SetRequestHeader("content-type", "application/json;");
+        var request = LeaderboardRows.Request(url, form);
         yield return request.Send();
         if (request.IsNetworkError)
         {
@@ -93,9 +91,7 @@ public class userscoreboard : Behaviour
 
     public IEnumerator display_leaderboard(string url, string form)
     {
-        var request = WebRequest.PostRaw(url, form);
-        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        request.SetRequestHeader("content-type", "application/json;");
+        var request = LeaderboardRows.Request(url, form);
         yield return request.Send();
         if (request.IsNetworkError)
         {
@@ -122,6 +118,15 @@ public class userscoreboard : Behaviour
 
 internal static class LeaderboardRows
 {
+    /// <summary>The ranking request both behaviours send: the stored token exactly as stored, then the content type.</summary>
+    public static WebRequest Request(string url, string form)
+    {
+        var request = WebRequest.PostRaw(url, form);
+        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
+        request.SetRequestHeader("content-type", "application/json;");
+        return request;
+    }
+
     public static void Clear(Transform parent)
     {
         foreach (var row in parent.Children.ToArray()) World.Current.Destroy(row.GameObject);

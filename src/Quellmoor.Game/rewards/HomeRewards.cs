@@ -8,17 +8,18 @@ public sealed record HomeRewardControls(Button RewardButton, Button WatchButton,
 public static class HomeRewards
 {
     /// <summary>
-    /// Places the controls on the home screen <paramref name="home"/>, centred on (x, y) in a row, the
-    /// reward popup on <paramref name="canvas"/>, and the behaviours on the menu's game manager.
+    /// Places the controls on the home screen <paramref name="home"/> in the corner <paramref name="at"/>
+    /// (330 × 140: the reward and watch buttons above, the invite button below, its notice line to the
+    /// right of it), the reward popup on <paramref name="popups"/>, and the behaviours on the menu's game manager.
     /// </summary>
-    public static HomeRewardControls Place(GameObject canvas, GameObject home, GameObject gameManager, float x, float y)
+    public static HomeRewardControls Place(GameObject popups, GameObject home, GameObject gameManager, (float X, float Y, float W, float H) at)
     {
-        var reward = Ui.TextButton(home, "RewardButton", RewaredAdsScript.WatchText, x - 60, y, 250, 64, color: Theme.Plain);
-        var watch = Ui.IconButton(home, "WatchAdsButton", "play", x + 105, y, 64, 64, Theme.Away);
-        var share = Ui.TextButton(home, "ShareButton", "INVITE", x + 215, y, 140, 64, color: Theme.Lift);
-        var notice = Notice.Place(home, "RewardNotice", x + 40, y + 52, 720);
+        var reward = Ui.TextButton(home, "RewardButton", RewaredAdsScript.WatchText, at.X + 125, at.Y + 40, 250, 64, color: Theme.Plain);
+        var watch = Ui.IconButton(home, "WatchAdsButton", "play", at.X + 292, at.Y + 40, 64, 64, Theme.Away);
+        var share = Ui.TextButton(home, "ShareButton", "INVITE", at.X + 100, at.Y + 108, 200, 56, color: Theme.Lift);
+        var notice = Notice.Place(home, "RewardNotice", at.X + 545, at.Y + 108, 640, align: TextAlign.Left);
 
-        var popup = Ui.Popup(canvas, "Rewardedpopup", "REWARD!", 520, 320, Theme.Gold);
+        var popup = Ui.Popup(popups, "Rewardedpopup", "REWARD!", 520, 320, Theme.Gold);
         Ui.Icon(popup.Card, "Coin", "coin", -70, -5, 70);
         Ui.Label(popup.Card, "Body", $"+{RewaredAdsScript.RewardCoins}", 30, -5, 160, 70, 56, color: Theme.Gold);
         var ok = Ui.TextButton(popup.Card, "OkButton", "OK", 0, 100, 200, 64, color: Theme.Go);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 
@@ -13,7 +14,6 @@ public class RewaredAdsScript : Behaviour
 {
     public const int RewardSeconds = 1200;
     public const int RewardCoins = 50;
-    public const string SaveCoinPath = "api/HomeApi/SaveCoin";
     public const string WatchText = " Watch  video ";
 
     /// <summary>The one text form of "homerewardtimer": local time, to the second.</summary>
@@ -116,9 +116,9 @@ public class RewaredAdsScript : Behaviour
             .Add("Score", 0)
             .Add("Coin", RewardCoins)
             .ToString();
-        var req = WebRequest.PostRaw(weapis.serverurl + SaveCoinPath, body);
+        var req = WebRequest.PostRaw(weapis.serverurl + Paths.SaveCoin, body);
         req.Method = "POST";
-        req.SetRequestHeader("content-type", "application/Json; charset=UTF-8");
+        req.SetRequestHeader("content-type", ContentTypes.Json);
         yield return req.Send();
         if (req.IsNetworkError)
         {

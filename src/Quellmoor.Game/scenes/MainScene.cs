@@ -44,11 +44,12 @@ public static class MainScene
         var top = popups.Transform;
 
         Home(root, nav, account, ranking);
+        HomeRewards.Place(popups, nav.HomeScreen!, manager, FreeCorner);
         nav.Levels = LevelList(root, nav, list);
         nav.Settings = SettingsScreen(root, nav, settings);
         nav.Profile = ProfileScreen(root, top, nav, account, profile);
-        nav.Shop = ShopScreen(root, nav);
-        nav.Upgrade = UpgradeScreen(root, nav, shop);
+        nav.Shop = ShopScreen(root, nav, account);
+        nav.Upgrade = UpgradeScreen(root, nav, shop, account);
         nav.Leaderboard = LeaderboardScreen(root, nav, ranking);
         nav.HighScore = HighScoreScreen(root, nav, account, ranking);
         nav.Achevement = AchievementsPopup(top, nav, account);
@@ -246,18 +247,20 @@ public static class MainScene
 
     // ------------------------------------------------------------ shop and upgrades
 
-    private static GameObject ShopScreen(Transform root, Navigation nav)
+    private static GameObject ShopScreen(Transform root, Navigation nav, weapis account)
     {
         var (screen, card, close) = Screen(root, "Shop", "Shop");
         close.AddListener(nav.onClose);
         ShopScreens.BuildShop(card.GameObject, nav);
+        ShopScreens.Balance(card.GameObject, account);
         return screen;
     }
 
-    private static GameObject UpgradeScreen(Transform root, Navigation nav, shoapScript shop)
+    private static GameObject UpgradeScreen(Transform root, Navigation nav, shoapScript shop, weapis account)
     {
         var (screen, card, close) = Screen(root, "Upgrade", "Upgrades");
         close.AddListener(nav.onClose);
+        ShopScreens.Balance(card.GameObject, account);
         (string Name, string Caption, string Tab, Action Select)[] tabs =
         [
             ("Arrow", "Arrows", "arrows", nav.onArrowTab),

@@ -44,6 +44,17 @@ public static class ShopScreens
     }
 
     /// <summary>
+    /// The coin balance in the top left corner of a shop card (1180 × 650), kept up to date with every
+    /// user details answer, so a purchase's new balance shows where it was made.
+    /// </summary>
+    public static void Balance(GameObject card, weapis account)
+    {
+        Ui.Icon(card, "BalanceIcon", "coin", -530, -268, 44);
+        var coins = Ui.Label(card, "Balance", "0", -420, -268, 160, 50, Theme.ButtonTextSize, TextAlign.Left, Theme.Gold);
+        account.coinText = [.. account.coinText, coins];
+    }
+
+    /// <summary>
     /// One upgrade tab's content, inside its holder ("ArrowsHolder", "SkillsHolder" or "LiftsHolder",
     /// 1100 × 470, centre at 0, 0), which shows only while its tab is selected: the list the shop
     /// builds its cards under.

@@ -64,11 +64,14 @@ public class AchievementTests
         Assert.True(run.Shown("AchievementReward"));
         Assert.Equal("Hungry for success    Play 20 levels", run.Account.achievementTextData!.Text);
         Assert.Equal("50", run.Account.achievementCoins!.Text);
+        Assert.Equal("0", run.Text("HomeScreen/PlayerCard/Coins"));
+        // Closing it brings fresh details: the balance the service paid into.
         run.Click("AchievementReward/Card/CloseButton");
         Assert.False(run.Shown("AchievementReward"));
+        run.Settle();
+        Assert.Equal("50", run.Text("HomeScreen/PlayerCard/Coins"));
 
-        // The next list says it is reached; each arrival rebuilds the rows from empty.
-        run.Account.User_Details();
+        // Those details brought the list again, which says the tier is reached; each arrival rebuilds the rows from empty.
         run.Account.User_Details();
         run.Settle();
         Assert.Equal(25, run.Account.achievementContent!.ChildCount);

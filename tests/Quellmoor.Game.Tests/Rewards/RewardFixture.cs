@@ -42,7 +42,7 @@ internal sealed class HomeRun
             canvas.AddComponent<UICanvas>();
             var home = Ui.Child(canvas, "HomeScreen", 0, 0);
             var gameManager = new GameObject("GameManager");
-            Controls = HomeRewards.Place(canvas, home, gameManager, 640, 600);
+            Controls = HomeRewards.Place(canvas, home, gameManager, MainScene.FreeCorner);
             AdSlotObjects.Place();
         });
         Host.Load("Home");

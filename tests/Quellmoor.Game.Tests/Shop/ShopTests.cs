@@ -192,6 +192,7 @@ public class ShopTests
         Assert.Equal(earned - price, run.ServiceCoins());
         Assert.Equal(price, run.Prefs.GetInt(StoreKeys.CoinsSpent));
         Assert.Equal((earned - price).ToString(), run.Coins);
+        Assert.Equal((earned - price).ToString(), run.Menu.Text("Upgrade/Card/Balance"));
         Assert.Equal(earned - price, run.Prefs.GetInt(StoreKeys.Coin));
         switch (kind)
         {

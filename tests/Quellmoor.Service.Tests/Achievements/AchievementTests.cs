@@ -4,7 +4,8 @@ using Quellmoor.Service.Tests.Support;
 namespace Quellmoor.Service.Tests;
 
 /// <summary>The achievement list and claims.</summary>
-public abstract class AchievementTests : ServiceTests
+public abstract class AchievementTests<TStore> : ServiceTests<TStore>
+    where TStore : IStore
 {
     [SkippableFact]
     public async Task Achievements_list_every_tier_and_pay_a_reached_one_once()
@@ -42,12 +43,6 @@ public abstract class AchievementTests : ServiceTests
     }
 }
 
-public sealed class SqliteAchievementTests : AchievementTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
-}
+public sealed class SqliteAchievementTests : AchievementTests<OnSqlite>;
 
-public sealed class PostgresAchievementTests : AchievementTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
-}
+public sealed class PostgresAchievementTests : AchievementTests<OnPostgres>;

@@ -4,7 +4,8 @@ using Quellmoor.Service.Tests.Support;
 namespace Quellmoor.Service.Tests;
 
 /// <summary>The coin ledger beside every way coins come and go.</summary>
-public abstract class CoinLedgerTests : ServiceTests
+public abstract class CoinLedgerTests<TStore> : ServiceTests<TStore>
+    where TStore : IStore
 {
     [SkippableFact]
     public async Task The_ledger_explains_every_balance()
@@ -24,12 +25,6 @@ public abstract class CoinLedgerTests : ServiceTests
     }
 }
 
-public sealed class SqliteCoinLedgerTests : CoinLedgerTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
-}
+public sealed class SqliteCoinLedgerTests : CoinLedgerTests<OnSqlite>;
 
-public sealed class PostgresCoinLedgerTests : CoinLedgerTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
-}
+public sealed class PostgresCoinLedgerTests : CoinLedgerTests<OnPostgres>;

@@ -4,7 +4,8 @@ using Quellmoor.Service.Tests.Support;
 namespace Quellmoor.Service.Tests;
 
 /// <summary>Registration, names and deletion of an account, and the token every device endpoint needs.</summary>
-public abstract class DeviceTests : ServiceTests
+public abstract class DeviceTests<TStore> : ServiceTests<TStore>
+    where TStore : IStore
 {
     [SkippableFact]
     public async Task Registration_gives_a_bearer_token_that_opens_the_user_details()
@@ -170,12 +171,6 @@ public abstract class DeviceTests : ServiceTests
     }
 }
 
-public sealed class SqliteDeviceTests : DeviceTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
-}
+public sealed class SqliteDeviceTests : DeviceTests<OnSqlite>;
 
-public sealed class PostgresDeviceTests : DeviceTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
-}
+public sealed class PostgresDeviceTests : DeviceTests<OnPostgres>;

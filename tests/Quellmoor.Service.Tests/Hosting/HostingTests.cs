@@ -8,7 +8,8 @@ using Quellmoor.Service.Tests.Support;
 namespace Quellmoor.Service.Tests;
 
 /// <summary>What every request goes through: routing, body reading, the rate limits, restarts.</summary>
-public abstract class HostingTests : ServiceTests
+public abstract class HostingTests<TStore> : ServiceTests<TStore>
+    where TStore : IStore
 {
     [SkippableFact]
     public async Task Doubled_slashes_and_the_path_base_route_like_single_ones()
@@ -269,12 +270,6 @@ public abstract class HostingTests : ServiceTests
     }
 }
 
-public sealed class SqliteHostingTests : HostingTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
-}
+public sealed class SqliteHostingTests : HostingTests<OnSqlite>;
 
-public sealed class PostgresHostingTests : HostingTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
-}
+public sealed class PostgresHostingTests : HostingTests<OnPostgres>;

@@ -3,7 +3,8 @@ using Quellmoor.Service.Tests.Support;
 namespace Quellmoor.Service.Tests;
 
 /// <summary>The leaderboard.</summary>
-public abstract class LeaderboardTests : ServiceTests
+public abstract class LeaderboardTests<TStore> : ServiceTests<TStore>
+    where TStore : IStore
 {
     [SkippableFact]
     public async Task The_leaderboard_ranks_best_scores_with_ties_in_registration_order()
@@ -47,12 +48,6 @@ public abstract class LeaderboardTests : ServiceTests
     }
 }
 
-public sealed class SqliteLeaderboardTests : LeaderboardTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
-}
+public sealed class SqliteLeaderboardTests : LeaderboardTests<OnSqlite>;
 
-public sealed class PostgresLeaderboardTests : LeaderboardTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
-}
+public sealed class PostgresLeaderboardTests : LeaderboardTests<OnPostgres>;

@@ -5,7 +5,8 @@ using Quellmoor.Service.Tests.Support;
 namespace Quellmoor.Service.Tests;
 
 /// <summary>Level results and the list of played levels.</summary>
-public abstract class LevelTests : ServiceTests
+public abstract class LevelTests<TStore> : ServiceTests<TStore>
+    where TStore : IStore
 {
     [SkippableFact]
     public async Task Level_results_pay_every_time_but_score_only_the_best_per_level()
@@ -74,12 +75,6 @@ public abstract class LevelTests : ServiceTests
     }
 }
 
-public sealed class SqliteLevelTests : LevelTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
-}
+public sealed class SqliteLevelTests : LevelTests<OnSqlite>;
 
-public sealed class PostgresLevelTests : LevelTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
-}
+public sealed class PostgresLevelTests : LevelTests<OnPostgres>;

@@ -4,7 +4,8 @@ using Quellmoor.Service.Tests.Support;
 namespace Quellmoor.Service.Tests;
 
 /// <summary>The video reward.</summary>
-public abstract class RewardTests : ServiceTests
+public abstract class RewardTests<TStore> : ServiceTests<TStore>
+    where TStore : IStore
 {
     [SkippableFact]
     public async Task The_video_reward_pays_fifty_at_most_every_twenty_minutes()
@@ -40,12 +41,6 @@ public abstract class RewardTests : ServiceTests
     }
 }
 
-public sealed class SqliteRewardTests : RewardTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
-}
+public sealed class SqliteRewardTests : RewardTests<OnSqlite>;
 
-public sealed class PostgresRewardTests : RewardTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
-}
+public sealed class PostgresRewardTests : RewardTests<OnPostgres>;

@@ -5,7 +5,8 @@ using Quellmoor.Service.Tests.Support;
 namespace Quellmoor.Service.Tests;
 
 /// <summary>The shop's lists and purchases.</summary>
-public abstract class ShopTests : ServiceTests
+public abstract class ShopTests<TStore> : ServiceTests<TStore>
+    where TStore : IStore
 {
     [SkippableFact]
     public async Task The_shop_lists_the_catalogue_with_what_the_device_owns()
@@ -133,12 +134,6 @@ public sealed class CatalogueTests
     }
 }
 
-public sealed class SqliteShopTests : ShopTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.SqliteAsync();
-}
+public sealed class SqliteShopTests : ShopTests<OnSqlite>;
 
-public sealed class PostgresShopTests : ShopTests
-{
-    protected override Task<IBackend> CreateBackendAsync() => Backends.PostgresAsync();
-}
+public sealed class PostgresShopTests : ShopTests<OnPostgres>;

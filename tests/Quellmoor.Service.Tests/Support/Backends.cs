@@ -80,10 +80,3 @@ public sealed class PostgresBackend : IBackend
         await command.ExecuteNonQueryAsync();
     }
 }
-
-public static class Backends
-{
-    public static Task<IBackend> SqliteAsync() => Task.FromResult<IBackend>(new SqliteBackend());
-
-    public static async Task<IBackend> PostgresAsync() => await PostgresBackend.CreateAsync();
-}

@@ -13,7 +13,7 @@ namespace Quellmoor.Window.Tests.Shop;
 /// end the loadout the next battle will read.
 /// Started as a child process: dotnet Quellmoor.Window.Tests.dll shop-tour DATA_DIR SHOTS_DIR
 /// </summary>
-public sealed class ShopTour
+public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(world, shotsDir)
 {
     public const string Verb = "shop-tour";
 
@@ -35,29 +35,7 @@ public sealed class ShopTour
             GameScenes.Register(world);
             world.LoadSceneNow(Scenes.Main);
 
-            var tour = new ShopTour(world, shotsDir);
-            var steps = tour.Steps();
-            using var host = new WindowHost(world);
-            var code = host.Run(new WindowRunOptions
-            {
-                QuitAfterSeconds = 90,
-                ScriptInput = (_, f) =>
-                {
-                    tour._input = f;
-                    if (!steps.MoveNext()) world.Quit();
-                },
-                ScreenshotAfterFrame = _ =>
-                {
-                    var s = tour._shot;
-                    tour._shot = null;
-                    return s;
-                },
-            });
-            if (world.Log.Recent.FirstOrDefault(l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("Exception", StringComparison.Ordinal)) is { } error)
-            {
-                Console.Error.WriteLine(error);
-                return 3;
-            }
+            var code = new ShopTour(world, shotsDir).Run(90);
             Console.WriteLine($"loadout {prefs.GetString(StoreKeys.ArrowType)}, lift {prefs.GetInt(StoreKeys.LiftSpeed)}, fire {prefs.GetInt(StoreKeys.FireArrowLevel)}, spent {prefs.GetInt(StoreKeys.CoinsSpent)}");
             return code;
         }
@@ -97,45 +75,31 @@ public sealed class ShopTour
         return request.Text;
     }
 
-    private readonly World _world;
-    private readonly string _shotsDir;
-    private InputFrame _input = null!;
-    private string? _shot;
-
-    private ShopTour(World world, string shotsDir)
+    protected override IEnumerator<object?> Steps()
     {
-        _world = world;
-        _shotsDir = shotsDir;
-    }
-
-    // The picture is of the frame that follows; the step after it must wait one frame.
-    private void shot(string name) => _shot = Path.Combine(_shotsDir, name + ".png");
-
-    private IEnumerator<object?> Steps()
-    {
-        var w = _world;
+        var w = World;
         var shop = w.FindObjectOfType<shoapScript>(includeInactive: true)!;
-        foreach (var _ in Until(() => Shown(w, "HomeScreen") && w.Routines.Count == 0 && shop.skillholder.ChildCount > 0)) yield return null;
-        foreach (var s in Click(w, "HomeScreen/UpgradeButton")) yield return s;
+        foreach (var _ in Until(() => Shown("HomeScreen") && w.Routines.Count == 0 && shop.skillholder.ChildCount > 0)) yield return null;
+        foreach (var s in Click("HomeScreen/UpgradeButton")) yield return s;
         foreach (var s in Picture("arrows-before")) yield return s;
 
         foreach (var s in Buy(w, Card(shop.skillarrowholder, "Name", ArrowNames.Stone))) yield return s;
         foreach (var s in Picture("arrow-bought")) yield return s;
-        foreach (var s in Click(w, "alert/Card/OkButton")) yield return s;
+        foreach (var s in Click("alert/Card/OkButton")) yield return s;
         foreach (var s in Picture("arrows")) yield return s;
 
-        foreach (var s in Click(w, "Upgrade/Card/SkillTab")) yield return s;
+        foreach (var s in Click("Upgrade/Card/SkillTab")) yield return s;
         foreach (var s in Buy(w, Card(shop.skillholder, "Name", SkillNames.FireArrow))) yield return s;
-        foreach (var s in Click(w, "alert/Card/OkButton")) yield return s;
+        foreach (var s in Click("alert/Card/OkButton")) yield return s;
         foreach (var s in Picture("skills")) yield return s;
 
-        foreach (var s in Click(w, "Upgrade/Card/LiftTab")) yield return s;
+        foreach (var s in Click("Upgrade/Card/LiftTab")) yield return s;
         foreach (var s in Buy(w, Card(shop.liftuiholder, "Level", "Level 2"))) yield return s;
-        foreach (var s in Click(w, "alert/Card/OkButton")) yield return s;
+        foreach (var s in Click("alert/Card/OkButton")) yield return s;
         foreach (var s in Picture("lifts")) yield return s;
 
-        foreach (var s in Click(w, "Upgrade/Card/CloseButton")) yield return s;
-        foreach (var s in Click(w, "HomeScreen/ShopButton")) yield return s;
+        foreach (var s in Click("Upgrade/Card/CloseButton")) yield return s;
+        foreach (var s in Click("HomeScreen/ShopButton")) yield return s;
         foreach (var s in Picture("shop")) yield return s;
         Console.WriteLine("tour done");
     }
@@ -146,61 +110,7 @@ public sealed class ShopTour
     /// <summary>Presses a card's price and waits for the purchase, the details and the lists it brings.</summary>
     private IEnumerable<object?> Buy(World w, Transform card)
     {
-        foreach (var s in Press(card.Find("CoinBase")!.GameObject.GetComponent<Button>()!)) yield return s;
-        foreach (var _ in Until(() => Shown(w, "alert") && w.Routines.Count == 0)) yield return null;
-    }
-
-    private IEnumerable<object?> Picture(string name)
-    {
-        foreach (var _ in Frames(10)) yield return null;
-        // The pointer off every control in the pictured frame too, so no hover look is in it.
-        _input.Pointer = new Vector2(640, 712);
-        yield return null;
-        shot(name);
-        _input.Pointer = new Vector2(640, 712);
-        yield return null;
-    }
-
-    private IEnumerable<object?> Click(World w, string path) =>
-        Press(Find(w, path).GetComponent<Widget>()!);
-
-    private IEnumerable<object?> Press(Widget widget)
-    {
-        _input.Pointer = widget.Center;
-        yield return null;
-        _input.Pointer = widget.Center;
-        _input.PointerHeld = true;
-        _input.PointerWentDown = true;
-        yield return null;
-        _input.Pointer = widget.Center;
-        yield return null;
-        _input.Pointer = widget.Center;
-        _input.PointerWentUp = true;
-        yield return null;
-    }
-
-    private static IEnumerable<object?> Frames(int n)
-    {
-        for (var i = 0; i < n; i++) yield return null;
-    }
-
-    private static IEnumerable<object?> Until(Func<bool> condition)
-    {
-        for (var i = 0; i < 900 && !condition(); i++) yield return null;
-        if (!condition()) throw new TimeoutException("the shop never got there");
-    }
-
-    private static GameObject Find(World w, string path) =>
-        w.Objects.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && PathOf(o).EndsWith(path, StringComparison.Ordinal))
-        ?? throw new InvalidOperationException("nothing shown at " + path);
-
-    private static bool Shown(World w, string name) => w.Objects.Any(o => o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy);
-
-    private static string PathOf(GameObject o)
-    {
-        var parts = new List<string>();
-        for (var t = o.Transform; t != null; t = t.Parent) parts.Add(t.Name);
-        parts.Reverse();
-        return string.Join("/", parts);
+        foreach (var s in Click(card.Find("CoinBase")!.GameObject.GetComponent<Button>()!)) yield return s;
+        foreach (var _ in Until(() => Shown("alert") && w.Routines.Count == 0)) yield return null;
     }
 }
