@@ -277,6 +277,7 @@ public sealed class HouseAdverts : IAdverts
                 close.Hover = Color.Hex(0x33475C, 240);
                 close.Pressed = Color.Hex(0x101820);
                 close.CornerRadius = 26;
+                close.IsCancel = true;
                 Text(closeGo, "Text", "Close  ×", 0, -2, 150, 52, 26);
 
                 s = new Showing { World = world, Placement = p, Ad = ad, Root = root, Surface = surface, Line = line, Close = close, Countdown = countdown };

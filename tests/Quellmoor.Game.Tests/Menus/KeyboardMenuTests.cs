@@ -108,4 +108,30 @@ public class KeyboardMenuTests
         keys.Tap(Key.Enter);
         Assert.Equal(paged + 1, levelSelect.playlevelid);
     }
+
+    [Fact]
+    public async Task The_settings_screens_full_screen_switch_is_reached_by_the_keys_and_flips_the_window_mode()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Registered();
+        run.Open();
+        run.Click("HomeScreen/SettingsButton");
+        var keys = run.Host;
+        var ui = run.World.Ui;
+        var button = run.Get<Button>("Settings/Card/FullscreenButton");
+        var caption = run.Get<Label>("Settings/Card/FullscreenButton/Label");
+        Assert.Equal("Off", caption.Text);
+        keys.Tap(Key.Tab);
+        for (var i = 0; i < 6 && ui.KeyFocus != button; i++) keys.Tap(Key.Tab);
+        Assert.Same(button, ui.KeyFocus);
+        keys.Tap(Key.Enter);
+        keys.Step();
+        Assert.True(run.World.Platform.Screen.Fullscreen);
+        Assert.Equal("On", caption.Text);
+        // The volume sliders on the way answer left and right.
+        var music = run.Get<settingManager>().musicslider!;
+        ui.SetKeyFocus(music);
+        keys.Tap(Key.Left);
+        Assert.Equal(0.9f, music.Value, 0.001f);
+    }
 }

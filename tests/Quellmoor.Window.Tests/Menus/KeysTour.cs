@@ -112,6 +112,7 @@ public sealed class KeysTour
         shot("keys-home");
         yield return null;
         foreach (var s in Press(Key.Enter)) yield return s;
+        foreach (var s in CloseAdvert()) yield return s;
         foreach (var _ in Until(() => Shown("Levels"), "the level list")) yield return null;
 
         // Into the grid and to level 1.
@@ -129,7 +130,8 @@ public sealed class KeysTour
         foreach (var _ in Until(() => w.ActiveSceneName == Scenes.Level && move.playermove != null, "level 1")) yield return null;
 
         // The first battle's tutorial: the lift, a shot, then START by the focus.
-        foreach (var _ in Until(() => Shown("LiftMoveIns"), "the lift hint", 300)) yield return null;
+        foreach (var s in CloseAdvert()) yield return s;
+        foreach (var _ in Until(() => Shown("LiftMoveIns"), "the lift hint")) yield return null;
         _held.Add(Key.W);
         foreach (var _ in Frames(20)) yield return null;
         _held.Remove(Key.W);
@@ -171,6 +173,7 @@ public sealed class KeysTour
         yield return null;
         if (Focus?.Name != "MainButton") throw new InvalidOperationException("the won panel's focus is on " + Focus?.Name);
         foreach (var s in Press(Key.Enter)) yield return s;
+        foreach (var s in CloseAdvert()) yield return s;
 
         // Back in the menu on the level list, level 2 now open.
         foreach (var _ in Until(() => w.ActiveSceneName == Scenes.Main && Shown("Levels") && w.FindObjectOfType<levelSelect>()?.Buttons.Count == 350 && w.Routines.Count == 0, "the list after the win")) yield return null;
@@ -225,6 +228,16 @@ public sealed class KeysTour
         }
     }
 
+    /// <summary>An advert that comes up on the way is closed with Escape, as its close control's key.</summary>
+    private IEnumerable<object?> CloseAdvert()
+    {
+        foreach (var _ in Frames(30)) yield return null;
+        if (!Shown("Advert")) yield break;
+        foreach (var s in Press(Key.Escape)) yield return s;
+        foreach (var _ in Until(() => !Shown("Advert"), "the advert's end")) yield return null;
+        Console.WriteLine("closed an advert with Escape");
+    }
+
     private IEnumerable<object?> Press(Key k)
     {
         _input.Held.Add(k);
@@ -239,10 +252,12 @@ public sealed class KeysTour
         for (var i = 0; i < n; i++) yield return null;
     }
 
-    private static IEnumerable<object?> Until(Func<bool> condition, string what, int frames = 900)
+    private IEnumerable<object?> Until(Func<bool> condition, string what, int frames = 900)
     {
         for (var i = 0; i < frames && !condition(); i++) yield return null;
-        if (!condition()) throw new TimeoutException("the game never got to " + what);
+        if (condition()) yield break;
+        var shown = _world.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<Panel>() is { RaycastTarget: true }).Select(o => o.Name);
+        throw new TimeoutException($"the game never got to {what}; scene {_world.ActiveSceneName}, focus {Focus?.Name}, panels shown: {string.Join(", ", shown)}");
     }
 
     private bool Shown(string name) => _world.Objects.Any(o => o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy);
