@@ -59,7 +59,7 @@ public static class MenuBench
         long idleCalls = 0, scrollCalls = 0;
         for (var i = 0; i < runs + 2; i++)
         {
-            var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Audio = new SilentAudio() });
+            var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Audio = new SilentAudio(), Platform = NoAdverts() });
             GameScenes.Register(host.World);
             levelSelect.playlevelid = 0;
             var clock = Stopwatch.StartNew();
@@ -132,7 +132,7 @@ public static class MenuBench
     private static JsonElement? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, bool scroll)
     {
         using var audio = new RaylibAudio();
-        var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = DeviceId });
+        var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = DeviceId, Platform = NoAdverts() });
         GameScenes.Register(world);
         levelSelect.playlevelid = 0;
         world.LoadSceneNow(Scenes.Main);
@@ -163,6 +163,9 @@ public static class MenuBench
         }
         return JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();
     }
+
+    /// <summary>The menu alone: the play button's interstitial would cover the list being measured.</summary>
+    private static PlatformServices NoAdverts() => new() { Adverts = new HouseAdverts(options: new HouseAdvertsOptions { FailLoads = true }) };
 
     /// <summary>Registers the bench's player and wins its first levels, each with a different number of stars.</summary>
     private static string Seed(string root)

@@ -79,7 +79,8 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
     {
         var w = World;
         var shop = w.FindObjectOfType<shoapScript>(includeInactive: true)!;
-        foreach (var _ in Until(() => Shown("HomeScreen") && w.Routines.Count == 0 && shop.skillholder.ChildCount > 0)) yield return null;
+        foreach (var _ in Until(() => Shown("HomeScreen") && shop.skillholder.ChildCount > 0)) yield return null;
+        foreach (var s in Quiet()) yield return s;
         foreach (var s in Click("HomeScreen/UpgradeButton")) yield return s;
         foreach (var s in Picture("arrows-before")) yield return s;
 
@@ -111,6 +112,19 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
     private IEnumerable<object?> Buy(World w, Transform card)
     {
         foreach (var s in Click(card.Find("CoinBase")!.GameObject.GetComponent<Button>()!)) yield return s;
-        foreach (var _ in Until(() => Shown("alert") && w.Routines.Count == 0)) yield return null;
+        foreach (var _ in Until(() => Shown("alert"))) yield return null;
+        foreach (var s in Quiet()) yield return s;
+    }
+
+    /// <summary>Until no request has been under way for a few frames: an answer that starts others starts them at once.</summary>
+    private static IEnumerable<object?> Quiet()
+    {
+        var quiet = 0;
+        for (var i = 0; i < 900 && quiet < 5; i++)
+        {
+            quiet = WebTransport.RequestsInFlight == 0 ? quiet + 1 : 0;
+            yield return null;
+        }
+        if (quiet < 5) throw new TimeoutException("requests never stopped");
     }
 }
