@@ -27,7 +27,7 @@ public static class RewardsRun
         try
         {
             using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
-            var adverts = new HouseAdverts(HouseAds.All, new HouseAdvertsOptions { LoadDelaySeconds = 0.5f, RewardedSeconds = 3 });
+            var adverts = new HouseAdverts(HouseAds.All, new HouseAdvertsOptions { LoadDelaySeconds = 0.5f, RewardedSeconds = 2 });
             var world = new World(new WorldOptions
             {
                 Prefs = prefs,
