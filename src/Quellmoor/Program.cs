@@ -105,6 +105,7 @@ public static class Program
             {
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
+                StatePath = Path.Combine(dataDir, WindowState.FileName),
                 QuitAfterSeconds = settings.QuitAfter,
                 ScreenshotPath = settings.ScreenshotPath,
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),

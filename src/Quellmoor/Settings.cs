@@ -35,8 +35,9 @@ public sealed partial record Settings
     /// <summary>Every advert load fails, so the failure paths can be seen.</summary>
     public bool AdvertsFail { get; init; }
 
-    public int WindowWidth { get; init; } = 1280;
-    public int WindowHeight { get; init; } = 720;
+    /// <summary>Null: the size the window had when last closed, else 1280×720.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
 
     /// <summary>Full path of the data folder (not created here).</summary>
     public string DataDir { get; init; } = "";
@@ -89,9 +90,9 @@ public sealed partial record Settings
             (s, v, src) => s with { AdvertLoadDelay = Seconds(v, src) }),
         new("--adverts-fail", "QUELLMOOR_ADVERTS_FAIL", "advertsFail", "true|false", "make every advert load fail, to see the failure paths",
             (s, v, src) => s with { AdvertsFail = Bool(v, src) }),
-        new("--window-width", "QUELLMOOR_WINDOW_WIDTH", "windowWidth", "PIXELS", "window width (default 1280)",
+        new("--window-width", "QUELLMOOR_WINDOW_WIDTH", "windowWidth", "PIXELS", "window width (default: as last closed, else 1280)",
             (s, v, src) => s with { WindowWidth = Int(v, src, 1, 16384) }),
-        new("--window-height", "QUELLMOOR_WINDOW_HEIGHT", "windowHeight", "PIXELS", "window height (default 720)",
+        new("--window-height", "QUELLMOOR_WINDOW_HEIGHT", "windowHeight", "PIXELS", "window height (default: as last closed, else 720)",
             (s, v, src) => s with { WindowHeight = Int(v, src, 1, 16384) }),
         DataDirDef,
         new("--device-id", "QUELLMOOR_DEVICE_ID", null, "ID", "use this device identifier instead of the stored one",

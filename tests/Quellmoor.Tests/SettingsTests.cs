@@ -27,7 +27,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Matches("^[0-9]+_[0-9]+$", s.InterstitialPlacement);
         Assert.Matches("^[0-9]+_[0-9]+$", s.HomeInterstitialPlacement);
         Assert.StartsWith("https://", s.StoreLink);
-        Assert.Equal((1280, 720), (s.WindowWidth, s.WindowHeight));
+        Assert.Equal(((int?)null, (int?)null), (s.WindowWidth, s.WindowHeight)); // the remembered size, else 1280x720
         Assert.Equal(_dir.Path, s.DataDir);
         Assert.Null(s.DeviceId);
         Assert.Null(s.QuitAfter);
@@ -53,7 +53,7 @@ public sealed class SettingsTests : IDisposable
         var s = Settings.Load(args, _env);
 
         Assert.Equal(expected, s.ServerUrl);
-        Assert.Equal(file ? 800 : 1280, s.WindowWidth); // the other sources do not reset what the file set
+        Assert.Equal(file ? 800 : null, s.WindowWidth); // the other sources do not reset what the file set
     }
 
     [Fact]

@@ -15,6 +15,9 @@ public class PlatformServices
     public IAnalytics Analytics { get; init; } = new NoAnalytics();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 
+    /// <summary>Full screen or windowed; the window host puts its own in place when the window opens.</summary>
+    public IScreenMode Screen { get; set; } = new MemoryScreenMode();
+
     /// <summary>The share sheet; on the desktop the clipboard.</summary>
     public IShareSheet Share
     {

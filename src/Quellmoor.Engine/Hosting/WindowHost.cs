@@ -11,8 +11,12 @@ namespace Quellmoor.Engine;
 
 public sealed class WindowRunOptions
 {
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
+    /// <summary>The window's size; when not given, the remembered one, else 1280×720.</summary>
+    public int? Width { get; set; }
+    public int? Height { get; set; }
+
+    /// <summary>Where the window's size, place and full screen are remembered from one run to the next; none when null.</summary>
+    public string? StatePath { get; set; }
     /// <summary>Closes the window after this much real time; for tests and benchmarks.</summary>
     public float? QuitAfterSeconds { get; set; }
     /// <summary>A PNG of the virtual canvas written just before quitting.</summary>
@@ -130,8 +134,13 @@ public sealed class WindowHost : IDisposable
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), "Quellmoor");
+        var saved = options.StatePath is { } statePath ? WindowState.Load(statePath) : null;
+        var width = Math.Max(WindowState.MinWidth, options.Width ?? saved?.Width ?? 1280);
+        var height = Math.Max(WindowState.MinHeight, options.Height ?? saved?.Height ?? 720);
+        InitWindow(width, height, "Quellmoor");
         _windowOpen = true;
+        _statePath = options.StatePath;
+        _windowed = new WindowState(width, height, null, null, false);
         try
         {
             if (!IsWindowReady())
@@ -143,6 +152,8 @@ public sealed class WindowHost : IDisposable
             // Escape belongs to the game (pause, back). F12 is left alone: raylib itself saves a screenshot on it.
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(60);
+            Restore(saved);
+            _world.Platform.Screen = new HostScreen(this);
 
             _canvas = LoadRenderTexture(CanvasW, CanvasH);
             if (!IsRenderTextureValid(_canvas))
@@ -188,7 +199,13 @@ public sealed class WindowHost : IDisposable
             var dt = GetFrameTime();
             ReadInput();
             // From the input frame, so a tap quicker than a frame (raylib's key queue) counts too.
-            if (_input.WentDown.Contains(Key.F11)) ToggleBorderlessWindowed();
+            if (_input.WentDown.Contains(Key.F11)) _switchScreen = !_switchScreen;
+            if (_switchScreen)
+            {
+                _switchScreen = false;
+                ToggleBorderlessWindowed();
+            }
+            TrackWindow();
             options.ScriptInput?.Invoke(_world, _input);
 
             cpu.Restart();
@@ -213,6 +230,66 @@ public sealed class WindowHost : IDisposable
         if (options.ScreenshotPath is { } shot && !WriteScreenshot(shot)) code = 1;
         if (stats != null && options.FrameStatsPath is { } statsPath && !stats.Write(statsPath, clock.Elapsed.TotalSeconds)) code = 1;
         return code;
+    }
+
+    private string? _statePath;
+    private WindowState _windowed = new(1280, 720, null, null, false);
+    private bool _switchScreen;
+
+    private static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The remembered place, when it still lies on a screen, and full screen.</summary>
+    private void Restore(WindowState? saved)
+    {
+        if (saved == null) return;
+        if (saved.X is { } x && saved.Y is { } y && OnAScreen(x, y))
+        {
+            SetWindowPosition(x, y);
+            _windowed = _windowed with { X = x, Y = y };
+        }
+        if (saved.Fullscreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>A window whose top left corner is on no monitor (one unplugged since) opens where the system puts it.</summary>
+    private static bool OnAScreen(int x, int y)
+    {
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            var at = GetMonitorPosition(m);
+            if (x >= at.X && y >= at.Y && x < at.X + GetMonitorWidth(m) && y < at.Y + GetMonitorHeight(m)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The windowed size and place, followed while windowed: full screen keeps what to go back to.</summary>
+    private void TrackWindow()
+    {
+        if (IsFullscreen) return;
+        var at = GetWindowPosition();
+        var w = GetScreenWidth();
+        var h = GetScreenHeight();
+        if (w < WindowState.MinWidth || h < WindowState.MinHeight) return;
+        _windowed = new WindowState(w, h, (int)at.X, (int)at.Y, false);
+    }
+
+    private void SaveState()
+    {
+        if (_statePath == null) return;
+        var state = _windowed with { Fullscreen = IsFullscreen };
+        if (!state.Save(_statePath)) _world.Log.Error($"could not keep the window's state in {_statePath}");
+    }
+
+    /// <summary>The settings screen's switch: the toggle happens at the start of the next frame, beside F11's.</summary>
+    private sealed class HostScreen(WindowHost host) : IScreenMode
+    {
+        public bool Fullscreen
+        {
+            get => IsFullscreen != host._switchScreen;
+            set
+            {
+                if (value != Fullscreen) host._switchScreen = !host._switchScreen;
+            }
+        }
     }
 
     private void DrawCanvas()
@@ -370,6 +447,7 @@ public sealed class WindowHost : IDisposable
         _draw = null;
         _quickClicks?.Dispose();
         _quickClicks = null;
+        SaveState();
         if (_canvas.Id != 0) UnloadRenderTexture(_canvas);
         _canvas = default;
         // Sounds belong to the device; close it while raylib is still up.

@@ -5,7 +5,7 @@ namespace Quellmoor.Engine;
 /// <summary>
 /// Moves a visible focus through the controls of the panel on top with the keys and the pad, and
 /// presses, edits or scrolls to the focused one. The panel on top is what lies over the topmost
-/// modal panel (a pointer-blocking panel over the whole canvas), or everything when none is shown;
+/// modal panel (a pointer-blocking widget over the whole canvas), or everything when none is shown;
 /// its controls are the interactable buttons, sliders and text fields of navigable canvases, in
 /// reading order: rows of the layout from the top, left to right within a row.
 /// </summary>
@@ -39,7 +39,7 @@ internal sealed class KeyboardFocus
     public Widget? Control { get; private set; }
 
     /// <summary>The modal panel that bounds the focus now; null when nothing modal is shown.</summary>
-    public Panel? Modal => _scope as Panel;
+    public Widget? Modal => _scope as Widget;
 
     /// <summary>The ring shows while the player steers with keys or a pad, not after the pointer.</summary>
     public bool RingShown => Control != null && _world.Input.LastDevice != InputDevice.Pointer;
@@ -169,12 +169,13 @@ internal sealed class KeyboardFocus
         _seenRebuilds = _ui.Rebuilds;
         var entries = _ui.Entries;
         var from = 0;
-        Panel? modal = null;
+        Widget? modal = null;
         for (var i = entries.Count - 1; i >= 0; i--)
         {
-            if (entries[i].Widget is Panel { RaycastTarget: true } p && CoversCanvas(p) && _ui.ViewShown(entries[i]))
+            var w = entries[i].Widget;
+            if (w.RaycastTarget && !Focusable(w) && w is not ScrollView && CoversCanvas(w) && _ui.ViewShown(entries[i]))
             {
-                modal = p;
+                modal = w;
                 from = i + 1;
                 break;
             }
@@ -373,8 +374,14 @@ internal sealed class KeyboardFocus
         _ui.Refresh();
         var (_, vy, _, vh) = view.Rect;
         var (_, y, _, h) = w.Rect;
-        if (y < vy + ScrollMargin) view.ScrollTo(view.Offset - (vy + ScrollMargin - y));
-        else if (y + h > vy + vh - ScrollMargin) view.ScrollTo(view.Offset + (y + h - (vy + vh - ScrollMargin)));
+        var to = view.Offset;
+        if (y < vy + ScrollMargin) to -= vy + ScrollMargin - y;
+        else if (y + h > vy + vh - ScrollMargin) to += y + h - (vy + vh - ScrollMargin);
+        else return;
+        // Close to an end, go all the way: the list's own padding shows.
+        if (to < 3 * ScrollMargin) to = 0;
+        else if (to > view.MaxOffset - 3 * ScrollMargin) to = view.MaxOffset;
+        view.ScrollTo(to);
     }
 
     // ------------------------------------------------------------ text

@@ -34,8 +34,8 @@ public sealed class UiSystem
     /// <summary>Whether the focus ring shows: while the player steers with keys or a pad.</summary>
     public bool FocusRingShown => _keys.RingShown;
 
-    /// <summary>The modal panel on top (a pointer-blocking panel over the whole canvas), or null.</summary>
-    public Panel? TopModal
+    /// <summary>The modal panel on top (a pointer-blocking widget over the whole canvas), or null.</summary>
+    public Widget? TopModal
     {
         get
         {

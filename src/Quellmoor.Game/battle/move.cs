@@ -61,10 +61,23 @@ public class move : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || isUp) goUp();
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || isDown) goDown();
-        if (Input.GetKeyDown(Key.Space)) isfire = true;
-        if (Input.GetKeyUp(Key.Space)) isfire = false;
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetButton(PadButton.Up) || isUp) goUp();
+        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetButton(PadButton.Down) || isDown) goDown();
+        if (Input.GetKeyDown(Key.Space) || Input.GetButtonDown(PadButton.A) || Input.GetButtonDown(PadButton.RightTrigger)) isfire = true;
+        if (Input.GetKeyUp(Key.Space) || Input.GetButtonUp(PadButton.A) || Input.GetButtonUp(PadButton.RightTrigger)) isfire = false;
+        PadSkills();
+    }
+
+    /// <summary>
+    /// The pad's X, Y and B press the skill buttons in their order on screen (stone, frost, fire), so a
+    /// skill fires only when its button shows and has recharged.
+    /// </summary>
+    private void PadSkills()
+    {
+        if (GetComponent<SuperArrow>() is not { } super) return;
+        if (Input.GetButtonDown(PadButton.X)) super.StoneSkillButton?.Click();
+        if (Input.GetButtonDown(PadButton.Y)) super.FrostSkillButton?.Click();
+        if (Input.GetButtonDown(PadButton.B)) super.FireSkillButton?.Click();
     }
 
     public void goUp()

@@ -11,6 +11,8 @@ public class PauseMenu : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(PadButton.Start)) return;
+        // A popup over the battle with a close control (an advert) closes first.
+        if (World.Ui.PressCancel()) return;
         // A lost battle stays stopped behind its panel; resuming it there would play on.
         if (ScoreCal.scr is { isGameOver: true }) return;
         // Escape over an advert closes the advert, not the battle.

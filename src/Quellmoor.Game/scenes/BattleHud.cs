@@ -78,12 +78,12 @@ public sealed class BattleHud
         Down = Ui.IconButton(root, "DownButton", "down", 92, 656, 120, 96, Theme.Lift);
         // Key hints on a dark pill of their own, so they read on rock, snow and sky alike.
         var liftKeys = Ui.ReadOut(root, "LiftKeysBox", 92, 486, 90, 30).GameObject;
-        Ui.Label(liftKeys, "LiftKeys", "W / S", 0, 0, 84, 24, 18);
+        InputHint.On(Ui.Label(liftKeys, "LiftKeys", "W / S", 0, 0, 84, 24, 18), "D-PAD");
 
         Fire = Ui.RoundButton(root, "FireButton", "bow", 1184, 616, 150, Theme.Danger, 82);
         Ui.Label(Fire.GameObject, "Label", "FIRE", 0, 48, 120, 30, 24);
         var fireKey = Ui.ReadOut(root, "FireKeyBox", 1184, 522, 100, 30).GameObject;
-        Ui.Label(fireKey, "FireKey", "SPACE", 0, 0, 94, 24, 18);
+        InputHint.On(Ui.Label(fireKey, "FireKey", "SPACE", 0, 0, 94, 24, 18), "A / RT");
 
         FireSkill = SkillButton(root, "FireSkill", 1028, 650, "fire", Color.Hex(0xE0662A));
         FrostSkill = SkillButton(root, "FrostSkill", 916, 650, "frost", Color.Hex(0x49B6E8));
@@ -111,6 +111,8 @@ public sealed class BattleHud
         InstructionsPanel = Ui.Child(root, "InstructionsPanel", 0, 0);
         LiftHint = Ui.Callout(InstructionsPanel, "LiftMoveIns", 380, 600, 400, 110, "Hold UP or DOWN (W / S)\nto move the lift");
         FireHint = Ui.Callout(InstructionsPanel, "FireIns", 730, 470, 400, 100, "Press FIRE (Space)\nto shoot an arrow");
+        InputHint.On(LiftHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Hold UP or DOWN (D-pad)\nto move the lift");
+        InputHint.On(FireHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Press FIRE (A)\nto shoot an arrow");
         var welcome = Ui.Popup(InstructionsPanel, "StartPanel", "WELL DONE!", 640, 340, titleSize: 42);
         StartPanel = welcome.Root;
         Ui.Label(welcome.Card, "Body", "Pop the raiders' balloons before they\nclimb the ladder, and dodge their axes.", 0, -20, 580, 100, color: Theme.Muted);

@@ -108,7 +108,9 @@ public static class MainScene
         IconButton(t, "SettingsButton", 1010, 70, 96, 96, "gear", "Settings", Quiet).AddListener(nav.onSettings);
         IconButton(t, "ProfileButton", 1114, 70, 96, 96, "person", "Profile", Quiet).AddListener(nav.onProfile);
         IconButton(t, "ExitButton", 1218, 70, 96, 96, "close", "Exit", Danger).AddListener(nav.OpenExitPanel);
-        Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, DarkInk).Shadow = Color.Clear;
+        var escape = Text(t, "EscapeHint", 1100, 690, 340, 30, "Esc: leave the game", 20, DarkInk);
+        escape.Shadow = Color.Clear;
+        InputHint.On(escape, "B: leave the game");
     }
 
     // ------------------------------------------------------------ levels
@@ -173,11 +175,14 @@ public static class MainScene
 
     private static GameObject SettingsScreen(Transform root, Navigation nav, settingManager settings)
     {
-        var (screen, card, close) = Screen(root, "Settings", "Settings", 760, 420);
+        var (screen, card, close) = Screen(root, "Settings", "Settings", 760, 500);
         close.AddListener(nav.onClose);
-        settings.musicslider = VolumeRow(card, "music", "Music", "music", -40, settings);
-        settings.soundslider = VolumeRow(card, "sound", "Sound", "sound", 70, settings);
-        Text(card, "Hint", 0, 160, 700, 30, "Slide to the left to mute.", 22, Muted);
+        settings.musicslider = VolumeRow(card, "music", "Music", "music", -70, settings);
+        settings.soundslider = VolumeRow(card, "sound", "Sound", "sound", 30, settings);
+        Text(card, "FullscreenCaption", -190, 125, 140, 44, "Full screen", 30, Ink, TextAlign.Left);
+        var fullscreen = TextButton(card, "FullscreenButton", 110, 125, 220, 60, "", Quiet, 26);
+        fullscreen.GameObject.AddComponent<FullscreenSwitch>();
+        Text(card, "Hint", 0, 200, 700, 30, "Slide to the left to mute. F11 switches full screen too.", 22, Muted);
         return screen;
     }
 

@@ -58,8 +58,9 @@ public static class Theme
     {
         var (x, y, width, h) = w.Rect;
         var r = (w is Button b ? b.CornerRadius : 10) + 6;
-        d.RoundedOutline(x - 8, y - 8, width + 16, h + 16, r + 2, 7, Color.Black.WithAlpha(0.55f));
-        d.RoundedOutline(x - 6, y - 6, width + 12, h + 12, r, 4, FocusRim);
+        d.RoundedOutline(x - 9, y - 9, width + 18, h + 18, r + 3, 8, Color.Black.WithAlpha(0.6f));
+        d.RoundedOutline(x - 7, y - 7, width + 14, h + 14, r + 1, 5, FocusRim);
+        d.RoundedOutline(x - 4, y - 4, width + 8, h + 8, r - 2, 2, Color.White.WithAlpha(0.85f));
     }
 
     /// <summary>A button's face in a colour, lighter under the pointer and darker while held.</summary>

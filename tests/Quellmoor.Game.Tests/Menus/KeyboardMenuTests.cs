@@ -1,0 +1,137 @@
+using Quellmoor.Engine;
+using Quellmoor.Game;
+
+namespace Quellmoor.Game.Tests.Menus;
+
+/// <summary>The menus played with the keys and a pad alone.</summary>
+public class KeyboardMenuTests
+{
+    private static bool IsInView(ScrollView view, Widget w)
+    {
+        var (_, vy, _, vh) = view.Rect;
+        var (_, y, _, h) = w.Rect;
+        return y >= vy && y + h <= vy + vh;
+    }
+
+    [Fact]
+    public async Task Escape_closes_the_popup_on_top_leaves_a_screen_keeps_the_register_panel_and_toggles_the_exit_popup_at_home()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Open();
+        var keys = run.Host;
+        Assert.True(run.Shown("RegisterPanel"));
+        // The register panel's field takes typing at once; an empty name brings the alert.
+        Assert.True(run.Account.user_name_field!.IsFocused);
+        keys.Tap(Key.Enter);
+        run.Settle();
+        Assert.True(run.Shown("alert"));
+        keys.Tap(Key.Escape);
+        Assert.False(run.Shown("alert"));
+        keys.Tap(Key.Escape);
+        Assert.True(run.Shown("RegisterPanel"));
+        Assert.False(run.Shown("ExitPopup"));
+
+        // Back in the field (the focus came back to it), a name and Enter register.
+        keys.Type("Robin");
+        keys.Step();
+        keys.Tap(Key.Enter);
+        Assert.True(run.Until(() => run.Prefs.GetString(StoreKeys.Username) == "Robin"));
+        run.Settle();
+        Assert.False(run.Shown("RegisterPanel"));
+
+        keys.Tap(Key.Escape);
+        Assert.True(run.Shown("ExitPopup"));
+        keys.Tap(Key.Escape);
+        Assert.False(run.Shown("ExitPopup"));
+
+        run.Click("HomeScreen/AchievementsButton");
+        Assert.True(run.Shown("Achevement"));
+        keys.TapPad(PadButton.B);
+        Assert.False(run.Shown("Achevement"));
+        Assert.False(run.Shown("ExitPopup"));
+
+        run.Click("HomeScreen/SettingsButton");
+        keys.Tap(Key.Escape);
+        Assert.True(run.Shown("HomeScreen"));
+        Assert.False(run.Shown("Settings"));
+        Assert.False(run.Shown("ExitPopup"));
+    }
+
+    [Fact]
+    public async Task The_level_grid_moves_by_row_and_column_with_the_keys_scrolls_with_them_and_Enter_plays_the_focused_level()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Service!.RecordLevels(run.Registered(), 60);
+        run.Open();
+        var keys = run.Host;
+        var ui = run.World.Ui;
+        // From the home screen to the list with the keys: the focus starts on the first control in reading order.
+        keys.Tap(Key.Tab);
+        Assert.True(ui.FocusRingShown);
+        var play = run.Get<Button>("HomeScreen/PlayButton");
+        for (var i = 0; i < 20 && ui.KeyFocus != play; i++) keys.Tap(Key.Tab);
+        Assert.Same(play, ui.KeyFocus);
+        keys.Tap(Key.Enter);
+        run.Settle();
+        Assert.True(run.Shown("Levels"));
+
+        var list = run.Get<levelSelect>();
+        var view = list.scroll!;
+        keys.Tap(Key.Home);
+        // Home from outside the grid goes to the first control of the screen; into the grid then.
+        for (var i = 0; i < 10 && Array.IndexOf(list.Buttons.ToArray(), ui.KeyFocus) < 0; i++) keys.Tap(Key.Down);
+        keys.Tap(Key.Home);
+        keys.Step();
+        Assert.Same(list.Buttons[0], ui.KeyFocus);
+        Assert.Equal(0, view.Offset, 0.5f);
+
+        keys.Tap(Key.Right);
+        keys.Tap(Key.Down);
+        Assert.Same(list.Buttons[11], ui.KeyFocus);
+        for (var i = 0; i < 4; i++) keys.Tap(Key.Down);
+        keys.Step();
+        Assert.Same(list.Buttons[51], ui.KeyFocus);
+        Assert.True(view.Offset > 0);
+        Assert.True(IsInView(view, list.Buttons[51]));
+
+        // End: the last open level (the sixty-first); locked ones are no stops.
+        keys.Tap(Key.End);
+        keys.Step();
+        Assert.Same(list.Buttons[60], ui.KeyFocus);
+        Assert.True(IsInView(view, list.Buttons[60]));
+        keys.Tap(Key.PageUp);
+        keys.Step();
+        var paged = list.Buttons.ToList().IndexOf((Button)ui.KeyFocus!);
+        Assert.InRange(paged, 20, 50);
+        Assert.True(IsInView(view, list.Buttons[paged]));
+
+        keys.Tap(Key.Enter);
+        Assert.Equal(paged + 1, levelSelect.playlevelid);
+    }
+
+    [Fact]
+    public async Task The_settings_screens_full_screen_switch_is_reached_by_the_keys_and_flips_the_window_mode()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Registered();
+        run.Open();
+        run.Click("HomeScreen/SettingsButton");
+        var keys = run.Host;
+        var ui = run.World.Ui;
+        var button = run.Get<Button>("Settings/Card/FullscreenButton");
+        var caption = run.Get<Label>("Settings/Card/FullscreenButton/Label");
+        Assert.Equal("Off", caption.Text);
+        keys.Tap(Key.Tab);
+        for (var i = 0; i < 6 && ui.KeyFocus != button; i++) keys.Tap(Key.Tab);
+        Assert.Same(button, ui.KeyFocus);
+        keys.Tap(Key.Enter);
+        keys.Step();
+        Assert.True(run.World.Platform.Screen.Fullscreen);
+        Assert.Equal("On", caption.Text);
+        // The volume sliders on the way answer left and right.
+        var music = run.Get<settingManager>().musicslider!;
+        ui.SetKeyFocus(music);
+        keys.Tap(Key.Left);
+        Assert.Equal(0.9f, music.Value, 0.001f);
+    }
+}
