@@ -181,7 +181,17 @@ public sealed class HouseAdverts : IAdverts
     {
         public HouseAdverts Network = null!;
 
-        protected internal override void Update() => Network.Tick(World);
+        protected internal override void Update()
+        {
+            // Escape (or the pad's B) closes the advert and goes no further: not a pause, not the exit popup beneath.
+            if (Network._showing != null && (World.Input.WentDown(Key.Escape) || World.Input.WentDown(PadButton.B)))
+            {
+                World.Input.Consume(Key.Escape);
+                World.Input.Consume(PadButton.B);
+                Network.CloseShown(raiseClosed: true);
+            }
+            Network.Tick(World);
+        }
     }
 
     // ---------------------------------------------------------------- placements
@@ -252,6 +262,12 @@ public sealed class HouseAdverts : IAdverts
             {
                 var root = Node(pump, "Advert", 0, 0);
                 root.AddComponent<UICanvas>().SortOrder = 1000;
+                // A panel over the whole canvas makes the advert the panel on top: keys and the pad
+                // reach only its close control, never the game's controls beneath.
+                var blocker = Node(root, "AdvertBlocker", Camera.CanvasWidth / 2, Camera.CanvasHeight / 2).AddComponent<Panel>();
+                blocker.Size = new Vector2(Camera.CanvasWidth, Camera.CanvasHeight);
+                blocker.Color = Color.Clear;
+                blocker.CornerRadius = 0;
 
                 var surface = Node(root, "AdvertSurface", 0, 0).AddComponent<AdvertSurface>();
                 surface.Pivot = Vector2.Zero;

@@ -15,6 +15,8 @@ public class PauseMenu : Behaviour
         if (World.Ui.PressCancel()) return;
         // A lost battle stays stopped behind its panel; resuming it there would play on.
         if (ScoreCal.scr is { isGameOver: true }) return;
+        // Escape over an advert closes the advert, not the battle.
+        if (World.Platform.Adverts.IsShowing) return;
         if (isGamePaused) Resume();
         else Pause();
     }

@@ -103,6 +103,43 @@ public class HouseAdvertsTests
     }
 
     [Fact]
+    public void Keys_reach_only_the_advert_and_escape_closes_it()
+    {
+        var (host, adverts, receiver) = Start();
+        var beneath = 0;
+        var game = new GameObject("Game");
+        game.AddComponent<UICanvas>();
+        var button = new GameObject("GameButton");
+        button.Transform.SetParent(game.Transform);
+        button.Transform.LocalPosition = new System.Numerics.Vector3(640, 360, 0);
+        var b = button.AddComponent<Button>();
+        b.AddListener(() => beneath++);
+        var ad = adverts.CreateInterstitial("3_4");
+        var events = new Events();
+        events.Watch(ad);
+        ad.Load();
+        host.StepSeconds(0.6f);
+        ad.Show();
+        host.Step();
+
+        // The close control is the only one the keys can reach; Enter presses it.
+        Assert.Equal([adverts.CloseButton!], host.World.Ui.FocusOrder);
+        host.Tap(Key.Enter);
+        host.Step();
+        Assert.False(adverts.IsShowing);
+        Assert.Equal(0, beneath);
+
+        ad.Load();
+        host.StepSeconds(0.6f);
+        ad.Show();
+        host.Step();
+        host.Tap(Key.Escape);
+        host.Step();
+        Assert.False(adverts.IsShowing);
+        Assert.Equal(["loaded", "impression", "closed", "loaded", "impression", "closed"], events.Seen);
+    }
+
+    [Fact]
     public void Loads_set_to_fail_report_the_failure_and_leave_nothing_to_show()
     {
         var (host, adverts, receiver) = Start(fail: true);

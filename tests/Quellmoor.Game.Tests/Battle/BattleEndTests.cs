@@ -199,13 +199,16 @@ public class NextLevelTests
         run.Host.StepSeconds(1);
         Assert.True(InterstialFBAds.Live!.isLoaded);
 
-        // The second press shows the advert instead of moving on; closing it leaves the completed panel as it was.
+        // The second press shows the advert instead of moving on; Escape closes it (and pauses nothing),
+        // leaving the completed panel as it was.
         ScoreCal.scr!.NextLevel();
         run.Host.Step();
         Assert.Equal((31, 0), (levelSelect.playlevelid, ScoreCal.gameads));
         Assert.True(adverts.IsShowing);
-        run.Host.Click(adverts.CloseButton!);
+        run.Host.Tap(Key.Escape);
+        run.Host.Step();
         Assert.False(adverts.IsShowing);
+        Assert.False(PauseMenu.isGamePaused);
         Assert.Equal(31, levelSelect.playlevelid);
 
         // With no advert loaded nothing can be shown: the press goes on to the next level.
