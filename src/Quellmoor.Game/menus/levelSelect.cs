@@ -133,14 +133,15 @@ public class levelSelect : Behaviour
         button.AddListener(() => PlayLevel(levelNumber));
     }
 
-    /// <summary>Scrolls the list so that a level's row sits in the middle of the view.</summary>
-    public void ScrollToLevel(int levelNumber)
+    /// <summary>Scrolls the list so that a level's row sits in the middle of the view, or at its top.</summary>
+    public void ScrollToLevel(int levelNumber, bool toTop = false)
     {
         if (scroll == null || levelselectholder?.GetComponent<GridLayout>() is not { } grid) return;
         var row = (levelNumber - 1) / Math.Max(1, grid.Columns);
-        var y = grid.Padding + row * (grid.Cell.Y + grid.Spacing.Y) + grid.Cell.Y / 2;
+        var rowTop = grid.Padding + row * (grid.Cell.Y + grid.Spacing.Y);
+        var y = toTop ? rowTop - grid.Spacing.Y / 2 : rowTop + grid.Cell.Y / 2 - scroll.Size.Y / 2;
         // The next layout pass clamps this to the content's height.
-        scroll.Offset = MathF.Max(0, y - scroll.Size.Y / 2);
+        scroll.Offset = MathF.Max(0, y);
     }
 
     /// <summary>What an open level button does.</summary>

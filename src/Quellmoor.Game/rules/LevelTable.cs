@@ -35,19 +35,29 @@ public static class LevelTable
 {
     public const int MaxLevel = LevelRules.LastLevel;
 
+    /// <summary>The mode bands in level order: each runs from its first level to the next band's.</summary>
+    public static readonly IReadOnlyList<(int First, int Last, string Mode, string Scene)> Bands =
+    [
+        (1, 30, Modes.SuperEasy, Scenes.Level),
+        (31, 70, Modes.Easy, Scenes.Level),
+        (71, 120, Modes.Moderate, Scenes.ForestLevel),
+        (121, 200, Modes.Hard, Scenes.SnowLevel),
+        (201, MaxLevel, Modes.Expert, Scenes.SnowLevel2),
+    ];
+
     /// <summary>False above <see cref="MaxLevel"/>: there is nothing to load. Levels of 0 and below map like level 1.</summary>
     public static bool TryGet(int level, out string mode, out string scene)
     {
-        (mode, scene) = level switch
+        foreach (var band in Bands)
         {
-            <= 30 => (Modes.SuperEasy, Scenes.Level),
-            <= 70 => (Modes.Easy, Scenes.Level),
-            <= 120 => (Modes.Moderate, Scenes.ForestLevel),
-            <= 200 => (Modes.Hard, Scenes.SnowLevel),
-            <= MaxLevel => (Modes.Expert, Scenes.SnowLevel2),
-            _ => ("", ""),
-        };
-        return level <= MaxLevel;
+            if (level <= band.Last)
+            {
+                (mode, scene) = (band.Mode, band.Scene);
+                return true;
+            }
+        }
+        (mode, scene) = ("", "");
+        return false;
     }
 
     /// <summary>

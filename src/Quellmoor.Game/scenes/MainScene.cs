@@ -120,13 +120,13 @@ public static class MainScene
         var (screen, card, close) = Screen(root, "Levels", "Choose a level");
         close.AddListener(nav.onClose);
 
-        // Jumps to the first level of each mode.
-        (string Mode, int First, int Last)[] bands = [("super easy", 1, 30), ("easy", 31, 70), ("moderate", 71, 120), ("hard", 121, 200), ("expert", 201, 350)];
-        for (var i = 0; i < bands.Length; i++)
+        // Jumps to the first level of each mode, which then heads the view.
+        for (var i = 0; i < LevelTable.Bands.Count; i++)
         {
-            var band = bands[i];
-            var b = TextButton(card, "Mode " + band.Mode, (i - 2) * 210, -225, 196, 52, $"{band.Mode} {band.First}-{band.Last}", Quiet, 20);
-            b.AddListener(() => list.ScrollToLevel(band.First));
+            var band = LevelTable.Bands[i];
+            var name = band.Mode.Replace('_', ' ');
+            var b = TextButton(card, "Mode " + name, (i - 2) * 210, -225, 196, 52, $"{name} {band.First}-{band.Last}", Quiet, 20);
+            b.AddListener(() => list.ScrollToLevel(band.First, toTop: true));
         }
 
         var view = Child(card, "LevelScroll", 0, 55).AddComponent<ScrollView>();

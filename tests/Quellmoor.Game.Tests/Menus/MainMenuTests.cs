@@ -137,7 +137,11 @@ public class MainMenuTests
         Assert.True(view.Offset > before + 200, $"drag: {before} -> {view.Offset}");
         Assert.Equal(Scenes.Main, run.World.ActiveSceneName);
 
-        // The mode buttons jump to their band.
+        // The mode buttons jump to their band, whose first level then heads the view.
+        run.Click("Levels/Card/Mode hard");
+        run.Host.Step();
+        Assert.True(IsInView(view, list.Buttons[120]));
+        Assert.InRange(list.Buttons[120].Rect.Y - view.Rect.Y, 0, list.Buttons[120].Size.Y / 2);
         run.Click("Levels/Card/Mode expert");
         run.Host.Step();
         Assert.True(IsInView(view, list.Buttons[200]));
