@@ -17,7 +17,9 @@ public static class HomeRewards
         var reward = Ui.TextButton(home, "RewardButton", RewaredAdsScript.WatchText, at.X + 125, at.Y + 40, 250, 64, color: Theme.Plain);
         var watch = Ui.IconButton(home, "WatchAdsButton", "play", at.X + 292, at.Y + 40, 64, 64, Theme.Away);
         var share = Ui.TextButton(home, "ShareButton", "INVITE", at.X + 100, at.Y + 108, 200, 56, color: Theme.Lift);
-        var notice = Notice.Place(home, "RewardNotice", at.X + 545, at.Y + 108, 640, align: TextAlign.Left);
+        // Dark on the meadow, as the home screen's subtitle is.
+        var notice = Notice.Place(home, "RewardNotice", at.X + 545, at.Y + 108, 640, 22, TextAlign.Left, Theme.DarkInk);
+        notice.label.Shadow = Color.Clear;
 
         var popup = Ui.Popup(popups, "Rewardedpopup", "REWARD!", 520, 320, Theme.Gold);
         Ui.Icon(popup.Card, "Coin", "coin", -70, -5, 70);

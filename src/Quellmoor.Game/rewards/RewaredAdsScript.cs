@@ -123,7 +123,7 @@ public class RewaredAdsScript : Behaviour
         if (req.IsNetworkError)
         {
             Debug.Log("Rewarded coin API");
-            notice?.Show("The game service could not be reached: no coins yet. The reward is still due.");
+            notice?.Show("No connection: no coins yet. The reward is still due.");
             yield break;
         }
         Debug.Log("Save 50 Coins.." + req.Text);

@@ -13,9 +13,9 @@ public class Notice : Behaviour
     public bool IsShown => GameObject.ActiveSelf;
 
     /// <summary>A hidden notice line, centred at (x, y) in its parent.</summary>
-    public static Notice Place(GameObject parent, string name, float x, float y, float width, float size = 22, TextAlign align = TextAlign.Center)
+    public static Notice Place(GameObject parent, string name, float x, float y, float width, float size = 22, TextAlign align = TextAlign.Center, Color? color = null)
     {
-        var label = Ui.Label(parent, name, "", x, y, width, 32, size, align, Theme.Gold);
+        var label = Ui.Label(parent, name, "", x, y, width, 32, size, align, color ?? Theme.Gold);
         var notice = label.GameObject.AddComponent<Notice>();
         notice.label = label;
         label.GameObject.SetActive(false);

@@ -92,7 +92,7 @@ public class HomeRewardTests
     }
 
     [Theory]
-    [InlineData(null, 0, "The game service could not be reached: no coins yet. The reward is still due.")]
+    [InlineData(null, 0, "No connection: no coins yet. The reward is still due.")]
     [InlineData("{\"Status\":0,\"Body\":\"The reward is not ready yet\"}", 200, "No coins: The reward is not ready yet.")]
     [InlineData("{\"Status\":0,\"Body\":\"Not authorised\"}", 401, "No coins: Not authorised.")]
     [InlineData("<html>busy</html>", 503, "No coins: the game service refused (503).")]

@@ -128,6 +128,13 @@ public static class RewardsRun
             yield return new RealSeconds(0.4);
             yield return Capture("home-coins.png");
             Say($"home coins {Prefs.GetInt(StoreKeys.Coin)} popup {World.Find("Rewardedpopup") != null}");
+
+            // The invitation goes on the system clipboard of the virtual screen.
+            World.Find("Rewardedpopup")!.Transform.Find("Card/OkButton")!.GameObject.GetComponent<Button>()!.Click();
+            ButtonNamed("ShareButton").Click();
+            yield return new RealSeconds(0.3);
+            yield return Capture("home-invite.png");
+            Say($"clipboard {World.Platform.Clipboard.GetText()}");
         }
 
         private IEnumerable<object?> Continue()
