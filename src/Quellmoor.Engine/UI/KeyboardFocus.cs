@@ -55,15 +55,18 @@ internal sealed class KeyboardFocus
 
     public void Set(Widget? w) => Set(w, typing: true);
 
-    /// <summary>Moves the focus; a field it lands on takes typing when <paramref name="typing"/>.</summary>
-    private void Set(Widget? w, bool typing)
+    /// <summary>
+    /// Moves the focus; a field it lands on takes typing when <paramref name="typing"/>. A focus the
+    /// player did not move (a new panel's first control) leaves the lists where they are.
+    /// </summary>
+    private void Set(Widget? w, bool typing, bool scroll = true)
     {
         if (w == Control) return;
         Control = w;
         if (w != null) _remembered[_scope] = w;
         if (w is InputField f && typing) _ui.Focus(f);
         else if (_ui.Focused != null && w != null) _ui.Focus(null);
-        if (w != null) ScrollIntoView(w);
+        if (w != null && scroll) ScrollIntoView(w);
     }
 
     /// <summary>The pointer pressed a widget: the focus follows it when it is a control of the panel on top.</summary>
@@ -105,7 +108,12 @@ internal sealed class KeyboardFocus
         if (_items.Count == 0) return;
         Consume(step);
         var at = Control == null ? -1 : IndexOf(Control);
-        if (at >= 0 && !ringWasShown && step != Move.Press) return;
+        if (at >= 0 && !ringWasShown && step != Move.Press)
+        {
+            // The key that shows the ring brings its control into sight.
+            ScrollIntoView(_items[at].Widget);
+            return;
+        }
         if (at < 0)
         {
             // The first press shows where the focus is.
@@ -198,13 +206,13 @@ internal sealed class KeyboardFocus
             _scope = scope;
             Control = null;
             // A popup's field takes typing at once; a screen's waits to be chosen.
-            if (_remembered.TryGetValue(scope, out var back) && IndexOf(back) >= 0) Set(back, typing: modal != null);
-            else if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null);
+            if (_remembered.TryGetValue(scope, out var back) && IndexOf(back) >= 0) Set(back, typing: modal != null, scroll: false);
+            else if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null, scroll: false);
         }
         else if (Control == null || IndexOf(Control) < 0)
         {
             Control = null;
-            if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null);
+            if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null, scroll: false);
         }
     }
 
@@ -214,32 +222,70 @@ internal sealed class KeyboardFocus
         return x <= 0.5f && y <= 0.5f && x + width >= Camera.CanvasWidth - 0.5f && y + height >= Camera.CanvasHeight - 0.5f;
     }
 
-    /// <summary>Bands of controls that share a line, from the top; left to right within a band.</summary>
+    /// <summary>
+    /// Bands of controls that share a line, from the top; left to right within a band. A list's
+    /// controls stand together where the list is, in their own bands, however far it is scrolled.
+    /// </summary>
     private void Arrange(List<Widget> found)
     {
-        found.Sort((a, b) => a.Rect.Y.CompareTo(b.Rect.Y));
-        var band = -1;
-        var bandBottom = float.NegativeInfinity;
-        var start = 0;
-        for (var i = 0; i <= found.Count; i++)
+        var lists = new Dictionary<ScrollView, List<Widget>>();
+        var blocks = new List<(Widget Key, ScrollView? View)>();
+        foreach (var w in found)
         {
-            if (i < found.Count && found[i].Center.Y <= bandBottom) continue;
-            // Close the band so far: left to right.
-            if (i > start)
+            var view = w.GameObject.GetComponentInParent<ScrollView>();
+            if (view == null)
             {
-                var row = found.GetRange(start, i - start);
-                row.Sort((a, b) => a.Center.X.CompareTo(b.Center.X));
-                foreach (var w in row)
+                blocks.Add((w, null));
+                continue;
+            }
+            if (!lists.TryGetValue(view, out var inList))
+            {
+                lists[view] = inList = new List<Widget>();
+                blocks.Add((view, view));
+            }
+            inList.Add(w);
+        }
+        var band = -1;
+        foreach (var line in Bands(blocks, b => b.Key))
+        {
+            band++;
+            foreach (var (key, view) in line)
+            {
+                if (view == null)
                 {
-                    _items.Add(new Item(w, band, w.GameObject.GetComponentInParent<ScrollView>(), w is Button { IsCancel: true }));
+                    _items.Add(new Item(key, band, null, key is Button { IsCancel: true }));
+                    continue;
+                }
+                var first = true;
+                foreach (var row in Bands(lists[view], w => w))
+                {
+                    if (!first) band++;
+                    first = false;
+                    foreach (var w in row) _items.Add(new Item(w, band, view, w is Button { IsCancel: true }));
                 }
             }
-            if (i == found.Count) break;
-            band++;
-            start = i;
-            var (_, y, _, h) = found[i].Rect;
-            bandBottom = y + h;
         }
+    }
+
+    /// <summary>Splits into lines from the top (a line takes what starts above its first one's bottom), each left to right.</summary>
+    private static List<List<T>> Bands<T>(List<T> all, Func<T, Widget> of)
+    {
+        all.Sort((a, b) => of(a).Rect.Y.CompareTo(of(b).Rect.Y));
+        var lines = new List<List<T>>();
+        var bottom = float.NegativeInfinity;
+        foreach (var x in all)
+        {
+            var w = of(x);
+            if (lines.Count == 0 || w.Center.Y > bottom)
+            {
+                lines.Add(new List<T>());
+                var (_, y, _, h) = w.Rect;
+                bottom = y + h;
+            }
+            lines[^1].Add(x);
+        }
+        foreach (var line in lines) line.Sort((a, b) => of(a).Center.X.CompareTo(of(b).Center.X));
+        return lines;
     }
 
     // ------------------------------------------------------------ moves

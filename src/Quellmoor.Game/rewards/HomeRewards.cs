@@ -24,6 +24,7 @@ public static class HomeRewards
         Ui.Label(popup.Card, "Body", $"+{RewaredAdsScript.RewardCoins}", 30, -5, 160, 70, 56, color: Theme.Gold);
         var ok = Ui.TextButton(popup.Card, "OkButton", "OK", 0, 100, 200, 64, color: Theme.Go);
         ok.AddListener(popup.Hide);
+        ok.IsCancel = true;
         popup.Hide();
 
         var rewards = gameManager.AddComponent<RewaredAdsScript>();

@@ -77,6 +77,9 @@ public class KeyboardMenuTests
 
         var list = run.Get<levelSelect>();
         var view = list.scroll!;
+        // The list opens on the next level to play; a focus the player did not move leaves it there.
+        keys.Step(3);
+        Assert.True(IsInView(view, list.Buttons[60]));
         keys.Tap(Key.Home);
         // Home from outside the grid goes to the first control of the screen; into the grid then.
         for (var i = 0; i < 10 && Array.IndexOf(list.Buttons.ToArray(), ui.KeyFocus) < 0; i++) keys.Tap(Key.Down);
