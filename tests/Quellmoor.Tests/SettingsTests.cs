@@ -67,6 +67,8 @@ public sealed class SettingsTests : IDisposable
               "interstitialPlacement": "5_6",
               "homeInterstitialPlacement": "7_8",
               "storeLink": "https://quellmoor.example/get",
+              "advertLoadDelay": 0.25,
+              "advertsFail": true,
               "windowWidth": "1920",
               "windowHeight": 1080,
               "serverUrl": null,
@@ -80,6 +82,7 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal(("1_2", "3_4", "5_6", "7_8"), (s.RewardedPlacement, s.HomeRewardedPlacement, s.InterstitialPlacement, s.HomeInterstitialPlacement));
         Assert.Equal("https://quellmoor.example/get", s.StoreLink);
+        Assert.Equal((0.25f, true), (s.AdvertLoadDelay, s.AdvertsFail));
         Assert.Equal((1920, 900), (s.WindowWidth, s.WindowHeight));
         Assert.Equal("device-from-env", s.DeviceId);
         Assert.Null(s.ServerUrl);
@@ -127,6 +130,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--server-url not-a-url", "--server-url", "not an http or https address")]
     [InlineData("--server-url http://game.example/Quellmoor/", "--server-url", "must use https")]
     [InlineData("--store-link file:///etc/passwd", "--store-link", "http or https link")]
+    [InlineData("--adverts-fail maybe", "--adverts-fail", "not true or false")]
     [InlineData("--device-id a\u0001b", "--device-id", "device id")]
     [InlineData("--fullscreen", "--fullscreen", "unknown option")]
     [InlineData("level5", "level5", "unexpected argument")]
