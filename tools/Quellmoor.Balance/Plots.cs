@@ -129,29 +129,25 @@ public static class Plots
         plot.Axes.SetLimitsX(rows.Min(r => r.Level) - 0.5, rows.Max(r => r.Level) + 0.5);
     }
 
-    /// <summary>A shaded band and a label for each run of levels of one mode.</summary>
+    /// <summary>A shaded band and a label for each mode, as far as the levels shown reach.</summary>
     private static void ModeBands(Plot plot, IReadOnlyList<LevelRow> rows, double labelY)
     {
         if (rows.Count == 0) return;
         var first = rows.Min(r => r.Level);
         var last = rows.Max(r => r.Level);
-        var modes = new List<string>();
-        var start = first;
-        for (var level = first; level <= last + 1; level++)
+        for (var i = 0; i < LevelTable.Bands.Count; i++)
         {
-            var mode = level <= last && LevelTable.TryGet(level, out var m, out _) ? m : "";
-            var startMode = LevelTable.TryGet(start, out var s, out _) ? s : "";
-            if (mode == startMode && level <= last) continue;
-            if (!modes.Contains(startMode)) modes.Add(startMode);
-            var band = plot.Add.HorizontalSpan(start - 0.5, level - 0.5);
-            band.FillStyle.Color = s_bands[modes.IndexOf(startMode) % s_bands.Length].WithAlpha(0.25);
+            var mode = LevelTable.Bands[i];
+            var from = Math.Max(mode.First, first);
+            var to = Math.Min(mode.Last, last);
+            if (from > to) continue;
+            var band = plot.Add.HorizontalSpan(from - 0.5, to + 0.5);
+            band.FillStyle.Color = s_bands[i % s_bands.Length].WithAlpha(0.25);
             band.LineStyle.Width = 0;
-            band.LegendText = "";
-            var label = plot.Add.Text(startMode, (start + level - 1) / 2.0, labelY);
+            var label = plot.Add.Text(mode.Mode, (from + to) / 2.0, labelY);
             label.LabelAlignment = Alignment.UpperCenter;
             label.LabelFontSize = 13;
             label.LabelBold = true;
-            start = level;
         }
     }
 }
