@@ -85,9 +85,9 @@ public sealed class BattleHud
         var fireKey = Ui.ReadOut(root, "FireKeyBox", 1184, 522, 100, 30).GameObject;
         InputHint.On(Ui.Label(fireKey, "FireKey", "SPACE", 0, 0, 94, 24, 18), "A / RT");
 
-        FireSkill = SkillButton(root, "FireSkill", 1028, 650, "fire", Color.Hex(0xE0662A));
-        FrostSkill = SkillButton(root, "FrostSkill", 916, 650, "frost", Color.Hex(0x49B6E8));
-        StoneSkill = SkillButton(root, "StoneSkill", 804, 650, "stone", Color.Hex(0x8C8073));
+        FireSkill = SkillButton(root, "FireSkill", 1028, 650, "fire", Color.Hex(0xE0662A), "B");
+        FrostSkill = SkillButton(root, "FrostSkill", 916, 650, "frost", Color.Hex(0x49B6E8), "Y");
+        StoneSkill = SkillButton(root, "StoneSkill", 804, 650, "stone", Color.Hex(0x8C8073), "X");
     }
 
     private void BuildPopups()
@@ -179,7 +179,7 @@ public sealed class BattleHud
     }
 
     /// <summary>Container, then the recharge ring as the button's parent, then the button.</summary>
-    private static Button SkillButton(GameObject parent, string name, float x, float y, string icon, Color color)
+    private static Button SkillButton(GameObject parent, string name, float x, float y, string icon, Color color, string padButton)
     {
         var container = Ui.Child(parent, name, x, y);
         var ring = Ui.Child(container, "Fill", 0, 0).AddComponent<Image>();
@@ -187,6 +187,10 @@ public sealed class BattleHud
         ring.Color = Color.Hex(0xFFE6A0);
         ring.CornerRadius = 52;
         ring.FillMethod = FillMethod.Radial;
-        return Ui.RoundButton(ring.GameObject, "Button", icon, 0, 0, 84, color, 52);
+        var button = Ui.RoundButton(ring.GameObject, "Button", icon, 0, 0, 84, color, 52);
+        // The pad's button for the skill, shown only while the pad is in use.
+        var mark = Ui.ReadOut(button.GameObject, "PadMark", 0, -68, 36, 28);
+        InputHint.PadOnly(mark, Ui.Label(mark.GameObject, "Text", "", 0, 0, 32, 24, 18), padButton);
+        return button;
     }
 }

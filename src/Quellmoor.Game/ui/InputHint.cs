@@ -7,6 +7,8 @@ public class InputHint : Behaviour
 {
     public string Keys = "";
     public string Pad = "";
+    /// <summary>A box behind the text, shown only while there is a text to show.</summary>
+    public Panel? Box;
     private Label? _label;
 
     /// <summary>The label keeps its text for the keyboard and shows <paramref name="pad"/> after pad input.</summary>
@@ -17,6 +19,13 @@ public class InputHint : Behaviour
         hint.Pad = pad;
     }
 
+    /// <summary>A mark on a dark box that shows only while the pad is in use.</summary>
+    public static void PadOnly(Panel box, Label label, string pad)
+    {
+        On(label, pad);
+        label.GameObject.GetComponent<InputHint>()!.Box = box;
+    }
+
     protected override void Start()
     {
         _label = GetComponent<Label>();
@@ -25,6 +34,9 @@ public class InputHint : Behaviour
 
     protected override void Update()
     {
-        if (_label != null) _label.Text = Input.LastDevice == InputDevice.Pad ? Pad : Keys;
+        if (_label == null) return;
+        var text = Input.LastDevice == InputDevice.Pad ? Pad : Keys;
+        _label.Text = text;
+        if (Box != null) Box.Enabled = _label.Enabled = text.Length > 0;
     }
 }

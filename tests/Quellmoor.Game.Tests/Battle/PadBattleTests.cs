@@ -27,6 +27,7 @@ public class PadBattleTests
         // The hints name the pad's buttons once the pad is in use, and the keys again after a key.
         Assert.Equal("D-PAD", hint.Text);
         Assert.Equal("A / RT", run.Obj("FireKey").GetComponent<Label>()!.Text);
+        Assert.Equal("X", run.Obj("StoneSkill").Transform.Find("Fill/Button/PadMark/Text")!.GameObject.GetComponent<Label>()!.Text);
         Assert.True(low < top - 0.5f, $"D-pad down: {top} -> {low}");
         pad.Stick(new Vector2(0.1f, -0.8f));
         pad.StepSeconds(0.3f);
@@ -83,5 +84,6 @@ public class PadBattleTests
         pad.Tap(Key.S);
         pad.Step();
         Assert.Equal("W / S", hint.Text);
+        Assert.False(run.Obj("StoneSkill").Transform.Find("Fill/Button/PadMark")!.GameObject.GetComponent<Panel>()!.Enabled);
     }
 }
