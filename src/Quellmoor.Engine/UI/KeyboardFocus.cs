@@ -204,6 +204,7 @@ internal sealed class KeyboardFocus
         if (scope != _scope)
         {
             _scope = scope;
+            Forget();
             Control = null;
             // A popup's field takes typing at once; a screen's waits to be chosen.
             if (_remembered.TryGetValue(scope, out var back) && IndexOf(back) >= 0) Set(back, typing: modal != null, scroll: false);
@@ -214,6 +215,18 @@ internal sealed class KeyboardFocus
             Control = null;
             if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null, scroll: false);
         }
+    }
+
+    /// <summary>Drops what is remembered of panels and controls since destroyed (a scene loaded since).</summary>
+    private void Forget()
+    {
+        List<object>? gone = null;
+        foreach (var (key, control) in _remembered)
+        {
+            if (control.GameObject.IsDestroyed || (key is Widget w && w.GameObject.IsDestroyed)) (gone ??= new()).Add(key);
+        }
+        if (gone == null) return;
+        foreach (var key in gone) _remembered.Remove(key);
     }
 
     private static bool CoversCanvas(Widget w)
