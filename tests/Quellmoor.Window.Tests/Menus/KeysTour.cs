@@ -17,50 +17,37 @@ public sealed class KeysTour
 
     public static int Run(string dataDir, string shotsDir)
     {
-        var log = new GameLog();
-        using var prefs = FilePreferenceStore.Open(dataDir, log);
-        var deviceId = DeviceIdentity.Load(dataDir, null, log);
-        var service = GameServiceConnection.ConnectAsync(null, dataDir, () => prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
-        try
+        using var game = new TourGame(dataDir);
+        var world = game.OpenMain();
+        var tour = new KeysTour(world, shotsDir);
+        var steps = tour.Steps();
+        using var host = new WindowHost(world);
+        var code = host.Run(new WindowRunOptions
         {
-            using var audio = new RaylibAudio();
-            var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = deviceId, Log = log });
-            GameScenes.Register(world);
-            world.LoadSceneNow(Scenes.Main);
-            var tour = new KeysTour(world, shotsDir);
-            var steps = tour.Steps();
-            using var host = new WindowHost(world);
-            var code = host.Run(new WindowRunOptions
+            QuitAfterSeconds = 150,
+            ScriptInput = (_, f) =>
             {
-                QuitAfterSeconds = 150,
-                ScriptInput = (_, f) =>
-                {
-                    tour._input = f;
-                    // The keyboard's pointer is nowhere: the tour never touches the mouse.
-                    f.Pointer = null;
-                    f.PointerHeld = f.PointerWentDown = f.PointerWentUp = false;
-                    f.Scroll = 0;
-                    tour.HoldKeys(f);
-                    if (!steps.MoveNext()) world.Quit();
-                },
-                ScreenshotAfterFrame = _ =>
-                {
-                    var s = tour._shot;
-                    tour._shot = null;
-                    return s;
-                },
-            });
-            if (world.Log.Recent.FirstOrDefault(l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("Exception", StringComparison.Ordinal)) is { } error)
+                tour._input = f;
+                // The keyboard's pointer is nowhere: the tour never touches the mouse.
+                f.Pointer = null;
+                f.PointerHeld = f.PointerWentDown = f.PointerWentUp = false;
+                f.Scroll = 0;
+                tour.HoldKeys(f);
+                if (!steps.MoveNext()) world.Quit();
+            },
+            ScreenshotAfterFrame = _ =>
             {
-                Console.Error.WriteLine(error);
-                return 3;
-            }
-            return tour._done ? code : 4;
-        }
-        finally
+                var s = tour._shot;
+                tour._shot = null;
+                return s;
+            },
+        });
+        if (world.Log.Recent.FirstOrDefault(l => l.StartsWith("error", StringComparison.Ordinal) && l.Contains("Exception", StringComparison.Ordinal)) is { } error)
         {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Console.Error.WriteLine(error);
+            return 3;
         }
+        return tour._done ? code : 4;
     }
 
     private readonly World _world;

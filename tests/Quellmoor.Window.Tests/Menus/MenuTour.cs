@@ -24,25 +24,10 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
 
     public static int Run(string dataDir, string shotsDir)
     {
-        var log = new GameLog();
-        using var prefs = FilePreferenceStore.Open(dataDir, log);
-        var deviceId = DeviceIdentity.Load(dataDir, null, log);
-        var service = GameServiceConnection.ConnectAsync(null, dataDir, () => prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
-        try
-        {
-            using var audio = new RaylibAudio();
-            // A tour of the menus: no advert comes up between them (the rewards' window run shows those).
-            var noAdverts = new PlatformServices { Adverts = new HouseAdverts(options: new HouseAdvertsOptions { FailLoads = true }) };
-            var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = deviceId, Log = log, Platform = noAdverts });
-            GameScenes.Register(world);
-            world.LoadSceneNow(Scenes.Main);
-
-            return new MenuTour(world, shotsDir).Run(120);
-        }
-        finally
-        {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        using var game = new TourGame(dataDir);
+        // A tour of the menus: no advert comes up between them (the rewards' window run shows those).
+        var noAdverts = new PlatformServices { Adverts = new HouseAdverts(options: new HouseAdvertsOptions { FailLoads = true }) };
+        return new MenuTour(game.OpenMain(noAdverts), shotsDir).Run(120);
     }
 
     protected override IEnumerator<object?> Steps()

@@ -22,27 +22,13 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
 
     public static int Run(string dataDir, string shotsDir)
     {
-        var log = new GameLog();
-        using var prefs = FilePreferenceStore.Open(dataDir, log);
-        var deviceId = DeviceIdentity.Load(dataDir, null, log);
-        var service = GameServiceConnection.ConnectAsync(null, dataDir, () => prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
-        try
-        {
-            var earned = Earn(prefs, deviceId, 1000);
-            Console.WriteLine($"earned {earned}");
-            using var audio = new RaylibAudio();
-            var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = deviceId, Log = log });
-            GameScenes.Register(world);
-            world.LoadSceneNow(Scenes.Main);
-
-            var code = new ShopTour(world, shotsDir).Run(90);
-            Console.WriteLine($"loadout {prefs.GetString(StoreKeys.ArrowType)}, lift {prefs.GetInt(StoreKeys.LiftSpeed)}, fire {prefs.GetInt(StoreKeys.FireArrowLevel)}, spent {prefs.GetInt(StoreKeys.CoinsSpent)}");
-            return code;
-        }
-        finally
-        {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        using var game = new TourGame(dataDir);
+        var prefs = game.Prefs;
+        var earned = Earn(prefs, game.DeviceId, 1000);
+        Console.WriteLine($"earned {earned}");
+        var code = new ShopTour(game.OpenMain(), shotsDir).Run(90);
+        Console.WriteLine($"loadout {prefs.GetString(StoreKeys.ArrowType)}, lift {prefs.GetInt(StoreKeys.LiftSpeed)}, fire {prefs.GetInt(StoreKeys.FireArrowLevel)}, spent {prefs.GetInt(StoreKeys.CoinsSpent)}");
+        return code;
     }
 
     /// <summary>Registers the device as the game does and wins levels with full marks until it has the coins.</summary>

@@ -1,0 +1,44 @@
+using Quellmoor.Engine;
+using Quellmoor.Game;
+
+namespace Quellmoor.Window.Tests;
+
+/// <summary>
+/// The game as the program starts it, for a scripted window run: the store and device identity in a
+/// data folder and the embedded service over them. Disposing stops the service, then closes the store.
+/// </summary>
+public sealed class TourGame : IDisposable
+{
+    private readonly Quellmoor.Service.RunningService? _service;
+    private RaylibAudio? _audio;
+
+    public TourGame(string dataDir)
+    {
+        Prefs = FilePreferenceStore.Open(dataDir, Log);
+        DeviceId = DeviceIdentity.Load(dataDir, null, Log);
+        _service = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => Prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
+    }
+
+    public GameLog Log { get; } = new();
+
+    public FilePreferenceStore Prefs { get; }
+
+    public string DeviceId { get; }
+
+    /// <summary>A world on this store, device and service, with "Main" loaded.</summary>
+    public World OpenMain(PlatformServices? platform = null)
+    {
+        _audio ??= new RaylibAudio();
+        var world = new World(new WorldOptions { Prefs = Prefs, Audio = _audio, DeviceId = DeviceId, Log = Log, Platform = platform });
+        GameScenes.Register(world);
+        world.LoadSceneNow(Scenes.Main);
+        return world;
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Prefs.Dispose();
+    }
+}
