@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
@@ -22,6 +23,11 @@ public static class Program
         if (settings.ShowHelp)
         {
             Console.WriteLine(Settings.HelpText);
+            return 0;
+        }
+        if (settings.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Banner);
             return 0;
         }
         // Every option is checked before the display: a wrong one is the first thing to hear about.
@@ -50,6 +56,7 @@ public static class Program
 
         using var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
         log.WriteToFile(Path.Combine(dataDir, LogFileName));
+        log.Info($"{GameVersion.Banner} on {RuntimeInformation.OSDescription} {RuntimeInformation.ProcessArchitecture}, .NET {Environment.Version}");
         // One wall clock for the store, the embedded service and the game.
         var clock = TimeProvider.System;
         using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
