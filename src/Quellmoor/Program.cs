@@ -12,6 +12,9 @@ public static class Program
     /// <summary>The game's own log, in the data folder; the previous one is kept as ".1".</summary>
     public const string LogFileName = "quellmoor.log";
 
+    // Window systems scale the window's icon to what they show; 64 pixels look sharp in a task bar.
+    private const int WindowIconSize = 64;
+
     public static int Main(string[] args)
     {
         if (!Settings.TryLoad(args, null, out var settings, out var error))
@@ -29,6 +32,19 @@ public static class Program
         {
             Console.WriteLine(GameVersion.Banner);
             return 0;
+        }
+        if (settings.WriteIconFolder is { } iconFolder)
+        {
+            try
+            {
+                foreach (var file in GameIcon.WriteFiles(iconFolder)) Console.WriteLine(file);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Quellmoor: could not write the icon into {iconFolder}: {e.Message}");
+                return 1;
+            }
         }
         // Every option is checked before the display: a wrong one is the first thing to hear about.
         if (settings.Level is { } asked && (asked < 1 || asked > LevelTable.MaxLevel))
@@ -113,6 +129,7 @@ public static class Program
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 StatePath = Path.Combine(dataDir, WindowState.FileName),
+                Icon = GameIcon.Render(WindowIconSize),
                 QuitAfterSeconds = settings.QuitAfter,
                 ScreenshotPath = settings.ScreenshotPath,
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),

@@ -63,6 +63,9 @@ public sealed partial record Settings
     /// <summary>--version was given: print the version and stop, without a window.</summary>
     public bool ShowVersion { get; init; }
 
+    /// <summary>--write-icon was given: write the icon files into this folder and stop, without a window.</summary>
+    public string? WriteIconFolder { get; init; }
+
     /// <summary>--autoplay was given: the game plays by itself, for demonstrations and scripted runs.</summary>
     public bool Autoplay { get; init; }
 
@@ -108,6 +111,8 @@ public sealed partial record Settings
             (s, v, src) => s with { Level = Int(v, src, int.MinValue, int.MaxValue) }),
         new("--seed", null, null, "N", "seed for the game's random numbers",
             (s, v, src) => s with { Seed = Int(v, src, int.MinValue, int.MaxValue) }),
+        new("--write-icon", null, null, "DIR", "write the game's icon (PNG in every size, an .ico) into DIR and exit",
+            (s, v, src) => s with { WriteIconFolder = FullPath(v, src) }),
     ];
 
     public static string HelpText
