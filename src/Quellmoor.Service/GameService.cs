@@ -146,6 +146,8 @@ public static class GameService
         {
             await PrepareAsync(app, ct);
             await app.StartAsync(ct);
+            // Each endpoint's handling is put together on first use: here, not on a player's first request.
+            foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints;
         }
         catch
         {
@@ -160,10 +162,11 @@ public static class GameService
     /// The service the desktop program runs when no service address is configured: 127.0.0.1 at a
     /// free port, SQLite in the given data folder, on the game's clock.
     /// </summary>
-    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default, Action<string>? logLine = null) =>
+    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default, Action<string>? logLine = null, int port = 0) =>
         StartAsync(new ServiceOptions
         {
             DataFolder = dataFolder,
+            Urls = EmbeddedUrls(port),
             Clock = clock ?? TimeProvider.System,
             // The game's own log takes the service's lines, rather than the console.
             Logging = logLine is null ? null : b =>
@@ -172,6 +175,12 @@ public static class GameService
                 b.AddProvider(new LineLoggerProvider(logLine));
             },
         }, ct);
+
+    /// <summary>Where the embedded service listens: 127.0.0.1 at this port (0: a free one).</summary>
+    public static string EmbeddedUrls(int port) => $"http://127.0.0.1:{port}";
+
+    /// <summary>The root the embedded service at this port serves the game under.</summary>
+    public static string EmbeddedRoot(int port) => EmbeddedUrls(port) + new ServiceOptions().PathBase.TrimEnd('/') + "/";
 
     /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
     public static WebApplication Build(string[] args)
