@@ -85,7 +85,7 @@ public sealed class World
     private readonly List<string> _captures = new();
 
     /// <summary>
-    /// Asks for a PNG of the canvas as this frame draws it; false (and nothing written) with no screen.
+    /// Asks for a PNG of the window as this frame draws it; false (and nothing written) with no screen.
     /// For scripted runs and their tests.
     /// </summary>
     public bool RequestCapture(string path)

@@ -98,6 +98,8 @@ public class ScoreCal : Behaviour
 
     public void Gameover()
     {
+        // Once won, the battle cannot also be lost; a defeat already shown is not shown again.
+        if (isWon || isGameOver) return;
         tutorial?.Abandon();
         if (gameoverReason != null) gameoverReason.Text = lossReason;
         gameoverpanel?.SetActive(true);
@@ -124,6 +126,8 @@ public class ScoreCal : Behaviour
     {
         if (isGameOver || isWon) return;
         isWon = true;
+        // The last raider fell while the archer was dying: the win stands and the archer with it.
+        if (FindObjectOfType<Player>() is { IsDying: true } archer) archer.CancelDeath();
         // What is sent is what counts: the score stops here although the battle runs on.
         if (Scores != null) Scores.Text = scoreValue.ToString();
         if (coinValueText != null) coinValueText.Text = scoreValue.ToString();
@@ -214,8 +218,8 @@ public class ScoreCal : Behaviour
         if (gameads == 2)
         {
             gameads = 0;
-            // With no advert ready nothing is shown: go on rather than leave a dead press.
-            if (InterstialFBAds.Live?.ShowInterstitial() == true) return;
+            // The level starts when the advert closes; with no advert ready nothing is shown, so go on at once.
+            if (InterstialFBAds.Live?.ShowInterstitial(() => LoadLevelData.LvlData?.LoadNextLevel()) == true) return;
         }
         else if (gameads == 1)
         {

@@ -202,6 +202,9 @@ public class RewaredAdsScript : Behaviour
             // With every enemy already made, an empty field would be a win for nothing: the cleared ones come again.
             if (!spawner.spawnEnemy && onField > 0) spawner.GiveBack(onField);
         }
+        // Axes still in the air, and a death already on its way, would take the paid continue back at once.
+        foreach (var axe in World.FindAllWithTag("Axe")) Destroy(axe);
+        FindObjectOfType<Player>()?.CancelDeath();
         GetComponent<ScoreCal>()?.CloseGameOverPopup();
         move.playermove?.Shoot();
         var analytics = World.Platform.Analytics;

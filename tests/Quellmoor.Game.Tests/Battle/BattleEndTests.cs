@@ -189,7 +189,7 @@ public class BattleEndTests
 public class NextLevelTests
 {
     [Fact]
-    public void Every_second_press_of_next_level_shows_the_interstitial_loaded_by_the_press_before()
+    public void Every_second_press_of_next_level_shows_the_interstitial_loaded_by_the_press_before_and_the_level_starts_when_it_closes()
     {
         var adverts = new HouseAdverts(options: new HouseAdvertsOptions { LoadDelaySeconds = 0.5f });
         var run = new BattleRun(30, platform: new PlatformServices { Adverts = adverts }).Started();
@@ -201,26 +201,38 @@ public class NextLevelTests
         run.Host.StepSeconds(1);
         Assert.True(InterstialFBAds.Live!.isLoaded);
 
-        // The second press shows the advert instead of moving on; Escape closes it (and pauses nothing),
-        // leaving the completed panel as it was.
+        // The second press shows the advert first; the next level starts when it closes, by Escape
+        // (which pauses nothing), by Enter on its close control or by the pointer.
         ScoreCal.scr!.NextLevel();
         run.Host.Step();
         Assert.Equal((31, 0), (levelSelect.playlevelid, ScoreCal.gameads));
         Assert.True(adverts.IsShowing);
         run.Host.Tap(Key.Escape);
-        run.Host.Step();
+        run.Host.Step(3);
         Assert.False(adverts.IsShowing);
         Assert.False(PauseMenu.isGamePaused);
-        Assert.Equal(31, levelSelect.playlevelid);
+        Assert.Equal(32, LoadLevelData.LvlData!.Level_Number);
+
+        ScoreCal.scr!.NextLevel();
+        run.Host.Step(2);
+        Assert.Equal((33, 1), (LoadLevelData.LvlData!.Level_Number, ScoreCal.gameads));
+        run.Host.StepSeconds(1);
+        ScoreCal.scr!.NextLevel();
+        run.Host.Step();
+        Assert.True(adverts.IsShowing);
+        run.Host.Tap(Key.Enter);
+        run.Host.Step(3);
+        Assert.False(adverts.IsShowing);
+        Assert.Equal((34, 0), (LoadLevelData.LvlData!.Level_Number, ScoreCal.gameads));
 
         // With no advert loaded nothing can be shown: the press goes on to the next level.
         ScoreCal.scr!.NextLevel();
         run.Host.Step(2);
-        Assert.Equal((32, 1), (levelSelect.playlevelid, ScoreCal.gameads));
+        Assert.Equal((35, 1), (levelSelect.playlevelid, ScoreCal.gameads));
         InterstialFBAds.Live!.isLoaded = false;
         ScoreCal.scr!.NextLevel();
         run.Host.Step(2);
-        Assert.Equal((33, 0), (levelSelect.playlevelid, ScoreCal.gameads));
+        Assert.Equal((36, 0), (levelSelect.playlevelid, ScoreCal.gameads));
     }
 
     [Fact]
