@@ -189,14 +189,13 @@ public class HomeRewardTests
     [Fact]
     public async Task A_reward_the_service_says_is_not_due_yet_shows_the_services_wait_at_once()
     {
+        // Paid to another install of this device 100 s ago; this one's store still says due.
         var clock = HomeRun.NewClock();
         await using var service = await InProcessService.StartAsync(clock);
-        const string device = "0123456789abcdef0123456789abcdef";
-        var player = service.Register(device);
-        // Paid to another install of this device 100 s ago; this one's store still says due.
-        Assert.Equal(1, service.Post("api/HomeApi/SaveCoin", new Engine.Net.JsonWriter().Add("DeviceID", device).Add("Score", 0).Add("Coin", 50), player).GetInt("Status"));
+        var elsewhere = service.Register("0123456789abcdef0123456789abcdef");
+        Assert.Equal(1, service.Post("api/HomeApi/SaveCoin", new Engine.Net.JsonWriter().Add("DeviceID", elsewhere.Id).Add("Score", 0).Add("Coin", 50), elsewhere).GetInt("Status"));
         clock.Advance(TimeSpan.FromSeconds(100));
-        var run = new HomeRun(service.Handler, p => { p.SetString(StoreKeys.Token, player.Authorization); HomeRun.PaidBefore(5000)(p); }, deviceId: device, clock: clock);
+        var run = new HomeRun(service.Handler, p => { p.SetString(StoreKeys.Token, elsewhere.Authorization); HomeRun.PaidBefore(5000)(p); }, deviceId: elsewhere.Id, clock: clock);
 
         run.WatchHomeVideo();
         run.PayoutSettled();
