@@ -55,6 +55,8 @@ public static class MainScene
         nav.Achevement = AchievementsPopup(top, nav, account);
         AchievementReward(top, account);
         Register(top, account);
+        // Escape does nothing over the register panel: the home screen does not offer it meanwhile.
+        HiddenWhile.Place(canvas.Transform.Find("HomeScreen/EscapeHint")!.GameObject, account.RegisterPanel!);
         Loading(top, account);
         Unreachable(top, account);
         nav.ExitPopup = ExitPopup(top, nav);
@@ -90,6 +92,7 @@ public static class MainScene
 
         var play = TextButton(t, "PlayButton", 640, 355, 340, 104, "PLAY", Go, 50);
         play.AddListener(nav.onHomePlay);
+        play.IsDefault = true;
 
         (string Name, string Icon, string Caption, Action Do)[] row =
         [
@@ -244,6 +247,8 @@ public static class MainScene
         var no = TextButton(card, "NoButton", 130, 100, 220, 64, "Cancel", Away);
         no.AddListener(() => popup.SetActive(false));
         no.IsCancel = true;
+        // The safe choice first: a double Enter must not delete the account.
+        no.IsDefault = true;
         popup.SetActive(false);
         return popup;
     }
@@ -442,6 +447,7 @@ public static class MainScene
         var stay = TextButton(card, "StayButton", 125, 60, 210, 64, "Stay", Away);
         stay.AddListener(nav.OpenExitPanel);
         stay.IsCancel = true;
+        stay.IsDefault = true;
         popup.SetActive(false);
         return popup;
     }
