@@ -1,5 +1,6 @@
 using System.Collections;
 using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -149,7 +150,7 @@ public class ScoreCal : Behaviour
         _sending = true;
         _attempts++;
         sendingPanel?.SetActive(true);
-        var outcome = ResultOutcome.Unreachable;
+        var outcome = Outcome.Unreachable;
         var text = "";
         var answered = false;
         yield return ResultOutbox.Deliver((entry, o, t) =>
@@ -160,10 +161,10 @@ public class ScoreCal : Behaviour
         _sending = false;
         sendingPanel?.SetActive(false);
         // An earlier result that could not go out stops the queue before this one.
-        if (!answered && ResultOutbox.Pending().Any(e => e.Id == _entry!.Id)) outcome = ResultOutcome.Unreachable;
-        else if (!answered) outcome = ResultOutcome.Accepted;
+        if (!answered && ResultOutbox.Pending().Any(e => e.Id == _entry!.Id)) outcome = Outcome.Unreachable;
+        else if (!answered) outcome = Outcome.Accepted;
 
-        if (outcome == ResultOutcome.Unreachable)
+        if (outcome == Outcome.Unreachable)
         {
             if (resultFailedText != null)
             {
@@ -174,7 +175,7 @@ public class ScoreCal : Behaviour
             resultFailedPanel?.SetActive(true);
             yield break;
         }
-        if (outcome == ResultOutcome.Accepted)
+        if (outcome == Outcome.Accepted)
         {
             var stars = StaticFunctions.getstarcount(_entry!.Score, 2f * LoadLevelData.LvlData!.totalenemycount);
             for (var i = 0; i < stars && i < starsEarned.Length; i++) starsEarned[i].SetActive(true);

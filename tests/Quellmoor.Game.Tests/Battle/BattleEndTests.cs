@@ -45,7 +45,8 @@ public class BattleEndTests
         Assert.Equal("POST", req.Method);
         Assert.Equal("/Quellmoor//api/HomeApi/SaveSingleLevelDetail", req.Path);
         Assert.Equal("application/Json; charset=UTF-8", req.ContentType);
-        Assert.Equal($"{{\"DeviceID\":\"device-0001\",\"Score\":{score},\"Coin\":{score},\"Lvl\":1}}", req.Body);
+        // The result's id, unique for ever, lets the service pay a result sent twice only once.
+        Assert.Matches($"^{{\"DeviceID\":\"device-0001\",\"Score\":{score},\"Coin\":{score},\"Lvl\":1,\"ResultID\":\"[0-9a-f]{{32}}\"}}$", req.Body);
 
         Assert.Equal(15, run.Spawner.EnemiesList.Count);
         Assert.True(score >= 30, "every enemy was shot: 2 points each");
@@ -148,13 +149,14 @@ public class BattleEndTests
         Assert.False(run.Prefs.HasKey(StoreKeys.ArrowsShot));
         Assert.All(run.Score.starsEarned, s => Assert.False(s.ActiveSelf));
 
-        // The service is back: the same result goes out once more and is stored.
+        // The service is back: the same result, with the same id, goes out once more and is stored.
+        var id = Assert.Single(ResultOutbox.Pending()).Id;
         var server = new FakeService();
-        server.Attach(run.Prefs);
+        server.Attach(run.World);
         run.Score.AddScore(1);
         run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
         Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10));
-        Assert.Equal("{\"DeviceID\":\"device-0001\",\"Score\":2,\"Coin\":2,\"Lvl\":1}", Assert.Single(server.Requests).Body);
+        Assert.Equal("{\"DeviceID\":\"device-0001\",\"Score\":2,\"Coin\":2,\"Lvl\":1,\"ResultID\":\"" + id + "\"}", Assert.Single(server.Requests).Body);
         Assert.Equal(7, run.Prefs.GetInt(StoreKeys.Coin));
         Assert.Equal(4, run.Prefs.GetInt(StoreKeys.EnemyShoot));
     }
