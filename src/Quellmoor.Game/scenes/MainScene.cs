@@ -378,7 +378,8 @@ public static class MainScene
     {
         var go = ListRow("AchievementRow", 840, 58);
         Text(go.Transform, "Name", -250, -11, 300, 30, "", 24, Ink, TextAlign.Left);
-        Text(go.Transform, "Target", -250, 14, 300, 24, "", 18, Muted, TextAlign.Left);
+        // Wide enough for the target and the progress toward it.
+        Text(go.Transform, "Target", -200, 14, 400, 24, "", 18, Muted, TextAlign.Left);
         Icon(go.Transform, "CoinIcon", 40, 0, 30, "coin");
         Text(go.Transform, "Reward", 120, 0, 120, 36, "", 24, Gold, TextAlign.Left);
         Text(go.Transform, "Status", 300, 0, 200, 36, "", 24, Ink, TextAlign.Right);
