@@ -90,7 +90,7 @@ public static class Program
         RunningService? embedded = null;
         try
         {
-            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock, logLine: log.Info)
+            (var service, embedded) = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock, logLine: log.Info)
                 .GetAwaiter().GetResult();
 
             using var audio = new RaylibAudio();
@@ -105,6 +105,7 @@ public static class Program
                     Clipboard = new RaylibClipboard(),
                 },
                 Prefs = prefs,
+                Service = service,
                 Audio = audio,
                 DeviceId = deviceId,
                 Log = log,
@@ -143,8 +144,9 @@ public static class Program
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
                 BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
             });
-            // A result whose answer is on its way is settled now, so the next start does not send it again.
-            ResultOutbox.FinishInFlight(TimeSpan.FromSeconds(3));
+            // Answers on their way (a result, a purchase, a reward, a name) are settled now, so what the
+            // service accepted is in the store and the next start does not send it again.
+            world.Service.Finish(TimeSpan.FromSeconds(3), log);
             return code;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)

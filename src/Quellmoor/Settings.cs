@@ -300,7 +300,7 @@ public sealed partial record Settings
             throw new SettingsException($"{src}: '{v}' is not an http or https address");
         }
         // Tokens travel with every request: only a loopback service may be spoken to in the clear.
-        if (!Quellmoor.Engine.Net.WebTransport.IsAllowed(uri))
+        if (!Quellmoor.Engine.Net.ServiceClient.IsAllowed(uri))
         {
             throw new SettingsException($"{src}: '{v}' must use https (plain http only for a loopback address)");
         }

@@ -410,7 +410,6 @@ public static class MainScene
     private static void Register(Transform top, weapis account)
     {
         var (panel, card) = Popup(top, "RegisterPanel", "Welcome, archer!", 680, 400);
-        panel.GetComponent<Panel>()!.Color = Color.Black.WithAlpha(0.35f);
         Text(card, "Body", 0, -75, 600, 34, "Choose the name other players will see.", 24, Muted);
         var field = Field(card, "user_name_field", 0, 0, 460, 64, "Your name", ProfileUpdateAPI.MaxNameLength);
         account.user_name_field = field;
