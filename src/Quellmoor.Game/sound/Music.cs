@@ -199,8 +199,8 @@ public static partial class Sounds
         for (var i = 0; i < keys.Length; i++) byKey[keys[i]] = rendered[i];
         foreach (var (t, key, gain) in placed) Place(s, t, byKey[key], gain);
 
-        // Tunes match in loudness rather than in peaks; the night tune sits lower. Peaks stay under 0.7.
-        Level(s, song.Drums == Drums.Soft ? 0.085f : 0.12f, 0.7f);
+        // Tunes match in loudness rather than in peaks (about −24 LUFS, well under the effects); peaks stay under 0.7.
+        Level(s, song.Drums == Drums.Soft ? 0.069f : 0.067f, 0.7f);
         return new AudioClip(name, StartAtZeroCrossing(s), Rate);
     }
 

@@ -16,7 +16,7 @@ public static partial class Sounds
 
     /// <summary>The battle's effects by name: "Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom",
     /// "FrostBoom", "StoneBoom", "EnemyDeath", "Axe"; and the interface's "Click". Another name gives a soft blip.</summary>
-    public static AudioClip Effect(string name) => Cached(name, () => new AudioClip(name, Edges(Normalize(MakeEffect(name), Peak(name)), Rate), Rate));
+    public static AudioClip Effect(string name) => Cached(name, () => new AudioClip(name, Edges(Limit(Gain(RingOut(Normalize(MakeEffect(name), 1)), Level(name))), Rate), Rate));
 
     private static AudioClip Cached(string key, Func<AudioClip> make)
     {
@@ -27,11 +27,24 @@ public static partial class Sounds
         }
     }
 
-    private static float Peak(string name) => name switch
+    /// <summary>
+    /// The mix: each effect's level in dB from its loudest sample, set by ear and meter so that the bursts
+    /// are loudest (about −10 LUFS), a raider's death stands clear above the tune (−12), shots sit at −15
+    /// and the music under them all (−24, in Music.cs). Above 0 dB the limiter takes the peaks.
+    /// </summary>
+    private static float Level(string name) => name switch
     {
-        "Click" => 0.45f,
-        "FireBoom" or "StoneBoom" or "FrostBoom" => 0.8f,
-        _ => 0.7f,
+        "Shoot" => 3.5f,
+        "ShootFire" => -5.5f,
+        "ShootIce" => -4.5f,
+        "ShootStone" => -3f,
+        "FireBoom" => 4f,
+        "FrostBoom" => -1f,
+        "StoneBoom" => 4f,
+        "EnemyDeath" => 3f,
+        "Axe" => -3f,
+        "Click" => 1f,
+        _ => -8f,
     };
 
     private static float[] MakeEffect(string name) => name switch
@@ -48,7 +61,18 @@ public static partial class Sounds
         _ => Click(name == "Click" ? 1f : 0.7f),
     };
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+    // Room for every ring to die away; RingOut then cuts what is left below hearing.
+    private const float RingRoom = 3.2f;
+
+    private static float[] Buffer(float seconds) => new float[(int)((seconds + RingRoom) * Rate)];
+
+    /// <summary>Ends the sound where it has rung out, 66 dB below its peak of 1, instead of cutting a ringing tail.</summary>
+    private static float[] RingOut(float[] s)
+    {
+        var last = s.Length - 1;
+        while (last > 0 && MathF.Abs(s[last]) < 5e-4f) last--;
+        return last + 1 >= s.Length ? s : s[..(last + 1)];
+    }
 
     /// <summary>A plucked string: harmonics that fade faster the higher they are, with a pitch that settles.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -124,22 +148,45 @@ public static partial class Sounds
         var i0 = (int)(start * Rate);
         var partials = new[] { 1f, 2.76f, 5.4f, 8.93f };
         var amps = new[] { 1f, 0.5f, 0.28f, 0.14f };
+        // Partials at or above the highest the clip can carry would fold back as off-pitch whistles: dropped.
+        var count = 0;
+        while (count < partials.Length && hz * partials[count] < 0.45f * Rate) count++;
         for (var i = i0; i < s.Length; i++)
         {
             var t = (i - i0) / (float)Rate;
             var v = 0f;
-            for (var k = 0; k < partials.Length; k++) v += amps[k] * Sin(hz * partials[k] * t) * MathF.Exp(-t * (1 + k) / decay);
+            for (var k = 0; k < count; k++) v += amps[k] * Sin(hz * partials[k] * t) * MathF.Exp(-t * (1 + k) / decay);
             s[i] += gain * v * MathF.Min(1, t / 0.002f);
         }
     }
 
+    /// <summary>The bow's string first, then a short narrow breath of air: heard every half second, it must not hiss.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Shoot()
     {
-        var s = Buffer(0.38f);
-        Twang(s, 0, 196, 0.09f, 0.7f);
-        Whoosh(s, 0.01f, 0.3f, 2600, 700, 0.6f, 11);
+        var s = Buffer(0.16f);
+        Twang(s, 0, 196, 0.03f, 1f);
+        Breath(s, 0.012f, 0.13f, 2200, 1300, 0.25f, 11);
         return s;
+    }
+
+    /// <summary>Noise in a narrow band (two filters deep), swept down: the arrow leaving, not a hiss.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Breath(float[] s, float start, float length, float fromHz, float toHz, float gain, uint seed)
+    {
+        var n = new Noise(seed);
+        BandPass a = default, b = default;
+        LowPass c = default;
+        var i0 = (int)(start * Rate);
+        var i1 = Math.Min(s.Length, i0 + (int)(length * Rate));
+        for (var i = i0; i < i1; i++)
+        {
+            var k = (i - i0) / (float)(i1 - i0);
+            var f = fromHz * MathF.Pow(toHz / fromHz, k);
+            var env = MathF.Sin(MathF.PI * MathF.Pow(k, 0.5f));
+            var band = c.Run(b.Run(a.Run(n.Next(), f * 0.7f, f * 1.4f, Rate), f * 0.7f, f * 1.4f, Rate), f * 1.4f, Rate);
+            s[i] += gain * env * band * 8;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -224,7 +271,29 @@ public static partial class Sounds
         }
         Thump(s, 0, 80, 30, 0.4f, 0.9f);
         Crackle(s, 0.05f, 0.6f, 40, 0.3f, 72);
+        // Rock grinding on rock in the mids, where small speakers still carry it.
+        Crunch(s, 0.0f, 0.7f, 0.9f, 73);
         return s;
+    }
+
+    /// <summary>Grit: short grains of mid-band noise, dense at first and thinning out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Crunch(float[] s, float start, float length, float gain, uint seed)
+    {
+        var n = new Noise(seed);
+        BandPass a = default, b = default;
+        var i0 = (int)(start * Rate);
+        var i1 = Math.Min(s.Length, i0 + (int)(length * Rate));
+        var grain = 0f;
+        for (var i = i0; i < i1; i++)
+        {
+            var k = (i - i0) / (float)(i1 - i0);
+            // A new grain now and then, more often early on.
+            if ((n.Next() + 1) / 2 < (400 * (1 - k) + 30) / Rate) grain = 0.5f + 0.5f * MathF.Abs(n.Next());
+            grain *= 0.9985f;
+            var env = MathF.Min(1, k * 40) * (1 - k) * (1 - k);
+            s[i] += gain * env * grain * b.Run(a.Run(n.Next(), 500, 2600, Rate), 500, 2600, Rate) * 4;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

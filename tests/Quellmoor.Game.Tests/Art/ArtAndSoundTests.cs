@@ -49,7 +49,7 @@ public class SoundTests
             var peak = clip.Samples.Max(MathF.Abs);
             Assert.True(clip.Samples.All(float.IsFinite), name);
             Assert.InRange(peak, 0.2f, 1f);
-            Assert.InRange(clip.Length, 0.03f, 3f);
+            Assert.InRange(clip.Length, 0.03f, 5.5f);
             Assert.Equal(0f, clip.Samples[0]);
             Assert.Equal(0f, clip.Samples[^1]);
         }
