@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Engine;
 
@@ -33,6 +34,7 @@ public sealed class World
         Audio = options.Audio ?? new SilentAudio();
         Clock = options.Clock ?? TimeProvider.System;
         Platform = options.Platform ?? new PlatformServices();
+        Service = options.Service ?? new ServiceClient();
         DeviceId = options.DeviceId ?? "00000000000000000000000000000000";
         Time = new GameTime();
         Input = new InputState(Time);
@@ -61,6 +63,8 @@ public sealed class World
     /// </summary>
     public TimeProvider Clock { get; set; }
     public PlatformServices Platform { get; }
+    /// <summary>The one way to the game service; its calls outlive the scenes that make them.</summary>
+    public ServiceClient Service { get; }
     public string DeviceId { get; }
 
     /// <summary>True in the window host; the headless host has no screen.</summary>
@@ -432,6 +436,8 @@ public sealed class World
             catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.Name}: {e}"); }
         }
 
+        // Answers first: what they bring is in place before the routines waiting on them resume.
+        Service.Dispatch(Log);
         Routines.ResumeDue();
 
         Visibility.Update(this, _updateSnapshot);
@@ -521,6 +527,7 @@ public sealed class WorldOptions
     public IAudioBackend? Audio { get; set; }
     public TimeProvider? Clock { get; set; }
     public PlatformServices? Platform { get; set; }
+    public ServiceClient? Service { get; set; }
     public string? DeviceId { get; set; }
     public GameLog? Log { get; set; }
 }

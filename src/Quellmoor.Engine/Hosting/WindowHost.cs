@@ -23,6 +23,8 @@ public sealed class WindowRunOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>A JSON summary of frame times written at quit.</summary>
     public string? FrameStatsPath { get; set; }
+    /// <summary>The picture the window shows as its icon (title bar, task bar); none when null.</summary>
+    public RgbaImage? Icon { get; set; }
     /// <summary>Runs once the window is open, before the first frame.</summary>
     public Action<World>? BeforeFirstFrame { get; set; }
 
@@ -147,6 +149,7 @@ public sealed class WindowHost : IDisposable
                 return 2;
             }
             SetWindowMinSize(320, 180);
+            if (options.Icon is { } icon) SetIcon(icon);
             // Escape belongs to the game (pause, back). F12 is left alone: raylib itself saves a screenshot on it.
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(60);
@@ -462,6 +465,15 @@ public sealed class WindowHost : IDisposable
         {
             Console.Error.WriteLine($"Quellmoor: could not write the screenshot {path}: {e.Message}");
             return false;
+        }
+    }
+
+    private static unsafe void SetIcon(RgbaImage icon)
+    {
+        // Raylib copies the pixels into the window system's icon at once.
+        fixed (byte* pixels = icon.Pixels)
+        {
+            SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using static Quellmoor.Game.MenuWidgets;
 using static Quellmoor.Game.Theme;
@@ -183,6 +184,8 @@ public static class MainScene
         var fullscreen = TextButton(card, "FullscreenButton", 110, 125, 220, 60, "", Quiet, 26);
         fullscreen.GameObject.AddComponent<FullscreenSwitch>();
         Text(card, "Hint", 0, 200, 700, 30, "Slide to the left to mute. F11 switches full screen too.", 22, Muted);
+        // The number a bug report quotes, in the card's corner.
+        Text(card, "Version", 250, 232, 220, 24, "Version " + GameVersion.Current, 18, Muted, TextAlign.Right);
         return screen;
     }
 
