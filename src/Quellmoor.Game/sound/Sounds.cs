@@ -12,10 +12,13 @@ public static partial class Sounds
 
     /// <summary>Every name <see cref="Effect"/> makes a purpose-built sound for.</summary>
     public static readonly IReadOnlyList<string> EffectNames =
-        ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe", "Click"];
+        ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe",
+            "ArrowHit", "CastleStruck", "Win", "Lose", "Click"];
 
     /// <summary>The battle's effects by name: "Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom",
-    /// "FrostBoom", "StoneBoom", "EnemyDeath", "Axe"; and the interface's "Click". Another name gives a soft blip.</summary>
+    /// "FrostBoom", "StoneBoom", "EnemyDeath", "Axe", "ArrowHit" (a balloon hit that does not burst it),
+    /// "CastleStruck" (the defence struck), the "Win" and "Lose" stingers; and the interface's "Click".
+    /// Another name gives a soft blip.</summary>
     public static AudioClip Effect(string name) => Cached(name, () => new AudioClip(name, Edges(Limit(Gain(RingOut(Normalize(MakeEffect(name), 1)), Level(name))), Rate), Rate));
 
     private static AudioClip Cached(string key, Func<AudioClip> make)
@@ -43,6 +46,10 @@ public static partial class Sounds
         "StoneBoom" => 4f,
         "EnemyDeath" => 3f,
         "Axe" => -3f,
+        "ArrowHit" => 2.5f,
+        "CastleStruck" => 3f,
+        "Win" => -2.5f,
+        "Lose" => -1.5f,
         "Click" => 1f,
         _ => -8f,
     };
@@ -58,6 +65,10 @@ public static partial class Sounds
         "StoneBoom" => StoneBoom(),
         "EnemyDeath" => EnemyDeath(),
         "Axe" => AxeThrow(),
+        "ArrowHit" => ArrowHit(),
+        "CastleStruck" => CastleStruck(),
+        "Win" => Stinger(won: true),
+        "Lose" => Stinger(won: false),
         _ => Click(name == "Click" ? 1f : 0.7f),
     };
 
@@ -320,6 +331,54 @@ public static partial class Sounds
             s[i] += 0.35f * (Sin(ph) + 0.25f * Sin(ph * 2)) * Gate(t, 0.36f, 0.01f, 0.2f);
         }
         return s;
+    }
+
+    /// <summary>An arrow biting into a balloon's skin without bursting it: a dull tap with a short tick.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] ArrowHit()
+    {
+        var s = Buffer(0.12f);
+        Thump(s, 0, 420, 180, 0.035f, 1f);
+        Breath(s, 0, 0.025f, 2600, 1600, 0.5f, 101);
+        return s;
+    }
+
+    /// <summary>A blow on the tower's gate: a deep thud, the wood splintering and the iron rattling after.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] CastleStruck()
+    {
+        var s = Buffer(0.9f);
+        Thump(s, 0, 120, 48, 0.22f, 1f);
+        Thump(s, 0.005f, 260, 140, 0.06f, 0.5f);
+        Crunch(s, 0.0f, 0.35f, 0.7f, 111);
+        Crackle(s, 0.04f, 0.5f, 60, 0.35f, 112);
+        return s;
+    }
+
+    /// <summary>
+    /// The end of a battle in a few notes: won, a plucked run up the major chord to a ringing close;
+    /// lost, a slow fall by half steps onto a low minor chord.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Stinger(bool won)
+    {
+        var s = Buffer(won ? 1.6f : 2.0f);
+        int[] run = won ? [67, 72, 76, 79] : [70, 69, 68, 67];
+        var step = won ? 0.11f : 0.26f;
+        for (var i = 0; i < run.Length; i++)
+        {
+            var note = won ? Pluck(Midi(run[i]), 0.3f) : Flute(Midi(run[i] - 12), step * 0.95f);
+            Mix(s, note, (int)(i * step * Rate), won ? 0.5f : 0.45f);
+        }
+        int[] chord = won ? [72, 76, 79, 84] : [48, 55, 58, 63];
+        var at = (int)(run.Length * step * Rate);
+        foreach (var c in chord) Mix(s, won ? Bell(Midi(c)) : Pluck(Midi(c), 1.2f), at, won ? 0.3f : 0.35f);
+        return s;
+    }
+
+    private static void Mix(float[] into, float[] note, int at, float gain)
+    {
+        for (var k = 0; k < note.Length && at + k < into.Length; k++) into[at + k] += gain * note[k];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
