@@ -170,6 +170,15 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// Destroys every direct child. They go at the end of the frame, so children added in the same
+    /// frame stay.
+    /// </summary>
+    public void Clear()
+    {
+        foreach (var child in _children) GameObject.World.Destroy(child.GameObject);
+    }
+
     /// <summary>Finds a descendant by a slash-separated path of names ("Value/ValueText").</summary>
     public Transform? Find(string path)
     {

@@ -212,6 +212,7 @@ public sealed class WindowHost : IDisposable
 
             cpu.Restart();
             _world.Frame(MathF.Min(dt, 0.1f), _input);
+            _world.Audio.Update();
             cpu.Stop();
             foreach (var path in _world.Captures) WriteScreenshot(path);
             _world.Captures.Clear();
