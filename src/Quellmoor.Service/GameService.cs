@@ -33,6 +33,15 @@ public sealed class RateLimitOptions
     public int RegistrationsPerMinute { get; set; } = 10;
 }
 
+public sealed class ResultOptions
+{
+    /// <summary>
+    /// Whether a device's results may claim no more battle time than has passed (see <see cref="Levels.BattleTime"/>).
+    /// Off only for load tests and tools that play faster than real time.
+    /// </summary>
+    public bool PaceLimit { get; set; } = true;
+}
+
 /// <summary>The reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; none by default.</summary>
 public sealed class ProxyOptions
 {
@@ -64,6 +73,8 @@ public sealed class ServiceOptions
 
     public ProxyOptions Proxy { get; set; } = new();
 
+    public ResultOptions Results { get; set; } = new();
+
     /// <summary>Extra logging set-up, applied last (tests capture the log with it).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
 
@@ -85,6 +96,7 @@ public sealed class ServiceOptions
         };
         configuration.GetSection("RateLimit").Bind(options.RateLimit);
         configuration.GetSection("Proxy").Bind(options.Proxy);
+        configuration.GetSection("Results").Bind(options.Results);
         configuration.GetSection("Leaderboard").Bind(options.Leaderboard);
         return options;
     }
@@ -203,6 +215,7 @@ public static class GameService
         builder.Services.AddHttpContextAccessor();
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(options.Leaderboard);
+        builder.Services.AddSingleton(options.Results);
         builder.Services.AddSingleton(_ => new Database(provider, connection));
         builder.Services.AddSingleton<CoinLedger>();
         builder.Services.AddSingleton<Ranking>();

@@ -34,11 +34,12 @@ public static class DeviceEndpoints
             return Answer.BadInput("Missing or invalid DeviceID");
         }
 
-        // Registering again replaces the token, so only the newest one works.
+        // Registering again replaces the token, so only the newest one works. A new device's
+        // battle-time budget starts empty: its first result needs a battle's worth of time.
         var token = Tokens.New();
         await db.ExecAtomicAsync(
             """
-            INSERT INTO devices (device_id, token_hash, created_at) VALUES (@d, @h, @now)
+            INSERT INTO devices (device_id, token_hash, created_at, pace_at) VALUES (@d, @h, @now, @now)
             ON CONFLICT (device_id) DO UPDATE SET token_hash = excluded.token_hash
             """,
             ("@d", deviceId!), ("@h", Tokens.Hash(token)), ("@now", clock.GetUtcNow().ToUnixTimeSeconds()));

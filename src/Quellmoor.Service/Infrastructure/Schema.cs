@@ -53,6 +53,12 @@ public static class Schema
             );
             CREATE INDEX coin_ledger_device ON coin_ledger (device, id);
             """),
+        // The battle-time budget of level results: the time up to which it is spent, and the mark
+        // of the last result that spent it. Devices from before start with a full budget.
+        (2, """
+            ALTER TABLE devices ADD COLUMN pace_at {INT} NOT NULL DEFAULT 0;
+            ALTER TABLE devices ADD COLUMN result_mark {INT} NOT NULL DEFAULT 0
+            """),
     ];
 
     public static int LatestVersion => s_steps[^1].Version;

@@ -44,6 +44,7 @@ public abstract class DeviceTests<TStore> : ServiceTests<TStore>
     {
         await using var service = await StartAsync();
         var first = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
         await service.SaveLevelAsync(first, 1, 30);
         var second = await service.RegisterAsync(first.DeviceId);
 

@@ -15,6 +15,7 @@ public sealed class StoreOutageTests
         var relayed = new NpgsqlConnectionStringBuilder(backend.Connection) { Host = "127.0.0.1", Port = relay.Port }.ToString();
         await using var service = await TestService.StartAsync(backend, o => o.Connection = relayed);
         var player = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromHours(1));
         var ready = () => TestService.SendToAsync(HttpMethod.Get, service.Origin + GameService.ReadyPath.TrimStart('/'));
         var live = () => TestService.SendToAsync(HttpMethod.Get, service.Origin + GameService.LivePath.TrimStart('/'));
         Assert.Equal(200, (await ready()).Http);

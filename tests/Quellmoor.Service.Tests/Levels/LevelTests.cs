@@ -1,5 +1,7 @@
 using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
+using Microsoft.Extensions.Configuration;
+using Quellmoor.Service.Levels;
 using Quellmoor.Service.Tests.Support;
 
 namespace Quellmoor.Service.Tests;
@@ -13,6 +15,7 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
     {
         await using var service = await StartAsync();
         var player = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromHours(1));
 
         Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
         Assert.Equal(1, (await service.SaveLevelAsync(player, 2, 20)).Status);
@@ -33,6 +36,7 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
         await using var service = await StartAsync();
         var player = await service.RegisterAsync();
         var scores = Enumerable.Range(0, 40).Select(i => 5 + i % 40).ToArray();
+        service.Clock.Advance(TimeSpan.FromHours(1));
 
         var replies = await Task.WhenAll(scores.Select(score => service.SaveLevelAsync(player, 1, score)));
 
@@ -69,9 +73,85 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
         Assert.Equal(before, await service.DetailsAsync(player));
         Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM level_results"));
 
+        service.Clock.Advance(TimeSpan.FromSeconds(LevelRules.ShortestBattleSeconds(3)));
         Assert.Equal(1, (await service.SaveLevelAsync(player, 3, max3)).Status);
         Assert.Equal(45, LevelRules.MaxScore(1));
         Assert.Equal(3 * 190, LevelRules.MaxScore(350));
+    }
+
+    [SkippableFact]
+    public async Task A_farm_is_held_to_a_perfect_players_pace()
+    {
+        await using var service = await StartAsync();
+        var farm = await service.RegisterAsync();
+
+        // Every level in order, at once: not even the first battle can be over yet.
+        var burst = new List<Reply>();
+        for (var level = LevelRules.FirstLevel; level <= LevelRules.LastLevel; level++)
+        {
+            burst.Add(await service.SaveLevelAsync(farm, level, LevelRules.MaxScore(level)));
+        }
+        Assert.All(burst, r => Assert.Equal(0, r.Status));
+        Assert.Equal(BattleTime.Refusal, burst[0].Body.GetString());
+        Assert.Equal("Level not open yet", burst[1].Body.GetString());
+
+        // A minute of replays and next levels, a handful every second.
+        var highest = 0;
+        for (var second = 1; second <= 60; second++)
+        {
+            service.Clock.Advance(TimeSpan.FromSeconds(1));
+            foreach (var level in new[] { highest + 1, Math.Max(highest, 1), Math.Max(highest, 1) })
+            {
+                if ((await service.SaveLevelAsync(farm, level, LevelRules.MaxScore(level))).Status == 1)
+                {
+                    highest = Math.Max(highest, level);
+                }
+            }
+        }
+
+        // A perfect player earns under 3 coins a second (3 per raider, one raider a second after the first five).
+        var (coins, _, _) = await service.DetailsAsync(farm);
+        Assert.InRange(coins, LevelRules.MaxScore(1), 3 * 60);
+    }
+
+    [SkippableFact]
+    public async Task Wins_queued_offline_all_go_through_and_a_long_absence_banks_twelve_hours_at_most()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+
+        // An hour offline, then three wins sent within one second.
+        service.Clock.Advance(TimeSpan.FromHours(1));
+        for (var level = 2; level <= 4; level++)
+        {
+            Assert.Equal(1, (await service.SaveLevelAsync(player, level, 30)).Status);
+        }
+
+        // Two days away: twelve hours of level 350 are paid, no more.
+        await service.Database.ExecAtomicAsync("UPDATE devices SET highest_level = 350 WHERE device_id = @d", ("@d", player.DeviceId));
+        service.Clock.Advance(TimeSpan.FromDays(2));
+        var paid = BattleTime.CapSeconds / LevelRules.ShortestBattleSeconds(350);
+        for (var i = 0; i < paid; i++)
+        {
+            Assert.Equal(1, (await service.SaveLevelAsync(player, 350, 1)).Status);
+        }
+        Assert.Equal(BattleTime.Refusal, (await service.SaveLevelAsync(player, 350, 1)).Body.GetString());
+    }
+
+    [SkippableFact]
+    public async Task With_the_pace_limit_off_results_count_however_fast_they_come()
+    {
+        Assert.False(ServiceOptions.FromConfiguration(new ConfigurationBuilder().AddInMemoryCollection([new("Results:PaceLimit", "false")]).Build()).Results.PaceLimit);
+        Assert.True(new ServiceOptions().Results.PaceLimit);
+
+        await using var service = await StartAsync(o => o.Results.PaceLimit = false);
+        var tool = await service.RegisterAsync();
+        for (var level = LevelRules.FirstLevel; level <= 20; level++)
+        {
+            Assert.Equal(1, (await service.SaveLevelAsync(tool, level, LevelRules.MaxScore(level))).Status);
+        }
     }
 }
 

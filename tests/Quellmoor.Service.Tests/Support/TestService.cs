@@ -124,11 +124,12 @@ public sealed class TestService : IAsyncDisposable
             new JsonWriter().Add(Members.DeviceId, player.DeviceId).Add(Members.Score, score).Add(Members.Coin, coin ?? score).Add(Members.Level, level),
             player, ContentTypes.Json);
 
-    /// <summary>Plays levels 1..count with full marks: 3 coins per enemy.</summary>
+    /// <summary>Plays levels 1..count with full marks (3 coins per enemy), each as fast as it can be played.</summary>
     public async Task EarnAsync(Player player, int count)
     {
         for (var level = 1; level <= count; level++)
         {
+            Clock.Advance(TimeSpan.FromSeconds(LevelRules.ShortestBattleSeconds(level)));
             Assert.Equal(1, (await SaveLevelAsync(player, level, LevelRules.MaxScore(level))).Status);
         }
     }
