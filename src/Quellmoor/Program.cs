@@ -54,7 +54,7 @@ public static class Program
         var clock = TimeProvider.System;
         using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
         log.HideSecret(() => prefs.GetString(StoreKeys.Token));
-        var deviceId = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
+        var device = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
 
         RunningService? embedded = null;
         try
@@ -75,7 +75,8 @@ public static class Program
                 },
                 Prefs = prefs,
                 Audio = audio,
-                DeviceId = deviceId,
+                DeviceId = device.Id,
+                DeviceSecret = device.Secret,
                 Log = log,
                 Seed = settings.Seed,
                 Clock = clock,

@@ -34,12 +34,16 @@ public sealed class World
         Clock = options.Clock ?? TimeProvider.System;
         Platform = options.Platform ?? new PlatformServices();
         DeviceId = options.DeviceId ?? "00000000000000000000000000000000";
+        DeviceSecret = options.DeviceSecret ?? "";
         Time = new GameTime();
         Input = new InputState(Time);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Log = options.Log ?? new GameLog();
+        // The id alone registers the device where no secret guards it yet: the log keeps neither.
+        Log.HideSecret(() => DeviceId);
+        Log.HideSecret(() => DeviceSecret);
         MakeCurrent();
     }
 
@@ -62,6 +66,9 @@ public sealed class World
     public TimeProvider Clock { get; set; }
     public PlatformServices Platform { get; }
     public string DeviceId { get; }
+
+    /// <summary>The device's secret, sent only when registering (see <see cref="DeviceKey"/>); empty when there is none.</summary>
+    public string DeviceSecret { get; }
 
     /// <summary>True in the window host; the headless host has no screen.</summary>
     public bool HasScreen { get; set; }
@@ -522,5 +529,6 @@ public sealed class WorldOptions
     public TimeProvider? Clock { get; set; }
     public PlatformServices? Platform { get; set; }
     public string? DeviceId { get; set; }
+    public string? DeviceSecret { get; set; }
     public GameLog? Log { get; set; }
 }

@@ -15,12 +15,7 @@ public class RegisterAPI : Behaviour
 
     private IEnumerator GetRequest(string url)
     {
-        var request = WebRequest.PostForm(url, new[]
-        {
-            new KeyValuePair<string, string>(Members.GrantType, Members.PasswordGrant),
-            new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier),
-            new KeyValuePair<string, string>(Members.FacebookId, ""),
-        });
+        var request = WebRequest.PostForm(url, Form());
         request.SetRequestHeader("content-type", ContentTypes.Form);
         yield return request.Send();
         if (request.IsNetworkError)
@@ -45,6 +40,22 @@ public class RegisterAPI : Behaviour
             return;
         }
         Prefs.SetString(StoreKeys.Token, type + " " + token);
+    }
+
+    /// <summary>
+    /// The registration form of this device, for both registration paths. The secret shows the service
+    /// that a registration of this id comes from the device itself; it is sent here and nowhere else.
+    /// </summary>
+    public static KeyValuePair<string, string>[] Form()
+    {
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new(Members.GrantType, Members.PasswordGrant),
+            new(Members.DeviceId, Device.deviceUniqueIdentifier),
+            new(Members.FacebookId, ""),
+        };
+        if (Device.deviceSecret.Length > 0) form.Add(new(Members.DeviceSecret, Device.deviceSecret));
+        return form.ToArray();
     }
 
     /// <summary>Adds the registration to a scene being built, when the device has no stored token yet.</summary>

@@ -207,13 +207,7 @@ public partial class weapis : Behaviour
             return;
         }
         var url = serverurl + Paths.Register;
-        var form = new[]
-        {
-            new KeyValuePair<string, string>(Members.GrantType, Members.PasswordGrant),
-            new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier),
-            new KeyValuePair<string, string>(Members.FacebookId, ""),
-        };
-        StartCoroutine(executewebapi(url, form));
+        StartCoroutine(executewebapi(url, RegisterAPI.Form()));
     }
 
     private IEnumerator executewebapi(string url, KeyValuePair<string, string>[] form)

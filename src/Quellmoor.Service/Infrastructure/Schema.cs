@@ -59,6 +59,10 @@ public static class Schema
             ALTER TABLE devices ADD COLUMN pace_at {INT} NOT NULL DEFAULT 0;
             ALTER TABLE devices ADD COLUMN result_mark {INT} NOT NULL DEFAULT 0
             """),
+        // The hash of the device's secret; empty until a registration brings one.
+        (3, """
+            ALTER TABLE devices ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''
+            """),
     ];
 
     public static int LatestVersion => s_steps[^1].Version;

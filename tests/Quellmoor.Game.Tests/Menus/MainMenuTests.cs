@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
@@ -36,6 +37,32 @@ public class MainMenuTests
         Assert.StartsWith("bearer ", token);
         Assert.DoesNotContain(run.Log.Recent, l => l.Contains(token["bearer ".Length..], StringComparison.Ordinal));
         Assert.Contains(run.Log.Recent, l => l.StartsWith("Registration Data :- ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_device_that_lost_its_store_registers_again_with_its_secret_and_nobody_else_can()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Open();
+        run.TypeInto(run.Account.user_name_field!, "Robin");
+        run.Click("RegisterPanel/Card/RegisterButton");
+        Assert.True(run.Until(() => run.Prefs.GetString(StoreKeys.Username) == "Robin"));
+        run.Settle();
+        run.Service!.RecordLevels(run.KnownDevice(), 2);
+
+        // Someone who learnt the id, without the secret in the device's identity file, gets no token.
+        var stranger = run.Service.Register(MenuRun.DeviceId);
+        Assert.Equal(" ", stranger.Authorization);
+
+        run.Prefs.DeleteAll();
+        run.Open();
+        Assert.True(run.Shown("RegisterPanel"));
+        run.TypeInto(run.Account.user_name_field!, "Robin");
+        run.Click("RegisterPanel/Card/RegisterButton");
+        run.Settle();
+        Assert.False(run.Shown("RegisterPanel"));
+        Assert.Equal((LevelRules.MaxScore(1) + LevelRules.MaxScore(2)).ToString(), run.Text("HomeScreen/PlayerCard/Coins"));
+        Assert.DoesNotContain(run.Log.Recent, l => l.Contains(MenuRun.DeviceId, StringComparison.Ordinal) || l.Contains(MenuRun.DeviceSecret, StringComparison.Ordinal));
     }
 
     [Theory]

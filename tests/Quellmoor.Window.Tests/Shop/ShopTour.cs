@@ -41,7 +41,7 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
         {
             WebTransport.SetServiceRoot(service.RootUrl);
             using var prefs = FilePreferenceStore.Open(dataDir);
-            return Earn(prefs, DeviceIdentity.Load(dataDir), atLeast, service.RootUrl);
+            return Earn(prefs, DeviceIdentity.Load(dataDir).Id, atLeast, service.RootUrl);
         }
         finally
         {
