@@ -19,6 +19,12 @@ public partial class weapis : Behaviour
     /// <summary>What the next visit of the menu tells the player first (an account deletion, for one).</summary>
     public static string startMessage = "";
 
+    /// <summary>
+    /// A line the home screen shows for the rest of the run (a damaged database set aside, for one);
+    /// empty for none. The program's start sets it, possibly after the menu is built.
+    /// </summary>
+    public static volatile string serviceNotice = "";
+
     public const string Unreachable = "The game service could not be reached.";
     public const string EmptyName = "Username cannot be empty";
 
@@ -34,6 +40,9 @@ public partial class weapis : Behaviour
     public GameObject? LoadingScreen;
     /// <summary>Says the service could not be reached and offers to try again.</summary>
     public GameObject? unreachablePanel;
+    /// <summary>Shows <see cref="serviceNotice"/> in its parent, while the notice is not empty and <see cref="serviceNoticeScreen"/> is up.</summary>
+    public Label? serviceNoticeText;
+    public GameObject? serviceNoticeScreen;
 
     public int hours_played;
     public int enemy_shoot;
@@ -61,6 +70,16 @@ public partial class weapis : Behaviour
             setAlertMessage(startMessage);
             startMessage = "";
         }
+    }
+
+    protected override void Update()
+    {
+        if (serviceNoticeText == null) return;
+        var notice = serviceNotice;
+        serviceNoticeText.Text = notice;
+        var show = notice.Length > 0 && (serviceNoticeScreen == null || serviceNoticeScreen.ActiveInHierarchy);
+        var band = serviceNoticeText.Transform.Parent!.GameObject;
+        if (band.ActiveSelf != show) band.SetActive(show);
     }
 
     private void LoadCounters()

@@ -59,6 +59,7 @@ public static class MainScene
         Unreachable(top, account);
         nav.ExitPopup = ExitPopup(top, nav);
         Alert(top, account);
+        ServiceNotice(top, nav, account);
         ResultResend.PlaceIfPending();
         AdSlotObjects.Place();
 
@@ -444,6 +445,18 @@ public static class MainScene
         stay.IsCancel = true;
         popup.SetActive(false);
         return popup;
+    }
+
+    /// <summary>The home screen's line about the service (a damaged database set aside), along the bottom edge above the popups.</summary>
+    private static void ServiceNotice(Transform top, Navigation nav, weapis account)
+    {
+        var band = BoxPanel(top, "ServiceNotice", 640, 708, 1280, 24, Shade);
+        var line = Text(band.Transform, "Text", 0, 0, 1260, 24, "", 17, Warning);
+        line.ShrinkToFit = true;
+        line.Shadow = Color.Clear;
+        band.GameObject.SetActive(false);
+        account.serviceNoticeText = line;
+        account.serviceNoticeScreen = nav.HomeScreen;
     }
 
     private static void Alert(Transform top, weapis account)

@@ -65,6 +65,33 @@ public class MainMenuTests
         Assert.DoesNotContain(run.Log.Recent, l => l.Contains(MenuRun.DeviceId, StringComparison.Ordinal) || l.Contains(MenuRun.DeviceSecret, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task The_line_about_a_damaged_database_shows_on_the_home_screen_even_under_the_register_panel_and_nowhere_else()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Open();
+        Assert.True(run.Shown("RegisterPanel"));
+        Assert.False(run.Shown("ServiceNotice"));
+        try
+        {
+            weapis.serviceNotice = "The game's database was damaged: it is kept as /data/service.db.corrupt-20261201T120000Z, and a fresh one was started.";
+            run.Settle();
+            Assert.True(run.Shown("ServiceNotice/Text"));
+            Assert.Equal(weapis.serviceNotice, run.Text("ServiceNotice/Text"));
+
+            run.TypeInto(run.Account.user_name_field!, "Robin");
+            run.Click("RegisterPanel/Card/RegisterButton");
+            run.Settle();
+            run.Click("HomeScreen/SettingsButton");
+            run.Settle();
+            Assert.False(run.Shown("ServiceNotice"));
+        }
+        finally
+        {
+            weapis.serviceNotice = "";
+        }
+    }
+
     [Theory]
     [InlineData(false, "Too many requests")]
     [InlineData(true, weapis.Unreachable)]
