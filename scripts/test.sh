@@ -4,13 +4,13 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# Xvfb and Mesa for the window tests, xdotool for the one that types into the window.
-if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; then
+# Xvfb and Mesa for the window tests, xdotool for the one that types into the window, xprop to read the window's icon.
+if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1 || ! command -v xprop >/dev/null 2>&1; then
     if [[ $(id -u) -eq 0 ]]; then
         apt-get update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 >/dev/null
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool x11-utils libgl1-mesa-dri libglx-mesa0 >/dev/null
     else
-        echo "test.sh: xvfb-run or xdotool is missing; install them with: sudo apt-get install xvfb xauth xdotool" >&2
+        echo "test.sh: xvfb-run, xdotool or xprop is missing; install them with: sudo apt-get install xvfb xauth xdotool x11-utils" >&2
         exit 1
     fi
 fi

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Engine;
 
@@ -33,6 +34,7 @@ public sealed class World
         Audio = options.Audio ?? new SilentAudio();
         Clock = options.Clock ?? TimeProvider.System;
         Platform = options.Platform ?? new PlatformServices();
+        Service = options.Service ?? new ServiceClient();
         DeviceId = options.DeviceId ?? "00000000000000000000000000000000";
         DeviceSecret = options.DeviceSecret ?? "";
         Time = new GameTime();
@@ -65,6 +67,8 @@ public sealed class World
     /// </summary>
     public TimeProvider Clock { get; set; }
     public PlatformServices Platform { get; }
+    /// <summary>The one way to the game service; its calls outlive the scenes that make them.</summary>
+    public ServiceClient Service { get; }
     public string DeviceId { get; }
 
     /// <summary>The device's secret, sent only when registering (see <see cref="DeviceKey"/>); empty when there is none.</summary>
@@ -88,7 +92,7 @@ public sealed class World
     private readonly List<string> _captures = new();
 
     /// <summary>
-    /// Asks for a PNG of the canvas as this frame draws it; false (and nothing written) with no screen.
+    /// Asks for a PNG of the window as this frame draws it; false (and nothing written) with no screen.
     /// For scripted runs and their tests.
     /// </summary>
     public bool RequestCapture(string path)
@@ -439,6 +443,8 @@ public sealed class World
             catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.Name}: {e}"); }
         }
 
+        // Answers first: what they bring is in place before the routines waiting on them resume.
+        Service.Dispatch(Log);
         Routines.ResumeDue();
 
         Visibility.Update(this, _updateSnapshot);
@@ -528,6 +534,7 @@ public sealed class WorldOptions
     public IAudioBackend? Audio { get; set; }
     public TimeProvider? Clock { get; set; }
     public PlatformServices? Platform { get; set; }
+    public ServiceClient? Service { get; set; }
     public string? DeviceId { get; set; }
     public string? DeviceSecret { get; set; }
     public GameLog? Log { get; set; }

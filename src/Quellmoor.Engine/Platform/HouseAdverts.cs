@@ -109,6 +109,7 @@ public sealed class HouseAdverts : IAdverts
                 if (left <= 0)
                 {
                     s.Completed = true;
+                    s.Close.TakesKeyPress = true;
                     s.Countdown!.Text = "Reward earned";
                     Post(s.Placement, s.Placement.RaiseCompleted);
                 }
@@ -294,6 +295,9 @@ public sealed class HouseAdverts : IAdverts
                 close.Pressed = Color.Hex(0x101820);
                 close.CornerRadius = 26;
                 close.IsCancel = true;
+                // Enter, Space or A that started a video must not end it unpaid a moment later: before
+                // its end only Escape, B or the pointer closes it.
+                close.TakesKeyPress = p.Kind != AdvertKind.RewardedVideo;
                 Text(closeGo, "Text", "Close  ×", 0, -2, 150, 52, 26);
 
                 s = new Showing { World = world, Placement = p, Ad = ad, Root = root, Surface = surface, Line = line, Close = close, Countdown = countdown };

@@ -86,6 +86,12 @@ public sealed class Panel : Widget
     public float BorderWidth { get; set; } = 3;
     public override bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// Seconds (real time) after this modal panel comes on top during which Enter, Space and the pad's A
+    /// press nothing, so a key still pressed for the game cannot choose for the player.
+    /// </summary>
+    public float PressDelay { get; set; }
+
     public override void Draw(IDraw d)
     {
         var (x, y, w, h) = Rect;
@@ -223,6 +229,12 @@ public sealed class Button : Widget
 
     /// <summary>The control that backs out of its panel (close, cancel, OK): Escape and the pad's B press it.</summary>
     public bool IsCancel { get; set; }
+
+    /// <summary>Where the focus starts when its panel comes up (the safe or the expected choice), ahead of reading order.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>Enter, Space and the pad's A press it; false leaves it to the pointer and to Escape when it cancels.</summary>
+    public bool TakesKeyPress { get; set; } = true;
 
     public Color Normal { get; set; } = Color.Hex(0xE8A33D);
     public Color Hover { get; set; } = Color.Hex(0xF4BD5C);

@@ -29,6 +29,40 @@ public static partial class Art
         _ => Color.Hex(0x9B6B3D),
     };
 
+    /// <summary>
+    /// A balloon's colour from three uniform numbers: any hue but the yellows and greens of the
+    /// pines and meadows (50° to 170°), bright and well saturated, so no balloon melts into a backdrop.
+    /// </summary>
+    public static Color BalloonColor(float hue, float saturation, float value)
+    {
+        const float greenFrom = 50f;
+        const float greenSpan = 120f;
+        var h = hue * (360f - greenSpan);
+        if (h >= greenFrom) h += greenSpan;
+        return FromHsv(h, 0.55f + 0.4f * saturation, 0.82f + 0.18f * value);
+    }
+
+    /// <summary>A fresh balloon colour from the game's random numbers.</summary>
+    public static Color RandomBalloonColor() =>
+        BalloonColor(Engine.Random.Range(0f, 1f), Engine.Random.Range(0f, 1f), Engine.Random.Range(0f, 1f));
+
+    private static Color FromHsv(float h, float s, float v)
+    {
+        var c = v * s;
+        var x = c * (1 - MathF.Abs(h / 60f % 2 - 1));
+        var m = v - c;
+        var (r, g, b) = (h % 360f) switch
+        {
+            < 60 => (c, x, 0f),
+            < 120 => (x, c, 0f),
+            < 180 => (0f, c, x),
+            < 240 => (0f, x, c),
+            < 300 => (x, 0f, c),
+            _ => (c, 0f, x),
+        };
+        return Color.FromFloats(r + m, g + m, b + m, 1f);
+    }
+
     /// <summary>The colours of one look, shared by its backdrop, ground, ridge and raiders.</summary>
     public sealed record LookPalette(
         Color SkyTop, Color SkyBottom,

@@ -87,7 +87,7 @@ public class InstantiateEnemies : Behaviour
     {
         var b = Instantiate(ballon, new Vector3(Random.Range(-22.0f, -17.0f), -5.0f, 0), Vector3.Zero);
         var sr = b.GetComponent<SpriteRenderer>() ?? b.GetComponentInChildren<SpriteRenderer>();
-        if (sr != null) sr.Color = Color.FromFloats(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
+        if (sr != null) sr.Color = Art.RandomBalloonColor();
     }
 
     /// <summary>Makes <paramref name="count"/> more enemies, the last of them marked last; spawning starts again if it had ended.</summary>

@@ -58,16 +58,19 @@ public partial class weapis
     public Label? achievementTextData;
     public Label? achievementCoins;
 
+    // Granted tiers whose popup waits for the one shown to be closed.
+    private readonly Queue<Achivements> _rewardsToShow = new();
+
     public IEnumerator getAchievementsList()
     {
-        var request = WebRequest.Get(serverurl + Paths.Achievements + Paths.DeviceQuery + WebTransport.Escape(Device.deviceUniqueIdentifier));
-        yield return request.Send();
-        if (request.IsNetworkError || request.IsHttpError)
+        var call = World.Service.Achievements();
+        yield return call;
+        if (!call.Answer.IsAccepted)
         {
-            Debug.Log(request.Error);
+            Debug.Log(call.Answer.Why("refused"));
             yield break;
         }
-        var body = Json.Parse(request.Text).GetArray(Members.Body);
+        var body = call.Answer.Json.GetArray(Members.Body);
         achievementsList.Clear();
         if (achievementContent != null)
         {
@@ -96,10 +99,13 @@ public partial class weapis
         checkAchievement();
     }
 
-    /// <summary>Reports the first tier, in list order, whose band holds its counter and that the service still lists as "Locked".</summary>
+    /// <summary>
+    /// Reports the first tier, in list order, whose band holds its counter and that the service still
+    /// lists as "Locked"; not while a claim of that tier is under way, so two lists never claim it twice.
+    /// </summary>
     public void checkAchievement()
     {
-        if (FirstQualifying() is { } tier) StartCoroutine(SaveAchievementsToServer(tier.Id));
+        if (FirstQualifying() is { } tier && !World.Service.IsBusy(GameClient.Purposes.Claim(tier.Id))) StartCoroutine(SaveAchievementsToServer(tier.Id));
     }
 
     /// <summary>The tier one check grants: a tier whose band the counter has already left never qualifies.</summary>
@@ -108,34 +114,41 @@ public partial class weapis
 
     public IEnumerator SaveAchievementsToServer(int id)
     {
-        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).Add(Members.AchievementId, id).ToString();
-        var request = WebRequest.PostRaw(serverurl + Paths.SaveAchievement, body);
-        request.SetRequestHeader("content-type", ContentTypes.Json);
-        yield return request.Send();
-        if (request.IsNetworkError)
+        var granted = achievementsList.FirstOrDefault(a => a.Id == id);
+        var call = World.Service.SaveAchievement(id);
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Failed to save achievement");
             yield break;
         }
-        Debug.Log(request.Text);
+        Debug.Log(answer.Text);
         // The reward is shown only once the service has granted it; otherwise the tier stays to qualify again.
-        if (request.IsHttpError || Json.Parse(request.Text).GetInt(Members.Status) != 1) yield break;
-        var granted = achievementsList.FirstOrDefault(a => a.Id == id);
-        if (granted == null) yield break;
+        if (!answer.IsAccepted || granted == null) yield break;
+        _rewardsToShow.Enqueue(granted);
+        if (achievementReqardPopup is not { ActiveSelf: true }) ShowNextReward();
+    }
+
+    private void ShowNextReward()
+    {
+        if (!_rewardsToShow.TryDequeue(out var granted)) return;
         if (achievementCoins != null) achievementCoins.Text = granted.Coin;
         if (achievementTextData != null) achievementTextData.Text = granted.AchievementName + "    " + granted.AchievementTarget;
         achievementReqardPopup?.SetActive(true);
     }
 
     /// <summary>
-    /// The reward popup's close control. The service has paid the tier's coins: fresh details show the
-    /// new balance, and their list check may grant the next tier reached.
+    /// The reward popup's close control: the next granted reward shows, one after another. The
+    /// service has paid the tiers' coins: once the last is closed, fresh details show the new
+    /// balance, and their list check may grant the next tier reached.
     /// </summary>
     public void CloseAchievementReward()
     {
         if (achievementReqardPopup is not { ActiveSelf: true }) return;
         achievementReqardPopup.SetActive(false);
-        User_Details();
+        if (_rewardsToShow.Count > 0) ShowNextReward();
+        else User_Details();
     }
 
     private static void SetText(GameObject row, string child, string text)

@@ -15,17 +15,17 @@ public class RegisterAPI : Behaviour
 
     private IEnumerator GetRequest(string url)
     {
-        var request = WebRequest.PostForm(url, Form());
-        request.SetRequestHeader("content-type", ContentTypes.Form);
-        yield return request.Send();
-        if (request.IsNetworkError)
+        var call = World.Service.Register();
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
             yield break;
         }
         // The answer holds the token itself: it is stored, never written to the log.
-        Debug.Log($"Registration Data :- answer {request.ResponseCode}");
-        parseJSON(request.Text);
+        Debug.Log($"Registration Data :- answer {answer.Code}");
+        parseJSON(answer.Text);
     }
 
     public void parseJSON(string jsonData)
@@ -40,22 +40,6 @@ public class RegisterAPI : Behaviour
             return;
         }
         Prefs.SetString(StoreKeys.Token, type + " " + token);
-    }
-
-    /// <summary>
-    /// The registration form of this device, for both registration paths. The secret shows the service
-    /// that a registration of this id comes from the device itself; it is sent here and nowhere else.
-    /// </summary>
-    public static KeyValuePair<string, string>[] Form()
-    {
-        var form = new List<KeyValuePair<string, string>>
-        {
-            new(Members.GrantType, Members.PasswordGrant),
-            new(Members.DeviceId, Device.deviceUniqueIdentifier),
-            new(Members.FacebookId, ""),
-        };
-        if (Device.deviceSecret.Length > 0) form.Add(new(Members.DeviceSecret, Device.deviceSecret));
-        return form.ToArray();
     }
 
     /// <summary>Adds the registration to a scene being built, when the device has no stored token yet.</summary>

@@ -115,6 +115,7 @@ public sealed class BattleHud
         InputHint.On(FireHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Press FIRE (A)\nto shoot an arrow");
         var welcome = Ui.Popup(InstructionsPanel, "StartPanel", "WELL DONE!", 640, 340, titleSize: 42);
         StartPanel = welcome.Root;
+        HoldPresses(StartPanel);
         Ui.Label(welcome.Card, "Body", "Pop the raiders' balloons before they\nclimb the ladder, and dodge their axes.", 0, -20, 580, 100, color: Theme.Muted);
         StartPlaying = Ui.TextButton(welcome.Card, "StartButton", "START", 0, 100, 260, 70, color: Theme.Go);
         LiftHint.SetActive(false);
@@ -137,6 +138,8 @@ public sealed class BattleHud
         Ui.Label(over.Card, "ContinueHint", "watch a video", 145, 72, 270, 28, 20, color: Theme.Muted);
         ContinueNotice = Notice.Place(over.Card, "ContinueNotice", 0, 108, 600);
         GameOverToMain = Ui.TextButton(over.Card, "MainButton", "MAIN MENU", 0, 150, 320, 62, color: Theme.Away);
+        Continue.IsDefault = true;
+        HoldPresses(GameOverPanel);
         over.Hide();
 
         var won = Ui.Popup(root, "LevelCompletedPanel", "VICTORY!", 700, 500, Theme.Gold, 56);
@@ -160,6 +163,8 @@ public sealed class BattleHud
         CompletedToMain = Ui.TextButton(cc, "MainButton", "MAIN MENU", -225, 185, 200, 70, color: Theme.Away);
         PlayAgain = Ui.TextButton(cc, "PlayAgainButton", "PLAY AGAIN", 0, 185, 200, 70, color: Theme.Away);
         Next = Ui.TextButton(cc, "NextButton", "NEXT LEVEL", 225, 185, 200, 70, color: Theme.Go);
+        Next.IsDefault = true;
+        HoldPresses(CompletedPanel);
         won.Hide();
 
         // On its way: a strip at the top that leaves the battle's end in view.
@@ -175,8 +180,14 @@ public sealed class BattleHud
         ResultFailedText = Ui.Label(failed.Card, "Body", "The game service could not be reached.\nYour win is kept: send it again.", 0, -35, 600, 80, color: Theme.Muted);
         RetrySend = Ui.TextButton(failed.Card, "RetrySendButton", "SEND AGAIN", 0, 60, 320, 70, color: Theme.Go);
         FailedToMain = Ui.TextButton(failed.Card, "MainButton", "MAIN MENU", 0, 140, 320, 60, color: Theme.Away);
+        HoldPresses(ResultFailedPanel);
         failed.Hide();
     }
+
+    /// <summary>Seconds a panel that ends the battle ignores the keys: the fire key is often still being pressed.</summary>
+    public const float PressHold = 0.5f;
+
+    private static void HoldPresses(GameObject popupRoot) => popupRoot.GetComponent<Panel>()!.PressDelay = PressHold;
 
     /// <summary>Container, then the recharge ring as the button's parent, then the button.</summary>
     private static Button SkillButton(GameObject parent, string name, float x, float y, string icon, Color color, string padButton)

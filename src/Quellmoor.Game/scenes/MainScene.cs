@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using static Quellmoor.Game.MenuWidgets;
 using static Quellmoor.Game.Theme;
@@ -184,6 +185,8 @@ public static class MainScene
         var fullscreen = TextButton(card, "FullscreenButton", 110, 125, 220, 60, "", Quiet, 26);
         fullscreen.GameObject.AddComponent<FullscreenSwitch>();
         Text(card, "Hint", 0, 200, 700, 30, "Slide to the left to mute. F11 switches full screen too.", 22, Muted);
+        // The number a bug report quotes, in the card's corner.
+        Text(card, "Version", 250, 232, 220, 24, "Version " + GameVersion.Current, 18, Muted, TextAlign.Right);
         return screen;
     }
 
@@ -408,7 +411,6 @@ public static class MainScene
     private static void Register(Transform top, weapis account)
     {
         var (panel, card) = Popup(top, "RegisterPanel", "Welcome, archer!", 680, 400);
-        panel.GetComponent<Panel>()!.Color = Color.Black.WithAlpha(0.35f);
         Text(card, "Body", 0, -75, 600, 34, "Choose the name other players will see.", 24, Muted);
         var field = Field(card, "user_name_field", 0, 0, 460, 64, "Your name", ProfileUpdateAPI.MaxNameLength);
         account.user_name_field = field;

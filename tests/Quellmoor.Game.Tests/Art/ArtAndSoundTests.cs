@@ -123,6 +123,46 @@ public class PictureTests
     }
 
     [Fact]
+    public void No_balloon_colour_melts_into_a_backdrops_greens()
+    {
+        var steps = Enumerable.Range(0, 21).Select(i => i / 20f).ToArray();
+        foreach (var look in Enum.GetValues<Look>())
+        {
+            var p = Game.Art.Palette(look);
+            // The look's greens (snow scenes have pale blues where the meadow has grass).
+            var greens = new[] { p.Foliage, p.FoliageLight, p.Near, p.Mid, p.Far, p.Turf, p.TurfLight }.Where(c => c.G > c.R && c.G > c.B).ToArray();
+            foreach (var h in steps)
+            {
+                foreach (var sv in steps)
+                {
+                    var balloon = Game.Art.BalloonColor(h, sv, 1 - sv);
+                    foreach (var g in greens)
+                    {
+                        // Far apart, or at least of another hue: a dark olive among the pines is what must not happen.
+                        var d = MathF.Sqrt(Sq(balloon.R - g.R) + Sq(balloon.G - g.G) + Sq(balloon.B - g.B));
+                        var gap = MathF.Abs(Hue(balloon) - Hue(g));
+                        gap = MathF.Min(gap, 360 - gap);
+                        Assert.True(d > 100 || gap >= 40,
+                            $"{look}: balloon #{balloon.R:X2}{balloon.G:X2}{balloon.B:X2} near #{g.R:X2}{g.G:X2}{g.B:X2} ({d:F0} apart, hues {gap:F0}° apart)");
+                    }
+                }
+            }
+        }
+
+        static float Sq(int v) => v * v;
+
+        static float Hue(Color c)
+        {
+            float r = c.R, g = c.G, b = c.B;
+            var max = MathF.Max(r, MathF.Max(g, b));
+            var span = max - MathF.Min(r, MathF.Min(g, b));
+            if (span == 0) return 0;
+            var h = max == r ? (g - b) / span : max == g ? 2 + (b - r) / span : 4 + (r - g) / span;
+            return (h * 60 + 360) % 360;
+        }
+    }
+
+    [Fact]
     public void Figures_have_their_states_return_from_a_shot_and_hold_after_dying()
     {
         var host = new HeadlessHost();

@@ -69,7 +69,7 @@ public class AccountTests
         Assert.True(run.Shown("RegisterPanel"));
         Assert.Equal("Your account is deleted.", run.Text("alert/Card/Body"));
         // The service no longer knows the old token.
-        var details = Seed.Send(WebRequest.PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MenuRun.DeviceId)]), token);
+        var details = Seed.Send(run.Outside().PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MenuRun.DeviceId)]), token);
         Assert.Equal(0, Json.Parse(details).GetInt("Status"));
     }
 

@@ -57,7 +57,7 @@ public class AchievementTests
         await using var run = await MenuRun.StartAsync();
         run.Registered();
         var token = run.Prefs.GetString(StoreKeys.Token);
-        Seed.Won(run.Root, MenuRun.DeviceId, token, new int[20]);
+        Seed.Won(run, MenuRun.DeviceId, token, new int[20]);
         run.Prefs.SetInt(StoreKeys.LevelsPlayed, 20);
         run.Open();
 

@@ -129,7 +129,7 @@ public class ShopTests
     }
 
     [Fact]
-    public async Task Skill_levels_owned_at_the_service_come_back_to_a_store_that_lost_them_and_present_keys_stay()
+    public async Task Skill_levels_owned_at_the_service_come_back_to_a_store_below_them_and_a_higher_stored_level_stays()
     {
         await using var run = await ShopRun.StartAsync();
         run.Earn(1500);
@@ -137,13 +137,15 @@ public class ShopTests
         {
             run.BuyElsewhere(Paths.BuySkill, purchaseandupgrade.SkillBody(run.DeviceId, skill, 0, level));
         }
+        // Level 2 was confirmed while no menu was there to put it into use; attack speed is set higher than owned.
         run.Prefs.SetInt(StoreKeys.FireArrowLevel, 1);
+        run.Prefs.SetInt(StoreKeys.AttackSpeed, 4);
         run.Open();
 
         Assert.Equal(3, run.Prefs.GetInt(StoreKeys.FrostArrowLevel));
-        Assert.Equal(1, run.Prefs.GetInt(StoreKeys.FireArrowLevel));
+        Assert.Equal(2, run.Prefs.GetInt(StoreKeys.FireArrowLevel));
         Assert.False(run.Prefs.HasKey(StoreKeys.StoneArrowLevel));
-        Assert.False(run.Prefs.HasKey(StoreKeys.AttackSpeed));
+        Assert.Equal(4, run.Prefs.GetInt(StoreKeys.AttackSpeed));
         Assert.Equal("OOOLL", Markers(run.SkillCard("Frost Arrow")));
         Assert.Equal("1000, orange", ShopRun.Look(run.SkillCard("Frost Arrow")));
         Assert.Equal("600, orange", ShopRun.Look(run.SkillCard("Fire Arrow")));
@@ -223,7 +225,7 @@ public class ShopTests
         await using var run = await ShopRun.StartAsync();
         run.Open();
         // A service that confirms everything, so a second request would be counted twice.
-        var server = new FakeService("{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}").Attach(run.Prefs);
+        var server = new FakeService("{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}").Attach(run.World);
         var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
         stone.Click();
         Assert.False(stone.Interactable);
@@ -254,7 +256,7 @@ public class ShopTests
         run.Earn(700);
         run.Open();
         var server = answer is null ? null : new FakeService(answer, status);
-        (server ?? FakeService.Unreachable()).Attach(run.Prefs);
+        (server ?? FakeService.Unreachable()).Attach(run.World);
         var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
         run.Press(run.ArrowCard("Stone Arrow"));
         run.Settle();

@@ -23,10 +23,10 @@ internal sealed class FakeService(string answer = "{\"Status\":1,\"Body\":\"Resu
         }
     }
 
-    /// <summary>Points the game's transport here, with the store's token going along.</summary>
-    public FakeService Attach(IPreferenceStore prefs)
+    /// <summary>Points the world's client here, with its store's token going along.</summary>
+    public FakeService Attach(World world)
     {
-        Seam.Use(this, prefs);
+        Seam.Use(world, this);
         return this;
     }
 

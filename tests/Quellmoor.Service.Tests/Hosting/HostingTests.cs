@@ -205,13 +205,13 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
         foreach (var path in new[] { GameService.LivePath, GameService.ReadyPath })
         {
             var health = await TestService.SendToAsync(HttpMethod.Get, service.Origin + path.TrimStart('/'));
-            Assert.Equal((200, "Healthy"), (health.Http, health.Text));
+            Assert.Equal((200, $"{{\"Status\":\"Healthy\",\"Version\":\"{GameVersion.Current}\"}}"), (health.Http, health.Text));
         }
         Assert.Equal(404, (await service.GetAsync("health/live", null)).Http);
     }
 
     [SkippableFact]
-    public async Task Every_answer_forbids_sniffing_and_storing()
+    public async Task Every_answer_forbids_sniffing_and_storing_and_names_the_version()
     {
         await using var service = await StartAsync();
         var player = await service.RegisterAsync();
@@ -226,7 +226,8 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
             await TestService.SendToAsync(HttpMethod.Get, service.Origin + "token"),
             await TestService.SendToAsync(HttpMethod.Get, service.Origin + GameService.ReadyPath.TrimStart('/')),
         };
-        Assert.All(replies, r => Assert.Equal(("nosniff", "no-store"), (r.Header("X-Content-Type-Options"), r.Header("Cache-Control"))));
+        Assert.All(replies, r => Assert.Equal(("nosniff", "no-store", GameVersion.Current),
+            (r.Header("X-Content-Type-Options"), r.Header("Cache-Control"), r.Header(GameVersion.Header))));
     }
 
     [SkippableFact]

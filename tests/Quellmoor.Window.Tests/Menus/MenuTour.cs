@@ -57,7 +57,7 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
         foreach (var (level, score) in new[] { (1, 30), (2, 26), (3, 19), (4, 5) })
         {
             var body = new JsonWriter().Add("DeviceID", w.DeviceId).Add("Score", score).Add("Coin", score).Add("Lvl", level).ToString();
-            var result = WebRequest.PostRaw(WebTransport.ServiceRoot + "api/HomeApi/SaveSingleLevelDetail", body).SetRequestHeader("Authorization", token);
+            var result = w.Service.PostRaw(w.Service.Root + "api/HomeApi/SaveSingleLevelDetail", body).SetRequestHeader("Authorization", token);
             result.SetRequestHeader("content-type", "application/json");
             result.Send();
             while (!result.IsDone) yield return null;
