@@ -53,14 +53,23 @@ public static class Schema
             );
             CREATE INDEX coin_ledger_device ON coin_ledger (device, id);
             """),
+        // The ids of the results already credited: a result sent again is paid once.
+        (2, """
+            CREATE TABLE level_result_ids (
+                device {INT} NOT NULL REFERENCES devices (id),
+                result_id TEXT NOT NULL,
+                at {INT} NOT NULL,
+                PRIMARY KEY (device, result_id)
+            );
+            """),
         // The battle-time budget of level results: the time up to which it is spent, and the mark
         // of the last result that spent it. Devices from before start with a full budget.
-        (2, """
+        (3, """
             ALTER TABLE devices ADD COLUMN pace_at {INT} NOT NULL DEFAULT 0;
             ALTER TABLE devices ADD COLUMN result_mark {INT} NOT NULL DEFAULT 0
             """),
         // The hash of the device's secret; empty until a registration brings one.
-        (3, """
+        (4, """
             ALTER TABLE devices ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''
             """),
     ];
