@@ -260,6 +260,7 @@ public static class GameService
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameService));
+        var outageWarnings = new ThrottledWarning(options.Clock, ThrottledWarning.DefaultPeriod);
         app.Use((context, next) =>
         {
             context.Response.OnStarting(() =>
@@ -293,7 +294,11 @@ public static class GameService
                 }
                 if (error is not null && StoreOutage.Is(error))
                 {
-                    log.LogWarning("The store failed on {Path}: {Reason}", context.Request.Path.Value, error.Message);
+                    if (outageWarnings.Due(out var leftOut))
+                    {
+                        log.LogWarning("The store failed on {Path}: {Reason} ({LeftOut} more store failures since the last such line, at most one every {Seconds} s)",
+                            context.Request.Path.Value, error.Message, leftOut, outageWarnings.Period.TotalSeconds);
+                    }
                     return Answer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "The service is unavailable, try again later");
                 }
                 return Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");
