@@ -100,12 +100,14 @@ public static class LevelEndpoints
         // exactly when they find that mark. The best score is read by a statement of its own, after
         // the lock, so a result that waited for another one of the same device sees its best. The
         // total grows only by what beats that best.
-        var pays = paceLimit ? " AND pace_at + @cost <= @now" : "";
+        // An accepted result never leaves the budget's mark after now, so a mark after now means the
+        // clock went back: how much time passed is unknown, and the budget pays one result and starts again.
+        var pays = paceLimit ? " AND (pace_at + @cost <= @now OR pace_at > @now)" : "";
         var progress = $"""
             UPDATE devices SET
                 highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
                 enemies_bound = enemies_bound + @e,
-                pace_at = CASE WHEN pace_at < @now - @cap THEN @now - @cap ELSE pace_at END + @cost,
+                pace_at = CASE WHEN pace_at > @now THEN @now WHEN pace_at < @now - @cap THEN @now - @cap + @cost ELSE pace_at + @cost END,
                 result_mark = @mark
             WHERE id = @id AND highest_level >= @l - 1{pays};
             UPDATE devices SET

@@ -1,6 +1,7 @@
 using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Time.Testing;
 using Quellmoor.Service.Levels;
 using Quellmoor.Service.Tests.Support;
 
@@ -175,6 +176,23 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
             Assert.Equal(1, (await service.SaveLevelAsync(player, 350, 1)).Status);
         }
         Assert.Equal(BattleTime.Refusal, (await service.SaveLevelAsync(player, 350, 1)).Body.GetString());
+    }
+
+    [SkippableFact]
+    public async Task A_clock_put_back_costs_the_player_no_win_and_the_farm_no_pace()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromHours(2));
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+
+        // The same store on a clock a day behind: the battle that met the change counts, the next needs its time.
+        var behind = new FakeTimeProvider(service.Clock.GetUtcNow() - TimeSpan.FromDays(1));
+        await using var after = await service.StartBesideAsync(o => o.Clock = behind);
+        Assert.Equal(1, (await after.SaveLevelAsync(player, 2, 30)).Status);
+        Assert.Equal(BattleTime.Refusal, (await after.SaveLevelAsync(player, 2, 30)).Body.GetString());
+        behind.Advance(TimeSpan.FromSeconds(LevelRules.ShortestBattleSeconds(2)));
+        Assert.Equal(1, (await after.SaveLevelAsync(player, 2, 30)).Status);
     }
 
     [SkippableFact]
