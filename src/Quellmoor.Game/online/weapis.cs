@@ -16,8 +16,17 @@ public partial class weapis : Behaviour
     /// <summary>The game service's root URL, ending in "/": the transport's, so there is one root.</summary>
     public static string serverurl => World.Current.Service.Root;
 
-    /// <summary>What the next visit of the menu tells the player first (an account deletion, for one).</summary>
-    public static string startMessage = "";
+    /// <summary>What the next visit of the menu tells the player first (an account deletion, for one); the world's.</summary>
+    public static string startMessage
+    {
+        get => World.Current.Owned<NextVisit>().StartMessage;
+        set => World.Current.Owned<NextVisit>().StartMessage = value;
+    }
+
+    private sealed class NextVisit
+    {
+        public string StartMessage = "";
+    }
 
     public const string Unreachable = "The game service could not be reached.";
     public const string EmptyName = "Username cannot be empty";

@@ -118,7 +118,6 @@ internal sealed class MenuRun : IAsyncDisposable
     public MenuRun Open(bool settle = true)
     {
         levelSelect.playlevelid = 0;
-        weapis.startMessage = "";
         ScoreCal.gameads = 0;
         PauseMenu.isGamePaused = false;
         Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, DeviceId = DeviceId, Log = Log, Audio = Audio });
