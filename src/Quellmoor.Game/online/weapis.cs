@@ -35,7 +35,10 @@ public partial class weapis : Behaviour
     public GameObject? RegisterPanel;
     public Button? registerButton;
     public Label[] playerNameText = [];
-    public Label[] coinText = [];
+    /// <summary>Every label that shows the coin balance: those bound to <see cref="balance"/>.</summary>
+    public Label[] coinText => balance is null ? [] : [.. balance.Labels];
+    /// <summary>The one owner of the balance shown; the screens bind their labels to it.</summary>
+    public CoinBalance? balance;
     public Label[] scoreText = [];
     public GameObject? alert;
     public Label? alertText;
@@ -188,7 +191,7 @@ public partial class weapis : Behaviour
         var name = body.GetText(Members.UserName);
         foreach (var l in playerNameText) l.Text = name;
         var coin = body[Members.Coin];
-        foreach (var l in coinText) l.Text = coin.AsText();
+        balance?.Show(coin.AsText());
         Prefs.SetInt(StoreKeys.Coin, coin.AsInt());
         var score = body[Members.Score];
         if (score.IsValid && !score.IsNull)
