@@ -95,7 +95,6 @@ public static class Program
 
             using var audio = new RaylibAudio();
             using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
-            RewardSettings.Current = new(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink);
             var world = new World(new WorldOptions
             {
                 Platform = new PlatformServices
@@ -113,6 +112,7 @@ public static class Program
                 Seed = settings.Seed,
                 Clock = clock,
             });
+            world.Own(new RewardSettings(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink));
             GameScenes.Register(world);
             if (settings.Level is { } level)
             {

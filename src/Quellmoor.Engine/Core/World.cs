@@ -30,6 +30,7 @@ public sealed class World
     private bool _cameraStale = true;
     private readonly List<(GameObject Obj, double At)> _delayedDestroy = new();
     private readonly Dictionary<string, Action<World>> _scenes = new();
+    private readonly Dictionary<Type, object> _owned = new();
     private int _buildDepth;
     private double _fixedAccumulator;
     private string? _requestedScene;
@@ -84,6 +85,22 @@ public sealed class World
 
     /// <summary>True in the window host; the headless host has no screen.</summary>
     public bool HasScreen { get; set; }
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>: state that lives as long as the run rather than a
+    /// scene (settings, what the next scene is to say), made by <paramref name="create"/> on first ask.
+    /// A new world starts with none, so nothing is carried from one run or test to the next.
+    /// </summary>
+    public T Owned<T>(Func<T> create) where T : class
+    {
+        if (!_owned.TryGetValue(typeof(T), out var value)) _owned[typeof(T)] = value = create();
+        return (T)value;
+    }
+
+    public T Owned<T>() where T : class, new() => Owned(() => new T());
+
+    /// <summary>Puts the world's one <typeparamref name="T"/> in place (the program's settings, for one).</summary>
+    public void Own<T>(T value) where T : class => _owned[typeof(T)] = value;
 
     public string ActiveSceneName { get; private set; } = "";
     // Set from a signal handler's thread as well as from the game.

@@ -272,6 +272,27 @@ public class MainMenuTests
     }
 
     [Fact]
+    public async Task Every_screen_shows_the_one_balance_the_stored_copy_until_the_service_gives_its_own()
+    {
+        await using var run = await MenuRun.StartAsync(offline: true);
+        run.Prefs.SetString(StoreKeys.Token, "bearer known");
+        run.Prefs.SetInt(StoreKeys.Coin, 75);
+        run.Open();
+        // No service: what is known is shown, not an empty purse.
+        string[] labels = ["HomeScreen/PlayerCard/Coins", "Profile/Card/Coins", "Shop/Card/Balance", "Upgrade/Card/Balance"];
+        Assert.All(labels, l => Assert.Equal("75", run.Text(l)));
+
+        await run.StartServiceAsync();
+        var device = run.Service!.RegisterInto(run.Prefs, MenuRun.DeviceId);
+        run.Service.GiveCoins(device, 1);
+        run.Account.User_Details();
+        run.Settle();
+        var coins = run.Service.Details(device).Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.All(labels, l => Assert.Equal(coins, run.Text(l)));
+        Assert.Equal(labels.Length, run.Account.coinText.Length);
+    }
+
+    [Fact]
     public async Task Coming_back_from_a_battle_shows_the_level_list()
     {
         await using var run = await MenuRun.StartAsync();

@@ -121,7 +121,6 @@ internal sealed class MenuRun : IAsyncDisposable
     public MenuRun Open(bool settle = true)
     {
         levelSelect.playlevelid = 0;
-        weapis.startMessage = "";
         ScoreCal.gameads = 0;
         PauseMenu.isGamePaused = false;
         Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, DeviceId = DeviceId, DeviceSecret = DeviceSecret, Log = Log, Audio = Audio });
