@@ -153,7 +153,9 @@ public sealed class KeysTour
         _held.Clear();
         if (!Shown("LevelCompletedPanel")) throw new TimeoutException("level 1 was never won");
         foreach (var _ in Until(() => Find("LevelCompletedPanel/Card/MainButton") is Button { Interactable: true } && w.Routines.Count == 0, "the result", 600)) yield return null;
-        foreach (var s in Press(Key.Right)) yield return s;
+        // The panel opens on NEXT LEVEL and takes no keys for its first half second.
+        foreach (var _ in Frames(40)) yield return null;
+        foreach (var s in Press(Key.Left)) yield return s;
         foreach (var s in Press(Key.Left)) yield return s;
         foreach (var _ in Frames(10)) yield return null;
         shot("keys-won");
