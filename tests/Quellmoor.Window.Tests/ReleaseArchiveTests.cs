@@ -32,7 +32,7 @@ public class ReleaseArchiveTests
         return path;
     }
 
-    private static string Run(string file, params string[] args)
+    private static string Run(string file, params IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -162,9 +162,9 @@ public class ReleaseArchiveTests
     }
 
     [SkippableTheory]
-    [InlineData("osx-arm64", 0x0100000Cu)]
-    [InlineData("osx-x64", 0x01000007u)]
-    public void A_mac_archive_holds_the_executable_for_its_processor_and_the_mac_natives(string runtime, uint cpu)
+    [InlineData("osx-arm64", 0x0100000Cu, true)]
+    [InlineData("osx-x64", 0x01000007u, false)]
+    public void A_mac_archive_holds_the_executable_and_natives_for_its_processor_signed_where_it_must_be(string runtime, uint cpu, bool signed)
     {
         var archive = Archive(runtime);
         var top = $"quellmoor-{GameVersion.Current}-{runtime}/";
@@ -178,9 +178,30 @@ public class ReleaseArchiveTests
         Assert.StartsWith("-rwx", listing.Single(l => l.EndsWith(top + "Quellmoor", StringComparison.Ordinal)));
 
         var unpacked = ProgramRunner.NewTempDir();
-        Run("tar", "-xJf", archive, "-C", unpacked, top + "Quellmoor");
-        var head = File.ReadAllBytes(Path.Combine(unpacked, top, "Quellmoor"))[..8];
-        Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(head)); // a 64-bit Mach-O program
-        Assert.Equal(cpu, BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(4)));
+        string[] natives = ["Quellmoor", "libraylib.dylib", "libe_sqlite3.dylib"];
+        Run("tar", ["-xJf", archive, "-C", unpacked, .. natives.Select(n => top + n)]);
+        foreach (var native in natives)
+        {
+            var code = File.ReadAllBytes(Path.Combine(unpacked, top, native));
+            Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(code)); // 64-bit Mach-O
+            Assert.Equal(cpu, BinaryPrimitives.ReadUInt32LittleEndian(code.AsSpan(4)));
+            // macOS on Apple silicon runs no code without a signature, an ad-hoc one at least; Intel Macs do.
+            if (signed) Assert.True(LoadCommands(code).Contains(LcCodeSignature), $"{native} carries no code signature");
+        }
+    }
+
+    private const uint LcCodeSignature = 0x1D;
+
+    private static HashSet<uint> LoadCommands(byte[] machO)
+    {
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(machO.AsSpan(16));
+        var commands = new HashSet<uint>();
+        var at = 32;
+        for (var i = 0; i < count; i++)
+        {
+            commands.Add(BinaryPrimitives.ReadUInt32LittleEndian(machO.AsSpan(at)));
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(machO.AsSpan(at + 4));
+        }
+        return commands;
     }
 }
