@@ -32,6 +32,8 @@ public static class Members
     /// <summary>A skill group's name; its levels' own member is <see cref="SkillName"/>.</summary>
     public const string SkillGroupName = "Skillname";
     public const string SkillLevels = "SkillList";
+    /// <summary>A skill group's one-line description.</summary>
+    public const string SkillDescription = "Description";
     /// <summary>A skill level's id, in lower case unlike the arrows' and lifts' <see cref="Id"/>.</summary>
     public const string SkillLevelId = "id";
 

@@ -143,6 +143,7 @@ public static class Program
                 ScreenshotPath = settings.ScreenshotPath,
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
                 BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
+                AfterFrame = new StartupMarks().AfterFrame,
             });
             // Answers on their way (a result, a purchase, a reward, a name) are settled now, so what the
             // service accepted is in the store and the next start does not send it again.

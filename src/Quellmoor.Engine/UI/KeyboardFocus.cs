@@ -99,8 +99,10 @@ internal sealed class KeyboardFocus
         }
         else if (_ui.Focused is { } other)
         {
-            // A field focused by code outside the panel on top still takes typing.
-            if (Edit(other)) return;
+            // A field focused by code outside the panel on top still takes typing, unless a popup stands
+            // over it: then the popup's controls take the keys, and the field gets them back when it closes.
+            if (Modal != null) _ui.Focus(null);
+            else if (Edit(other)) return;
         }
 
         var step = Direction(input);
@@ -209,27 +211,31 @@ internal sealed class KeyboardFocus
             _pressesFrom = modal is Panel { PressDelay: > 0 } p ? _world.Time.UnscaledTime + p.PressDelay : 0;
             Forget();
             Control = null;
-            // A popup's field takes typing at once; a screen's waits to be chosen.
-            if (_remembered.TryGetValue(scope, out var back) && IndexOf(back) >= 0) Set(back, typing: modal != null, scroll: false);
-            else if (_items.Count > 0) Set(Starting(), typing: modal != null, scroll: false);
+            // A popup's field takes typing at once; a screen's waits to be chosen. A popup with a default
+            // (its safe choice) opens on it every time; elsewhere the focus goes back to where it was.
+            var start = Starting();
+            var useDefault = modal != null && start is Button { IsDefault: true };
+            if (!useDefault && _remembered.TryGetValue(scope, out var back) && IndexOf(back) >= 0) Set(back, typing: modal != null, scroll: false);
+            else if (_items.Count > 0) Set(start, typing: modal != null, scroll: false);
         }
         else if (Control == null || IndexOf(Control) < 0)
         {
-            // A control that went away (disabled after use) hands the focus to its nearest neighbour.
-            var lost = Control;
+            // A control disabled where it stands (after use) hands the focus to its nearest neighbour; one
+            // that went with its screen leaves the next screen to start where it starts.
+            var lost = Control is { GameObject.ActiveInHierarchy: true, GameObject.IsDestroyPending: false } c ? c : null;
             Control = null;
-            if (_items.Count > 0) Set(lost != null ? NearestTo(lost.Center) : Starting(), typing: modal != null, scroll: false);
+            if (_items.Count > 0) Set(lost != null ? NearestTo(lost.Center) : Starting()!, typing: modal != null, scroll: false);
         }
     }
 
-    /// <summary>The panel's default control, else its first in reading order.</summary>
-    private Widget Starting()
+    /// <summary>The panel's default control, else its first in reading order; null with none.</summary>
+    private Widget? Starting()
     {
         foreach (var item in _items)
         {
             if (item.Widget is Button { IsDefault: true }) return item.Widget;
         }
-        return _items[0].Widget;
+        return _items.Count > 0 ? _items[0].Widget : null;
     }
 
     private Widget NearestTo(Vector2 at)

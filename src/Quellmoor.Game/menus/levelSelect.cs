@@ -128,6 +128,8 @@ public class levelSelect : Behaviour
                 Open(copy, button, level.levelNumber);
             }
         }
+        // The keys start on the level to play next, not on the screen's close control.
+        if (Math.Min(next, totalLevels) - 1 < _buttons.Count) _buttons[Math.Min(next, totalLevels) - 1].IsDefault = true;
         Debug.Log("Unlocked Levels" + countLevelsUnlocekd);
         Prefs.SetInt(StoreKeys.LevelsPlayed, countLevelsUnlocekd);
         ScrollToLevel(Math.Min(next, totalLevels));

@@ -21,16 +21,35 @@ public static class AchievementLadders
     /// <summary>A tier's band: counter values from <paramref name="Min"/> to <paramref name="Max"/>, both included.</summary>
     public readonly record struct Band(int Id, int Min, int Max);
 
-    public sealed record Ladder(string Name, Func<weapis, int> Counter, Band[] Bands);
+    public sealed record Ladder(string Name, Func<weapis, int> Counter, Band[] Bands, string Unit);
 
     public static readonly IReadOnlyList<Ladder> All =
     [
-        new("Dedicated Member", w => w.hours_played, [new(1, 1, 2), new(2, 3, 4), new(3, 5, 6), new(4, 7, 9), new(5, 10, int.MaxValue)]),
-        new("Rigorous Shooter", w => w.enemy_shoot, [new(6, 100, 199), new(7, 200, 499), new(8, 500, 799), new(9, 800, 999), new(10, 1000, int.MaxValue)]),
-        new("Hungry for success", w => w.levels_Played, [new(11, 20, 49), new(12, 50, 99), new(13, 100, 179), new(14, 180, 219), new(15, 220, int.MaxValue)]),
-        new("Big Spender", w => w.coins_spent, [new(17, 1000, 1999), new(18, 2000, 4999), new(19, 5000, 7999), new(20, 8000, 11999), new(21, 12000, int.MaxValue)]),
-        new("Hoobyist shooter", w => w.arrows_shot, [new(22, 500, 999), new(23, 1000, 1499), new(24, 1500, 2499), new(25, 2500, 4999), new(26, 5000, int.MaxValue)]),
+        new("Dedicated Member", w => w.hours_played, [new(1, 1, 2), new(2, 3, 4), new(3, 5, 6), new(4, 7, 9), new(5, 10, int.MaxValue)], "hours"),
+        new("Rigorous Shooter", w => w.enemy_shoot, [new(6, 100, 199), new(7, 200, 499), new(8, 500, 799), new(9, 800, 999), new(10, 1000, int.MaxValue)], "enemies"),
+        new("Hungry for success", w => w.levels_Played, [new(11, 20, 49), new(12, 50, 99), new(13, 100, 179), new(14, 180, 219), new(15, 220, int.MaxValue)], "levels"),
+        new("Big Spender", w => w.coins_spent, [new(17, 1000, 1999), new(18, 2000, 4999), new(19, 5000, 7999), new(20, 8000, 11999), new(21, 12000, int.MaxValue)], "coins"),
+        new("Hoobyist shooter", w => w.arrows_shot, [new(22, 500, 999), new(23, 1000, 1499), new(24, 1500, 2499), new(25, 2500, 4999), new(26, 5000, int.MaxValue)], "arrows"),
     ];
+
+    /// <summary>
+    /// How far the counter is toward a tier not reached yet ("12 / 20 levels"); empty for a tier reached
+    /// or one not in the table.
+    /// </summary>
+    public static string Progress(string ladderName, int tierId, weapis counters)
+    {
+        foreach (var ladder in All)
+        {
+            if (!string.Equals(ladder.Name, ladderName, StringComparison.Ordinal)) continue;
+            foreach (var band in ladder.Bands)
+            {
+                if (band.Id != tierId) continue;
+                var value = ladder.Counter(counters);
+                return value >= band.Min ? "" : $"{Math.Max(0, value)} / {band.Min} {ladder.Unit}";
+            }
+        }
+        return "";
+    }
 
     /// <summary>The tier a ladder's counter stands in, or null below the first band or for a name not in the table (compared exactly).</summary>
     public static int? TierFor(string ladderName, weapis counters)
@@ -91,7 +110,8 @@ public partial class weapis
             {
                 var row = Instantiate(achivementTemplate, achievementContent);
                 SetText(row, "Name", a.AchievementName);
-                SetText(row, "Target", a.AchievementTarget);
+                var progress = AchievementLadders.Progress(a.AchievementName, a.Id, this);
+                SetText(row, "Target", progress.Length > 0 ? $"{a.AchievementTarget}  ·  {progress}" : a.AchievementTarget);
                 SetText(row, "Reward", a.Coin);
                 SetText(row, "Status", a.Status);
             }

@@ -113,11 +113,11 @@ public sealed class BattleHud
         FireHint = Ui.Callout(InstructionsPanel, "FireIns", 730, 470, 400, 100, "Press FIRE (Space)\nto shoot an arrow");
         InputHint.On(LiftHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Hold UP or DOWN (D-pad)\nto move the lift");
         InputHint.On(FireHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Press FIRE (A)\nto shoot an arrow");
-        var welcome = Ui.Popup(InstructionsPanel, "StartPanel", "WELL DONE!", 640, 340, titleSize: 42);
+        var welcome = Ui.Popup(InstructionsPanel, "StartPanel", "WELL DONE!", 760, 480, titleSize: 42);
         StartPanel = welcome.Root;
         HoldPresses(StartPanel);
-        Ui.Label(welcome.Card, "Body", "Pop the raiders' balloons before they\nclimb the ladder, and dodge their axes.", 0, -20, 580, 100, color: Theme.Muted);
-        StartPlaying = Ui.TextButton(welcome.Card, "StartButton", "START", 0, 100, 260, 70, color: Theme.Go);
+        AxeLesson(welcome.Card);
+        StartPlaying = Ui.TextButton(welcome.Card, "StartButton", "START", 0, 175, 260, 70, color: Theme.Go);
         LiftHint.SetActive(false);
         FireHint.SetActive(false);
         StartPanel.SetActive(false);
@@ -188,6 +188,37 @@ public sealed class BattleHud
     public const float PressHold = 0.5f;
 
     private static void HoldPresses(GameObject popupRoot) => popupRoot.GetComponent<Panel>()!.PressDelay = PressHold;
+
+    /// <summary>
+    /// The tutorial's last lesson in a picture and a line: a raider on the ground is out of reach, one
+    /// that stops on a rung throws an axe, and moving the lift dodges it.
+    /// </summary>
+    private static void AxeLesson(GameObject card)
+    {
+        var picture = Ui.Box(card, "AxeLesson", 0, -75, 660, 150).GameObject;
+        // On the ground: no arrow reaches it.
+        Ui.Icon(picture, "LessonGroundRaider", "enemy", -250, 20, 64);
+        Ui.Icon(picture, "LessonOutOfReach", "close", -218, -12, 34);
+        Ui.Label(picture, "LessonGroundCaption", "on the ground", -250, 60, 150, 24, 18, color: Theme.Muted);
+        // On a rung: it throws, and the lift takes the archer out of the axe's way.
+        var rung = Ui.Child(picture, "LessonRung", -60, 44).AddComponent<Image>();
+        rung.Size = new Vector2(96, 14);
+        rung.Sprite = Art.Rung(new Vector2(2.2f, 0.3f));
+        Ui.Icon(picture, "LessonRungRaider", "enemy", -60, 8, 64);
+        Ui.Label(picture, "LessonRungCaption", "on a rung", -60, 60, 150, 24, 18, color: Theme.Muted);
+        var axe = Ui.Child(picture, "LessonAxe", 60, -8).AddComponent<Image>();
+        axe.Size = new Vector2(44, 44);
+        axe.Sprite = Art.Axe();
+        Ui.Icon(picture, "LessonArcher", "bow", 200, 0, 64);
+        var lift = Ui.Child(picture, "LessonLift", 200, 40).AddComponent<Image>();
+        lift.Size = new Vector2(90, 18);
+        lift.Sprite = Art.Lift(new Vector2(2.8f, 0.6f));
+        Ui.Icon(picture, "LessonLiftUp", "up", 268, -22, 38);
+        Ui.Icon(picture, "LessonLiftDown", "down", 268, 22, 38);
+        Ui.Label(card, "LessonText",
+            "Raiders on the ground cannot be hit: pop their balloons.\nOne that stops on a rung throws an axe: move the lift to dodge it.",
+            0, 65, 720, 70, 24, color: Theme.Muted);
+    }
 
     /// <summary>Container, then the recharge ring as the button's parent, then the button.</summary>
     private static Button SkillButton(GameObject parent, string name, float x, float y, string icon, Color color, string padButton)

@@ -134,7 +134,7 @@ public class shoapScript : Behaviour
         skillholder.Clear();
         foreach (var group in Json.Parse(jsodata).GetArray(Members.SkillData))
         {
-            var skill = new Skill { skillName = group.GetText(Members.SkillGroupName) };
+            var skill = new Skill { skillName = group.GetText(Members.SkillGroupName), description = group.GetText(Members.SkillDescription) };
             foreach (var element in group.GetArray(Members.SkillLevels))
             {
                 skill.skillDetails.Add(new skillItem
@@ -156,6 +156,8 @@ public class shoapScript : Behaviour
             cardObject.Name = skill.skillName;
             var card = cardObject.Transform;
             Widget<Label>(card, "Name").Text = skill.skillName;
+            Widget<Label>(card, "Description").Text = skill.description;
+            Widget<Label>(card, "Next").Text = SkillEffects.NextLine(skill.skillName, skill.skillDetails.Where(e => e.purchased).Select(e => e.level).DefaultIfEmpty(0).Max(), skill.skillDetails.Count);
             var button = Widget<Button>(card, "CoinBase");
             var price = Widget<Label>(card, "CoinBase/Coin");
 

@@ -150,6 +150,36 @@ public sealed class ContinueTests : IDisposable
     }
 
     [Fact]
+    public void The_keys_that_started_a_video_do_not_end_it_early_only_Escape_does_and_after_its_end_Enter_closes_it()
+    {
+        LoseWithEnemiesOnTheField(1);
+        _run.Host.StepSeconds(BattleHud.PressHold);
+        _run.Host.Tap(Key.Enter);
+        _run.Host.Step();
+        Assert.True(_adverts.IsShowing);
+        _run.Host.Tap(Key.Enter);
+        _run.Host.Tap(Key.Space);
+        _run.Host.TapPad(PadButton.A);
+        _run.Host.Step();
+        Assert.True(_adverts.IsShowing);
+        _run.Host.Tap(Key.Escape);
+        _run.Host.Step();
+        Assert.False(_adverts.IsShowing);
+        Assert.True(_run.Score.isGameOver);
+
+        // The next video loads on the press that finds none ready.
+        _run.Host.Click(ContinueButton);
+        _run.Host.StepSeconds(1);
+        _run.Host.Click(ContinueButton);
+        Assert.True(_adverts.IsShowing);
+        _run.Host.StepSeconds(2.2f);
+        _run.Host.Tap(Key.Enter);
+        _run.Host.Step();
+        Assert.False(_adverts.IsShowing);
+        Assert.False(_run.Score.isGameOver);
+    }
+
+    [Fact]
     public void Continue_with_no_video_loaded_says_so_and_leaves_the_panel_up()
     {
         _run.Score.Gameover();

@@ -239,6 +239,33 @@ public class ShopTests
         Assert.Equal("Stone Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
     }
 
+    [Fact]
+    public async Task A_purchase_under_way_keeps_its_card_unpressable_when_the_list_is_rebuilt_and_counts_after_the_menu_was_left()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(700);
+        run.Open();
+        var before = run.ServiceCoins();
+        var purchases = run.Menu.Detour().Hold(Paths.BuySkill);
+        run.Press(run.SkillCard("Fire Arrow"));
+        Assert.True(run.World.Service.IsBusy(GameClient.Purposes.Buy(purchaseandupgrade.SkillItem("Fire Arrow", 1))));
+
+        // The list built anew while the purchase waits (as another answer's refresh does): still not pressable.
+        run.Shop.getskillfromserver();
+        var first = run.SkillCard("Fire Arrow");
+        Assert.True(run.Host.StepUntilQuick(() => !GameObject.Exists(first.GameObject) || first.GameObject.IsDestroyPending));
+        Assert.True(run.Host.StepUntilQuick(() => run.Shop.skillholder.Children.Any(c => c.Name == "Fire Arrow" && !c.GameObject.IsDestroyPending)));
+        Assert.False(ShopRun.Button(run.SkillCard("Fire Arrow")).Interactable);
+
+        // A battle starts before the answer: the level bought is still put into use.
+        Assert.True(BattleStart.Level(run.World, 1));
+        run.Host.Step(2);
+        purchases.SetResult();
+        Assert.True(run.Host.StepUntilAnswered(() => run.Prefs.GetInt(StoreKeys.FireArrowLevel) == 1));
+        Assert.Equal(before - run.ServiceCoins(), run.Prefs.GetInt(StoreKeys.CoinsSpent));
+        Assert.True(run.Prefs.GetInt(StoreKeys.CoinsSpent) > 0);
+    }
+
     public static TheoryData<string, string?, int> Failures => new()
     {
         { "an error page", "<html><body>Bad gateway</body></html>", 502 },
@@ -293,5 +320,35 @@ public class ShopTests
         archer.Shoot();
         run.Host.Step();
         Assert.Equal(1.5f, run.World.FindObjectsOfType<ArrowFire>().First().Damage);
+    }
+
+    [Fact]
+    public async Task A_skill_card_says_what_the_skill_does_and_what_its_next_level_gives_and_a_purchase_shows_the_new_value_at_once()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(600);
+        run.Open();
+        var card = run.SkillCard("Multi Shot");
+        Assert.Equal("More arrows in a fan with every shot", ShopRun.Text(card, "Description"));
+        Assert.Equal("Next, level 1: 1 arrow per shot", ShopRun.Text(card, "Next"));
+        run.Press(card);
+        run.Settle();
+        run.Press(run.SkillCard("Multi Shot"));
+        run.Settle();
+        Assert.Equal("Next, level 3: 3 arrows per shot", ShopRun.Text(run.SkillCard("Multi Shot"), "Next"));
+        Assert.Equal("Next, level 1: 1x shooting speed", ShopRun.Text(run.SkillCard("Attack Speed"), "Next"));
+
+        // The next battle's start panel shows the bought level's value.
+        Assert.True(BattleStart.Level(run.World, 1));
+        run.Host.Step(2);
+        Assert.Equal("2", run.World.Objects.First(o => o.Name == "Arrows per shot Value" && !o.IsDestroyed).GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_skill_at_its_last_level_says_what_that_level_gives()
+    {
+        Assert.Equal("Level 5 (max): 2.5x shooting speed", SkillEffects.NextLine(Contract.SkillNames.AttackSpeed, 5, 5));
+        Assert.Equal("Next, level 2: crushes 2 raiders", SkillEffects.NextLine(Contract.SkillNames.StoneArrow, 1, 5));
+        Assert.Equal("Next, level 4: +4.5 damage", SkillEffects.NextLine(Contract.SkillNames.FireArrow, 3, 5));
     }
 }
