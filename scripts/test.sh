@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Runs every test: engine, game, service on SQLite and PostgreSQL, and the real window under Xvfb.
+# Runs every test: engine, game, service on SQLite and PostgreSQL, the real window under Xvfb and the
+# release archives.
 # Sets up what it needs: Xvfb (installed when running as root) and a throwaway PostgreSQL cluster.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -21,6 +22,10 @@ if [[ -z "${QUELLMOOR_TEST_PG:-}" ]]; then
     eval "$pg_env"
     trap 'scripts/pg-stop.sh "$QUELLMOOR_PG_DIR" || true' EXIT
 fi
+
+# The player's archives for every platform (a few minutes): the window suite unpacks the Linux one and
+# runs it, and looks into the others.
+scripts/release.sh "$(dotnet msbuild src/Quellmoor/Quellmoor.csproj -nologo -getProperty:Version)"
 
 dotnet build -c Release -nologo -clp:ErrorsOnly
 

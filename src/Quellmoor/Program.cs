@@ -12,11 +12,19 @@ public static class Program
     /// <summary>The game's own log, in the data folder; the previous one is kept as ".1".</summary>
     public const string LogFileName = "quellmoor.log";
 
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool AttachConsole(int processId);
+
     // Window systems scale the window's icon to what they show; 64 pixels look sharp in a task bar.
     private const int WindowIconSize = 64;
 
     public static int Main(string[] args)
     {
+        // The Windows build has no console of its own: --version, --help and errors go to the one it was started from.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         if (!Settings.TryLoad(args, null, out var settings, out var error))
         {
             Console.Error.WriteLine($"Quellmoor: {error}");
@@ -135,6 +143,7 @@ public static class Program
                 ScreenshotPath = settings.ScreenshotPath,
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
                 BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
+                AfterFrame = new StartupMarks().AfterFrame,
             });
             // Answers on their way (a result, a purchase, a reward, a name) are settled now, so what the
             // service accepted is in the store and the next start does not send it again.

@@ -33,6 +33,9 @@ public sealed class WindowRunOptions
 
     /// <summary>Scripted runs: asked after each frame is shown; a path it returns gets a picture of that frame.</summary>
     public Func<World, string?>? ScreenshotAfterFrame { get; set; }
+
+    /// <summary>Runs after each frame is on the screen (start-up markers, diagnostics).</summary>
+    public Action<World>? AfterFrame { get; set; }
 }
 
 /// <summary>
@@ -209,6 +212,7 @@ public sealed class WindowHost : IDisposable
 
             cpu.Restart();
             _world.Frame(MathF.Min(dt, 0.1f), _input);
+            _world.Audio.Update();
             cpu.Stop();
             foreach (var path in _world.Captures) WriteScreenshot(path);
             _world.Captures.Clear();
@@ -219,6 +223,7 @@ public sealed class WindowHost : IDisposable
             DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
             EndDrawing();
             if (options.ScreenshotAfterFrame?.Invoke(_world) is { } picture && !WriteScreenshot(picture)) return 1;
+            options.AfterFrame?.Invoke(_world);
 
             // The first frames carry start-up and JIT work, not the steady state being measured.
             if (frame++ >= FrameStats.WarmupFrames) stats?.Add(dt, cpu.Elapsed.TotalSeconds);

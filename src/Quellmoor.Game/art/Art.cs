@@ -9,11 +9,21 @@ public enum Look { Meadow, Forest, Snow, SnowNight }
 /// <summary>
 /// Every picture of the game, drawn in code. World sprites are in world units around the object's
 /// position (y up); a sprite meant to be tinted (balloons) is drawn white so the renderer's colour shows.
-/// Backdrops live in Backdrops.cs, props in Props.cs, characters in Figures.cs, particles in Effects.cs
-/// and interface pictures in Icons.cs.
+/// Backdrops live in Backdrops.cs, scenery in Scenery.cs, arrows, axes and stones in Projectiles.cs,
+/// characters in Figures.cs, particles in Effects.cs and interface pictures in Icons.cs.
 /// </summary>
 public static partial class Art
 {
+    private static readonly Color Wood = Color.Hex(0xA8743F);
+    private static readonly Color WoodDark = Color.Hex(0x6B4424);
+    private static readonly Color WoodLight = Color.Hex(0xC99A5E);
+    private static readonly Color Outline = Color.Hex(0x2B1D14);
+    private static readonly Color Rope = Color.Hex(0xD9C49A);
+    private static readonly Color RopeDark = Color.Hex(0x9C8660);
+
+    /// <summary>Seconds since the world started, for waving flags and flickering flames; 0 outside a world.</summary>
+    internal static float Clock() => World.HasCurrent ? (float)World.Current.Time.UnscaledTime : 0f;
+
     public static Color SkyTop(Look look) => Palette(look).SkyTop;
 
     public static Color SkyBottom(Look look) => Palette(look).SkyBottom;

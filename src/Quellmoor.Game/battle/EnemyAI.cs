@@ -184,6 +184,7 @@ public class EnemyAI : Behaviour
         if (tag == "Final")
         {
             InstantiateEnemies.ienm?.EnemiesOnLadderList.Add(GameObject);
+            audioManager?.Play("CastleStruck");
             if (ScoreCal.scr is { } scr)
             {
                 scr.lossReason = ScoreCal.GateLoss;

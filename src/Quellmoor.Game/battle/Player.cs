@@ -24,6 +24,7 @@ public class Player : Behaviour
         Destroy(c.GameObject);
         // A won battle cannot be lost, and the archer dies once.
         if (ScoreCal.scr is { isWon: true } || IsDying) return;
+        AudioManager.instance?.Play("CastleStruck");
         _dying = StartCoroutine(Die());
     }
 

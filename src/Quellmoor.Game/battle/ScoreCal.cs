@@ -103,6 +103,7 @@ public class ScoreCal : Behaviour
         tutorial?.Abandon();
         if (gameoverReason != null) gameoverReason.Text = lossReason;
         gameoverpanel?.SetActive(true);
+        AudioManager.instance?.Play("Lose");
         isGameOver = true;
         Time.timeScale = 0;
     }
@@ -203,6 +204,7 @@ public class ScoreCal : Behaviour
             shown[i].Transform.LocalPosition = p with { X = (i - (shown.Count - 1) / 2f) * completedButtonSpacing };
         }
         levelCompletedPanel?.SetActive(true);
+        AudioManager.instance?.Play("Win");
     }
 
     /// <summary>Plays the same level again from its start.</summary>

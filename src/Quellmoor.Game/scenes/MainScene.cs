@@ -45,7 +45,7 @@ public static class MainScene
         var top = popups.Transform;
 
         Home(root, nav, account, ranking);
-        HomeRewards.Place(popups, nav.HomeScreen!, manager, FreeCorner);
+        account.notice = HomeRewards.Place(popups, nav.HomeScreen!, manager, FreeCorner).Notice;
         nav.Levels = LevelList(root, nav, list);
         nav.Settings = SettingsScreen(root, nav, settings);
         nav.Profile = ProfileScreen(root, top, nav, account, profile);

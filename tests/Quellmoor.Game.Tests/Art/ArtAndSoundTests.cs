@@ -49,7 +49,7 @@ public class SoundTests
             var peak = clip.Samples.Max(MathF.Abs);
             Assert.True(clip.Samples.All(float.IsFinite), name);
             Assert.InRange(peak, 0.2f, 1f);
-            Assert.InRange(clip.Length, 0.03f, 3f);
+            Assert.InRange(clip.Length, 0.03f, 5.5f);
             Assert.Equal(0f, clip.Samples[0]);
             Assert.Equal(0f, clip.Samples[^1]);
         }
@@ -70,7 +70,18 @@ public class SoundTests
     {
         var clip = which == "menu" ? Sounds.MenuMusic() : Sounds.Music(Enum.Parse<Look>(which));
         var s = clip.Samples;
-        Assert.InRange(clip.Length, 15f, 31f);
+        // 32 bars: a battle of three minutes hears the loop two or three times, not ten.
+        Assert.InRange(clip.Length, 60f, 110f);
+        // Two sections, not one phrase over and over: the second half is no copy of the first.
+        var half = s.Length / 2;
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < half; i++)
+        {
+            ab += s[i] * s[half + i];
+            aa += s[i] * s[i];
+            bb += s[half + i] * s[half + i];
+        }
+        Assert.True(ab / Math.Sqrt(aa * bb) < 0.5, $"the halves correlate {ab / Math.Sqrt(aa * bb):F2}");
         Assert.InRange(s.Max(MathF.Abs), 0.2f, 0.8f);
         Assert.True(s.All(float.IsFinite));
         Assert.InRange(s[0], -0.02f, 0.02f);

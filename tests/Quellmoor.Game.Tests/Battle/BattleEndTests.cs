@@ -58,6 +58,9 @@ public class BattleEndTests
         Assert.InRange(run.Archer.total_arrow_shot - 9, 15, shots);
         Assert.All(run.Score.starsEarned, s => Assert.True(s.ActiveSelf));
         Assert.Equal(score.ToString(), run.Score.coinValueText!.Text);
+        // The win is heard as the panel comes up, once.
+        Assert.Single(run.Audio.Played, "Win");
+        Assert.DoesNotContain("Lose", run.Audio.Played);
     }
 
     [Fact]
@@ -76,7 +79,8 @@ public class BattleEndTests
         Assert.True(run.Score.gameoverpanel!.ActiveSelf);
         Assert.Equal("An axe struck the archer.", run.Score.gameoverReason!.Text);
         Assert.Equal(0, run.World.Time.TimeScale);
-        Assert.Contains("Axe", run.Audio.Played);
+        // Thrown, striking, and the defeat's stinger when its panel comes up.
+        Assert.Equal(["Axe", "CastleStruck", "Lose"], run.Audio.Played.Where(n => n is "Axe" or "CastleStruck" or "Lose"));
     }
 
     [Fact]
@@ -108,6 +112,8 @@ public class BattleEndTests
         Assert.Equal(0, run.World.Time.TimeScale);
         // Two rung stops, then the third at the ladder's end and at the final point.
         Assert.Equal([first.GameObject, second.GameObject, third.GameObject, third.GameObject], run.Spawner.EnemiesOnLadderList);
+        // The gate is heard struck, then the defeat.
+        Assert.Equal(["CastleStruck", "Lose"], run.Audio.Played.Where(n => n is "CastleStruck" or "Lose"));
     }
 
     [Fact]

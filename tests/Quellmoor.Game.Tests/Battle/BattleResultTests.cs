@@ -128,6 +128,30 @@ public class BattleResultTests
     }
 
     [Fact]
+    public async Task A_result_whose_accepted_answer_was_lost_goes_again_and_the_service_pays_it_once()
+    {
+        await using var service = await LiveService.StartAsync();
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();
+        service.Attach(run);
+        var detour = new Detour(service.Service.Handler).LoseFirstAnswer(Contract.Paths.SaveLevelResult);
+        Seam.Use(run.World, detour);
+        Won(run, 20);
+        Assert.True(Answered(run));
+        // The service took it, but the game never heard: the win is kept to go again.
+        Assert.True(run.Score.resultFailedPanel!.ActiveSelf);
+        Assert.Equal(20, service.Service.Details(service.Device).Coins);
+
+        run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
+        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10));
+        Assert.Equal("Result saved", run.Score.resultStatus!.Text);
+        Assert.Equal(2, detour.Count(Contract.Paths.SaveLevelResult));
+        Assert.Equal(20, service.Service.Details(service.Device).Coins);
+        Assert.Equal([(1, 20)], service.Service.Played(service.Device));
+        Assert.Equal(120, run.Prefs.GetInt(StoreKeys.Coin));
+        Assert.Empty(ResultOutbox.Pending());
+    }
+
+    [Fact]
     public async Task A_win_the_service_could_not_take_is_kept_across_a_quit_and_sent_once_at_the_next_start()
     {
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();

@@ -168,6 +168,63 @@ public class HomeRewardTests
     }
 
     [Fact]
+    public void The_reward_button_shows_its_wait_from_the_start_and_the_watch_button_plays_no_video_for_a_reward_not_due()
+    {
+        var run = new HomeRun(FakeService.Unreachable(), HomeRun.PaidBefore(1000));
+        // No press: the wait is on the button as soon as the screen is up.
+        Assert.Equal(" 3:20 ", run.ButtonText);
+
+        run.Loaded();
+        run.Host.Click(run.Controls.WatchButton);
+        Assert.False(run.Adverts.IsShowing);
+        Assert.Equal("The next reward is due in 3:20.", run.Controls.Notice.Text);
+
+        // Due again: the watch button plays the video as before.
+        run.Clock.Advance(TimeSpan.FromSeconds(200));
+        run.Host.StepSeconds(5.1f);
+        run.Host.Click(run.Controls.WatchButton);
+        Assert.True(run.Adverts.IsShowing);
+    }
+
+    [Fact]
+    public async Task A_reward_the_service_says_is_not_due_yet_shows_the_services_wait_at_once()
+    {
+        // Paid to another install of this device 100 s ago; this one's store still says due.
+        var clock = HomeRun.NewClock();
+        await using var service = await InProcessService.StartAsync(clock);
+        var elsewhere = service.Register("0123456789abcdef0123456789abcdef");
+        Assert.Equal(1, service.Post("api/HomeApi/SaveCoin", new Engine.Net.JsonWriter().Add("DeviceID", elsewhere.Id).Add("Score", 0).Add("Coin", 50), elsewhere).GetInt("Status"));
+        clock.Advance(TimeSpan.FromSeconds(100));
+        var run = new HomeRun(service.Handler, p => { p.SetString(StoreKeys.Token, elsewhere.Authorization); HomeRun.PaidBefore(5000)(p); }, deviceId: elsewhere.Id, clock: clock);
+
+        run.WatchHomeVideo();
+        run.PayoutSettled();
+        Assert.False(run.PopupShown);
+        Assert.Equal(" 18:20 ", run.ButtonText);
+        // The store agrees with the service, so a restart shows the same wait.
+        Assert.InRange(RewaredAdsScript.SecondsUntilDue(), 1099, 1100);
+    }
+
+    [Fact]
+    public void The_wait_is_timed_in_utc_so_a_change_of_the_local_clock_neither_shortens_nor_stretches_it()
+    {
+        var run = new HomeRun(FakeService.Unreachable(), HomeRun.PaidBefore(1000));
+        // Summer time, or another zone: local time jumps two hours.
+        run.Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Quellmoor east", TimeSpan.FromHours(3), "Quellmoor east", "Quellmoor east"));
+        run.Loaded();
+        run.Host.Click(run.Controls.RewardButton);
+        Assert.False(run.Adverts.IsShowing);
+        Assert.Equal(" 3:20 ", run.ButtonText);
+    }
+
+    [Fact]
+    public void A_time_an_earlier_version_stored_in_local_time_is_still_read_as_it_was_meant()
+    {
+        var run = new HomeRun(FakeService.Unreachable(), p => p.SetString(StoreKeys.HomeRewardTimer, HomeRun.LocalTimerText(HomeRun.Start.AddSeconds(-1000))));
+        Assert.Equal(" 3:20 ", run.ButtonText);
+    }
+
+    [Fact]
     public void Play_time_counts_minutes_then_hours_only_while_game_time_runs_and_a_restart_does_not_count_an_hour_twice()
     {
         var run = new HomeRun(FakeService.Unreachable(), p =>

@@ -239,6 +239,33 @@ public class ShopTests
         Assert.Equal("Stone Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
     }
 
+    [Fact]
+    public async Task A_purchase_under_way_keeps_its_card_unpressable_when_the_list_is_rebuilt_and_counts_after_the_menu_was_left()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(700);
+        run.Open();
+        var before = run.ServiceCoins();
+        var purchases = run.Menu.Detour().Hold(Paths.BuySkill);
+        run.Press(run.SkillCard("Fire Arrow"));
+        Assert.True(run.World.Service.IsBusy(GameClient.Purposes.Buy(purchaseandupgrade.SkillItem("Fire Arrow", 1))));
+
+        // The list built anew while the purchase waits (as another answer's refresh does): still not pressable.
+        run.Shop.getskillfromserver();
+        var first = run.SkillCard("Fire Arrow");
+        Assert.True(run.Host.StepUntilQuick(() => !GameObject.Exists(first.GameObject) || first.GameObject.IsDestroyPending));
+        Assert.True(run.Host.StepUntilQuick(() => run.Shop.skillholder.Children.Any(c => c.Name == "Fire Arrow" && !c.GameObject.IsDestroyPending)));
+        Assert.False(ShopRun.Button(run.SkillCard("Fire Arrow")).Interactable);
+
+        // A battle starts before the answer: the level bought is still put into use.
+        Assert.True(BattleStart.Level(run.World, 1));
+        run.Host.Step(2);
+        purchases.SetResult();
+        Assert.True(run.Host.StepUntilAnswered(() => run.Prefs.GetInt(StoreKeys.FireArrowLevel) == 1));
+        Assert.Equal(before - run.ServiceCoins(), run.Prefs.GetInt(StoreKeys.CoinsSpent));
+        Assert.True(run.Prefs.GetInt(StoreKeys.CoinsSpent) > 0);
+    }
+
     public static TheoryData<string, string?, int> Failures => new()
     {
         { "an error page", "<html><body>Bad gateway</body></html>", 502 },

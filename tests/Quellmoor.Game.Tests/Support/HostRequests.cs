@@ -32,4 +32,16 @@ internal static class HostRequests
         }
         return condition();
     }
+
+    /// <summary>Steps until the condition holds without waiting on requests (one may be held on purpose); false when it never did.</summary>
+    public static bool StepUntilQuick(this HeadlessHost host, Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Thread.Sleep(2);
+            host.Step();
+        }
+        return condition();
+    }
 }

@@ -46,6 +46,14 @@ internal sealed class MenuRun : IAsyncDisposable
     /// <summary>A client of the service outside the game, as another install would speak to it.</summary>
     public ServiceClient Outside() => Service!.Outside();
 
+    /// <summary>From now on the game's requests pass a <see cref="Support.Detour"/> on their way to the service.</summary>
+    public Detour Detour()
+    {
+        var detour = new Detour(Service!.Handler);
+        Seam.Use(World, detour);
+        return detour;
+    }
+
     /// <summary>The menu's world, made the current one: after an await the test may go on on another thread.</summary>
     public World World
     {

@@ -267,7 +267,8 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
         var arrows = await service.GetAsync("/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID?DeviceID=" + player.DeviceId, player);
         Assert.True(arrows.Body[1].GetProperty("isPurchased").GetBoolean());
         Assert.Equal(Infrastructure.Schema.LatestVersion, await service.CountAsync("SELECT MAX(version) FROM schema_version"));
-        Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM schema_version"));
+        // Each step recorded once.
+        Assert.Equal(Infrastructure.Schema.LatestVersion, await service.CountAsync("SELECT COUNT(*) FROM schema_version"));
     }
 }
 
