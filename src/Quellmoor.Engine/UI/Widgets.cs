@@ -455,6 +455,36 @@ public sealed class InputField : Widget
         Caret = at;
     }
 
+    /// <summary>What the frame's keys did in the field taking typing.</summary>
+    internal enum KeysTaken { None, Spent, Submit }
+
+    /// <summary>
+    /// Typing and the editing keys (Backspace, Delete, Ctrl+V, left, right, Home, End) for this field
+    /// while it takes typing. Space is a letter here, never a press; Enter asks for the submit.
+    /// </summary>
+    internal KeysTaken TakeKeys(InputState input, IClipboard clipboard)
+    {
+        var ctrl = input.Held(Key.Control);
+        if (input.TypedText.Length > 0 && !ctrl) Insert(input.TypedText);
+        if (input.WentDown(Key.Backspace)) DeleteBack();
+        if (input.WentDown(Key.Delete)) DeleteForward();
+        if (ctrl && input.WentDown(Key.V)) Insert(clipboard.GetText());
+        var spent = false;
+        if (input.WentDown(Key.Left)) { MoveCaret(-1); spent = true; }
+        if (input.WentDown(Key.Right)) { MoveCaret(1); spent = true; }
+        if (input.WentDown(Key.Home)) { Caret = 0; spent = true; }
+        if (input.WentDown(Key.End)) { Caret = Text.Length; spent = true; }
+        input.Consume(Key.Space);
+        if (input.WentDown(Key.Enter))
+        {
+            input.Consume(Key.Enter);
+            return KeysTaken.Submit;
+        }
+        if (!spent) return KeysTaken.None;
+        foreach (var k in (ReadOnlySpan<Key>)[Key.Left, Key.Right, Key.Home, Key.End]) input.Consume(k);
+        return KeysTaken.Spent;
+    }
+
     /// <summary>Typed text and Backspace, as the pointer-focused field of old took them.</summary>
     internal void Type(string typed, bool backspace)
     {
