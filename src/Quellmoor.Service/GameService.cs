@@ -206,7 +206,8 @@ public static class GameService
         builder.Services.AddSingleton(_ => new Database(provider, connection));
         builder.Services.AddSingleton<CoinLedger>();
         builder.Services.AddSingleton<Ranking>();
-        builder.Services.AddSingleton(_ => new RateLimits(options.RateLimit));
+        builder.Services.AddSingleton<TokenDevices>();
+        builder.Services.AddSingleton(s => new RateLimits(options.RateLimit, s.GetRequiredService<TokenDevices>()));
         builder.Services.AddScoped<CurrentDevice>();
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [StoreHealthCheck.ReadyTag], timeout: StoreHealthCheck.Timeout);
 

@@ -59,6 +59,10 @@ internal static class LoadRun
         })).ToArray();
 
         await Task.Delay(warmup);
+        if (database is not null)
+        {
+            await StatementStats.ResetAsync();
+        }
         var cpu = CpuMeter.Start(database ?? "");
         Volatile.Write(ref measuring, true);
         var watch = Stopwatch.StartNew();
@@ -70,6 +74,10 @@ internal static class LoadRun
         await Task.WhenAll(workers);
 
         var all = latencies.SelectMany(l => l).ToArray();
+        if (database is not null)
+        {
+            await StatementStats.PrintAsync(name, database, all.Length);
+        }
         Array.Sort(all);
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
         double PerRequest(double cpuSeconds) => all.Length == 0 ? double.NaN : cpuSeconds * 1e6 / all.Length;

@@ -7,18 +7,21 @@ namespace Quellmoor.Service.Infrastructure;
 
 /// <summary>
 /// Budgets per device for requests with a valid token, however the token is spelled, and per
-/// peer address for registrations and for everything else, each with its own budget. The
-/// device is the one the handler then uses, so the check costs no extra lookup. The budgets
-/// live in this process: with several instances each keeps its own.
+/// peer address for registrations and for everything else, each with its own budget. A token
+/// seen valid before is told by <see cref="TokenDevices"/>, so that a write can check it in its
+/// own batch; any other is looked up here, for the handler too. The budgets live in this
+/// process: with several instances each keeps its own.
 /// </summary>
 public sealed class RateLimits : IAsyncDisposable
 {
     private readonly RateLimitOptions _options;
+    private readonly TokenDevices _known;
     private readonly PartitionedRateLimiter<string> _limiter;
 
-    public RateLimits(RateLimitOptions options)
+    public RateLimits(RateLimitOptions options, TokenDevices known)
     {
         _options = options;
+        _known = known;
         _limiter = PartitionedRateLimiter.Create<string, string>(key => key[0] switch
         {
             'r' => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
@@ -47,8 +50,11 @@ public sealed class RateLimits : IAsyncDisposable
         }
         else
         {
-            var device = await context.RequestServices.GetRequiredService<CurrentDevice>().GetAsync();
-            key = device is null ? "a" + address : "d" + device.Id.ToString(CultureInfo.InvariantCulture);
+            var current = context.RequestServices.GetRequiredService<CurrentDevice>();
+            long? device = current.TokenHash is not { } hash ? null
+                : _known.TryGet(hash, out var seen) ? seen
+                : (await current.GetAsync())?.Id;
+            key = device is null ? "a" + address : "d" + device.Value.ToString(CultureInfo.InvariantCulture);
         }
         using var lease = _limiter.AttemptAcquire(key);
         if (!lease.IsAcquired)

@@ -113,9 +113,9 @@ public static class ShopEndpoints
         var arrow = Catalogue.Arrows.FirstOrDefault(a => a.Name == name);
         if (arrow is null)
         {
-            return Answer.BadInput("No such arrow");
+            return await current.RefuseAsync(device, Answer.BadInput("No such arrow"));
         }
-        return await BuyAsync(db, ledger, device, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost, arrow.Name);
+        return await BuyAsync(db, ledger, current, device, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost, arrow.Name);
     }
 
     private static async Task<IResult> BuySkillAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
@@ -130,10 +130,10 @@ public static class ShopEndpoints
         var skill = Catalogue.Skills.SelectMany(s => s).FirstOrDefault(s => s.Skill == name && s.Level == level);
         if (skill is null)
         {
-            return Answer.BadInput("No such skill level");
+            return await current.RefuseAsync(device, Answer.BadInput("No such skill level"));
         }
         var previous = skill.Level > 1 ? Catalogue.SkillKey(skill.Skill, skill.Level - 1) : null;
-        return await BuyAsync(db, ledger, device, Catalogue.SkillKey(skill.Skill, skill.Level), previous, skill.Cost, $"{skill.Skill} level {skill.Level}");
+        return await BuyAsync(db, ledger, current, device, Catalogue.SkillKey(skill.Skill, skill.Level), previous, skill.Cost, $"{skill.Skill} level {skill.Level}");
     }
 
     private static async Task<IResult> BuyLiftAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
@@ -147,28 +147,29 @@ public static class ShopEndpoints
         var lift = Catalogue.Lifts.FirstOrDefault(l => l.Level == level);
         if (lift is null)
         {
-            return Answer.BadInput("No such lift level");
+            return await current.RefuseAsync(device, Answer.BadInput("No such lift level"));
         }
         var previous = lift.Level > 1 ? Catalogue.LiftKey(lift.Level - 1) : null;
-        return await BuyAsync(db, ledger, device, Catalogue.LiftKey(lift.Level), previous, lift.Cost, $"Lift level {lift.Level}");
+        return await BuyAsync(db, ledger, current, device, Catalogue.LiftKey(lift.Level), previous, lift.Cost, $"Lift level {lift.Level}");
     }
 
-    private static async Task<DeviceRequest> ReadPurchaseAsync(HttpRequest request, CurrentDevice current)
+    private static async Task<WriteRequest> ReadPurchaseAsync(HttpRequest request, CurrentDevice current)
     {
-        var read = await current.ReadAsync(request);
+        var read = await current.ReadForWriteAsync(request);
         // The client's price is never used, but a price that is not a number is still bad input.
-        return read.Refusal is not null || read.Fields.NumberOrAbsent("Coin") ? read : read with { Refusal = Answer.BadInput("Coin must be a number") };
+        return read.Refusal is not null || read.Fields.NumberOrAbsent("Coin") ? read
+            : read with { Refusal = await current.RefuseAsync(read.Device, Answer.BadInput("Coin must be a number")) };
     }
 
-    private static Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    private static async Task<IResult> BuyAsync(Database db, CoinLedger ledger, CurrentDevice current, DeviceRef device, string key, string? previous, int price, string title)
     {
         if (Catalogue.OwnedFromStart(key))
         {
-            return Task.FromResult(Answer.Refuse($"You already own {title}"));
+            return await current.RefuseAsync(device, Answer.Refuse($"You already own {title}"));
         }
         return db.Provider == StorageProvider.Postgres
-            ? BuyInOneTripAsync(db, ledger, device, key, previous, price, title)
-            : BuyUnderLockAsync(db, ledger, device, key, previous, price, title);
+            ? await BuyInOneTripAsync(db, ledger, current, device, key, previous, price, title)
+            : await BuyUnderLockAsync(db, ledger, device.Id!.Value, key, previous, price, title);
     }
 
     /// <summary>
@@ -176,14 +177,15 @@ public static class ShopEndpoints
     /// the device row; the second, which starts after the lock and so sees every earlier purchase
     /// of the device, checks, charges and adds the item in one go.
     /// </summary>
-    public static (string Sql, (string Name, object Value)[] Args) PurchaseStatements(CoinLedger ledger, long device, string key, string? previous, int price)
+    public static (string Sql, (string Name, object Value)[] Args) PurchaseStatements(CoinLedger ledger, DeviceRef device, string key, string? previous, int price)
     {
         var (debit, debitArgs) = ledger.DebitWith("buyer", price, "buy " + key);
+        var id = device.Sql;
         var sql = $"""
-            UPDATE devices SET coins = coins WHERE id = @id RETURNING coins;
-            WITH owned AS (SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)),
+            UPDATE devices SET coins = coins WHERE id = {id} RETURNING coins;
+            WITH owned AS (SELECT item FROM owned_items WHERE device = {id} AND (item = @item OR item = @previous)),
             buyer AS (
-                SELECT id AS device FROM devices WHERE id = @id
+                SELECT id AS device FROM devices WHERE id = {id}
                 AND NOT EXISTS (SELECT 1 FROM owned WHERE item = @item)
                 AND (@free OR EXISTS (SELECT 1 FROM owned WHERE item = @previous))),
             {debit},
@@ -191,18 +193,19 @@ public static class ShopEndpoints
             SELECT EXISTS (SELECT 1 FROM owned WHERE item = @item), EXISTS (SELECT 1 FROM owned WHERE item = @previous), EXISTS (SELECT 1 FROM bought)
             """;
         var free = previous is null || Catalogue.OwnedFromStart(previous);
-        return (sql, [("@id", device), ("@item", key), ("@previous", previous ?? key), ("@free", free), ("@price", (long)price), ("@bought", ledger.Now), .. debitArgs]);
+        return (sql, [.. device.Args, ("@item", key), ("@previous", previous ?? key), ("@free", free), ("@price", (long)price), ("@bought", ledger.Now), .. debitArgs]);
     }
 
-    private static async Task<IResult> BuyInOneTripAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    private static async Task<IResult> BuyInOneTripAsync(Database db, CoinLedger ledger, CurrentDevice current, DeviceRef device, string key, string? previous, int price, string title)
     {
-        var (sql, args) = PurchaseStatements(ledger, device.Id, key, previous, price);
+        var (sql, args) = PurchaseStatements(ledger, device, key, previous, price);
         await using var connection = await db.OpenAsync();
         await using var command = connection.Command(sql, null, args);
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
         {
-            return Answer.NotAuthorised();
+            // No such device: the token is not the named device's (any more).
+            return await current.RefuseAsync(device, Answer.NotAuthorised());
         }
         var balance = reader.GetInt64(0);
         await reader.NextResultAsync();
@@ -223,7 +226,7 @@ public static class ShopEndpoints
         return balance < price ? Answer.Refuse("Not enough coins") : Answer.Refuse("Purchase refused");
     }
 
-    private static async Task<IResult> BuyUnderLockAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    private static async Task<IResult> BuyUnderLockAsync(Database db, CoinLedger ledger, long device, string key, string? previous, int price, string title)
     {
         await using var write = await db.BeginWriteAsync();
         // Locks the device row: purchases of one device run one after another from here on, so
@@ -232,7 +235,7 @@ public static class ShopEndpoints
         var owned = new HashSet<string>(StringComparer.Ordinal);
         await using (var command = write.Connection.Command(
             LockAndOwnedSql,
-            write.Transaction, ("@id", device.Id), ("@item", key), ("@previous", previous ?? key)))
+            write.Transaction, ("@id", device), ("@item", key), ("@previous", previous ?? key)))
         await using (var reader = await command.ExecuteReaderAsync())
         {
             if (await reader.ReadAsync())
@@ -258,9 +261,9 @@ public static class ShopEndpoints
         {
             return Answer.Refuse("Buy the previous level first");
         }
-        var bought = await ledger.TryDebitAsync(write, device.Id, balance.Value, price, "buy " + key,
+        var bought = await ledger.TryDebitAsync(write, device, balance.Value, price, "buy " + key,
             AddOwnedSql,
-            ("@id", device.Id), ("@item", key), ("@price", (long)price), ("@bought", ledger.Now));
+            ("@id", device), ("@item", key), ("@price", (long)price), ("@bought", ledger.Now));
         if (!bought)
         {
             return Answer.Refuse("Not enough coins");
