@@ -14,13 +14,22 @@ public sealed class TokenDevices
 
     private readonly ConcurrentDictionary<string, long> _devices = new(StringComparer.Ordinal);
 
+    // Tokens added since the last clearing, at least as many as are held: the dictionary's own
+    // count takes every one of its locks, on every request.
+    private int _added;
+
     public bool TryGet(string tokenHash, out long device) => _devices.TryGetValue(tokenHash, out device);
 
     public void Remember(string tokenHash, long device)
     {
-        if (_devices.Count >= Capacity)
+        if (_devices.TryGetValue(tokenHash, out var known) && known == device)
+        {
+            return;
+        }
+        if (Interlocked.Increment(ref _added) > Capacity)
         {
             _devices.Clear();
+            Interlocked.Exchange(ref _added, 1);
         }
         _devices[tokenHash] = device;
     }
