@@ -19,6 +19,22 @@ public sealed record DeviceRef(long? Id, string? TokenHash = null, string? Uncon
     public (string Name, object Value)[] Args => Id is { } id ? [("@id", id)] : [("@h", TokenHash!), ("@did", UnconfirmedDeviceId!)];
 }
 
+/// <summary>How a route finds its request's device: what <see cref="CurrentDevice.ReadRequestAsync"/> reads.</summary>
+public enum DeviceBinding
+{
+    /// <summary>A form or JSON body whose "DeviceID" the token must belong to.</summary>
+    Body,
+
+    /// <summary>The "DeviceID" of the query string, for the same check.</summary>
+    Query,
+
+    /// <summary>As <see cref="Body"/>, for a write that may check the token in its own batch (<see cref="CurrentDevice.Target"/>).</summary>
+    Write,
+
+    /// <summary>A body, and a token of any registered device.</summary>
+    AnyDevice,
+}
+
 /// <summary>The device whose token came with the request, looked up once per request.</summary>
 public sealed class CurrentDevice(Database db, IHttpContextAccessor http, TokenDevices known)
 {
@@ -28,6 +44,9 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http, TokenD
 
     private Device? _device;
     private bool _looked;
+    private RequestFields? _fields;
+    private Device? _bound;
+    private DeviceRef? _target;
     private string? _hash;
     private bool _hashed;
 
@@ -93,46 +112,60 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http, TokenD
             : (null, Answer.NotAuthorised());
     }
 
-    /// <summary>
-    /// Reads a form or JSON body and the device its "DeviceID" names, when the token belongs to it;
-    /// otherwise the refusal to answer with.
-    /// </summary>
-    public async Task<DeviceRequest> ReadAsync(HttpRequest request)
+    /// <summary>The request's body, once bound.</summary>
+    public RequestFields Fields => _fields ?? throw Unbound();
+
+    /// <summary>The device the request names, once bound by <see cref="DeviceBinding.Body"/> or <see cref="DeviceBinding.Query"/>.</summary>
+    public Device Device => _bound ?? throw Unbound();
+
+    /// <summary>The device a write names, once bound by <see cref="DeviceBinding.Write"/>.</summary>
+    public DeviceRef Target => _target ?? throw Unbound();
+
+    /// <summary>Reads what <paramref name="binding"/> asks for; the refusal to answer with when that fails.</summary>
+    public async Task<IResult?> ReadRequestAsync(HttpRequest request, DeviceBinding binding)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
+        if (binding == DeviceBinding.Query)
         {
-            return new DeviceRequest(null!, null!, refusal);
+            (_bound, var denied) = await RequireAsync(request.Query[Members.DeviceId].ToString());
+            return denied;
         }
-        var (device, denied) = await RequireAsync(fields.Text(Members.DeviceId));
-        return device is null ? new DeviceRequest(fields, null!, denied) : new DeviceRequest(fields, device, null);
+        (_fields, var refusal) = await RequestFields.ReadAsync(request);
+        if (_fields is null)
+        {
+            return refusal;
+        }
+        switch (binding)
+        {
+            case DeviceBinding.Write:
+                (_target, refusal) = await WriteTargetAsync(_fields.Text(Members.DeviceId));
+                return refusal;
+            case DeviceBinding.AnyDevice:
+                return await GetAsync() is null ? Answer.NotAuthorised() : null;
+            default:
+                (_bound, refusal) = await RequireAsync(_fields.Text(Members.DeviceId));
+                return refusal;
+        }
     }
 
+    private static InvalidOperationException Unbound() => new("The route binds no such part of the request.");
+
     /// <summary>
-    /// Reads the body and names its device for a write on PostgreSQL, where a lookup is a round
-    /// trip of its own: by token, checked by the write itself, unless the device was looked up
-    /// already (the rate limiter does when it has not seen the token). SQLite looks it up.
+    /// Names the device for a write on PostgreSQL, where a lookup is a round trip of its own: by
+    /// token, checked by the write itself, unless the device was looked up already (the rate
+    /// limiter does when it has not seen the token). SQLite looks it up.
     /// </summary>
-    public async Task<WriteRequest> ReadForWriteAsync(HttpRequest request)
+    private async Task<(DeviceRef?, IResult?)> WriteTargetAsync(string? deviceId)
     {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
-        {
-            return new WriteRequest(null!, null!, refusal);
-        }
-        var deviceId = fields.Text(Members.DeviceId);
         if (_looked || db.Provider != StorageProvider.Postgres)
         {
             var (device, denied) = await RequireAsync(deviceId);
-            return device is null ? new WriteRequest(fields, null!, denied) : new WriteRequest(fields, new DeviceRef(device.Id), null);
+            return device is null ? (null, denied) : (new DeviceRef(device.Id), null);
         }
         if (!Validate.IsDeviceId(deviceId))
         {
-            return new WriteRequest(fields, null!, Answer.BadInput("Missing or invalid DeviceID"));
+            return (null, Answer.BadInput("Missing or invalid DeviceID"));
         }
-        return TokenHash is { } hash
-            ? new WriteRequest(fields, DeviceRef.Token(hash, deviceId!), null)
-            : new WriteRequest(fields, null!, Answer.NotAuthorised());
+        return TokenHash is { } hash ? (DeviceRef.Token(hash, deviceId!), null) : (null, Answer.NotAuthorised());
     }
 
     /// <summary>
@@ -150,8 +183,19 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http, TokenD
     }
 }
 
-/// <summary>A request's body and its device; <see cref="Refusal"/> is set, and the others are not, when either failed.</summary>
-public readonly record struct DeviceRequest(RequestFields Fields, Device Device, IResult? Refusal);
-
-/// <summary>A write's body and the device it names; <see cref="Refusal"/> is set, and the others are not, when either failed.</summary>
-public readonly record struct WriteRequest(RequestFields Fields, DeviceRef Device, IResult? Refusal);
+public static class DeviceRoutes
+{
+    /// <summary>
+    /// Routes whose handlers find the request's body and device bound in <see cref="CurrentDevice"/>
+    /// as <paramref name="binding"/> says; a request that fails either is answered here.
+    /// </summary>
+    public static RouteGroupBuilder MapDeviceGroup(this IEndpointRouteBuilder app, DeviceBinding binding)
+    {
+        var group = app.MapGroup("");
+        group.AddEndpointFilter(async (context, next) =>
+            await context.HttpContext.RequestServices.GetRequiredService<CurrentDevice>().ReadRequestAsync(context.HttpContext.Request, binding) is { } refusal
+                ? (object)refusal
+                : await next(context));
+        return group;
+    }
+}

@@ -74,21 +74,10 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
 
 public static class LeaderboardEndpoints
 {
-    public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
-        app.MapPost(Paths.Route(Paths.Leaderboard), ShowAsync);
-
     // Any registered device may read the ranking; the body names no one the service must check.
-    private static async Task<IResult> ShowAsync(HttpRequest request, CurrentDevice current, Ranking ranking)
-    {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
-        {
-            return refusal!;
-        }
-        if (await current.GetAsync() is null)
-        {
-            return Answer.NotAuthorised();
-        }
-        return Results.Bytes(await ranking.AnswerAsync(), "application/json; charset=utf-8");
-    }
+    public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
+        app.MapDeviceGroup(DeviceBinding.AnyDevice).MapPost(Paths.Route(Paths.Leaderboard), ShowAsync);
+
+    private static async Task<IResult> ShowAsync(Ranking ranking) =>
+        Results.Bytes(await ranking.AnswerAsync(), "application/json; charset=utf-8");
 }

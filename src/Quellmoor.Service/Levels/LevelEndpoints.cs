@@ -9,17 +9,13 @@ public static class LevelEndpoints
 {
     public static void MapLevels(this IEndpointRouteBuilder app)
     {
-        app.MapPost(Paths.Route(Paths.SaveLevelResult), SaveResultAsync);
-        app.MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync);
+        app.MapDeviceGroup(DeviceBinding.Write).MapPost(Paths.Route(Paths.SaveLevelResult), SaveResultAsync);
+        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync);
     }
 
-    private static async Task<IResult> SaveResultAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> SaveResultAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await current.ReadForWriteAsync(request);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Target);
         if (fields.Int(Members.Level) is not { } level || fields.Int(Members.Score) is not { } score || fields.Int(Members.Coin) is not { } coin)
         {
             return await current.RefuseAsync(device, Answer.BadInput("Lvl, Score and Coin must be whole numbers"));
@@ -78,18 +74,13 @@ public static class LevelEndpoints
         return (sql, args);
     }
 
-    private static async Task<IResult> PlayedLevelsAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> PlayedLevelsAsync(CurrentDevice current, Database db)
     {
-        var (fields, device, refusal) = await current.ReadAsync(request);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
         await using var connection = await db.OpenAsync();
         var levels = await connection.ListAsync(
             "SELECT lvl, best_score FROM level_results WHERE device = @id ORDER BY lvl",
             r => new { Lvl = r.GetInt64(0), Score = r.GetInt64(1) },
-            ("@id", device.Id));
+            ("@id", current.Device.Id));
         return Answer.Ok(levels);
     }
 }

@@ -15,35 +15,29 @@ public static class ShopEndpoints
 
     public static void MapShop(this IEndpointRouteBuilder app)
     {
-        app.MapGet(Paths.Route(Paths.Arrows), ArrowsAsync);
-        app.MapGet(Paths.Route(Paths.Lifts), LiftsAsync);
-        app.MapGet(Paths.Route(Paths.Skills), SkillsAsync);
-        app.MapPost(Paths.Route(Paths.BuyArrow), BuyArrowAsync);
-        app.MapPost(Paths.Route(Paths.BuySkill), BuySkillAsync);
-        app.MapPost(Paths.Route(Paths.BuyLift), BuyLiftAsync);
+        var lists = app.MapDeviceGroup(DeviceBinding.Query);
+        lists.MapGet(Paths.Route(Paths.Arrows), ArrowsAsync);
+        lists.MapGet(Paths.Route(Paths.Lifts), LiftsAsync);
+        lists.MapGet(Paths.Route(Paths.Skills), SkillsAsync);
+        var purchases = app.MapDeviceGroup(DeviceBinding.Write);
+        purchases.AddEndpointFilter(PriceIsANumberAsync);
+        purchases.MapPost(Paths.Route(Paths.BuyArrow), BuyArrowAsync);
+        purchases.MapPost(Paths.Route(Paths.BuySkill), BuySkillAsync);
+        purchases.MapPost(Paths.Route(Paths.BuyLift), BuyLiftAsync);
     }
 
-    private static async Task<(HashSet<string>? Owned, IResult? Refusal)> OwnedAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<HashSet<string>> OwnedAsync(CurrentDevice current, Database db)
     {
-        var (device, denied) = await current.RequireAsync(request.Query[Members.DeviceId].ToString());
-        if (device is null)
-        {
-            return (null, denied);
-        }
         await using var connection = await db.OpenAsync();
-        var owned = await connection.ListAsync("SELECT item FROM owned_items WHERE device = @id", r => r.GetString(0), ("@id", device.Id));
-        return (owned.ToHashSet(StringComparer.Ordinal), null);
+        var owned = await connection.ListAsync("SELECT item FROM owned_items WHERE device = @id", r => r.GetString(0), ("@id", current.Device.Id));
+        return owned.ToHashSet(StringComparer.Ordinal);
     }
 
     private static bool Has(HashSet<string> owned, string key) => Catalogue.OwnedFromStart(key) || owned.Contains(key);
 
-    private static async Task<IResult> ArrowsAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> ArrowsAsync(CurrentDevice current, Database db)
     {
-        var (owned, denied) = await OwnedAsync(request, current, db);
-        if (owned is null)
-        {
-            return denied!;
-        }
+        var owned = await OwnedAsync(current, db);
         return Answer.Ok(Catalogue.Arrows.Select(a => new
         {
             a.Id,
@@ -54,13 +48,9 @@ public static class ShopEndpoints
         }));
     }
 
-    private static async Task<IResult> LiftsAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> LiftsAsync(CurrentDevice current, Database db)
     {
-        var (owned, denied) = await OwnedAsync(request, current, db);
-        if (owned is null)
-        {
-            return denied!;
-        }
+        var owned = await OwnedAsync(current, db);
         return Results.Json(new
         {
             Status = 1,
@@ -76,13 +66,9 @@ public static class ShopEndpoints
         });
     }
 
-    private static async Task<IResult> SkillsAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> SkillsAsync(CurrentDevice current, Database db)
     {
-        var (owned, denied) = await OwnedAsync(request, current, db);
-        if (owned is null)
-        {
-            return denied!;
-        }
+        var owned = await OwnedAsync(current, db);
         return Results.Json(new
         {
             Status = 1,
@@ -102,13 +88,9 @@ public static class ShopEndpoints
         });
     }
 
-    private static async Task<IResult> BuyArrowAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> BuyArrowAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Target);
         var name = fields.Text(Members.ArrowName);
         var arrow = Catalogue.Arrows.FirstOrDefault(a => a.Name == name);
         if (arrow is null)
@@ -118,13 +100,9 @@ public static class ShopEndpoints
         return await BuyAsync(db, ledger, current, device, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost, arrow.Name);
     }
 
-    private static async Task<IResult> BuySkillAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> BuySkillAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Target);
         var name = fields.Text(Members.SkillName);
         var level = fields.Int(Members.Level);
         var skill = Catalogue.Skills.SelectMany(s => s).FirstOrDefault(s => s.Skill == name && s.Level == level);
@@ -136,13 +114,9 @@ public static class ShopEndpoints
         return await BuyAsync(db, ledger, current, device, Catalogue.SkillKey(skill.Skill, skill.Level), previous, skill.Cost, $"{skill.Skill} level {skill.Level}");
     }
 
-    private static async Task<IResult> BuyLiftAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> BuyLiftAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Target);
         var level = fields.Int(Members.LiftLevel);
         var lift = Catalogue.Lifts.FirstOrDefault(l => l.Level == level);
         if (lift is null)
@@ -153,13 +127,22 @@ public static class ShopEndpoints
         return await BuyAsync(db, ledger, current, device, Catalogue.LiftKey(lift.Level), previous, lift.Cost, $"Lift level {lift.Level}");
     }
 
-    private static async Task<WriteRequest> ReadPurchaseAsync(HttpRequest request, CurrentDevice current)
+    // The client's price is never used, but a price that is not a number is still bad input.
+    private static async ValueTask<object?> PriceIsANumberAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        var read = await current.ReadForWriteAsync(request);
-        // The client's price is never used, but a price that is not a number is still bad input.
-        return read.Refusal is not null || read.Fields.NumberOrAbsent("Coin") ? read
-            : read with { Refusal = await current.RefuseAsync(read.Device, Answer.BadInput("Coin must be a number")) };
+        var current = context.HttpContext.RequestServices.GetRequiredService<CurrentDevice>();
+        return current.Fields.NumberOrAbsent("Coin") ? await next(context) : await current.RefuseAsync(current.Target, Answer.BadInput("Coin must be a number"));
     }
+
+    /// <summary>
+    /// The shop's rule, for both stores: why the device cannot buy an item (it owns it, it lacks the
+    /// previous level, it lacks the coins), or null when it can.
+    /// </summary>
+    private static string? Refusal(string title, bool owns, bool hasPrevious, long balance, int price) =>
+        owns ? $"You already own {title}"
+        : !hasPrevious ? "Buy the previous level first"
+        : balance < price ? "Not enough coins"
+        : null;
 
     private static async Task<IResult> BuyAsync(Database db, CoinLedger ledger, CurrentDevice current, DeviceRef device, string key, string? previous, int price, string title)
     {
@@ -215,15 +198,8 @@ public static class ShopEndpoints
         {
             return Answer.Ok($"{title} purchased");
         }
-        if (owns)
-        {
-            return Answer.Refuse($"You already own {title}");
-        }
-        if (previous is not null && !Catalogue.OwnedFromStart(previous) && !ownsPrevious)
-        {
-            return Answer.Refuse("Buy the previous level first");
-        }
-        return balance < price ? Answer.Refuse("Not enough coins") : Answer.Refuse("Purchase refused");
+        var hasPrevious = previous is null || Catalogue.OwnedFromStart(previous) || ownsPrevious;
+        return Answer.Refuse(Refusal(title, owns, hasPrevious, balance, price) ?? "Purchase refused");
     }
 
     private static async Task<IResult> BuyUnderLockAsync(Database db, CoinLedger ledger, long device, string key, string? previous, int price, string title)
@@ -253,20 +229,16 @@ public static class ShopEndpoints
             return Answer.NotAuthorised();
         }
         bool Owns(string item) => Catalogue.OwnedFromStart(item) || owned.Contains(item);
-        if (Owns(key))
+        if (Refusal(title, Owns(key), previous is null || Owns(previous), balance.Value, price) is { } why)
         {
-            return Answer.Refuse($"You already own {title}");
-        }
-        if (previous is not null && !Owns(previous))
-        {
-            return Answer.Refuse("Buy the previous level first");
+            return Answer.Refuse(why);
         }
         var bought = await ledger.TryDebitAsync(write, device, balance.Value, price, "buy " + key,
             AddOwnedSql,
             ("@id", device), ("@item", key), ("@price", (long)price), ("@bought", ledger.Now));
         if (!bought)
         {
-            return Answer.Refuse("Not enough coins");
+            return Answer.Refuse("Purchase refused");
         }
         await write.CommitAsync();
         return Answer.Ok($"{title} purchased");
