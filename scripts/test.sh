@@ -1,16 +1,17 @@
 #!/usr/bin/env bash
-# Runs every test: engine, game, service on SQLite and PostgreSQL, and the real window under Xvfb.
+# Runs every test: engine, game, service on SQLite and PostgreSQL, the real window under Xvfb and the
+# release archives.
 # Sets up what it needs: Xvfb (installed when running as root) and a throwaway PostgreSQL cluster.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# Xvfb and Mesa for the window tests, xdotool for the one that types into the window.
-if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; then
+# Xvfb and Mesa for the window tests, xdotool for the one that types into the window, xprop to read the window's icon.
+if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1 || ! command -v xprop >/dev/null 2>&1; then
     if [[ $(id -u) -eq 0 ]]; then
         apt-get update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 >/dev/null
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool x11-utils libgl1-mesa-dri libglx-mesa0 >/dev/null
     else
-        echo "test.sh: xvfb-run or xdotool is missing; install them with: sudo apt-get install xvfb xauth xdotool" >&2
+        echo "test.sh: xvfb-run, xdotool or xprop is missing; install them with: sudo apt-get install xvfb xauth xdotool x11-utils" >&2
         exit 1
     fi
 fi
@@ -21,6 +22,10 @@ if [[ -z "${QUELLMOOR_TEST_PG:-}" ]]; then
     eval "$pg_env"
     trap 'scripts/pg-stop.sh "$QUELLMOOR_PG_DIR" || true' EXIT
 fi
+
+# The player's archives for every platform (a few minutes): the window suite unpacks the Linux one and
+# runs it, and looks into the others.
+scripts/release.sh "$(dotnet msbuild src/Quellmoor/Quellmoor.csproj -nologo -getProperty:Version)"
 
 dotnet build -c Release -nologo -clp:ErrorsOnly
 

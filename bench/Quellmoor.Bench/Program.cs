@@ -2,8 +2,9 @@ using Quellmoor.Bench;
 using Quellmoor.Bench.Battle;
 using Quellmoor.Bench.Menu;
 using Quellmoor.Bench.Service;
+using Quellmoor.Bench.Startup;
 
-// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|balance|service|menu> [options]
+// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|balance|service|menu|startup> [options]
 var which = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
 return which switch
@@ -13,11 +14,12 @@ return which switch
     "balance" => await BalanceBench.RunAsync(rest),
     "service" => await ServiceBench.RunAsync(rest),
     "menu" => MenuBench.Run(rest),
+    "startup" => await StartupBench.RunAsync(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|balance|service|menu> [options]");
+    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|balance|service|menu|startup> [options]");
     return 2;
 }

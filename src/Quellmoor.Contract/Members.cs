@@ -32,8 +32,18 @@ public static class Members
     /// <summary>A skill group's name; its levels' own member is <see cref="SkillName"/>.</summary>
     public const string SkillGroupName = "Skillname";
     public const string SkillLevels = "SkillList";
+    /// <summary>A skill group's one-line description.</summary>
+    public const string SkillDescription = "Description";
     /// <summary>A skill level's id, in lower case unlike the arrows' and lifts' <see cref="Id"/>.</summary>
     public const string SkillLevelId = "id";
+
+    // Members the game and the service added to the envelope's answers and requests.
+    /// <summary>A level result's id, unique for ever: the service credits a (device, result id) once.</summary>
+    public const string ResultId = "ResultID";
+    /// <summary>In a refused reward claim: seconds until the reward is due.</summary>
+    public const string SecondsLeft = "SecondsLeft";
+    /// <summary>In the leaderboard's answer: the caller's own place in "Body", from 1; 0 when not in it.</summary>
+    public const string OwnPlace = "OwnPlace";
 
     /// <summary>"Status" of an accepted request.</summary>
     public const int Accepted = 1;

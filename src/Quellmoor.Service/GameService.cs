@@ -3,8 +3,10 @@ using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpLogging;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quellmoor.Contract;
 using Quellmoor.Service.Achievements;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
@@ -221,6 +223,8 @@ public static class GameService
                 headers.XContentTypeOptions = "nosniff";
                 // Every answer is about one player or needs a token: none may be kept by a cache.
                 headers.CacheControl = "no-store";
+                // What an operator or a bug report quotes; the same number the game shows.
+                headers[GameVersion.Header] = GameVersion.Current;
                 return Task.CompletedTask;
             });
             return next(context);
@@ -273,8 +277,8 @@ public static class GameService
             return next(context);
         });
         // Where orchestrators look, outside the game's path base: alive, and ready (the store answers).
-        app.UseHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
-        app.UseHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(StoreHealthCheck.ReadyTag) });
+        app.UseHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = WriteHealth });
+        app.UseHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(StoreHealthCheck.ReadyTag), ResponseWriter = WriteHealth });
         var pathBase = options.PathBase.TrimEnd('/');
         if (pathBase.Length > 0)
         {
@@ -299,6 +303,12 @@ public static class GameService
 
     public const string LivePath = "/health/live";
     public const string ReadyPath = "/health/ready";
+
+    /// <summary>The health answer: its status ("Healthy", "Unhealthy") and the version that answers.</summary>
+    private static Task WriteHealth(HttpContext context, HealthReport report) =>
+        context.Response.WriteAsJsonAsync(new HealthAnswer(report.Status.ToString(), GameVersion.Current));
+
+    private sealed record HealthAnswer(string Status, string Version);
 
     private static ForwardedHeadersOptions Forwarding(ProxyOptions proxy)
     {

@@ -4,16 +4,16 @@ using Quellmoor.Service;
 namespace Quellmoor;
 
 /// <summary>
-/// Points the game's client at its service: the address given with --server-url, or, when none
+/// Makes the game's client for its service: the address given with --server-url, or, when none
 /// is configured, a service started inside this process on 127.0.0.1 over SQLite in the data folder.
 /// </summary>
 public static class GameServiceConnection
 {
     /// <summary>
-    /// Configures the transport and returns the embedded service to dispose at exit, or null when
-    /// a service address was given. An address that is neither HTTPS nor loopback is refused.
+    /// The client for the world to own, and the embedded service to dispose at exit (null when a
+    /// service address was given). An address that is neither HTTPS nor loopback is refused.
     /// </summary>
-    public static async Task<RunningService?> ConnectAsync(string? serverUrl, string dataFolder, Func<string?> storedAuthorization, TimeProvider clock, CancellationToken ct = default, Action<string>? logLine = null)
+    public static async Task<(ServiceClient Client, RunningService? Embedded)> ConnectAsync(string? serverUrl, string dataFolder, Func<string?> storedAuthorization, TimeProvider clock, CancellationToken ct = default, Action<string>? logLine = null)
     {
         RunningService? embedded = null;
         if (string.IsNullOrWhiteSpace(serverUrl))
@@ -21,8 +21,14 @@ public static class GameServiceConnection
             embedded = await GameService.StartEmbeddedAsync(dataFolder, clock, ct, logLine);
             serverUrl = embedded.RootUrl;
         }
-        WebTransport.SetServiceRoot(serverUrl);
-        WebTransport.Authorization = storedAuthorization;
-        return embedded;
+        try
+        {
+            return (new ServiceClient(serverUrl, authorization: storedAuthorization), embedded);
+        }
+        catch (ArgumentException)
+        {
+            if (embedded is not null) await embedded.DisposeAsync();
+            throw;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
@@ -11,8 +12,19 @@ public static class Program
     /// <summary>The game's own log, in the data folder; the previous one is kept as ".1".</summary>
     public const string LogFileName = "quellmoor.log";
 
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool AttachConsole(int processId);
+
+    // Window systems scale the window's icon to what they show; 64 pixels look sharp in a task bar.
+    private const int WindowIconSize = 64;
+
     public static int Main(string[] args)
     {
+        // The Windows build has no console of its own: --version, --help and errors go to the one it was started from.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         if (!Settings.TryLoad(args, null, out var settings, out var error))
         {
             Console.Error.WriteLine($"Quellmoor: {error}");
@@ -23,6 +35,24 @@ public static class Program
         {
             Console.WriteLine(Settings.HelpText);
             return 0;
+        }
+        if (settings.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Banner);
+            return 0;
+        }
+        if (settings.WriteIconFolder is { } iconFolder)
+        {
+            try
+            {
+                foreach (var file in GameIcon.WriteFiles(iconFolder)) Console.WriteLine(file);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Quellmoor: could not write the icon into {iconFolder}: {e.Message}");
+                return 1;
+            }
         }
         // Every option is checked before the display: a wrong one is the first thing to hear about.
         if (settings.Level is { } asked && (asked < 1 || asked > LevelTable.MaxLevel))
@@ -50,6 +80,7 @@ public static class Program
 
         using var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
         log.WriteToFile(Path.Combine(dataDir, LogFileName));
+        log.Info($"{GameVersion.Banner} on {RuntimeInformation.OSDescription} {RuntimeInformation.ProcessArchitecture}, .NET {Environment.Version}");
         // One wall clock for the store, the embedded service and the game.
         var clock = TimeProvider.System;
         using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
@@ -59,7 +90,7 @@ public static class Program
         RunningService? embedded = null;
         try
         {
-            embedded = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock, logLine: log.Info)
+            (var service, embedded) = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock, logLine: log.Info)
                 .GetAwaiter().GetResult();
 
             using var audio = new RaylibAudio();
@@ -74,6 +105,7 @@ public static class Program
                     Clipboard = new RaylibClipboard(),
                 },
                 Prefs = prefs,
+                Service = service,
                 Audio = audio,
                 DeviceId = deviceId,
                 Log = log,
@@ -106,13 +138,16 @@ public static class Program
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 StatePath = Path.Combine(dataDir, WindowState.FileName),
+                Icon = GameIcon.Render(WindowIconSize),
                 QuitAfterSeconds = settings.QuitAfter,
                 ScreenshotPath = settings.ScreenshotPath,
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
                 BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
+                AfterFrame = new StartupMarks().AfterFrame,
             });
-            // A result whose answer is on its way is settled now, so the next start does not send it again.
-            ResultOutbox.FinishInFlight(TimeSpan.FromSeconds(3));
+            // Answers on their way (a result, a purchase, a reward, a name) are settled now, so what the
+            // service accepted is in the store and the next start does not send it again.
+            world.Service.Finish(TimeSpan.FromSeconds(3), log);
             return code;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)

@@ -60,6 +60,12 @@ public sealed partial record Settings
     /// <summary>--help was given: print <see cref="HelpText"/> and stop.</summary>
     public bool ShowHelp { get; init; }
 
+    /// <summary>--version was given: print the version and stop, without a window.</summary>
+    public bool ShowVersion { get; init; }
+
+    /// <summary>--write-icon was given: write the icon files into this folder and stop, without a window.</summary>
+    public string? WriteIconFolder { get; init; }
+
     /// <summary>--autoplay was given: the game plays by itself, for demonstrations and scripted runs.</summary>
     public bool Autoplay { get; init; }
 
@@ -105,6 +111,8 @@ public sealed partial record Settings
             (s, v, src) => s with { Level = Int(v, src, int.MinValue, int.MaxValue) }),
         new("--seed", null, null, "N", "seed for the game's random numbers",
             (s, v, src) => s with { Seed = Int(v, src, int.MinValue, int.MaxValue) }),
+        new("--write-icon", null, null, "DIR", "write the game's icon (PNG in every size, an .ico) into DIR and exit",
+            (s, v, src) => s with { WriteIconFolder = FullPath(v, src) }),
     ];
 
     public static string HelpText
@@ -120,6 +128,7 @@ public sealed partial record Settings
                 b.AppendLine($"  {d.Option + " " + d.Value,-40} {d.Help}");
             }
             b.AppendLine($"  {"--autoplay",-40} let the archer play by itself (with --level: demonstrations, scripted runs)");
+            b.AppendLine($"  {"--version",-40} print the version and exit");
             b.AppendLine($"  {"--help, -h",-40} show this text");
             b.AppendLine();
             b.AppendLine("Environment variables and settings file keys, used when the option is not given:");
@@ -144,6 +153,11 @@ public sealed partial record Settings
         if (args.Any(a => a is "--help" or "-h"))
         {
             return new Settings { ShowHelp = true, DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
+        }
+        // Like help, it answers whatever else is wrong: a bug report quotes it.
+        if (args.Contains("--version"))
+        {
+            return new Settings { ShowVersion = true, DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
         }
 
         var autoplay = args.Contains("--autoplay");
@@ -286,7 +300,7 @@ public sealed partial record Settings
             throw new SettingsException($"{src}: '{v}' is not an http or https address");
         }
         // Tokens travel with every request: only a loopback service may be spoken to in the clear.
-        if (!Quellmoor.Engine.Net.WebTransport.IsAllowed(uri))
+        if (!Quellmoor.Engine.Net.ServiceClient.IsAllowed(uri))
         {
             throw new SettingsException($"{src}: '{v}' must use https (plain http only for a loopback address)");
         }

@@ -35,6 +35,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(s.Level);
         Assert.Null(s.Seed);
         Assert.False(s.ShowHelp);
+        Assert.False(s.ShowVersion);
     }
 
     [Theory]
@@ -169,8 +170,9 @@ public sealed class SettingsTests : IDisposable
         WriteFile("""{ "windowWidth": true }""");
         Assert.Contains("windowWidth", Error());
 
-        // A bad file does not matter when the command line asks for help.
+        // A bad file does not matter when the command line asks for help or the version.
         Assert.True(Settings.Load(["--help"], _env).ShowHelp);
+        Assert.True(Settings.Load(["--version", "--quit-after", "soon"], _env).ShowVersion);
     }
 
     [Fact]

@@ -24,7 +24,11 @@ public sealed class ProgramRunner
     /// <summary>The small window program inside this test assembly.</summary>
     public static ProgramRunner ForProbe() => new(typeof(ProgramRunner).Assembly.Location) { LeadingArgs = [WindowProbe.Verb] };
 
+    /// <summary>A self-contained program (a release build) started as it is, not through dotnet.</summary>
+    public static ProgramRunner ForExecutable(string path) => new(path) { IsExecutable = true };
+
     public string Dll { get; }
+    public bool IsExecutable { get; private init; }
     public IReadOnlyList<string> LeadingArgs { get; init; } = [];
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(90);
     /// <summary>Extra environment for the child; a null value removes the variable.</summary>
@@ -85,13 +89,14 @@ public sealed class ProgramRunner
         if (wrap != null)
         {
             psi.FileName = wrap;
-            foreach (var a in (string[])["-a", "-s", VirtualScreen, DotnetHost()]) psi.ArgumentList.Add(a);
+            foreach (var a in (string[])["-a", "-s", VirtualScreen]) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(IsExecutable ? Dll : DotnetHost());
         }
         else
         {
-            psi.FileName = DotnetHost();
+            psi.FileName = IsExecutable ? Dll : DotnetHost();
         }
-        psi.ArgumentList.Add(Dll);
+        if (!IsExecutable) psi.ArgumentList.Add(Dll);
         foreach (var a in LeadingArgs) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Environment)

@@ -19,9 +19,25 @@ public class ProgramTests
         var shot = Screenshot.Load(result.ScreenshotPath!);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColors() > 50, $"only {shot.DistinctColors()} colours: the picture looks blank");
+        // The log begins with the version a bug report quotes.
+        var firstLine = File.ReadLines(Path.Combine(data, "quellmoor.log")).First();
+        Assert.Contains(Quellmoor.Contract.GameVersion.Banner + " on ", firstLine);
         // The intro was watched to its end, so the next start offers the skip.
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
         Assert.Contains("\"video\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
+    public void Version_prints_the_built_version_and_exits_without_a_display()
+    {
+        var runner = ProgramRunner.ForProgram();
+        runner.NeedsWindow = false;
+        runner.Environment["DISPLAY"] = null;
+        runner.Environment["WAYLAND_DISPLAY"] = null;
+        var result = runner.Run("--version");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal("Quellmoor " + Quellmoor.Contract.GameVersion.Current, result.Stdout.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", Quellmoor.Contract.GameVersion.Current);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ namespace Quellmoor.Window.Tests;
 public class RaylibAudioDeviceTests
 {
     [SkippableFact]
-    public void With_a_device_sounds_load_play_stop_and_release_without_crashing()
+    public void With_a_device_sounds_and_looping_streams_load_play_stop_and_release_without_crashing()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the stand-in device is an ALSA setting");
         // ALSA's null device stands in for a sound card; it plays (silently) faster than real time,
@@ -15,7 +15,8 @@ public class RaylibAudioDeviceTests
         var result = runner.Run();
         Assert.True(result.ExitCode == 0, result.ToString());
         Skip.If(result.Stdout.Contains("available False"), "no ALSA library to stand in for a device");
-        foreach (var line in new[] { "prepared True", "stopped True", "released True", "shared True", "closed" })
+        foreach (var line in new[] { "prepared True", "stopped True", "released True", "shared True", "restarted",
+            "loop prepared True", "looping True", "loop stopped True", "loop released True", "closed" })
         {
             Assert.Contains(line, result.Stdout);
         }

@@ -10,10 +10,16 @@ public class RaylibAudioTests
         var clip = new AudioClip("beep", Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray());
         var audio = new RaylibAudio();
         var handle = audio.Prepare(clip);
-        if (!audio.Available) Assert.Null(handle);
-        var foreign = new object();
-        foreach (var h in handle == null ? [foreign] : new[] { handle, foreign })
+        var loop = audio.PrepareLoop(clip);
+        if (!audio.Available)
         {
+            Assert.Null(handle);
+            Assert.Null(loop);
+        }
+        var foreign = new object();
+        foreach (var h in new[] { handle, loop, foreign }.OfType<object>())
+        {
+            audio.Update();
             audio.Play(h, 2f);
             audio.SetVolume(h, -1f);
             _ = audio.IsPlaying(h);
@@ -24,6 +30,7 @@ public class RaylibAudioTests
             Assert.False(audio.IsPlaying(h));
         }
         Assert.Null(audio.Prepare(new AudioClip("empty", [])));
+        Assert.Null(audio.PrepareLoop(new AudioClip("empty", [])));
         audio.Dispose();
         audio.Dispose();
         Assert.False(audio.Available);

@@ -57,4 +57,42 @@ public sealed class Screenshot
         var c = this[x, y];
         return $"({x},{y}) = #{c.R:X2}{c.G:X2}{c.B:X2}{c.A:X2}";
     }
+
+    /// <summary>Read at canvas points: the window's picture with its letterbox undone.</summary>
+    public CanvasView InCanvas() => new(this, Quellmoor.Engine.Letterbox.For(Width, Height));
+
+    /// <summary>
+    /// How sharp the text in a box is: the largest step between neighbouring pixels, as a share of the step
+    /// from the background to the text's colour. A crisp edge jumps most of the way in one pixel; a smoothed one takes several.
+    /// </summary>
+    public double EdgeSharpness(int x0, int y0, int w, int h, Quellmoor.Engine.Color ink, Quellmoor.Engine.Color paper)
+    {
+        static double Luma(int r, int g, int b) => 0.2126 * r + 0.7152 * g + 0.0722 * b;
+        var full = Math.Abs(Luma(paper.R, paper.G, paper.B) - Luma(ink.R, ink.G, ink.B));
+        var best = 0.0;
+        for (var y = y0; y < y0 + h && y < Height; y++)
+        {
+            for (var x = x0; x + 1 < x0 + w && x + 1 < Width; x++)
+            {
+                var a = this[x, y];
+                var b = this[x + 1, y];
+                best = Math.Max(best, Math.Abs(Luma(a.R, a.G, a.B) - Luma(b.R, b.G, b.B)));
+            }
+        }
+        return best / full;
+    }
+}
+
+/// <summary>A window's picture read at canvas points (the 1280×720 layout), through its letterbox.</summary>
+public readonly record struct CanvasView(Screenshot Picture, Quellmoor.Engine.Letterbox Box)
+{
+    public Color this[int x, int y] => Picture[At(x, Box.OffsetX, Picture.Width), At(y, Box.OffsetY, Picture.Height)];
+
+    public bool IsNear(int x, int y, Quellmoor.Engine.Color expected, int tolerance = 12) =>
+        Picture.IsNear(At(x, Box.OffsetX, Picture.Width), At(y, Box.OffsetY, Picture.Height), expected, tolerance);
+
+    public string Describe(int x, int y) => $"canvas ({x},{y}) at " + Picture.Describe(At(x, Box.OffsetX, Picture.Width), At(y, Box.OffsetY, Picture.Height));
+
+    // The middle of the canvas pixel, in the window.
+    private int At(int v, float offset, int limit) => Math.Clamp((int)(offset + (v + 0.5f) * Box.Scale), 0, limit - 1);
 }

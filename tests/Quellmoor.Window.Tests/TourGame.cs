@@ -16,8 +16,11 @@ public sealed class TourGame : IDisposable
     {
         Prefs = FilePreferenceStore.Open(dataDir, Log);
         DeviceId = DeviceIdentity.Load(dataDir, null, Log);
-        _service = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => Prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
+        (Client, _service) = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => Prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
     }
+
+    /// <summary>The client the world owns, as the program makes it.</summary>
+    public Quellmoor.Engine.Net.ServiceClient Client { get; }
 
     public GameLog Log { get; } = new();
 
@@ -29,7 +32,7 @@ public sealed class TourGame : IDisposable
     public World OpenMain(PlatformServices? platform = null)
     {
         _audio ??= new RaylibAudio();
-        var world = new World(new WorldOptions { Prefs = Prefs, Audio = _audio, DeviceId = DeviceId, Log = Log, Platform = platform });
+        var world = new World(new WorldOptions { Prefs = Prefs, Service = Client, Audio = _audio, DeviceId = DeviceId, Log = Log, Platform = platform });
         GameScenes.Register(world);
         world.LoadSceneNow(Scenes.Main);
         return world;

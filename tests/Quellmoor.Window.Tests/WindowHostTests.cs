@@ -21,9 +21,13 @@ public class WindowHostTests
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("font", result.Stdout);
 
-        var shot = Screenshot.Load(result.ScreenshotPath!);
-        Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        Assert.True(shot.DistinctColors() > 50, $"{shot.DistinctColors()} colours: blank?");
+        // What the player sees: the whole window, the canvas letterboxed into it.
+        var wh = size.Split('x').Select(int.Parse).ToArray();
+        var shot = Screenshot.Load(result.ScreenshotPath!).InCanvas();
+        Assert.Equal((wh[0], wh[1]), (shot.Picture.Width, shot.Picture.Height));
+        Assert.True(shot.Picture.DistinctColors() > 50, $"{shot.Picture.DistinctColors()} colours: blank?");
+        if (shot.Box.OffsetY > 1) Assert.True(shot.Picture.IsNear(wh[0] / 2, 1, Engine.Color.Black), "the bar above the canvas is black");
+        if (shot.Box.OffsetX > 1) Assert.True(shot.Picture.IsNear(1, wh[1] / 2, Engine.Color.Black), "the bar left of the canvas is black");
 
         // Clip rectangle (100,100,200,100) in canvas pixels, y down; a nested clip cut to it.
         (int X, int Y, Engine.Color C)[] expected =
@@ -64,12 +68,34 @@ public class WindowHostTests
     }
 
     [SkippableFact]
+    public void A_large_window_draws_text_as_sharp_as_the_canvas_size_does()
+    {
+        ProgramRunner.RequireWindow();
+        var sharpness = new Dictionary<string, double>();
+        foreach (var size in new[] { "1280x720", "1920x1080" })
+        {
+            var result = ProgramRunner.ForProbe().RunWithScreenshot("--size", size, "--quit-after", "1.5");
+            Assert.True(result.ExitCode == 0, result.ToString());
+            var shot = Screenshot.Load(result.ScreenshotPath!);
+            Assert.Equal(size, $"{shot.Width}x{shot.Height}");
+            // The label's box, in window pixels.
+            var box = Letterbox.For(shot.Width, shot.Height);
+            sharpness[size] = shot.EdgeSharpness(
+                (int)(box.OffsetX + 100 * box.Scale), (int)(box.OffsetY + 400 * box.Scale),
+                (int)(400 * box.Scale), (int)(45 * box.Scale), Engine.Color.Black, WindowProbe.Sky);
+        }
+        Assert.True(sharpness["1280x720"] > 0.5, $"text at 1280x720 is soft already: {sharpness["1280x720"]:F2}");
+        Assert.True(sharpness["1920x1080"] >= 0.9 * sharpness["1280x720"],
+            $"sharpest text edge {sharpness["1920x1080"]:F2} of full contrast at 1920x1080, {sharpness["1280x720"]:F2} at 1280x720");
+    }
+
+    [SkippableFact]
     public void Settled_scenery_drawn_from_its_cached_layer_blends_as_if_drawn_directly()
     {
         ProgramRunner.RequireWindow();
         var result = ProgramRunner.ForProbe().RunWithScreenshot("--scenery", "yes", "--quit-frames", "90", "--quit-after", "60");
         Assert.True(result.ExitCode == 0, result.ToString());
-        var shot = Screenshot.Load(result.ScreenshotPath!);
+        var shot = Screenshot.Load(result.ScreenshotPath!).InCanvas();
         // 72 canvas pixels a unit around (640, 360): the block spans x 1000..1144, y 72..216; the veil x 1108..1252.
         (int X, int Y, Engine.Color C)[] expected =
         [

@@ -94,6 +94,31 @@ public static class WindowProbe
             audio.Play(third, 1f);
             audio.Release(third);
             Console.WriteLine($"shared {again != handle && !audio.IsPlaying(third)}");
+
+            // A restart while playing, then a loop streamed well past its own length.
+            audio.Play(again, 1f);
+            audio.Play(again, 1f);
+            Console.WriteLine("restarted");
+            var loop = audio.PrepareLoop(clip);
+            Console.WriteLine($"loop prepared {loop != null}");
+            if (loop != null)
+            {
+                audio.Play(loop, 0.5f);
+                for (var i = 0; i < 75; i++)
+                {
+                    audio.Update();
+                    Thread.Sleep(20);
+                }
+                Console.WriteLine($"looping {audio.IsPlaying(loop)}");
+                audio.Stop(loop);
+                Console.WriteLine($"loop stopped {!audio.IsPlaying(loop)}");
+                audio.Play(loop, 0.5f);
+                audio.Release(loop);
+                audio.Update();
+                Console.WriteLine($"loop released {!audio.IsPlaying(loop)}");
+                // One more left playing, for closing to unload.
+                audio.Play(audio.PrepareLoop(clip)!, 0.5f);
+            }
         }
         audio.Dispose();
         Console.WriteLine("closed");

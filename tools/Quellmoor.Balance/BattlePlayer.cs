@@ -43,11 +43,9 @@ public sealed class BattlePlayer : IAsyncDisposable
         job.Loadout.Apply(prefs);
         // A new device for every battle: its first result for the level, whatever ran before in this process.
         var deviceId = $"balance-{Environment.ProcessId}-{++_battles}";
-        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Audio = new SilentAudio(), DeviceId = deviceId, Seed = job.Seed });
+        var service = new ServiceClient(_service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = service, Audio = new SilentAudio(), DeviceId = deviceId, Seed = job.Seed });
         var world = host.World;
-        WebTransport.Reset();
-        WebTransport.SetServiceRoot(_service.RootUrl);
-        WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
         ScoreCal.gameads = 0;
         PauseMenu.isGamePaused = false;
         if (!BattleStart.Level(world, job.Level)) throw new ArgumentException($"no level {job.Level}");

@@ -40,6 +40,9 @@ public static class BattleBench
         var gen1 = GC.CollectionCount(1);
         var gen2 = GC.CollectionCount(2);
         var frames = (int)(maxSeconds / host.FrameTime);
+        using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+        sampler?.Start();
+        var cpuBefore = ThreadClock.Nanoseconds();
         var outcome = "time limit";
         for (var i = 0; i < frames; i++)
         {
@@ -68,6 +71,8 @@ public static class BattleBench
             }
         }
 
+        var cpuAfter = ThreadClock.Nanoseconds();
+        sampler?.Stop();
         costs.Sort();
         var spawner = InstantiateEnemies.ienm!;
         var inv = CultureInfo.InvariantCulture;
@@ -75,10 +80,15 @@ public static class BattleBench
         Console.WriteLine($"  outcome            {outcome} after {costs.Count * host.FrameTime:0.0} s of game time ({costs.Count} frames, measured after a {warmupSeconds} s warm-up battle)");
         Console.WriteLine($"  enemies            {spawner.EnemiesList.Count} of {LoadLevelData.LvlData!.totalenemycount}, score {ScoreCal.scr!.scoreValue}, shots {move.playermove!.total_arrow_shot}");
         Console.WriteLine(string.Format(inv, "  frame cost         p50 {0:0.0} us, p99 {1:0.0} us, max {2:0.0} us, mean {3:0.0} us", Pct(costs, 0.50), Pct(costs, 0.99), costs[^1], costs.Average()));
-        Console.WriteLine(string.Format(inv, "  allocated / frame  mean {0:0} B, p99 {1:0} B", bytes.Average(), Pct(bytes.Select(b => (double)b).Order().ToList(), 0.99)));
+        if (cpuBefore is { } c0 && cpuAfter is { } c1)
+        {
+            Console.WriteLine(string.Format(inv, "  thread CPU / frame {0:0.0} us (time on a core, whatever else the machine runs)", (c1 - c0) / 1000.0 / costs.Count));
+        }
+        Console.WriteLine(string.Format(inv, "  allocated / frame  mean {0:0} B, p50 {2:0} B, p99 {1:0} B", bytes.Average(), Pct(bytes.Select(b => (double)b).Order().ToList(), 0.99), Pct(bytes.Select(b => (double)b).Order().ToList(), 0.50)));
         Console.WriteLine($"  peak live objects  {peakObjects}");
         Console.WriteLine(string.Format(inv, "  distribution       p90 {0:0.0} us, p95 {1:0.0} us, p99.9 {2:0.0} us, frames over 1 ms: {3}", Pct(costs, 0.90), Pct(costs, 0.95), Pct(costs, 0.999), costs.Count(c => c > 1000)));
         Console.WriteLine($"  collections        gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        sampler?.Print();
         return 0;
     }
 

@@ -12,6 +12,8 @@ namespace Quellmoor.Bench.Battle;
 /// </summary>
 public static class WindowBattleBench
 {
+    private static ServiceClient s_client = null!;
+
     public static int Run(string[] args)
     {
         if (WindowHost.DisplayProblem() is { } problem)
@@ -25,7 +27,7 @@ public static class WindowBattleBench
         var service = GameService.StartEmbeddedAsync(dir).GetAwaiter().GetResult();
         try
         {
-            WebTransport.SetServiceRoot(service.RootUrl);
+            s_client = new ServiceClient(service.RootUrl);
 
             var idle = Measure(Path.Combine(dir, "idle.json"), seconds, world => world.LoadSceneNow(Scenes.Main), null);
             var battle = Measure(Path.Combine(dir, "battle.json"), seconds, world => BattleStart.Level(world, 350), world => BattleAutoplay.Attach(world));
@@ -48,7 +50,7 @@ public static class WindowBattleBench
         var prefs = new MemoryPreferenceStore();
         BattleAutoplay.GiveFullLoadout(prefs, 5);
         using var audio = new RaylibAudio();
-        var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, Seed = 350 });
+        var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, Seed = 350 });
         GameScenes.Register(world);
         load(world);
         using var host = new WindowHost(world);

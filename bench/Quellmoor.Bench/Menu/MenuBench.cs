@@ -19,6 +19,9 @@ public static class MenuBench
     private const string DeviceId = "bench-menu-device";
     private const int LevelsWon = 120;
 
+    // The one client every world of the bench owns, as the program's does.
+    private static ServiceClient s_client = null!;
+
     public static int Run(string[] args)
     {
         var window = args.Contains("--window");
@@ -36,10 +39,9 @@ public static class MenuBench
         var service = GameService.StartAsync(new ServiceOptions { DataFolder = dir, RateLimit = { Enabled = false } }).GetAwaiter().GetResult();
         try
         {
-            WebTransport.SetServiceRoot(service.RootUrl);
             var prefs = new MemoryPreferenceStore();
+            s_client = new ServiceClient(service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
             prefs.SetString(StoreKeys.Token, Seed(service.RootUrl));
-            WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
             return window ? Window(prefs, seconds, dir) : Headless(prefs, runs);
         }
         finally
@@ -59,7 +61,7 @@ public static class MenuBench
         long idleCalls = 0, scrollCalls = 0;
         for (var i = 0; i < runs + 2; i++)
         {
-            var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Audio = new SilentAudio(), Platform = NoAdverts() });
+            var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = s_client, DeviceId = DeviceId, Audio = new SilentAudio(), Platform = NoAdverts() });
             GameScenes.Register(host.World);
             levelSelect.playlevelid = 0;
             var clock = Stopwatch.StartNew();
@@ -132,7 +134,7 @@ public static class MenuBench
     private static JsonElement? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, bool scroll)
     {
         using var audio = new RaylibAudio();
-        var world = new World(new WorldOptions { Prefs = prefs, Audio = audio, DeviceId = DeviceId, Platform = NoAdverts() });
+        var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, DeviceId = DeviceId, Platform = NoAdverts() });
         GameScenes.Register(world);
         levelSelect.playlevelid = 0;
         world.LoadSceneNow(Scenes.Main);
@@ -170,15 +172,15 @@ public static class MenuBench
     /// <summary>Registers the bench's player and wins its first levels, each with a different number of stars.</summary>
     private static string Seed(string root)
     {
-        var answer = Send(WebRequest.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, DeviceId), new(Members.FacebookId, "")]), null);
+        var answer = Send(s_client.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, DeviceId), new(Members.FacebookId, "")]), null);
         var json = Json.Parse(answer);
         var token = json.GetText(Members.TokenType) + " " + json.GetText(Members.AccessToken);
-        Send(WebRequest.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, DeviceId).Add(Members.UserName, "Bench").ToString()), token);
+        Send(s_client.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, DeviceId).Add(Members.UserName, "Bench").ToString()), token);
         for (var level = 1; level <= LevelsWon; level++)
         {
             var score = LevelRules.EnemyCount(level) * (level % 3 + 1) * 2 / 3;
             var body = new JsonWriter().Add(Members.DeviceId, DeviceId).Add(Members.Score, score).Add(Members.Coin, score).Add(Members.Level, level).ToString();
-            Send(WebRequest.PostRaw(root + Paths.SaveLevelResult, body).SetRequestHeader("content-type", ContentTypes.Json), token);
+            Send(s_client.PostRaw(root + Paths.SaveLevelResult, body).SetRequestHeader("content-type", ContentTypes.Json), token);
         }
         return token;
     }

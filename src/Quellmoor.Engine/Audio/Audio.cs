@@ -47,6 +47,16 @@ public sealed class AudioClip
 public interface IAudioBackend
 {
     object? Prepare(AudioClip clip);
+
+    /// <summary>
+    /// A clip that loops by itself, seamlessly, for as long as it plays (music); a backend that cannot
+    /// loop gives a plain handle, and the source starts it again when it has finished.
+    /// </summary>
+    object? PrepareLoop(AudioClip clip) => Prepare(clip);
+
+    /// <summary>Called by the host once a frame: keeps streams fed.</summary>
+    void Update() { }
+
     void Play(object handle, float volume);
     void Stop(object handle);
     void SetVolume(object handle, float volume);
@@ -89,6 +99,7 @@ public sealed class AudioSource : Behaviour, IHierarchyListener
 {
     private AudioClip? _clip;
     private object? _handle;
+    private bool _handleLoops;
     private float _volume = 1f;
     private bool _playing;
 
@@ -129,7 +140,12 @@ public sealed class AudioSource : Behaviour, IHierarchyListener
     public void Play()
     {
         if (_clip == null) return;
-        _handle ??= World.Audio.Prepare(_clip);
+        if (_handle != null && _handleLoops != Loop) Release();
+        if (_handle == null)
+        {
+            _handle = Loop ? World.Audio.PrepareLoop(_clip) : World.Audio.Prepare(_clip);
+            _handleLoops = Loop;
+        }
         if (_handle == null) return;
         World.Audio.Stop(_handle);
         World.Audio.Play(_handle, _volume);
@@ -146,7 +162,7 @@ public sealed class AudioSource : Behaviour, IHierarchyListener
 
     protected internal override void Update()
     {
-        // Loops restart when the backend has finished the clip.
+        // A backend that could not loop the clip itself has finished it: start it again.
         if (_playing && Loop && _handle != null && World.HasScreen && !World.Audio.IsPlaying(_handle))
         {
             World.Audio.Play(_handle, _volume);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -98,29 +99,18 @@ public abstract class Behaviour : Component
 /// <summary>Which lifecycle calls a behaviour type overrides, so the loop skips the empty ones.</summary>
 internal sealed class BehaviourKind
 {
-    private static readonly Dictionary<Type, BehaviourKind> Cache = new();
+    private static readonly ConcurrentDictionary<Type, BehaviourKind> Cache = new();
 
     public bool HasUpdate;
     public bool HasFixedUpdate;
     public bool HasBecameInvisible;
 
-    public static BehaviourKind Of(Type t)
+    public static BehaviourKind Of(Type t) => Cache.GetOrAdd(t, static t => new BehaviourKind
     {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(t, out var k))
-            {
-                k = new BehaviourKind
-                {
-                    HasUpdate = Overrides(t, nameof(Behaviour.Update)),
-                    HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-                    HasBecameInvisible = Overrides(t, nameof(Behaviour.OnBecameInvisible)),
-                };
-                Cache[t] = k;
-            }
-            return k;
-        }
-    }
+        HasUpdate = Overrides(t, nameof(Behaviour.Update)),
+        HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+        HasBecameInvisible = Overrides(t, nameof(Behaviour.OnBecameInvisible)),
+    });
 
     private static bool Overrides(Type t, string name)
     {

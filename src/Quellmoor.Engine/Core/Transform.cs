@@ -14,6 +14,12 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
+    // Scale and turn change far less often than the position (a flying arrow): kept apart, so a move
+    // costs no sine or cosine.
+    private Matrix4x4 _linear = Matrix4x4.Identity;
+    private bool _linearDirty;
+    private Quaternion _rotation = Quaternion.Identity;
+    private bool _rotationDirty;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -36,18 +42,26 @@ public sealed class Transform
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set { _localEuler = value; MarkDirty(); }
+        set { _localEuler = value; _linearDirty = true; _rotationDirty = true; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; _linearDirty = true; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
-        get => FromEuler(_localEuler);
+        get
+        {
+            if (_rotationDirty)
+            {
+                _rotation = FromEuler(_localEuler);
+                _rotationDirty = false;
+            }
+            return _rotation;
+        }
         set => LocalEulerAngles = ToEuler(value);
     }
 
@@ -57,12 +71,16 @@ public sealed class Transform
         {
             if (_dirty)
             {
-                // Most objects (every widget) are only placed: no turn to work out.
-                var local = _localEuler == Vector3.Zero && _localScale == Vector3.One
-                    ? Matrix4x4.CreateTranslation(_localPosition)
-                    : Matrix4x4.CreateScale(_localScale)
-                        * Matrix4x4.CreateFromQuaternion(FromEuler(_localEuler))
-                        * Matrix4x4.CreateTranslation(_localPosition);
+                if (_linearDirty)
+                {
+                    // Most objects (every widget) are only placed: no turn to work out.
+                    _linear = _localEuler == Vector3.Zero && _localScale == Vector3.One
+                        ? Matrix4x4.Identity
+                        : Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation);
+                    _linearDirty = false;
+                }
+                var local = _linear;
+                local.Translation = _localPosition;
                 _world = Parent == null ? local : local * Parent.LocalToWorld;
                 _dirty = false;
             }
@@ -139,6 +157,7 @@ public sealed class Transform
         Parent = parent;
         parent?._children.Add(this);
         GameObject.World.Ui.Invalidate();
+        GameObject.World.ForgetCamera();
         if (worldPositionStays)
         {
             Position = worldPos;
@@ -150,6 +169,15 @@ public sealed class Transform
     public void Translate(Vector3 delta) => Position += delta;
 
     public Transform GetChild(int index) => _children[index];
+
+    /// <summary>
+    /// Destroys every direct child. They go at the end of the frame, so children added in the same
+    /// frame stay.
+    /// </summary>
+    public void Clear()
+    {
+        foreach (var child in _children) GameObject.World.Destroy(child.GameObject);
+    }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Value/ValueText").</summary>
     public Transform? Find(string path)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Engine;
 
@@ -19,6 +20,14 @@ public sealed class World
     private readonly List<Behaviour> _startSnapshot = new();
     private readonly List<Behaviour> _pendingAwake = new();
     private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<GameObject> _removing = new();
+    private readonly HashSet<GameObject> _gone = new();
+    private bool _removingNow;
+    private readonly List<Behaviour> _awakeBatch = new();
+    private readonly List<Behaviour> _awoken = new();
+    private bool _awakening;
+    private Camera? _camera;
+    private bool _cameraStale = true;
     private readonly List<(GameObject Obj, double At)> _delayedDestroy = new();
     private readonly Dictionary<string, Action<World>> _scenes = new();
     private int _buildDepth;
@@ -33,6 +42,7 @@ public sealed class World
         Audio = options.Audio ?? new SilentAudio();
         Clock = options.Clock ?? TimeProvider.System;
         Platform = options.Platform ?? new PlatformServices();
+        Service = options.Service ?? new ServiceClient();
         DeviceId = options.DeviceId ?? "00000000000000000000000000000000";
         Time = new GameTime();
         Input = new InputState(Time);
@@ -61,6 +71,8 @@ public sealed class World
     /// </summary>
     public TimeProvider Clock { get; set; }
     public PlatformServices Platform { get; }
+    /// <summary>The one way to the game service; its calls outlive the scenes that make them.</summary>
+    public ServiceClient Service { get; }
     public string DeviceId { get; }
 
     /// <summary>True in the window host; the headless host has no screen.</summary>
@@ -81,7 +93,7 @@ public sealed class World
     private readonly List<string> _captures = new();
 
     /// <summary>
-    /// Asks for a PNG of the canvas as this frame draws it; false (and nothing written) with no screen.
+    /// Asks for a PNG of the window as this frame draws it; false (and nothing written) with no screen.
     /// For scripted runs and their tests.
     /// </summary>
     public bool RequestCapture(string path)
@@ -240,10 +252,30 @@ public sealed class World
         return list;
     }
 
+    /// <summary>
+    /// The first active camera, as <see cref="FindObjectOfType{T}"/> finds it; looked for again only
+    /// after objects were added, removed or switched on or off.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_cameraStale)
+            {
+                _camera = FindObjectOfType<Camera>();
+                _cameraStale = false;
+            }
+            return _camera;
+        }
+    }
+
+    internal void ForgetCamera() => _cameraStale = true;
+
     // ---------------------------------------------------------------- lifecycle
 
     internal void OnComponentAdded(Component c)
     {
+        if (c is Camera) _cameraStale = true;
         if (c is Widget or UICanvas or VerticalLayout or GridLayout) Ui.Invalidate();
         if (c is Behaviour b)
         {
@@ -267,25 +299,32 @@ public sealed class World
     {
         while (_pendingAwake.Count > 0)
         {
-            var batch = _pendingAwake.ToArray();
+            // A creation call that builds objects comes back in here: it gets lists of its own.
+            var nested = _awakening;
+            _awakening = true;
+            var batch = nested ? new List<Behaviour>() : _awakeBatch;
+            var awoken = nested ? new List<Behaviour>() : _awoken;
+            batch.AddRange(_pendingAwake);
             _pendingAwake.Clear();
             // All creation calls of the batch first, then the enable calls.
-            var awoken = new List<Behaviour>();
             foreach (var b in batch)
             {
                 if (b.Awoken || b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
                 b.Awoken = true;
-                Safe(b, b.Awake);
+                Safe(b, static x => x.Awake());
                 awoken.Add(b);
             }
             foreach (var b in awoken)
             {
                 if (b.IsActiveAndEnabled)
                 {
-                    Safe(b, b.OnEnable);
+                    Safe(b, static x => x.OnEnable());
                     QueueStart(b);
                 }
             }
+            batch.Clear();
+            awoken.Clear();
+            _awakening = nested;
         }
     }
 
@@ -293,10 +332,10 @@ public sealed class World
     {
         if (b.Awoken) return;
         b.Awoken = true;
-        Safe(b, b.Awake);
+        Safe(b, static x => x.Awake());
         if (b.IsActiveAndEnabled)
         {
-            Safe(b, b.OnEnable);
+            Safe(b, static x => x.OnEnable());
             QueueStart(b);
         }
     }
@@ -321,7 +360,7 @@ public sealed class World
                 if (b.Started || !b.Awoken) continue;
                 if (!b.IsActiveAndEnabled) continue; // started on a later activation
                 b.Started = true;
-                Safe(b, b.Start);
+                Safe(b, static x => x.Start());
             }
         }
     }
@@ -329,6 +368,7 @@ public sealed class World
     internal void OnActiveChanged(GameObject root, Dictionary<GameObject, bool> before)
     {
         Ui.Invalidate();
+        _cameraStale = true;
         var after = root.Transform.CollectActiveStates();
         foreach (var (obj, wasActive) in before)
         {
@@ -346,20 +386,33 @@ public sealed class World
                     {
                         if (_buildDepth > 0) { _pendingAwake.Add(b); continue; }
                         b.Awoken = true;
-                        Safe(b, b.Awake);
+                        Safe(b, static x => x.Awake());
                     }
                     if (b.IsActiveAndEnabled)
                     {
-                        Safe(b, b.OnEnable);
+                        Safe(b, static x => x.OnEnable());
                         QueueStart(b);
                     }
                 }
                 else if (b.Awoken && b.Enabled)
                 {
                     Routines.StopAll(b);
-                    Safe(b, b.OnDisable);
+                    Safe(b, static x => x.OnDisable());
                 }
             }
+        }
+    }
+
+    /// <summary>A lifecycle call through a static lambda, so calling it allocates no delegate.</summary>
+    internal void Safe(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{b.GetType().Name} on {b.Name}: {e}");
         }
     }
 
@@ -432,6 +485,8 @@ public sealed class World
             catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.Name}: {e}"); }
         }
 
+        // Answers first: what they bring is in place before the routines waiting on them resume.
+        Service.Dispatch(Log);
         Routines.ResumeDue();
 
         Visibility.Update(this, _updateSnapshot);
@@ -467,25 +522,30 @@ public sealed class World
     {
         if (_destroyQueue.Count == 0) return;
         Ui.Invalidate();
-        var queue = _destroyQueue.ToArray();
+        _cameraStale = true;
+        // A handler that loads a scene comes back in here: it gets lists of its own.
+        var nested = _removingNow;
+        _removingNow = true;
+        var queue = nested ? new List<GameObject>() : _removing;
+        var gone = nested ? new HashSet<GameObject>() : _gone;
+        queue.AddRange(_destroyQueue);
         _destroyQueue.Clear();
-        var gone = new HashSet<GameObject>();
         foreach (var root in queue)
         {
             Collect(root, gone);
         }
         foreach (var o in gone)
         {
-            foreach (var b in o.Components.OfType<Behaviour>())
+            foreach (var c in o.ComponentList)
             {
-                if (b.Awoken)
+                if (c is Behaviour { Awoken: true } b)
                 {
-                    if (b.IsActiveAndEnabled) Safe(b, b.OnDisable);
-                    Safe(b, b.OnDestroy);
+                    if (b.IsActiveAndEnabled) Safe(b, static x => x.OnDisable());
+                    Safe(b, static x => x.OnDestroy());
                 }
             }
             Routines.StopAllOf(o);
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (c is IHierarchyListener l) l.OnRemoved();
             }
@@ -495,6 +555,9 @@ public sealed class World
             root.Transform.Parent?.RemoveChildInternal(root.Transform);
         }
         foreach (var o in gone) o.IsDestroyed = true;
+        queue.Clear();
+        gone.Clear();
+        _removingNow = nested;
         _objects.RemoveAll(o => o.IsDestroyed);
         _ticking.RemoveAll(b => b.GameObject.IsDestroyed);
         _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
@@ -502,7 +565,7 @@ public sealed class World
         static void Collect(GameObject o, HashSet<GameObject> into)
         {
             if (!into.Add(o)) return;
-            foreach (var c in o.Transform.Children) Collect(c.GameObject, into);
+            foreach (var c in o.Transform.ChildList) Collect(c.GameObject, into);
         }
     }
 }
@@ -521,6 +584,7 @@ public sealed class WorldOptions
     public IAudioBackend? Audio { get; set; }
     public TimeProvider? Clock { get; set; }
     public PlatformServices? Platform { get; set; }
+    public ServiceClient? Service { get; set; }
     public string? DeviceId { get; set; }
     public GameLog? Log { get; set; }
 }

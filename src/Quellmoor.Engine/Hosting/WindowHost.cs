@@ -19,10 +19,12 @@ public sealed class WindowRunOptions
     public string? StatePath { get; set; }
     /// <summary>Closes the window after this much real time; for tests and benchmarks.</summary>
     public float? QuitAfterSeconds { get; set; }
-    /// <summary>A PNG of the virtual canvas written just before quitting.</summary>
+    /// <summary>A PNG of the window's picture, at the window's size, written just before quitting.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>A JSON summary of frame times written at quit.</summary>
     public string? FrameStatsPath { get; set; }
+    /// <summary>The picture the window shows as its icon (title bar, task bar); none when null.</summary>
+    public RgbaImage? Icon { get; set; }
     /// <summary>Runs once the window is open, before the first frame.</summary>
     public Action<World>? BeforeFirstFrame { get; set; }
 
@@ -31,17 +33,18 @@ public sealed class WindowRunOptions
 
     /// <summary>Scripted runs: asked after each frame is shown; a path it returns gets a picture of that frame.</summary>
     public Func<World, string?>? ScreenshotAfterFrame { get; set; }
+
+    /// <summary>Runs after each frame is on the screen (start-up markers, diagnostics).</summary>
+    public Action<World>? AfterFrame { get; set; }
 }
 
 /// <summary>
-/// Runs a world in a raylib window: the 1280×720 canvas is drawn into a render texture and letterboxed
-/// into the resizable window; F11 switches borderless full screen.
+/// Runs a world in a raylib window: the game lays out a 1280×720 canvas, which is letterboxed into the
+/// resizable window and drawn at the window's own resolution into a window-sized picture (kept for
+/// screenshots and cached layers); F11 switches borderless full screen.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private const int CanvasW = (int)Camera.CanvasWidth;
-    private const int CanvasH = (int)Camera.CanvasHeight;
-
     private static readonly (Key Key, KeyboardKey Main, KeyboardKey Alt)[] KeyMap =
     [
         (Key.W, KeyboardKey.W, KeyboardKey.Null),
@@ -149,19 +152,18 @@ public sealed class WindowHost : IDisposable
                 return 2;
             }
             SetWindowMinSize(320, 180);
+            if (options.Icon is { } icon) SetIcon(icon);
             // Escape belongs to the game (pause, back). F12 is left alone: raylib itself saves a screenshot on it.
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(60);
             Restore(saved);
             _world.Platform.Screen = new HostScreen(this);
 
-            _canvas = LoadRenderTexture(CanvasW, CanvasH);
-            if (!IsRenderTextureValid(_canvas))
+            if (!FitCanvas())
             {
-                Console.Error.WriteLine("Quellmoor: the graphics driver gave no render texture for the canvas.");
+                Console.Error.WriteLine("Quellmoor: the graphics driver gave no render texture for the window's picture.");
                 return 2;
             }
-            SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
             _draw = RaylibDraw.CreateWithSystemFont();
             _quickClicks = QuickClicks.TryOpen();
 
@@ -210,17 +212,18 @@ public sealed class WindowHost : IDisposable
 
             cpu.Restart();
             _world.Frame(MathF.Min(dt, 0.1f), _input);
+            _world.Audio.Update();
             cpu.Stop();
             foreach (var path in _world.Captures) WriteScreenshot(path);
             _world.Captures.Clear();
 
             BeginDrawing();
             ClearBackground(RlColor.Black);
-            var (x, y, w, h) = Letterbox.For(GetScreenWidth(), GetScreenHeight()).Destination;
-            // Render textures are stored upside down: a negative source height turns the canvas upright.
-            DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, CanvasW, -CanvasH), new Rectangle(x, y, w, h), Vector2.Zero, 0, RlColor.White);
+            // Pixel for pixel: render textures are stored upside down, a negative source height turns the picture upright.
+            DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
             EndDrawing();
             if (options.ScreenshotAfterFrame?.Invoke(_world) is { } picture && !WriteScreenshot(picture)) return 1;
+            options.AfterFrame?.Invoke(_world);
 
             // The first frames carry start-up and JIT work, not the steady state being measured.
             if (frame++ >= FrameStats.WarmupFrames) stats?.Add(dt, cpu.Elapsed.TotalSeconds);
@@ -292,17 +295,36 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Keeps the picture the size of the window (a minimised window keeps the last one). False when none can be made.</summary>
+    private bool FitCanvas()
+    {
+        var w = Math.Max(1, GetScreenWidth());
+        var h = Math.Max(1, GetScreenHeight());
+        if (_canvas.Id != 0 && (_canvas.Texture.Width == w && _canvas.Texture.Height == h || GetScreenWidth() <= 0 || GetScreenHeight() <= 0)) return true;
+        var fresh = LoadRenderTexture(w, h);
+        if (!IsRenderTextureValid(fresh)) return _canvas.Id != 0;
+        // Laid onto the window one to one: sampling must not smear it.
+        SetTextureFilter(fresh.Texture, TextureFilter.Point);
+        if (_canvas.Id != 0) UnloadRenderTexture(_canvas);
+        _canvas = fresh;
+        return true;
+    }
+
     private void DrawCanvas()
     {
         var draw = _draw!;
+        FitCanvas();
         BeginTextureMode(_canvas);
         RaylibDraw.CanvasBlend();
         draw.Canvas = _canvas;
+        var view = Letterbox.For(_canvas.Texture.Width, _canvas.Texture.Height);
         try
         {
             ClearBackground(RlColor.Black);
-            draw.BeginFrame();
+            draw.BeginFrame(view);
             SceneRenderer.Render(_world, draw);
+            draw.EndFrame();
+            Bars(draw, view);
         }
         catch (Exception e)
         {
@@ -313,9 +335,29 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
-            draw.BeginFrame();
+            draw.EndFrame();
             EndBlendMode();
             EndTextureMode();
+        }
+    }
+
+    /// <summary>Black over whatever the world drew past the canvas's edges, into the letterbox's bars.</summary>
+    private static void Bars(RaylibDraw draw, Letterbox view)
+    {
+        const float w = Camera.CanvasWidth;
+        const float h = Camera.CanvasHeight;
+        // In canvas units, reaching well past the window on each side.
+        var far = 4 * MathF.Max(w, h);
+        draw.Transform = System.Numerics.Matrix3x2.Identity;
+        if (view.OffsetX > 0)
+        {
+            draw.Rect(-far, -far, far, h + 2 * far, Engine.Color.Black);
+            draw.Rect(w, -far, far, h + 2 * far, Engine.Color.Black);
+        }
+        if (view.OffsetY > 0)
+        {
+            draw.Rect(0, -far, w, far, Engine.Color.Black);
+            draw.Rect(0, h, w, far, Engine.Color.Black);
         }
     }
 
@@ -428,6 +470,15 @@ public sealed class WindowHost : IDisposable
         {
             Console.Error.WriteLine($"Quellmoor: could not write the screenshot {path}: {e.Message}");
             return false;
+        }
+    }
+
+    private static unsafe void SetIcon(RgbaImage icon)
+    {
+        // Raylib copies the pixels into the window system's icon at once.
+        fixed (byte* pixels = icon.Pixels)
+        {
+            SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 

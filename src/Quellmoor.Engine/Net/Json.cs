@@ -27,10 +27,14 @@ public static class Json
 /// <summary>
 /// A parsed JSON value read by kind: a member that is missing or of another kind reads as 0,
 /// false, the empty text, an empty array or an invalid node. Numbers written as text and text
-/// read from numbers convert, as a lenient reader would.
+/// read from numbers convert, as a lenient reader would; a boolean is only true or false. An array
+/// reads as at most <see cref="MaxEntries"/> entries, so no answer can stall a frame.
 /// </summary>
 public readonly struct JsonData
 {
+    /// <summary>The most entries an array reads as; the game's longest list has 350.</summary>
+    public const int MaxEntries = 1000;
+
     private readonly JsonElement _element;
 
     internal JsonData(JsonElement element, bool valid)
@@ -58,9 +62,9 @@ public readonly struct JsonData
     /// <summary>The member, or an invalid node when it is missing.</summary>
     public JsonData this[string name] => IsObject && _element.TryGetProperty(name, out var member) ? new JsonData(member, true) : Invalid;
 
-    public int Count => IsArray ? _element.GetArrayLength() : 0;
+    public int Count => IsArray ? Math.Min(_element.GetArrayLength(), MaxEntries) : 0;
 
-    public JsonData this[int index] => IsArray && index >= 0 && index < _element.GetArrayLength() ? new JsonData(_element[index], true) : Invalid;
+    public JsonData this[int index] => IsArray && index >= 0 && index < Count ? new JsonData(_element[index], true) : Invalid;
 
     public int GetInt(string name) => this[name].AsInt();
 
@@ -88,18 +92,16 @@ public readonly struct JsonData
 
     public float AsFloat() => double.IsNaN(AsDouble()) ? 0f : (float)AsDouble();
 
-    public bool AsBool() => IsValid && _element.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.String => bool.TryParse(_element.GetString(), out var b) && b,
-        JsonValueKind.Number => _element.GetDouble() != 0,
-        _ => false,
-    };
+    /// <summary>True only for the JSON literal true.</summary>
+    public bool AsBool() => IsValid && _element.ValueKind == JsonValueKind.True;
 
-    /// <summary>A text as it stands; a number, boolean, object or array as its JSON text; null or missing as empty.</summary>
+    /// <summary>
+    /// A text as it stands; a number, boolean, object or array as its JSON text; null or missing as
+    /// empty. A lone surrogate escape (\ud800) reads as the replacement character instead of failing.
+    /// </summary>
     public string AsText() => !IsValid ? "" : _element.ValueKind switch
     {
-        JsonValueKind.String => _element.GetString() ?? "",
+        JsonValueKind.String => Text(_element),
         JsonValueKind.Null or JsonValueKind.Undefined => "",
         _ => _element.GetRawText(),
     };
@@ -110,13 +112,61 @@ public readonly struct JsonData
         {
             return [];
         }
-        var items = new JsonData[_element.GetArrayLength()];
+        var items = new JsonData[Count];
         var i = 0;
         foreach (var item in _element.EnumerateArray())
         {
+            if (i == items.Length) break;
             items[i++] = new JsonData(item, true);
         }
         return items;
+    }
+
+    private static string Text(JsonElement text)
+    {
+        try
+        {
+            return text.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            return Unescape(text.GetRawText());
+        }
+    }
+
+    // The string's JSON text (quotes included) read by hand, each lone surrogate replaced.
+    private static string Unescape(string raw)
+    {
+        var chars = new System.Text.StringBuilder(raw.Length);
+        for (var i = 1; i < raw.Length - 1; i++)
+        {
+            var c = raw[i];
+            if (c != '\\' || i + 1 >= raw.Length - 1)
+            {
+                chars.Append(c);
+                continue;
+            }
+            var e = raw[++i];
+            switch (e)
+            {
+                case 'b': chars.Append('\b'); break;
+                case 'f': chars.Append('\f'); break;
+                case 'n': chars.Append('\n'); break;
+                case 'r': chars.Append('\r'); break;
+                case 't': chars.Append('\t'); break;
+                case 'u' when i + 4 < raw.Length && int.TryParse(raw.AsSpan(i + 1, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var code):
+                    chars.Append((char)code);
+                    i += 4;
+                    break;
+                default: chars.Append(e); break;
+            }
+        }
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) i++;
+            else if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        return chars.ToString();
     }
 
     public override string ToString() => IsValid ? _element.GetRawText() : "";

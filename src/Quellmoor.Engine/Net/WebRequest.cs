@@ -1,9 +1,7 @@
-using System.Text;
-
 namespace Quellmoor.Engine.Net;
 
 /// <summary>
-/// One HTTP request that a timed routine can wait on: <c>yield return request.Send();</c>.
+/// One HTTP request, made by a <see cref="ServiceClient"/>; a timed routine can wait on it: <c>yield return request.Send();</c>.
 /// The exchange runs on the thread pool; its results appear all at once when <see cref="IsDone"/>
 /// turns true, and the game reads them on the main thread after the routine resumes.
 /// </summary>
@@ -16,8 +14,11 @@ public sealed class WebRequest : IWait
     private Task? _exchange;
     private volatile bool _done;
 
-    private WebRequest(string url, string method, byte[]? body, string? bodyType)
+    private readonly ServiceClient _client;
+
+    internal WebRequest(ServiceClient client, string url, string method, byte[]? body, string? bodyType)
     {
+        _client = client;
         Url = url;
         Method = method;
         _body = body;
@@ -50,16 +51,8 @@ public sealed class WebRequest : IWait
     /// <summary>Why the request failed, or empty.</summary>
     public string Error { get; private set; } = "";
 
-    public static WebRequest Get(string url) => new(url, "GET", null, null);
-
-    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
-    {
-        var text = string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value ?? "")));
-        return new(url, "POST", Encoding.UTF8.GetBytes(text), "application/x-www-form-urlencoded; charset=UTF-8");
-    }
-
-    public static WebRequest PostRaw(string url, string utf8Body) =>
-        new(url, "POST", Encoding.UTF8.GetBytes(utf8Body), null);
+    /// <summary>How long the service asked to be left alone (a 429's or 503's "Retry-After"), when it said.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
 
     /// <summary>Adds a header; a later one of the same name replaces it ("content-type" sets the body's type).</summary>
     public WebRequest SetRequestHeader(string name, string value)
@@ -74,7 +67,7 @@ public sealed class WebRequest : IWait
     {
         if (_exchange is null)
         {
-            WebTransport.Track(this);
+            _client.Track(this);
             _exchange = RunAsync();
         }
         return this;
@@ -98,16 +91,22 @@ public sealed class WebRequest : IWait
     {
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || !WebTransport.IsAllowed(uri))
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || !ServiceClient.IsAllowed(uri))
             {
                 Fail("Refused: the address must be HTTPS or a loopback address");
                 return;
             }
             using var message = Build(uri);
-            using var answer = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var answer = await _client.Http.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var bytes = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             ResponseCode = (int)answer.StatusCode;
-            Text = Encoding.UTF8.GetString(bytes);
+            RetryAfter = answer.Headers.RetryAfter switch
+            {
+                { Delta: { } delta } => delta,
+                { Date: { } date } => date - DateTimeOffset.UtcNow,
+                _ => null,
+            };
+            Text = System.Text.Encoding.UTF8.GetString(bytes);
             if (ResponseCode >= 400)
             {
                 IsHttpError = true;
@@ -122,7 +121,7 @@ public sealed class WebRequest : IWait
         finally
         {
             _done = true;
-            WebTransport.Untrack(this);
+            _client.Untrack(this);
             _finished.SetResult();
         }
     }
@@ -161,7 +160,7 @@ public sealed class WebRequest : IWait
                 message.Content.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        if (!hasAuthorization && WebTransport.IsUnderServiceRoot(Url) && WebTransport.Authorization?.Invoke() is { } stored)
+        if (!hasAuthorization && _client.IsUnderRoot(Url) && _client.Authorization?.Invoke() is { } stored)
         {
             message.Headers.TryAddWithoutValidation("Authorization", stored);
         }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -21,8 +23,30 @@ public sealed class Rigidbody2D : Component, IHierarchyListener
     internal Vector2 PendingImpulse;
     internal Vector2 PendingForce;
 
+    internal Vector2 LightVelocity;
+    private bool _light;
+
     public float GravityScale { get; set; } = 1f;
     public float Mass { get; set; } = 1f;
+
+    /// <summary>
+    /// A body that only flies and senses: the engine moves it under its velocity, forces and gravity
+    /// and reports what its colliders overlap, as triggers, at the same moments as for a dynamic body;
+    /// nothing pushes it and it pushes nothing. Far cheaper than a dynamic body (no solver, no tree
+    /// updates). Two light bodies never meet each other.
+    /// </summary>
+    public bool Light
+    {
+        get => _light;
+        set
+        {
+            if (_light == value) return;
+            var v = Velocity;
+            _light = value;
+            Velocity = v;
+            World.Physics.Rekind(this);
+        }
+    }
 
     public RigidbodyType2D BodyType
     {
@@ -48,15 +72,16 @@ public sealed class Rigidbody2D : Component, IHierarchyListener
 
     public Vector2 Velocity
     {
-        get => Body != null ? new Vector2(Body.LinearVelocity.X, Body.LinearVelocity.Y) : _velocity;
+        get => _light ? LightVelocity : Body != null ? new Vector2(Body.LinearVelocity.X, Body.LinearVelocity.Y) : _velocity;
         set
         {
             _velocity = value;
-            if (Body != null) Body.LinearVelocity = new AVec(value.X, value.Y);
+            LightVelocity = value;
+            if (Body != null && !_light) Body.LinearVelocity = new AVec(value.X, value.Y);
         }
     }
 
-    public Vector2 Position => Body != null ? new Vector2(Body.Position.X, Body.Position.Y) : Transform.Position.AsVector2();
+    public Vector2 Position => Body != null && !_light ? new Vector2(Body.Position.X, Body.Position.Y) : Transform.Position.AsVector2();
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
@@ -87,6 +112,14 @@ public abstract class Collider2D : Component, IHierarchyListener
     internal Body? OwnBody; // a static body of its own when no rigid body is above it
     internal Rigidbody2D? BuiltFor;
     internal int SyncedVersion = -1;
+    internal bool Registered;
+    // As a light body's collider: its shape, its filter and what it touches.
+    internal Shape? LightShape;
+    internal Category Categories;
+    internal Category CollidesWith;
+    private List<Collider2D>? _lightOverlaps;
+    internal List<Collider2D> LightOverlaps => _lightOverlaps ??= new();
+    internal bool HasLightOverlaps => _lightOverlaps is { Count: > 0 };
 
     public bool IsTrigger
     {
@@ -125,7 +158,8 @@ public abstract class Collider2D : Component, IHierarchyListener
 
     internal bool ShouldExist => _enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 
-    internal abstract Fixture CreateFixture(Body body, AVec offset, float scale);
+    /// <summary>The shape at its place on the body, as Aether's fixture or a light body's sense.</summary>
+    internal abstract Shape CreateShape(AVec offset);
 
     /// <summary>World-space bounds, for drawing and tests.</summary>
     public abstract (Vector2 Min, Vector2 Max) Bounds { get; }
@@ -152,8 +186,8 @@ public sealed class CircleCollider2D : Collider2D
 
     internal float ScaledRadius => _radius * MathF.Max(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
 
-    internal override Fixture CreateFixture(Body body, AVec offset, float scale) =>
-        body.CreateCircle(MathF.Max(0.001f, ScaledRadius), 1f, offset);
+    internal override Shape CreateShape(AVec offset) =>
+        new CircleShape(MathF.Max(0.001f, ScaledRadius), 1f) { Position = offset };
 
     public override (Vector2 Min, Vector2 Max) Bounds
     {
@@ -189,10 +223,12 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
-    internal override Fixture CreateFixture(Body body, AVec offset, float scale)
+    internal override Shape CreateShape(AVec offset)
     {
         var s = ScaledSize;
-        return body.CreateRectangle(MathF.Max(0.001f, s.X), MathF.Max(0.001f, s.Y), 1f, offset);
+        var corners = PolygonTools.CreateRectangle(MathF.Max(0.001f, s.X) / 2, MathF.Max(0.001f, s.Y) / 2);
+        corners.Translate(ref offset);
+        return new PolygonShape(corners, 1f);
     }
 
     public override (Vector2 Min, Vector2 Max) Bounds

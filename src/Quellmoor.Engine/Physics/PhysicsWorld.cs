@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -11,7 +12,7 @@ namespace Quellmoor.Engine;
 /// step; contact callbacks are collected during the step and delivered after it, when the world is
 /// unlocked, so handlers may change bodies and colliders freely.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     public static readonly Vector2 DefaultGravity = new(0, -9.81f);
 
@@ -20,6 +21,7 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly HashSet<Collider2D> _dirty = new();
+    private readonly List<Collider2D> _building = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<ContactEvent> _dispatching = new();
     private readonly bool[,] _ignore = new bool[32, 32];
@@ -47,12 +49,20 @@ public sealed class PhysicsWorld
     internal void Add(Collider2D c)
     {
         _colliders.Add(c);
+        c.Registered = true;
         _dirty.Add(c);
     }
 
     internal void Remove(Rigidbody2D rb)
     {
         _bodies.Remove(rb);
+        if (rb.Light)
+        {
+            foreach (var c in _colliders)
+            {
+                if (c.BuiltFor == rb && c.LightShape != null) { DropLight(c, quiet: false); c.BuiltFor = null; _dirty.Add(c); }
+            }
+        }
         if (rb.Body != null)
         {
             foreach (var c in _colliders)
@@ -66,24 +76,30 @@ public sealed class PhysicsWorld
 
     internal void Remove(Collider2D c)
     {
+        c.Registered = false;
         _colliders.Remove(c);
         _dirty.Remove(c);
         DropFixture(c, quiet: false);
     }
 
+    /// <summary>
+    /// A changed collider is built at the next step, once, however many of its properties a recipe
+    /// sets in a row; an existing fixture goes now, so the contacts it ends are reported as before.
+    /// </summary>
     internal void Rebuild(Collider2D c, bool quiet)
     {
-        if (!_colliders.Contains(c)) return;
-        if (_world.IsLocked)
-        {
-            _dirty.Add(c);
-            return;
-        }
-        BuildFixture(c, quiet);
+        if (!c.Registered) return;
+        if (!_world.IsLocked) DropFixture(c, quiet);
+        _dirty.Add(c);
     }
 
     internal void Resize(CircleCollider2D c)
     {
+        if (c.LightShape is CircleShape light)
+        {
+            light.Radius = MathF.Max(0.001f, c.ScaledRadius);
+            return;
+        }
         if (c.Fixture == null || _world.IsLocked)
         {
             Rebuild(c, quiet: true);
@@ -97,8 +113,27 @@ public sealed class PhysicsWorld
         body.SetTransform(body.Position, body.Rotation);
     }
 
+    /// <summary>A body turned light or back: its colliders are built again the other way.</summary>
+    internal void Rekind(Rigidbody2D rb)
+    {
+        foreach (var c in _colliders)
+        {
+            if (c.BuiltFor == rb) Rebuild(c, quiet: false);
+        }
+        if (rb.Light && rb.Body != null)
+        {
+            _world.Remove(rb.Body);
+            rb.Body = null;
+        }
+    }
+
     internal void UpdateBodyEnabled(Rigidbody2D rb)
     {
+        if (rb.Light)
+        {
+            if (!(rb.Simulated && rb.GameObject.ActiveInHierarchy && !rb.GameObject.IsDestroyed)) EndLightOverlaps(rb);
+            return;
+        }
         if (rb.Body == null) return;
         var enabled = rb.Simulated && rb.GameObject.ActiveInHierarchy && !rb.GameObject.IsDestroyed;
         if (rb.Body.Enabled == enabled) return;
@@ -115,12 +150,15 @@ public sealed class PhysicsWorld
     {
         if (_dirty.Count > 0)
         {
-            foreach (var c in _dirty.ToArray()) BuildFixture(c, quiet: true);
+            _building.AddRange(_dirty);
             _dirty.Clear();
+            foreach (var c in _building) BuildFixture(c, quiet: true);
+            _building.Clear();
         }
 
         foreach (var rb in _bodies)
         {
+            if (rb.Light) continue;
             var body = EnsureBody(rb);
             var enabled = rb.Simulated && rb.GameObject.ActiveInHierarchy;
             if (body.Enabled != enabled) body.Enabled = enabled;
@@ -148,10 +186,17 @@ public sealed class PhysicsWorld
             c.SyncedVersion = c.Transform.Version;
         }
 
+        SenseLight();
+        foreach (var rb in _bodies)
+        {
+            if (rb.Light && rb.Simulated && rb.GameObject.ActiveInHierarchy) MoveLight(rb, dt);
+        }
+
         _world.Step(dt);
 
         foreach (var rb in _bodies)
         {
+            if (rb.Light) continue;
             var body = rb.Body!;
             if (!body.Enabled || body.BodyType == BodyType.Static) continue;
             var p = rb.Transform.Position;
@@ -240,11 +285,11 @@ public sealed class PhysicsWorld
         if (!c.ShouldExist) return;
 
         var rb = c.AttachedRigidbody;
-        Body body;
+        Body? body = null;
         AVec offset;
         if (rb != null)
         {
-            body = EnsureBody(rb);
+            if (!rb.Light) body = EnsureBody(rb);
             var rel = c.Transform.Position.AsVector2() - rb.Transform.Position.AsVector2();
             var a = -rb.Transform.EulerAngles.Z * MathF.PI / 180f;
             var local = new Vector2(rel.X * MathF.Cos(a) - rel.Y * MathF.Sin(a), rel.X * MathF.Sin(a) + rel.Y * MathF.Cos(a)) + c.Offset;
@@ -261,16 +306,21 @@ public sealed class PhysicsWorld
             c.BuiltFor = null;
         }
 
-        var f = c.CreateFixture(body, offset, 1f);
-        f.IsSensor = c.IsTrigger;
-        f.Tag = c;
         var layer = Math.Clamp(c.GameObject.Layer, 0, 31);
-        f.CollisionCategories = (Category)(1 << layer);
         var mask = Category.All;
         for (var i = 0; i < 32; i++)
         {
             if (_ignore[layer, i]) mask &= ~(Category)(1 << i);
         }
+        if (body == null)
+        {
+            BuildLight(c, rb!, offset, (Category)(1 << layer), mask);
+            return;
+        }
+        var f = body.CreateFixture(c.CreateShape(offset));
+        f.IsSensor = c.IsTrigger;
+        f.Tag = c;
+        f.CollisionCategories = (Category)(1 << layer);
         f.CollidesWith = mask;
         f.OnCollision += OnBegin;
         f.OnSeparation += OnEnd;
@@ -281,6 +331,8 @@ public sealed class PhysicsWorld
 
     private void DropFixture(Collider2D c, bool quiet)
     {
+        DropLight(c, quiet);
+        DropLightPartners(c, quiet);
         if (c.Fixture != null)
         {
             var body = c.Fixture.Body;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 
 namespace Quellmoor.Engine;
 
@@ -29,7 +28,8 @@ public sealed class HouseAdvertsOptions
 /// The desktop's adverts network: the game's own adverts, drawn over the whole game window. Game time
 /// stands still while one is up. Loads take a short real-time delay and can be set to fail.
 /// Events are queued and raised from the frame's update phase, so handlers always run on the main
-/// thread, as they would when a real network calls back from its own.
+/// thread, as they would when a real network calls back from its own. This is the adverts' state
+/// (loading, up, paid, closed); what one looks like on the screen is <see cref="HouseAdvertOverlay"/>.
 /// </summary>
 public sealed class HouseAdverts : IAdverts
 {
@@ -57,9 +57,9 @@ public sealed class HouseAdverts : IAdverts
 
     /// <summary>The advert on the screen, for tests and screenshots.</summary>
     public HouseAd? ShownAd => _showing?.Ad;
-    public Button? CloseButton => _showing?.Close;
-    public Label? Countdown => _showing?.Countdown;
-    public Widget? AdvertSurface => _showing?.Surface;
+    public Button? CloseButton => _showing?.Overlay.Close;
+    public Label? Countdown => _showing?.Overlay.Countdown;
+    public Widget? AdvertSurface => _showing?.Overlay.Surface;
 
     public void Initialize() => IsInitialized = true;
 
@@ -102,21 +102,21 @@ public sealed class HouseAdverts : IAdverts
         if (_showing is { } s)
         {
             s.Seconds += dt;
-            s.Surface.Seconds = s.Seconds;
+            s.Overlay.ShowSeconds(s.Seconds);
             if (s.Placement.Kind == AdvertKind.RewardedVideo && !s.Completed)
             {
                 var left = (int)MathF.Ceiling(Options.RewardedSeconds - s.Seconds);
                 if (left <= 0)
                 {
                     s.Completed = true;
-                    s.Countdown!.Text = "Reward earned";
+                    s.Overlay.ShowRewardEarned();
                     Post(s.Placement, s.Placement.RaiseCompleted);
                 }
                 else
                 {
-                    s.Countdown!.Text = $"Reward in {left} s";
+                    s.Overlay.ShowCountdown(left);
                 }
-                s.Surface.Progress = Math.Clamp(s.Seconds / MathF.Max(0.01f, Options.RewardedSeconds), 0, 1);
+                s.Overlay.ShowProgress(Math.Clamp(s.Seconds / MathF.Max(0.01f, Options.RewardedSeconds), 0, 1));
             }
         }
 
@@ -150,8 +150,12 @@ public sealed class HouseAdverts : IAdverts
         EnsurePump();
         p.IsLoaded = false;
         var ad = _content[_next++ % _content.Count];
-        _showing = Showing.Build(this, p, ad, _pump!);
-        World.Current.Time.Hold(_showing);
+        var world = World.Current;
+        Showing? shown = null;
+        var overlay = HouseAdvertOverlay.Build(world, _pump!, ad, p.Kind == AdvertKind.RewardedVideo, Options.RewardedSeconds,
+            close: () => CloseShown(raiseClosed: true), click: () => Clicked(shown!));
+        _showing = shown = new Showing { World = world, Placement = p, Ad = ad, Overlay = overlay };
+        world.Time.Hold(_showing);
         Post(p, p.RaiseImpression);
         return true;
     }
@@ -161,13 +165,13 @@ public sealed class HouseAdverts : IAdverts
         if (_showing is not { } s) return;
         _showing = null;
         s.World.Time.Release(s);
-        s.World.Destroy(s.Root);
+        s.World.Destroy(s.Overlay.Root);
         if (raiseClosed) Post(s.Placement, s.Placement.RaiseClosed);
     }
 
     private void Clicked(Showing s)
     {
-        if (s.Ad.ClickLine is { } line) s.Line.Text = line;
+        if (s.Ad.ClickLine is { } line) s.Overlay.ShowLine(line);
         Post(s.Placement, s.Placement.RaiseClicked);
     }
 
@@ -239,123 +243,15 @@ public sealed class HouseAdverts : IAdverts
         internal void RaiseCompleted() => Completed?.Invoke();
     }
 
-    // ---------------------------------------------------------------- the advert on the screen
+    // ---------------------------------------------------------------- the advert up
 
     private sealed class Showing
     {
         public required World World;
         public required Placement Placement;
         public required HouseAd Ad;
-        public required GameObject Root;
-        public required AdvertSurface Surface;
-        public required Label Line;
-        public required Button Close;
-        public Label? Countdown;
+        public required HouseAdvertOverlay Overlay;
         public float Seconds;
         public bool Completed;
-
-        public static Showing Build(HouseAdverts network, Placement p, HouseAd ad, GameObject pump)
-        {
-            var world = World.Current;
-            Showing? s = null;
-            world.Build(() =>
-            {
-                var root = Node(pump, "Advert", 0, 0);
-                root.AddComponent<UICanvas>().SortOrder = 1000;
-                // A panel over the whole canvas makes the advert the panel on top: keys and the pad
-                // reach only its close control, never the game's controls beneath.
-                var blocker = Node(root, "AdvertBlocker", Camera.CanvasWidth / 2, Camera.CanvasHeight / 2).AddComponent<Panel>();
-                blocker.Size = new Vector2(Camera.CanvasWidth, Camera.CanvasHeight);
-                blocker.Color = Color.Clear;
-                blocker.CornerRadius = 0;
-
-                var surface = Node(root, "AdvertSurface", 0, 0).AddComponent<AdvertSurface>();
-                surface.Pivot = Vector2.Zero;
-                surface.Size = new Vector2(Camera.CanvasWidth, Camera.CanvasHeight);
-                surface.Ad = ad;
-                surface.Rewarded = p.Kind == AdvertKind.RewardedVideo;
-
-                var tag = Text(root, "AdvertTag", p.Kind == AdvertKind.RewardedVideo ? "Advert · video" : "Advert", 90, 34, 160, 36, 20, TextAlign.Left);
-                tag.Color = Color.White.WithAlpha(0.75f);
-                Text(root, "AdvertTitle", ad.Title, 640, 520, 1100, 80, 56);
-                var line = Text(root, "AdvertLine", ad.Line, 640, 590, 1100, 50, 28);
-                line.Color = Color.Hex(0xE8EEF4);
-
-                Label? countdown = null;
-                if (p.Kind == AdvertKind.RewardedVideo)
-                {
-                    countdown = Text(root, "AdvertCountdown", $"Reward in {(int)MathF.Ceiling(network.Options.RewardedSeconds)} s", 940, 40, 300, 40, 26, TextAlign.Right);
-                }
-                var closeGo = Node(root, "AdvertClose", 1190, 40);
-                var close = closeGo.AddComponent<Button>();
-                close.Size = new Vector2(150, 52);
-                close.Normal = Color.Hex(0x1B2633, 230);
-                close.Hover = Color.Hex(0x33475C, 240);
-                close.Pressed = Color.Hex(0x101820);
-                close.CornerRadius = 26;
-                close.IsCancel = true;
-                Text(closeGo, "Text", "Close  ×", 0, -2, 150, 52, 26);
-
-                s = new Showing { World = world, Placement = p, Ad = ad, Root = root, Surface = surface, Line = line, Close = close, Countdown = countdown };
-                var shown = s;
-                close.AddListener(() => network.CloseShown(raiseClosed: true));
-                surface.OnClick = () => network.Clicked(shown);
-            });
-            return s!;
-        }
-
-        private static GameObject Node(GameObject parent, string name, float x, float y)
-        {
-            var o = new GameObject(name);
-            o.Transform.SetParent(parent.Transform);
-            o.Transform.LocalPosition = new Vector3(x, y, 0);
-            return o;
-        }
-
-        private static Label Text(GameObject parent, string name, string text, float x, float y, float w, float h, float size, TextAlign align = TextAlign.Center)
-        {
-            var l = Node(parent, name, x, y).AddComponent<Label>();
-            l.Text = text;
-            l.Size = new Vector2(w, h);
-            l.FontSize = size;
-            l.Align = align;
-            return l;
-        }
-    }
-}
-
-/// <summary>The whole-window face of a house advert: backdrop, picture and, for a video, its progress.</summary>
-public sealed class AdvertSurface : Widget
-{
-    public HouseAd Ad { get; set; } = null!;
-    public bool Rewarded { get; set; }
-    public float Seconds { get; set; }
-    public float Progress { get; set; }
-    public Action? OnClick { get; set; }
-
-    // Takes every press, so nothing under the advert can be reached.
-    public override bool RaycastTarget { get; set; } = true;
-
-    public override void Draw(IDraw d)
-    {
-        var w = Camera.CanvasWidth;
-        var h = Camera.CanvasHeight;
-        d.Gradient(0, 0, w, h, Ad.Background.Lighter(0.12f), Ad.Background.Darker(0.55f));
-        var pic = (X: 190f, Y: 80f, W: 900f, H: 390f);
-        d.RoundedRect(pic.X - 6, pic.Y - 6, pic.W + 12, pic.H + 12, 22, Color.Black.WithAlpha(0.35f));
-        d.RoundedRect(pic.X, pic.Y, pic.W, pic.H, 18, Ad.Background.Darker(0.8f));
-        d.PushClip(pic.X, pic.Y, pic.W, pic.H);
-        Ad.Picture?.Invoke(d, pic, Seconds);
-        d.PopClip();
-        if (Rewarded)
-        {
-            d.Rect(0, h - 10, w, 10, Color.Black.WithAlpha(0.5f));
-            d.Rect(0, h - 10, w * Progress, 10, Color.Hex(0xF4BD5C));
-        }
-    }
-
-    internal override void PointerUp(Vector2 p, bool inside)
-    {
-        if (inside) OnClick?.Invoke();
     }
 }

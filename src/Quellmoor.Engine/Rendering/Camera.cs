@@ -42,5 +42,5 @@ public sealed class Camera : Component
         return Vector2.Transform(canvas, inv);
     }
 
-    public static Camera? Main => World.Current.FindObjectOfType<Camera>();
+    public static Camera? Main => World.Current.MainCamera;
 }

@@ -11,22 +11,33 @@ namespace Quellmoor.Engine;
 /// <summary>
 /// <see cref="IDraw"/> on raylib: every shape goes through <see cref="Transform"/> and into rlgl's
 /// quad batch, so rotation, mirroring and uneven scale all work and consecutive shapes share one draw call.
+/// Callers work in the 1280×720 canvas; the view set at <see cref="BeginFrame"/> places that canvas in the
+/// window, so shapes and text are drawn at the window's own resolution rather than scaled up afterwards.
 /// Only valid between the window host's begin and end of texture mode.
 /// </summary>
 public sealed class RaylibDraw : IDraw, IDisposable
 {
     // Code points the game's texts use beyond plain ASCII: Latin-1 and a few symbols.
     private const string ExtraSymbols = "★☆•×✓✔✗←→↑↓…–—‘’“”€♥♪■●○◆▶⏸";
-    // Near the largest size drawn (the title, 110 px): larger text would be upscaled and soft.
+    // Near the largest size drawn at 1280×720 (the title, 110 px): larger text would be upscaled and soft,
+    // so a larger window loads the font again at a size to match (up to the most a glyph atlas needs).
     private const int FontLoadSize = 96;
+    private const int MaxFontLoadSize = 224;
     // How far a flattened circle may stray from the true one, in canvas pixels.
     private const float CircleTolerance = 0.5f;
     private const int MaxSegments = 96;
 
+    /// <summary>The smallest text, in window pixels, that small windows still get: below it letters blur into each other.</summary>
+    public const float MinTextPixels = 11f;
+
     private readonly List<(int X, int Y, int W, int H)> _clips = new();
     private Font _font;
     private bool _ownsFont;
+    // What the caller set (canvas units), and the same followed by the view (window pixels), which the shapes use.
+    private Matrix3x2 _user = Matrix3x2.Identity;
     private Matrix3x2 _m = Matrix3x2.Identity;
+    private Letterbox _view = new(1, 0, 0);
+    private Matrix3x2 _viewMatrix = Matrix3x2.Identity;
     private readonly uint _whiteTexture = Rlgl.GetTextureIdDefault();
 
     /// <summary>Needs an open window: it takes raylib's white texture for untextured shapes.</summary>
@@ -35,34 +46,56 @@ public sealed class RaylibDraw : IDraw, IDisposable
         _font = font;
         _ownsFont = ownsFont;
         FontName = fontName;
+        _fontSize = ownsFont ? font.BaseSize : 0;
     }
+
+    private int _fontSize;
 
     /// <summary>Where the loaded font came from, or "raylib default".</summary>
     public string FontName { get; }
 
     public Matrix3x2 Transform
     {
-        get => _m;
-        set => _m = value;
+        get => _user;
+        set
+        {
+            _user = value;
+            _m = value * _viewMatrix;
+        }
     }
+
+    /// <summary>Where the canvas lies in the window this frame.</summary>
+    public Letterbox View => _view;
 
     /// <summary>Loads the system sans-serif font; falls back to raylib's own. Needs an open window.</summary>
     public static RaylibDraw CreateWithSystemFont()
     {
         var path = FindSystemFont();
-        if (path != null)
-        {
-            var codepoints = FontCodepoints();
-            var font = LoadFontEx(path, FontLoadSize, codepoints, codepoints.Length);
-            if (IsFontValid(font))
-            {
-                // Text is drawn well below the load size too: mipmaps keep it smooth there.
-                GenTextureMipmaps(ref font.Texture);
-                SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new RaylibDraw(font, true, path);
-            }
-        }
+        if (path != null && LoadFont(path, FontLoadSize) is { } font) return new RaylibDraw(font, true, path);
         return new RaylibDraw(GetFontDefault(), false, "raylib default");
+    }
+
+    private static Font? LoadFont(string path, int size)
+    {
+        var codepoints = FontCodepoints();
+        var font = LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (!IsFontValid(font)) return null;
+        // Text is drawn well below the load size too: mipmaps keep it smooth there.
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>Loads the font again, larger, once the window is big enough that the largest text would be upscaled.</summary>
+    private void FitFont(float scale)
+    {
+        if (!_ownsFont) return;
+        var want = Math.Min(MaxFontLoadSize, (int)MathF.Ceiling(FontLoadSize * scale / 32f) * 32);
+        if (want <= _fontSize) return;
+        if (LoadFont(FontName, want) is not { } larger) return;
+        UnloadFont(_font);
+        _font = larger;
+        _fontSize = want;
     }
 
     internal static int[] FontCodepoints()
@@ -120,10 +153,22 @@ public sealed class RaylibDraw : IDraw, IDisposable
         !string.IsNullOrEmpty(path) && File.Exists(path)
         && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Called by the host at the start of each frame's drawing: no clip survives a frame.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Called by the host at the start of each frame's drawing with where the canvas lies in the window;
+    /// no clip survives a frame.
+    /// </summary>
+    public void BeginFrame(Letterbox view)
     {
-        _m = Matrix3x2.Identity;
+        _view = view.Scale > 0 ? view : new Letterbox(1, 0, 0);
+        _viewMatrix = Matrix3x2.CreateScale(_view.Scale) * Matrix3x2.CreateTranslation(_view.OffsetX, _view.OffsetY);
+        Transform = Matrix3x2.Identity;
+        FitFont(_view.Scale);
+        EndFrame();
+    }
+
+    /// <summary>Ends what a frame's drawing left open: a clip never outlives its frame.</summary>
+    public void EndFrame()
+    {
         if (_clips.Count > 0)
         {
             _clips.Clear();
@@ -232,7 +277,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
         }
     }
 
-    /// <summary>A quad of the given width in local units, never thinner than one canvas pixel.</summary>
+    /// <summary>A quad of the given width in local units, never thinner than one window pixel.</summary>
     public void Line(Vector2 a, Vector2 b, float width, Color color)
     {
         if (color.A == 0) return;
@@ -351,7 +396,9 @@ public sealed class RaylibDraw : IDraw, IDisposable
     public unsafe void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;
-        WithUtf8(text, (font: _font, spacing: Spacing(size), position, size, color, align), static (utf8, s) =>
+        var px = PixelSize(size);
+        var at = Vector2.Transform(position, _viewMatrix);
+        WithUtf8(text, (font: _font, spacing: Spacing(px), position: at, size: px, color, align), static (utf8, s) =>
         {
             var pos = s.position;
             if (s.align != TextAlign.Left)
@@ -369,8 +416,14 @@ public sealed class RaylibDraw : IDraw, IDisposable
     public unsafe Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
-        return WithUtf8(text, (font: _font, spacing: Spacing(size), size), static (utf8, s) => MeasureTextEx(s.font, utf8, s.size, s.spacing));
+        var px = PixelSize(size);
+        // Measured as drawn, back in canvas units: layouts then leave room for text a small window enlarges.
+        var window = WithUtf8(text, (font: _font, spacing: Spacing(px), size: px), static (utf8, s) => MeasureTextEx(s.font, utf8, s.size, s.spacing));
+        return window / _view.Scale;
     }
+
+    /// <summary>A canvas text size in window pixels: scaled with the canvas, but in a small window never below a legible floor.</summary>
+    private float PixelSize(float size) => MathF.Max(size * _view.Scale, MathF.Min(size, MinTextPixels));
 
     // Raylib's own bitmap font needs a gap; a TrueType font's advances already hold one.
     private float Spacing(float size) => _ownsFont ? 0f : size / 10f;
@@ -400,13 +453,14 @@ public sealed class RaylibDraw : IDraw, IDisposable
 
     // ---------------------------------------------------------------- clipping
 
-    /// <summary>Clip rectangles nest: each is cut to the one around it.</summary>
+    /// <summary>Clip rectangles (canvas units) nest: each is cut to the one around it.</summary>
     public void PushClip(float x, float y, float w, float h)
     {
-        var x0 = (int)MathF.Floor(x);
-        var y0 = (int)MathF.Floor(y);
-        var x1 = (int)MathF.Ceiling(x + MathF.Max(0, w));
-        var y1 = (int)MathF.Ceiling(y + MathF.Max(0, h));
+        var v = _view;
+        var x0 = (int)MathF.Floor(v.OffsetX + x * v.Scale);
+        var y0 = (int)MathF.Floor(v.OffsetY + y * v.Scale);
+        var x1 = (int)MathF.Ceiling(v.OffsetX + (x + MathF.Max(0, w)) * v.Scale);
+        var y1 = (int)MathF.Ceiling(v.OffsetY + (y + MathF.Max(0, h)) * v.Scale);
         if (_clips.Count > 0)
         {
             var o = _clips[^1];
@@ -428,7 +482,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
         else EndScissorMode();
     }
 
-    // Inside texture mode raylib flips y for the scissor itself, so canvas pixels go in as they are.
+    // Inside texture mode raylib flips y for the scissor itself, so window pixels go in as they are.
     private static void Apply((int X, int Y, int W, int H) c) => BeginScissorMode(c.X, c.Y, c.W, c.H);
 
     private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
@@ -437,7 +491,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
 
     private readonly (RenderTexture2D Target, ulong Stamp, bool Drawn)[] _layers = new (RenderTexture2D, ulong, bool)[8];
 
-    /// <summary>The canvas being drawn into; layers are redrawn off it and then laid onto it.</summary>
+    /// <summary>The window-sized picture being drawn into; layers are redrawn off it and then laid onto it.</summary>
     internal RenderTexture2D? Canvas { get; set; }
 
     /// <summary>
@@ -458,6 +512,12 @@ public sealed class RaylibDraw : IDraw, IDisposable
             return;
         }
         ref var layer = ref _layers[slot];
+        if (layer.Target.Id != 0 && (layer.Target.Texture.Width != canvas.Texture.Width || layer.Target.Texture.Height != canvas.Texture.Height))
+        {
+            // The window changed size: the picture kept for the old one is no use.
+            UnloadRenderTexture(layer.Target);
+            layer = default;
+        }
         if (layer.Target.Id == 0)
         {
             layer.Target = LoadRenderTexture(canvas.Texture.Width, canvas.Texture.Height);
@@ -470,7 +530,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
         }
         if (!layer.Drawn || layer.Stamp != stamp)
         {
-            var saved = _m;
+            var saved = _user;
             EndBlendMode();
             EndTextureMode();
             BeginTextureMode(layer.Target);
@@ -481,7 +541,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
             EndTextureMode();
             BeginTextureMode(canvas);
             CanvasBlend();
-            _m = saved;
+            Transform = saved;
             layer.Stamp = stamp;
             layer.Drawn = true;
         }

@@ -18,7 +18,7 @@ public static class SceneRenderer
 
     public static void Render(World world, IDraw draw)
     {
-        var camera = world.FindObjectOfType<Camera>();
+        var camera = world.MainCamera;
         draw.Transform = Matrix3x2.Identity;
         draw.Rect(0, 0, Camera.CanvasWidth, Camera.CanvasHeight, camera?.Background ?? Color.Black);
         if (camera != null)

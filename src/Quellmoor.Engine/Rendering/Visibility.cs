@@ -18,7 +18,7 @@ internal static class Visibility
             if (!b.Kind.HasBecameInvisible || !b.Started || !b.IsActiveAndEnabled) continue;
             if (!looked)
             {
-                camera = world.FindObjectOfType<Camera>();
+                camera = world.MainCamera;
                 looked = true;
             }
             if (camera == null) return;

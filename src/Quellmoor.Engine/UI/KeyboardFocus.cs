@@ -26,6 +26,7 @@ internal sealed class KeyboardFocus
     private bool _ringWasShown;
     private PadButton? _padRepeat;
     private float _padRepeatAt;
+    private double _pressesFrom;
 
     internal KeyboardFocus(UiSystem ui, World world)
     {
@@ -98,8 +99,10 @@ internal sealed class KeyboardFocus
         }
         else if (_ui.Focused is { } other)
         {
-            // A field focused by code outside the panel on top still takes typing.
-            if (Edit(other)) return;
+            // A field focused by code outside the panel on top still takes typing, unless a popup stands
+            // over it: then the popup's controls take the keys, and the field gets them back when it closes.
+            if (Modal != null) _ui.Focus(null);
+            else if (Edit(other)) return;
         }
 
         var step = Direction(input);
@@ -122,6 +125,7 @@ internal sealed class KeyboardFocus
         }
         switch (step)
         {
+            case Move.Press when _world.Time.UnscaledTime < _pressesFrom: return;
             case Move.Press: Press(_items[at].Widget); return;
             case Move.Next: Set(_items[(at + 1) % _items.Count].Widget); return;
             case Move.Previous: Set(_items[(at - 1 + _items.Count) % _items.Count].Widget); return;
@@ -204,17 +208,46 @@ internal sealed class KeyboardFocus
         if (scope != _scope)
         {
             _scope = scope;
+            _pressesFrom = modal is Panel { PressDelay: > 0 } p ? _world.Time.UnscaledTime + p.PressDelay : 0;
             Forget();
             Control = null;
-            // A popup's field takes typing at once; a screen's waits to be chosen.
-            if (_remembered.TryGetValue(scope, out var back) && IndexOf(back) >= 0) Set(back, typing: modal != null, scroll: false);
-            else if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null, scroll: false);
+            // A popup's field takes typing at once; a screen's waits to be chosen. A popup with a default
+            // (its safe choice) opens on it every time; elsewhere the focus goes back to where it was.
+            var start = Starting();
+            var useDefault = modal != null && start is Button { IsDefault: true };
+            if (!useDefault && _remembered.TryGetValue(scope, out var back) && IndexOf(back) >= 0) Set(back, typing: modal != null, scroll: false);
+            else if (_items.Count > 0) Set(start, typing: modal != null, scroll: false);
         }
         else if (Control == null || IndexOf(Control) < 0)
         {
+            // A control disabled where it stands (after use) hands the focus to its nearest neighbour; one
+            // that went with its screen leaves the next screen to start where it starts.
+            var lost = Control is { GameObject.ActiveInHierarchy: true, GameObject.IsDestroyPending: false } c ? c : null;
             Control = null;
-            if (_items.Count > 0) Set(_items[0].Widget, typing: modal != null, scroll: false);
+            if (_items.Count > 0) Set(lost != null ? NearestTo(lost.Center) : Starting()!, typing: modal != null, scroll: false);
         }
+    }
+
+    /// <summary>The panel's default control, else its first in reading order; null with none.</summary>
+    private Widget? Starting()
+    {
+        foreach (var item in _items)
+        {
+            if (item.Widget is Button { IsDefault: true }) return item.Widget;
+        }
+        return _items.Count > 0 ? _items[0].Widget : null;
+    }
+
+    private Widget NearestTo(Vector2 at)
+    {
+        var best = _items[0].Widget;
+        var bestD = float.PositiveInfinity;
+        foreach (var item in _items)
+        {
+            var d = Vector2.DistanceSquared(item.Widget.Center, at);
+            if (d < bestD) (best, bestD) = (item.Widget, d);
+        }
+        return best;
     }
 
     /// <summary>Drops what is remembered of panels and controls since destroyed (a scene loaded since).</summary>
@@ -366,7 +399,10 @@ internal sealed class KeyboardFocus
 
     private void Press(Widget w)
     {
-        if (w is Button b) b.Click();
+        if (w is Button b)
+        {
+            if (b.TakesKeyPress) b.Click();
+        }
         else if (w is InputField f) _ui.Focus(f);
     }
 

@@ -86,6 +86,12 @@ public sealed class Panel : Widget
     public float BorderWidth { get; set; } = 3;
     public override bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// Seconds (real time) after this modal panel comes on top during which Enter, Space and the pad's A
+    /// press nothing, so a key still pressed for the game cannot choose for the player.
+    /// </summary>
+    public float PressDelay { get; set; }
+
     public override void Draw(IDraw d)
     {
         var (x, y, w, h) = Rect;
@@ -214,6 +220,12 @@ public sealed class Button : Widget
 
     /// <summary>The control that backs out of its panel (close, cancel, OK): Escape and the pad's B press it.</summary>
     public bool IsCancel { get; set; }
+
+    /// <summary>Where the focus starts when its panel comes up (the safe or the expected choice), ahead of reading order.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>Enter, Space and the pad's A press it; false leaves it to the pointer and to Escape when it cancels.</summary>
+    public bool TakesKeyPress { get; set; } = true;
 
     public Color Normal { get; set; } = Color.Hex(0xE8A33D);
     public Color Hover { get; set; } = Color.Hex(0xF4BD5C);
@@ -450,6 +462,11 @@ public sealed class InputField : Widget
         Insert(typed);
     }
 
+    private const float TextInset = 12;
+
+    /// <summary>How far the text is scrolled left so that the caret stays inside the box.</summary>
+    internal float ScrollX { get; private set; }
+
     public override void Draw(IDraw d)
     {
         var (x, y, w, h) = Rect;
@@ -457,12 +474,23 @@ public sealed class InputField : Widget
         d.RoundedRect(x, y, w, h, 8, Color.Hex(0xF7F3E8));
         var shown = _text.Length > 0 ? _text : Placeholder;
         var color = _text.Length > 0 ? Color.Hex(0x1E1E1E) : Color.Hex(0x8A8A8A);
-        d.Text(shown, new Vector2(x + 12, y + (h - FontSize) / 2), FontSize, color);
+        // A text longer than the box scrolls: the caret stays in view, and no more room is left after the
+        // text's end than the box has.
+        var room = MathF.Max(1, w - 2 * TextInset - 4);
+        var caretX = Caret > 0 ? d.MeasureText(_text[..Caret], FontSize).X : 0;
+        var textW = _text.Length > 0 ? d.MeasureText(_text, FontSize).X : 0;
+        var scroll = ScrollX;
+        if (caretX - scroll > room) scroll = caretX - room;
+        if (caretX < scroll) scroll = caretX;
+        scroll = Math.Clamp(scroll, 0, MathF.Max(0, textW - room));
+        ScrollX = scroll;
+        d.PushClip(x + 4, y, w - 8, h);
+        d.Text(shown, new Vector2(x + TextInset - scroll, y + (h - FontSize) / 2), FontSize, color);
         if (IsFocused && (int)(World.Time.UnscaledTime * 2) % 2 == 0)
         {
-            var tw = Caret > 0 ? d.MeasureText(_text[..Caret], FontSize).X : 0;
-            d.Rect(x + 14 + tw, y + h * 0.2f, 2, h * 0.6f, Color.Hex(0x1E1E1E));
+            d.Rect(x + TextInset + 2 + caretX - scroll, y + h * 0.2f, 2, h * 0.6f, Color.Hex(0x1E1E1E));
         }
+        d.PopClip();
     }
 }
 

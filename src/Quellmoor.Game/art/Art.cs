@@ -9,11 +9,21 @@ public enum Look { Meadow, Forest, Snow, SnowNight }
 /// <summary>
 /// Every picture of the game, drawn in code. World sprites are in world units around the object's
 /// position (y up); a sprite meant to be tinted (balloons) is drawn white so the renderer's colour shows.
-/// Backdrops live in Backdrops.cs, props in Props.cs, characters in Figures.cs, particles in Effects.cs
-/// and interface pictures in Icons.cs.
+/// Backdrops live in Backdrops.cs, scenery in Scenery.cs, arrows, axes and stones in Projectiles.cs,
+/// characters in Figures.cs, particles in Effects.cs and interface pictures in Icons.cs.
 /// </summary>
 public static partial class Art
 {
+    private static readonly Color Wood = Color.Hex(0xA8743F);
+    private static readonly Color WoodDark = Color.Hex(0x6B4424);
+    private static readonly Color WoodLight = Color.Hex(0xC99A5E);
+    private static readonly Color Outline = Color.Hex(0x2B1D14);
+    private static readonly Color Rope = Color.Hex(0xD9C49A);
+    private static readonly Color RopeDark = Color.Hex(0x9C8660);
+
+    /// <summary>Seconds since the world started, for waving flags and flickering flames; 0 outside a world.</summary>
+    internal static float Clock() => World.HasCurrent ? (float)World.Current.Time.UnscaledTime : 0f;
+
     public static Color SkyTop(Look look) => Palette(look).SkyTop;
 
     public static Color SkyBottom(Look look) => Palette(look).SkyBottom;
@@ -28,6 +38,40 @@ public static partial class Art
         "Gold Arrow" => Color.Hex(0xFFC83D),
         _ => Color.Hex(0x9B6B3D),
     };
+
+    /// <summary>
+    /// A balloon's colour from three uniform numbers: any hue but the yellows and greens of the
+    /// pines and meadows (50° to 170°), bright and well saturated, so no balloon melts into a backdrop.
+    /// </summary>
+    public static Color BalloonColor(float hue, float saturation, float value)
+    {
+        const float greenFrom = 50f;
+        const float greenSpan = 120f;
+        var h = hue * (360f - greenSpan);
+        if (h >= greenFrom) h += greenSpan;
+        return FromHsv(h, 0.55f + 0.4f * saturation, 0.82f + 0.18f * value);
+    }
+
+    /// <summary>A fresh balloon colour from the game's random numbers.</summary>
+    public static Color RandomBalloonColor() =>
+        BalloonColor(Engine.Random.Range(0f, 1f), Engine.Random.Range(0f, 1f), Engine.Random.Range(0f, 1f));
+
+    private static Color FromHsv(float h, float s, float v)
+    {
+        var c = v * s;
+        var x = c * (1 - MathF.Abs(h / 60f % 2 - 1));
+        var m = v - c;
+        var (r, g, b) = (h % 360f) switch
+        {
+            < 60 => (c, x, 0f),
+            < 120 => (x, c, 0f),
+            < 180 => (0f, c, x),
+            < 240 => (0f, x, c),
+            < 300 => (x, 0f, c),
+            _ => (c, 0f, x),
+        };
+        return Color.FromFloats(r + m, g + m, b + m, 1f);
+    }
 
     /// <summary>The colours of one look, shared by its backdrop, ground, ridge and raiders.</summary>
     public sealed record LookPalette(

@@ -141,6 +141,10 @@ public class ArrowFire : Behaviour
             if (BalloonBlastEffect != null) Instantiate(BalloonBlastEffect, at, Vector3.Zero);
             if (enemy.lastenemy) scr.GameWin();
         }
+        else if (enemy.baloonEnergy > 0)
+        {
+            audioManager?.Play("ArrowHit");
+        }
         if (scr.hitEffect != null)
         {
             scr.hitEffect.SetActive(false);

@@ -124,7 +124,7 @@ public class EnemyAI : Behaviour
         {
             if (t.GameObject.GetComponent<SpriteRenderer>() is { } sr)
             {
-                sr.Color = Color.FromFloats(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
+                sr.Color = Art.RandomBalloonColor();
             }
         }
     }
@@ -184,6 +184,7 @@ public class EnemyAI : Behaviour
         if (tag == "Final")
         {
             InstantiateEnemies.ienm?.EnemiesOnLadderList.Add(GameObject);
+            audioManager?.Play("CastleStruck");
             if (ScoreCal.scr is { } scr)
             {
                 scr.lossReason = ScoreCal.GateLoss;

@@ -77,15 +77,64 @@ public class InstantiateEnemies : Behaviour
 
     private IEnumerator BalloonRoutine()
     {
-        yield return new WaitForSeconds(Random.Range(3.0f, 6.0f));
+        // Counted in frames rather than one wait, so that a held battle holds this balloon back too.
+        var left = Random.Range(3.0f, 6.0f);
+        while (left > 0)
+        {
+            yield return null;
+            if (!IsHeld) left -= Time.deltaTime;
+        }
         InstantiateBalloonsRandomly();
+    }
+
+    /// <summary>The tutorial holds the battle: what is on the field stands still, balloons still to come wait.</summary>
+    public bool IsHeld { get; private set; }
+
+    private readonly List<(Behaviour Part, Rigidbody2D? Body, bool Simulated, Vector2 Velocity)> _held = new();
+
+    /// <summary>
+    /// Holds the battle's field (its raiders, balloons and axes stand still, in the air too) or lets it go
+    /// on from where it stood.
+    /// </summary>
+    public void HoldField(bool hold)
+    {
+        if (hold == IsHeld) return;
+        IsHeld = hold;
+        if (!hold)
+        {
+            foreach (var (part, body, simulated, velocity) in _held)
+            {
+                if (!GameObject.Exists(part.GameObject) || part.GameObject.IsDestroyPending) continue;
+                part.Enabled = true;
+                if (body == null) continue;
+                body.Simulated = simulated;
+                if (simulated) body.Velocity = velocity;
+            }
+            _held.Clear();
+            return;
+        }
+        foreach (var o in World.Objects)
+        {
+            if (o.IsDestroyed || o.IsDestroyPending) continue;
+            var part = (Behaviour?)o.GetComponent<EnemyAI>() ?? (Behaviour?)o.GetComponent<Balloon>() ?? o.GetComponent<AxeManager>();
+            if (part == null) continue;
+            var body = o.GetComponent<Rigidbody2D>();
+            _held.Add((part, body, body?.Simulated ?? false, body?.Velocity ?? Vector2.Zero));
+            part.Enabled = false;
+            if (body != null) body.Simulated = false;
+            foreach (var a in o.GetComponentsInChildren<Animator>())
+            {
+                _held.Add((a, null, false, Vector2.Zero));
+                a.Enabled = false;
+            }
+        }
     }
 
     public void InstantiateBalloonsRandomly()
     {
         var b = Instantiate(ballon, new Vector3(Random.Range(-22.0f, -17.0f), -5.0f, 0), Vector3.Zero);
         var sr = b.GetComponent<SpriteRenderer>() ?? b.GetComponentInChildren<SpriteRenderer>();
-        if (sr != null) sr.Color = Color.FromFloats(Random.Range(0f, 1f), Random.Range(0f, 1f), Random.Range(0f, 1f), 1f);
+        if (sr != null) sr.Color = Art.RandomBalloonColor();
     }
 
     /// <summary>Makes <paramref name="count"/> more enemies, the last of them marked last; spawning starts again if it had ended.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -97,9 +98,12 @@ public class ScoreCal : Behaviour
 
     public void Gameover()
     {
+        // Once won, the battle cannot also be lost; a defeat already shown is not shown again.
+        if (isWon || isGameOver) return;
         tutorial?.Abandon();
         if (gameoverReason != null) gameoverReason.Text = lossReason;
         gameoverpanel?.SetActive(true);
+        AudioManager.instance?.Play("Lose");
         isGameOver = true;
         Time.timeScale = 0;
     }
@@ -123,6 +127,8 @@ public class ScoreCal : Behaviour
     {
         if (isGameOver || isWon) return;
         isWon = true;
+        // The last raider fell while the archer was dying: the win stands and the archer with it.
+        if (FindObjectOfType<Player>() is { IsDying: true } archer) archer.CancelDeath();
         // What is sent is what counts: the score stops here although the battle runs on.
         if (Scores != null) Scores.Text = scoreValue.ToString();
         if (coinValueText != null) coinValueText.Text = scoreValue.ToString();
@@ -145,7 +151,7 @@ public class ScoreCal : Behaviour
         _sending = true;
         _attempts++;
         sendingPanel?.SetActive(true);
-        var outcome = ResultOutcome.Unreachable;
+        var outcome = Outcome.Unreachable;
         var text = "";
         var answered = false;
         yield return ResultOutbox.Deliver((entry, o, t) =>
@@ -156,10 +162,10 @@ public class ScoreCal : Behaviour
         _sending = false;
         sendingPanel?.SetActive(false);
         // An earlier result that could not go out stops the queue before this one.
-        if (!answered && ResultOutbox.Pending().Any(e => e.Id == _entry!.Id)) outcome = ResultOutcome.Unreachable;
-        else if (!answered) outcome = ResultOutcome.Accepted;
+        if (!answered && ResultOutbox.Pending().Any(e => e.Id == _entry!.Id)) outcome = Outcome.Unreachable;
+        else if (!answered) outcome = Outcome.Accepted;
 
-        if (outcome == ResultOutcome.Unreachable)
+        if (outcome == Outcome.Unreachable)
         {
             if (resultFailedText != null)
             {
@@ -170,7 +176,7 @@ public class ScoreCal : Behaviour
             resultFailedPanel?.SetActive(true);
             yield break;
         }
-        if (outcome == ResultOutcome.Accepted)
+        if (outcome == Outcome.Accepted)
         {
             var stars = StaticFunctions.getstarcount(_entry!.Score, 2f * LoadLevelData.LvlData!.totalenemycount);
             for (var i = 0; i < stars && i < starsEarned.Length; i++) starsEarned[i].SetActive(true);
@@ -198,6 +204,7 @@ public class ScoreCal : Behaviour
             shown[i].Transform.LocalPosition = p with { X = (i - (shown.Count - 1) / 2f) * completedButtonSpacing };
         }
         levelCompletedPanel?.SetActive(true);
+        AudioManager.instance?.Play("Win");
     }
 
     /// <summary>Plays the same level again from its start.</summary>
@@ -213,8 +220,8 @@ public class ScoreCal : Behaviour
         if (gameads == 2)
         {
             gameads = 0;
-            // With no advert ready nothing is shown: go on rather than leave a dead press.
-            if (InterstialFBAds.Live?.ShowInterstitial() == true) return;
+            // The level starts when the advert closes; with no advert ready nothing is shown, so go on at once.
+            if (InterstialFBAds.Live?.ShowInterstitial(() => LoadLevelData.LvlData?.LoadNextLevel()) == true) return;
         }
         else if (gameads == 1)
         {

@@ -31,9 +31,10 @@ public class InstructionsManager : Behaviour
 
     protected override void Update()
     {
-        // The keyboard teaches the same steps as the on-screen buttons.
-        if (isLiftTime && (Input.GetKey(Key.W) || Input.GetKey(Key.S) || Input.GetKey(Key.Up) || Input.GetKey(Key.Down))) LiftMoveCompleted();
-        if (isFireTime && Input.GetKeyDown(Key.Space)) FireInsComplete();
+        // The keyboard and the pad teach the same steps as the on-screen buttons; the hints name both.
+        if (isLiftTime && (Input.GetKey(Key.W) || Input.GetKey(Key.S) || Input.GetKey(Key.Up) || Input.GetKey(Key.Down)
+            || Input.GetButton(PadButton.Up) || Input.GetButton(PadButton.Down))) LiftMoveCompleted();
+        if (isFireTime && (Input.GetKeyDown(Key.Space) || Input.GetButtonDown(PadButton.A) || Input.GetButtonDown(PadButton.RightTrigger))) FireInsComplete();
     }
 
     public void LiftMoveCompleted()
@@ -60,7 +61,7 @@ public class InstructionsManager : Behaviour
         isLiftTime = false;
         isFireTime = false;
         fireButton?.SetActive(true);
-        gameManager?.SetActive(true);
+        Hold(false);
         instructionsPanel?.SetActive(false);
     }
 
@@ -68,7 +69,14 @@ public class InstructionsManager : Behaviour
     {
         instructionsPanel?.SetActive(false);
         Prefs.SetInt(StoreKeys.Instructions1, 1);
-        gameManager?.SetActive(true);
+        Hold(false);
+    }
+
+    /// <summary>Holds the battle back (the game manager off, the field standing still) or lets it run.</summary>
+    private void Hold(bool hold)
+    {
+        gameManager?.SetActive(!hold);
+        InstantiateEnemies.ienm?.HoldField(hold);
     }
 
     private IEnumerator LifrMove()
@@ -77,14 +85,14 @@ public class InstructionsManager : Behaviour
         LifrMoveIns?.SetActive(false);
         fireButton?.SetActive(true);
         FireIns?.SetActive(true);
-        gameManager?.SetActive(true);
+        Hold(false);
         isFireTime = true;
     }
 
     private IEnumerator FireInstruction()
     {
         Debug.Log("Game manager removed");
-        gameManager?.SetActive(false);
+        Hold(true);
         yield return new WaitForSeconds(2);
         FireIns?.SetActive(false);
         startPanel?.SetActive(true);

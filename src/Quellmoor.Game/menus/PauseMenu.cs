@@ -8,13 +8,17 @@ public class PauseMenu : Behaviour
     public static bool isGamePaused;
     public GameObject? pausePanel;
 
+    // A battle left from its pause panel must not leave the next one paused.
+    protected override void Start() => isGamePaused = false;
+
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(PadButton.Start)) return;
         // A popup over the battle with a close control (an advert) closes first.
         if (World.Ui.PressCancel()) return;
-        // A lost battle stays stopped behind its panel; resuming it there would play on.
-        if (ScoreCal.scr is { isGameOver: true }) return;
+        // A lost battle stays stopped behind its panel; resuming it there would play on. A won one is over:
+        // Escape over its panels pauses nothing hidden behind them.
+        if (ScoreCal.scr is { isGameOver: true } or { isWon: true }) return;
         // Escape over an advert closes the advert, not the battle.
         if (World.Platform.Adverts.IsShowing) return;
         if (isGamePaused) Resume();

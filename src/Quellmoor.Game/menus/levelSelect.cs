@@ -34,6 +34,9 @@ public class levelSelect : Behaviour
     private weapis? _account;
     private bool _built;
 
+    /// <summary>True once the buttons are built from an accepted answer.</summary>
+    public bool IsBuilt => _built;
+
     /// <summary>The button of each level, in level order, once built.</summary>
     public IReadOnlyList<Button> Buttons => _buttons;
     private readonly List<Button> _buttons = new();
@@ -52,7 +55,7 @@ public class levelSelect : Behaviour
     /// <summary>Asks the service for the played levels; also the retry after it could not be reached.</summary>
     public void SendPlayedLevels()
     {
-        if (_built) return;
+        if (_built || World.Service.IsBusy(GameClient.Purposes.PlayedLevels)) return;
         StartCoroutine(PlayedLevels(_account?.IsRetrying == true));
     }
 
@@ -60,20 +63,26 @@ public class levelSelect : Behaviour
     {
         // Wins an earlier run could not deliver go first, so their stars show.
         yield return ResultOutbox.Deliver();
-        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).ToString();
-        var request = WebRequest.PostRaw(weapis.serverurl + Paths.PlayedLevels, body);
-        request.Method = "Post";
-        request.SetRequestHeader("content-type", ContentTypes.JsonUtf8);
-        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        yield return request.Send();
-        if (request.IsNetworkError)
+        var call = World.Service.PlayedLevels();
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
             _account?.ReportUnreachable(SendPlayedLevels, retried);
             yield break;
         }
         if (_built) yield break;
-        var played = Json.Parse(request.Text)[Members.Body];
+        if (!answer.IsAccepted)
+        {
+            // Only an accepted answer says which levels are open: a refusal opens none and counts none.
+            // A device the service does not know is asked to register by the details; the list follows.
+            Debug.Log("Played levels refused: " + answer.Said);
+            if (retried) _account?.RetryAnswered();
+            if (answer.Code != 401) _account?.setAlertMessage(answer.Said.Length > 0 ? answer.Said : "The game service did not give your levels.");
+            yield break;
+        }
+        var played = answer.Json[Members.Body];
         // Surplus entries past the last level have no button to open.
         for (var k = 0; k < played.Count && k < levels.Count; k++)
         {
@@ -119,6 +128,8 @@ public class levelSelect : Behaviour
                 Open(copy, button, level.levelNumber);
             }
         }
+        // The keys start on the level to play next, not on the screen's close control.
+        if (Math.Min(next, totalLevels) - 1 < _buttons.Count) _buttons[Math.Min(next, totalLevels) - 1].IsDefault = true;
         Debug.Log("Unlocked Levels" + countLevelsUnlocekd);
         Prefs.SetInt(StoreKeys.LevelsPlayed, countLevelsUnlocekd);
         ScrollToLevel(Math.Min(next, totalLevels));

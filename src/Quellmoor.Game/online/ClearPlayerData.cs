@@ -16,28 +16,24 @@ public class ClearPlayerData : Behaviour
         // Read before the store is emptied: the service deletes only for the token's own device.
         var authorization = Prefs.GetString(StoreKeys.Token);
         Prefs.DeleteAll();
-        var url = weapis.serverurl + Paths.DeleteUser;
-        var form = new[] { new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier) };
-        StartCoroutine(ClearDataAsync(url, form, authorization));
+        Debug.Log(weapis.serverurl + Paths.DeleteUser);
+        StartCoroutine(ClearDataAsync(authorization));
     }
 
-    private IEnumerator ClearDataAsync(string url, KeyValuePair<string, string>[] form, string authorization)
+    private IEnumerator ClearDataAsync(string authorization)
     {
-        var request = WebRequest.PostForm(url, form);
-        request.SetRequestHeader("content-type", ContentTypes.Form);
-        request.SetRequestHeader("Authorization", authorization);
-        Debug.Log(url);
-        yield return request.Send();
-        if (request.IsNetworkError)
+        var call = World.Service.DeleteUser(authorization);
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
             weapis.startMessage = "Your data is removed from this device, but the game service could not be reached to delete the account.";
         }
         else
         {
-            Debug.Log(request.Text);
-            var accepted = !request.IsHttpError && Json.Parse(request.Text).GetInt(Members.Status) == 1;
-            weapis.startMessage = accepted ? "Your account is deleted." : "Your data is removed from this device, but the game service did not delete the account: " + Json.Parse(request.Text).GetText(Members.Body);
+            Debug.Log(answer.Text);
+            weapis.startMessage = answer.IsAccepted ? "Your account is deleted." : "Your data is removed from this device, but the game service did not delete the account: " + answer.Said;
         }
         levelSelect.playlevelid = 0;
         World.LoadScene(Scenes.Main);

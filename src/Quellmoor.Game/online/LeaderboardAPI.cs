@@ -26,33 +26,42 @@ public class LeaderboardAPI : Behaviour
 
     public IEnumerator display_leaderboard(string url, string form)
     {
-        var request = LeaderboardRows.Request(url, form);
-        yield return request.Send();
-        if (request.IsNetworkError)
+        var call = World.Service.Leaderboard(form);
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
             LeaderboardRows.Status(statusText, weapis.Unreachable);
             yield break;
         }
-        Debug.Log(request.Text);
-        LeaderboardRows.Status(statusText, LeaderboardRows.Refusal(request.Text));
-        parseJSON(request.Text);
-        parseJSONHighScore(request.Text);
+        Debug.Log(answer.Text);
+        if (!answer.IsAccepted)
+        {
+            // The rows shown stay: a refusal is not an empty ranking.
+            LeaderboardRows.Status(statusText, answer.Said.Length > 0 ? answer.Said : "The ranking could not be read.");
+            yield break;
+        }
+        LeaderboardRows.Status(statusText, "");
+        parseJSON(answer.Text);
+        parseJSONHighScore(answer.Text);
     }
 
+    /// <summary>Fills the full list; the own line is the row the service marks as the caller's, whatever its name.</summary>
     public void parseJSON(string jsonData)
     {
-        var body = Json.Parse(jsonData)[Members.Body];
+        var answer = Json.Parse(jsonData);
+        var body = answer[Members.Body];
         if (Data == null) return;
         LeaderboardRows.Clear(Data);
         if (!body.IsArray) return;
-        var own = Prefs.GetString(StoreKeys.Username);
+        var own = answer.GetInt(Members.OwnPlace);
         var n = 1;
         foreach (var entry in body.AsArray())
         {
             var name = entry.GetText(Members.UserName);
             var score = entry[Members.Score].AsText();
-            if (own == name)
+            if (n == own)
             {
                 if (positionText != null) positionText.Text = n.ToString(CultureInfo.InvariantCulture);
                 if (Nametext != null) Nametext.Text = name;
@@ -91,15 +100,15 @@ public class userscoreboard : Behaviour
 
     public IEnumerator display_leaderboard(string url, string form)
     {
-        var request = LeaderboardRows.Request(url, form);
-        yield return request.Send();
-        if (request.IsNetworkError)
+        var call = World.Service.Leaderboard(form);
+        yield return call;
+        if (call.Answer.IsUnreachable)
         {
             Debug.Log("Check API");
             yield break;
         }
-        Debug.Log(request.Text);
-        parseJSON(request.Text);
+        Debug.Log(call.Answer.Text);
+        if (call.Answer.IsAccepted) parseJSON(call.Answer.Text);
     }
 
     public void parseJSON(string jsonData)
@@ -118,15 +127,6 @@ public class userscoreboard : Behaviour
 
 internal static class LeaderboardRows
 {
-    /// <summary>The ranking request both behaviours send: the stored token exactly as stored, then the content type.</summary>
-    public static WebRequest Request(string url, string form)
-    {
-        var request = WebRequest.PostRaw(url, form);
-        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        request.SetRequestHeader("content-type", "application/json;");
-        return request;
-    }
-
     public static void Clear(Transform parent)
     {
         foreach (var row in parent.Children.ToArray()) World.Current.Destroy(row.GameObject);
@@ -139,15 +139,6 @@ internal static class LeaderboardRows
         Set(row, "Name", name);
         Set(row, "Number", n.ToString(CultureInfo.InvariantCulture));
         Set(row, "Score", score);
-    }
-
-    /// <summary>The service's own words when it refused, otherwise empty.</summary>
-    public static string Refusal(string answer)
-    {
-        var json = Json.Parse(answer);
-        if (json.GetInt(Members.Status) == 1) return "";
-        var why = json[Members.Body].IsText ? json.GetText(Members.Body) : "";
-        return why.Length > 0 ? why : "The ranking could not be read.";
     }
 
     public static void Status(Label[] labels, string text)

@@ -28,44 +28,46 @@ public class ProfileUpdateAPI : Behaviour
         if (PlayerNamefield != null) World.Ui.Focus(PlayerNamefield);
     }
 
-    public void UpdateProfileAPI(string username)
+    /// <summary>
+    /// Sends a name: <paramref name="username"/>, or the field's text when that is empty. The name
+    /// sent is the one stored once the service takes it, even when the screen is gone by then.
+    /// Null when there is no name to send.
+    /// </summary>
+    public ServiceCall? UpdateProfileAPI(string username)
     {
         var typed = PlayerNamefield?.Text.Trim() ?? "";
         if (typed.Length == 0 && username.Length == 0)
         {
             account?.setAlertMessage(weapis.EmptyName);
-            return;
+            return null;
         }
         var name = username.Length > 0 ? username : typed;
-        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).Add(Members.UserName, name).ToString();
-        StartCoroutine(GetRequest(weapis.serverurl + Paths.UpdateUserName, body, username));
+        return World.Service.UpdateUserName(name)
+            .Then(answer =>
+            {
+                if (answer.IsAccepted) Prefs.SetString(StoreKeys.Username, name);
+            })
+            .Then(answer => Shown(answer, name, fromField: username.Length == 0));
     }
 
-    public IEnumerator GetRequest(string url, string param, string username)
+    private void Shown(Answer answer, string name, bool fromField)
     {
-        yield return new WaitForSeconds(1);
-        var request = WebRequest.PostRaw(url, param);
-        request.SetRequestHeader("content-type", "application/json");
-        yield return request.Send();
-        if (request.IsNetworkError)
+        if (!GameObject.Exists(GameObject)) return;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
             account?.setAlertMessage(weapis.Unreachable);
-            yield break;
+            return;
         }
-        Debug.Log("Profile Update Data :- " + request.Text);
-        var answer = Json.Parse(request.Text);
-        if (request.IsHttpError || answer.GetInt(Members.Status) != 1)
+        Debug.Log("Profile Update Data :- " + answer.Text);
+        if (!answer.IsAccepted)
         {
             // The old name stays: the leaderboard's own line must keep matching what the service holds.
-            var why = answer[Members.Body].IsText ? answer.GetText(Members.Body) : "";
-            account?.setAlertMessage(why.Length > 0 ? why : "The name was not saved.");
-            yield break;
+            account?.setAlertMessage(answer.Said.Length > 0 ? answer.Said : "The name was not saved.");
+            return;
         }
-        var saved = username.Length > 0 ? username : PlayerNamefield?.Text.Trim() ?? "";
-        Prefs.SetString(StoreKeys.Username, saved);
-        if (PlayerName != null) PlayerName.Text = saved;
-        account?.ShowName(saved);
-        if (username.Length == 0) PlayerNamefield?.GameObject.SetActive(false);
+        if (PlayerName != null) PlayerName.Text = name;
+        account?.ShowName(name);
+        if (fromField) PlayerNamefield?.GameObject.SetActive(false);
     }
 }

@@ -15,22 +15,17 @@ public class RegisterAPI : Behaviour
 
     private IEnumerator GetRequest(string url)
     {
-        var request = WebRequest.PostForm(url, new[]
-        {
-            new KeyValuePair<string, string>(Members.GrantType, Members.PasswordGrant),
-            new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier),
-            new KeyValuePair<string, string>(Members.FacebookId, ""),
-        });
-        request.SetRequestHeader("content-type", ContentTypes.Form);
-        yield return request.Send();
-        if (request.IsNetworkError)
+        var call = World.Service.Register();
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
             yield break;
         }
         // The answer holds the token itself: it is stored, never written to the log.
-        Debug.Log($"Registration Data :- answer {request.ResponseCode}");
-        parseJSON(request.Text);
+        Debug.Log($"Registration Data :- answer {answer.Code}");
+        parseJSON(answer.Text);
     }
 
     public void parseJSON(string jsonData)

@@ -8,17 +8,12 @@ namespace Quellmoor.Game;
 /// <summary>Asks for the user details when its object starts and only logs the answer. No scene places it.</summary>
 public class UserDetailAPI : Behaviour
 {
-    protected override void Start()
-    {
-        var body = new JsonWriter().Add(Members.DeviceId, Device.deviceUniqueIdentifier).ToString();
-        StartCoroutine(GetRequest(weapis.serverurl + Paths.UserProbe, body));
-    }
+    protected override void Start() => StartCoroutine(GetRequest());
 
-    private IEnumerator GetRequest(string url, string param)
+    private IEnumerator GetRequest()
     {
-        var request = WebRequest.PostRaw(url, param);
-        request.SetRequestHeader("content-type", "application/json");
-        yield return request.Send();
-        Debug.Log(request.IsNetworkError ? "Check API" : "User Detail Data :- " + request.Text);
+        var call = World.Service.UserProbe();
+        yield return call;
+        Debug.Log(call.Answer.IsUnreachable ? "Check API" : "User Detail Data :- " + call.Answer.Text);
     }
 }

@@ -14,7 +14,7 @@ namespace Quellmoor.Game;
 public partial class weapis : Behaviour
 {
     /// <summary>The game service's root URL, ending in "/": the transport's, so there is one root.</summary>
-    public static string serverurl => WebTransport.ServiceRoot ?? "";
+    public static string serverurl => World.Current.Service.Root;
 
     /// <summary>What the next visit of the menu tells the player first (an account deletion, for one).</summary>
     public static string startMessage = "";
@@ -34,6 +34,10 @@ public partial class weapis : Behaviour
     public GameObject? LoadingScreen;
     /// <summary>Says the service could not be reached and offers to try again.</summary>
     public GameObject? unreachablePanel;
+    /// <summary>The home screen's notice line: what went wrong once the menu is up.</summary>
+    public Notice? notice;
+
+    public const string DetailsOld = "No connection: your coins and score may be out of date.";
 
     public int hours_played;
     public int enemy_shoot;
@@ -44,6 +48,8 @@ public partial class weapis : Behaviour
     private readonly List<Action> _retries = new();
     private int _retriesOut;
     private bool _registering;
+    private bool _detailsShown;
+    private bool _tokenWithoutName;
 
     private static readonly string[] CounterKeys =
         [StoreKeys.HoursPlayed, StoreKeys.EnemyShoot, StoreKeys.LevelsPlayed, StoreKeys.CoinsSpent, StoreKeys.ArrowsShot];
@@ -123,39 +129,48 @@ public partial class weapis : Behaviour
 
     // ------------------------------------------------------------ user details
 
-    public void User_Details()
-    {
-        var url = serverurl + Paths.UserDetails;
-        var form = new[] { new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier) };
-        StartCoroutine(User_Details_Async(url, form, IsRetrying));
-    }
+    public void User_Details() => StartCoroutine(User_Details_Async(IsRetrying));
 
-    private IEnumerator User_Details_Async(string url, KeyValuePair<string, string>[] form, bool retried)
+    private IEnumerator User_Details_Async(bool retried)
     {
         // A win still waiting goes first: the balance read afterwards then includes it exactly once.
         yield return ResultOutbox.Deliver();
-        var request = WebRequest.PostForm(url, form);
-        request.SetRequestHeader("content-type", ContentTypes.Form);
-        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        yield return request.Send();
-        var answer = Json.Parse(request.Text);
-        // Without an answer in the envelope there is nothing to tell a stranger from a known player.
-        if (request.IsNetworkError || !answer.Has(Members.Status))
+        var call = World.Service.UserDetails();
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
-            ReportUnreachable(User_Details, retried);
+            // Once the menu is up it stays usable: the notice line says it, no panel covers it.
+            if (_detailsShown) notice?.Show(DetailsOld);
+            else ReportUnreachable(User_Details, retried);
             yield break;
         }
         if (retried) RetryAnswered();
-        if (answer.GetInt(Members.Status) != 0)
+        if (answer.IsAccepted)
         {
-            parseuserdata(answer);
+            _detailsShown = true;
+            parseuserdata(answer.Json);
             yield break;
         }
-        RegisterPanel?.SetActive(true);
-        if (user_name_field != null) World.Ui.Focus(user_name_field);
+        // Only the service saying it does not know this device asks for a name: a busy or failing
+        // service never sends a known player to register again.
+        if (IsStranger(answer))
+        {
+            RegisterPanel?.SetActive(true);
+            if (user_name_field != null) World.Ui.Focus(user_name_field);
+            stopLoading();
+            yield break;
+        }
         stopLoading();
+        var why = answer.Said.Length > 0 ? answer.Said : "The game service did not give your details.";
+        if (_detailsShown) notice?.Show(why);
+        else setAlertMessage(why);
     }
+
+    /// <summary>A 401, or a 2xx whose "Status" is 0: the service holds no user for this device.</summary>
+    public static bool IsStranger(Answer answer) =>
+        answer.Code == 401 || (answer.Code is >= 200 and < 300 && answer.Json[Members.Status] is { IsNumber: true } status && status.AsFloat() == 0);
 
     public void parseuserdata(JsonData jsondata)
     {
@@ -200,53 +215,85 @@ public partial class weapis : Behaviour
     public void Register_Device()
     {
         if (_registering) return;
+        // Registered already in this visit (the name was refused): only the name goes again, the token stays.
+        if (_tokenWithoutName)
+        {
+            StartCoroutine(Rename());
+            return;
+        }
         var name = user_name_field?.Text ?? "";
         if (name.Trim().Length == 0)
         {
             setAlertMessage(EmptyName);
             return;
         }
-        var url = serverurl + Paths.Register;
-        var form = new[]
-        {
-            new KeyValuePair<string, string>(Members.GrantType, Members.PasswordGrant),
-            new KeyValuePair<string, string>(Members.DeviceId, Device.deviceUniqueIdentifier),
-            new KeyValuePair<string, string>(Members.FacebookId, ""),
-        };
-        StartCoroutine(executewebapi(url, form));
+        StartCoroutine(executewebapi(serverurl + Paths.Register));
     }
 
-    private IEnumerator executewebapi(string url, KeyValuePair<string, string>[] form)
+    private IEnumerator executewebapi(string url)
     {
         _registering = true;
         if (registerButton != null) registerButton.Interactable = false;
         Debug.Log(url);
-        var request = WebRequest.PostForm(url, form);
-        request.SetRequestHeader("content-type", ContentTypes.Form);
-        yield return request.Send();
-        _registering = false;
-        if (registerButton != null) registerButton.Interactable = true;
-        if (request.IsNetworkError)
+        var call = World.Service.Register();
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
+            _registering = false;
+            if (registerButton != null) registerButton.Interactable = true;
             Debug.Log("Check API");
-            setAlertMessage(Unreachable);
+            // A busy service says so in its own words ("Too many requests").
+            setAlertMessage(answer.Said.Length > 0 ? answer.Said : Unreachable);
             yield break;
         }
-        Debug.Log("Registration Data :- " + WithoutToken(request.Text));
-        var answer = Json.Parse(request.Text);
-        var type = answer.GetText(Members.TokenType);
-        var token = answer.GetText(Members.AccessToken);
-        if (type.Length == 0 || token.Length == 0)
+        Debug.Log("Registration Data :- " + WithoutToken(answer.Text));
+        if (!answer.IsAccepted)
         {
             // A refusal carries no token: store nothing, keep the panel, and say why.
-            var why = answer.GetText(Members.Body);
-            setAlertMessage(why.Length > 0 ? why : "The game service refused the registration.");
+            _registering = false;
+            if (registerButton != null) registerButton.Interactable = true;
+            setAlertMessage(answer.Said.Length > 0 ? answer.Said : "The game service refused the registration.");
             yield break;
         }
-        Prefs.SetString(StoreKeys.Token, type + " " + token);
-        GetComponent<ProfileUpdateAPI>()?.UpdateProfileAPI(user_name_field?.Text.Trim() ?? "");
-        User_Details();
+        Prefs.SetString(StoreKeys.Token, answer.Json.GetText(Members.TokenType) + " " + answer.Json.GetText(Members.AccessToken));
+        _tokenWithoutName = true;
+        // The list asked before the device had a token was refused; with the token it is given.
+        GetComponent<levelSelect>()?.SendPlayedLevels();
+        // The panel stays until the name is taken: a refused name keeps it open with the service's words.
+        var profile = GetComponent<ProfileUpdateAPI>();
+        var named = profile?.UpdateProfileAPI(user_name_field?.Text.Trim() ?? "");
+        if (named is not null) yield return named;
+        _registering = false;
+        if (registerButton != null) registerButton.Interactable = true;
+        if (named is not null && !named.Answer.IsAccepted) yield break;
+        _tokenWithoutName = false;
         RegisterPanel?.SetActive(false);
+        // Asked once the name is taken, so the details carry it.
+        User_Details();
+    }
+
+    private IEnumerator Rename()
+    {
+        var name = user_name_field?.Text.Trim() ?? "";
+        if (name.Length == 0)
+        {
+            setAlertMessage(EmptyName);
+            yield break;
+        }
+        var named = GetComponent<ProfileUpdateAPI>()?.UpdateProfileAPI(name);
+        if (named is null) yield break;
+        _registering = true;
+        if (registerButton != null) registerButton.Interactable = false;
+        yield return named;
+        _registering = false;
+        if (registerButton != null) registerButton.Interactable = true;
+        if (named.Answer.IsAccepted)
+        {
+            _tokenWithoutName = false;
+            RegisterPanel?.SetActive(false);
+            User_Details();
+        }
     }
 
     private static readonly Regex TokenMember = new("(\"access_token\"\\s*:\\s*\")[^\"]*(\")", RegexOptions.Compiled);

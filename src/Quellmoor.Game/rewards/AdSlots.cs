@@ -122,6 +122,9 @@ public abstract class InterstitialSlot<T> : AdSlot<T> where T : InterstitialSlot
 {
     public IAdvertPlacement? interstitialAd;
 
+    // What the press that showed the advert goes on to do once it closes.
+    private Action? _afterClose;
+
     protected override void Load() => LoadInterstitial();
 
     public void LoadInterstitial()
@@ -140,18 +143,24 @@ public abstract class InterstitialSlot<T> : AdSlot<T> where T : InterstitialSlot
         ad.Closed += () =>
         {
             Debug.Log("Interstitial ad did close.");
+            var then = _afterClose;
+            _afterClose = null;
             if (interstitialAd != null)
             {
                 interstitialAd.Dispose();
                 StartCoroutine(LoadAd());
             }
+            then?.Invoke();
         };
         Debug.LogError("Loading Ads");
         ad.Load();
     }
 
-    /// <summary>Shows the loaded interstitial; false when none was shown, and then a load is under way.</summary>
-    public bool ShowInterstitial()
+    /// <summary>
+    /// Shows the loaded interstitial; false when none was shown, and then a load is under way. When one is
+    /// shown, <paramref name="afterClose"/> runs once it closes, however it was closed.
+    /// </summary>
+    public bool ShowInterstitial(Action? afterClose = null)
     {
         Debug.LogError((isLoaded ? "True" : "False") + "  isLoaded");
         if (!isLoaded)
@@ -162,6 +171,7 @@ public abstract class InterstitialSlot<T> : AdSlot<T> where T : InterstitialSlot
         }
         var shown = interstitialAd?.Show() == true;
         isLoaded = false;
+        if (shown) _afterClose = afterClose;
         return shown;
     }
 }

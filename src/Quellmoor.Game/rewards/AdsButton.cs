@@ -13,6 +13,14 @@ public class AdsButton : Behaviour
 
     public void WatchAdd()
     {
+        // The same question as the reward button: no video counts down to a reward that would not be paid.
+        if (!RewaredAdsScript.IsRewardDue)
+        {
+            var left = RewaredAdsScript.SecondsUntilDue();
+            notice?.Show($"The next reward is due in{RewaredAdsScript.CountdownText(left).TrimEnd()}.");
+            GetComponent<RewaredAdsScript>()?.ShowWait();
+            return;
+        }
         if (RewardedFBAdHomeScreen.Live?.ShowRewardedVideo() != true) notice?.Show("No video is ready yet. Try again in a moment.");
     }
 

@@ -16,8 +16,11 @@ public class RewaredAdsScript : Behaviour
     public const int RewardCoins = 50;
     public const string WatchText = " Watch  video ";
 
-    /// <summary>The one text form of "homerewardtimer": local time, to the second.</summary>
-    public const string TimerFormat = "yyyy-MM-dd HH:mm:ss";
+    /// <summary>The one text form of "homerewardtimer": UTC, to the second, marked with a "Z".</summary>
+    public const string TimerFormat = "yyyy-MM-dd HH:mm:ss'Z'";
+
+    /// <summary>The form an earlier version wrote: local time, to the second.</summary>
+    public const string LocalTimerFormat = "yyyy-MM-dd HH:mm:ss";
 
     public GameObject? Rewardedpopup;
     public Transform? RewardButton;
@@ -30,7 +33,8 @@ public class RewaredAdsScript : Behaviour
 
     private Coroutine? _countdown;
 
-    private DateTime Now => World.Clock.GetLocalNow().DateTime;
+    // Timed in UTC, so a change of the clocks (summer time, another zone) neither shortens nor stretches the wait.
+    private static DateTime Now => World.Current.Clock.GetUtcNow().UtcDateTime;
 
     protected override void Start()
     {
@@ -38,6 +42,8 @@ public class RewaredAdsScript : Behaviour
         if (Prefs.HasKey(StoreKeys.MinsPlayed)) mins = Prefs.GetFloat(StoreKeys.MinsPlayed);
         else Prefs.SetFloat(StoreKeys.MinsPlayed, 0f);
         hours_played = Prefs.GetInt(StoreKeys.HoursPlayed);
+        // The button says how long the wait is as soon as there is one, not only once pressed.
+        ShowWait();
     }
 
     protected override void Update()
@@ -68,11 +74,28 @@ public class RewaredAdsScript : Behaviour
     }
 
     /// <summary>Seconds since the last paid home reward; an unreadable time counts as long ago, so the reward is due.</summary>
-    public double SecondsSinceReward()
+    public static double SecondsSinceReward()
     {
         var text = Prefs.GetString(StoreKeys.HomeRewardTimer);
-        if (!DateTime.TryParseExact(text, TimerFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last)) return double.MaxValue;
-        return (Now - last).TotalSeconds;
+        if (DateTime.TryParseExact(text, TimerFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var last))
+        {
+            return (Now - last).TotalSeconds;
+        }
+        if (DateTime.TryParseExact(text, LocalTimerFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
+        {
+            return (World.Current.Clock.GetLocalNow().DateTime - local).TotalSeconds;
+        }
+        return double.MaxValue;
+    }
+
+    /// <summary>The one question both video buttons ask: is the home reward due?</summary>
+    public static bool IsRewardDue => SecondsSinceReward() >= RewardSeconds;
+
+    /// <summary>Whole seconds until the reward is due; 0 when it is.</summary>
+    public static int SecondsUntilDue()
+    {
+        var elapsed = SecondsSinceReward();
+        return elapsed >= RewardSeconds ? 0 : RewardSeconds - (int)elapsed;
     }
 
     public void ShowRewardedVideo()
@@ -86,9 +109,16 @@ public class RewaredAdsScript : Behaviour
             if (!shown) notice?.Show("No video is ready yet. Try again in a moment.");
             return;
         }
-        // A second press restarts the count rather than running two on one label.
+        ShowWait();
+    }
+
+    /// <summary>Counts the wait down on the button while the reward is not due; a new count replaces the one running.</summary>
+    public void ShowWait()
+    {
+        var left = SecondsUntilDue();
+        if (left <= 0) return;
         if (_countdown != null) StopCoroutine(_countdown);
-        _countdown = StartCoroutine(displayalert(RewardSeconds - (int)elapsed));
+        _countdown = StartCoroutine(displayalert(left));
     }
 
     public IEnumerator displayalert(int min)
@@ -111,38 +141,50 @@ public class RewaredAdsScript : Behaviour
 
     public IEnumerator Addrewardedcoins()
     {
-        var body = new JsonWriter()
-            .Add("DeviceID", Device.deviceUniqueIdentifier)
-            .Add("Score", 0)
-            .Add("Coin", RewardCoins)
-            .ToString();
-        var req = WebRequest.PostRaw(weapis.serverurl + Paths.SaveCoin, body);
-        req.Method = "POST";
-        req.SetRequestHeader("content-type", ContentTypes.Json);
-        yield return req.Send();
-        if (req.IsNetworkError)
+        // The store takes the answer even when this screen is gone by then.
+        var call = World.Service.SaveCoin(RewardCoins).Then(SettleReward);
+        yield return call;
+        var answer = call.Answer;
+        if (answer.IsUnreachable)
         {
             Debug.Log("Rewarded coin API");
             notice?.Show("No connection: no coins yet. The reward is still due.");
             yield break;
         }
-        Debug.Log("Save 50 Coins.." + req.Text);
-        var answer = Json.Parse(req.Text);
-        if (req.IsHttpError || answer.GetInt("Status") != 1)
+        Debug.Log("Save 50 Coins.." + answer.Text);
+        if (!answer.IsAccepted)
         {
-            var reason = answer.GetText("Body");
-            notice?.Show(reason.Length > 0 ? $"No coins: {reason}." : $"No coins: the game service refused ({req.ResponseCode}).");
+            var reason = answer.Said;
+            notice?.Show(reason.Length > 0 ? $"No coins: {reason}." : $"No coins: the game service refused ({answer.Code}).");
+            ShowWait();
             yield break;
         }
-        WriteTimer(Now);
+        ShowWait();
         Rewardedpopup?.SetActive(true);
-        // The balance shown is the service's; without the menu's details behaviour the stored one follows it.
+        // The balance shown is the service's.
         if (GetComponent<weapis>() is { } details) details.User_Details();
-        else Prefs.SetInt(StoreKeys.Coin, Prefs.GetInt(StoreKeys.Coin) + RewardCoins);
     }
 
-    private static void WriteTimer(DateTime local) =>
-        Prefs.SetString(StoreKeys.HomeRewardTimer, local.ToString(TimerFormat, CultureInfo.InvariantCulture));
+    /// <summary>
+    /// What a reward answer changes in the store: a payout restarts the timer and adds the coins; a
+    /// refusal that says how long the reward still waits sets the timer to match the service.
+    /// </summary>
+    private static void SettleReward(Answer answer)
+    {
+        if (answer.IsAccepted)
+        {
+            WriteTimer(Now);
+            Prefs.SetInt(StoreKeys.Coin, Prefs.GetInt(StoreKeys.Coin) + RewardCoins);
+            return;
+        }
+        if (answer.IsRefused && answer.Json.GetInt(Members.SecondsLeft) is var left and > 0 and <= RewardSeconds)
+        {
+            WriteTimer(Now.AddSeconds(left - RewardSeconds));
+        }
+    }
+
+    private static void WriteTimer(DateTime utc) =>
+        Prefs.SetString(StoreKeys.HomeRewardTimer, utc.ToString(TimerFormat, CultureInfo.InvariantCulture));
 
     /// <summary>After the continue video: clears the field and lets the lost battle go on.</summary>
     public void ResetGame()
@@ -160,6 +202,9 @@ public class RewaredAdsScript : Behaviour
             // With every enemy already made, an empty field would be a win for nothing: the cleared ones come again.
             if (!spawner.spawnEnemy && onField > 0) spawner.GiveBack(onField);
         }
+        // Axes still in the air, and a death already on its way, would take the paid continue back at once.
+        foreach (var axe in World.FindAllWithTag("Axe")) Destroy(axe);
+        FindObjectOfType<Player>()?.CancelDeath();
         GetComponent<ScoreCal>()?.CloseGameOverPopup();
         move.playermove?.Shoot();
         var analytics = World.Platform.Analytics;

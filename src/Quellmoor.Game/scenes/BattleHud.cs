@@ -113,10 +113,11 @@ public sealed class BattleHud
         FireHint = Ui.Callout(InstructionsPanel, "FireIns", 730, 470, 400, 100, "Press FIRE (Space)\nto shoot an arrow");
         InputHint.On(LiftHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Hold UP or DOWN (D-pad)\nto move the lift");
         InputHint.On(FireHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Press FIRE (A)\nto shoot an arrow");
-        var welcome = Ui.Popup(InstructionsPanel, "StartPanel", "WELL DONE!", 640, 340, titleSize: 42);
+        var welcome = Ui.Popup(InstructionsPanel, "StartPanel", "WELL DONE!", 760, 480, titleSize: 42);
         StartPanel = welcome.Root;
-        Ui.Label(welcome.Card, "Body", "Pop the raiders' balloons before they\nclimb the ladder, and dodge their axes.", 0, -20, 580, 100, color: Theme.Muted);
-        StartPlaying = Ui.TextButton(welcome.Card, "StartButton", "START", 0, 100, 260, 70, color: Theme.Go);
+        HoldPresses(StartPanel);
+        AxeLesson(welcome.Card);
+        StartPlaying = Ui.TextButton(welcome.Card, "StartButton", "START", 0, 175, 260, 70, color: Theme.Go);
         LiftHint.SetActive(false);
         FireHint.SetActive(false);
         StartPanel.SetActive(false);
@@ -137,6 +138,8 @@ public sealed class BattleHud
         Ui.Label(over.Card, "ContinueHint", "watch a video", 145, 72, 270, 28, 20, color: Theme.Muted);
         ContinueNotice = Notice.Place(over.Card, "ContinueNotice", 0, 108, 600);
         GameOverToMain = Ui.TextButton(over.Card, "MainButton", "MAIN MENU", 0, 150, 320, 62, color: Theme.Away);
+        Continue.IsDefault = true;
+        HoldPresses(GameOverPanel);
         over.Hide();
 
         var won = Ui.Popup(root, "LevelCompletedPanel", "VICTORY!", 700, 500, Theme.Gold, 56);
@@ -160,6 +163,8 @@ public sealed class BattleHud
         CompletedToMain = Ui.TextButton(cc, "MainButton", "MAIN MENU", -225, 185, 200, 70, color: Theme.Away);
         PlayAgain = Ui.TextButton(cc, "PlayAgainButton", "PLAY AGAIN", 0, 185, 200, 70, color: Theme.Away);
         Next = Ui.TextButton(cc, "NextButton", "NEXT LEVEL", 225, 185, 200, 70, color: Theme.Go);
+        Next.IsDefault = true;
+        HoldPresses(CompletedPanel);
         won.Hide();
 
         // On its way: a strip at the top that leaves the battle's end in view.
@@ -175,7 +180,44 @@ public sealed class BattleHud
         ResultFailedText = Ui.Label(failed.Card, "Body", "The game service could not be reached.\nYour win is kept: send it again.", 0, -35, 600, 80, color: Theme.Muted);
         RetrySend = Ui.TextButton(failed.Card, "RetrySendButton", "SEND AGAIN", 0, 60, 320, 70, color: Theme.Go);
         FailedToMain = Ui.TextButton(failed.Card, "MainButton", "MAIN MENU", 0, 140, 320, 60, color: Theme.Away);
+        HoldPresses(ResultFailedPanel);
         failed.Hide();
+    }
+
+    /// <summary>Seconds a panel that ends the battle ignores the keys: the fire key is often still being pressed.</summary>
+    public const float PressHold = 0.5f;
+
+    private static void HoldPresses(GameObject popupRoot) => popupRoot.GetComponent<Panel>()!.PressDelay = PressHold;
+
+    /// <summary>
+    /// The tutorial's last lesson in a picture and a line: a raider on the ground is out of reach, one
+    /// that stops on a rung throws an axe, and moving the lift dodges it.
+    /// </summary>
+    private static void AxeLesson(GameObject card)
+    {
+        var picture = Ui.Box(card, "AxeLesson", 0, -75, 660, 150).GameObject;
+        // On the ground: no arrow reaches it.
+        Ui.Icon(picture, "LessonGroundRaider", "enemy", -250, 20, 64);
+        Ui.Icon(picture, "LessonOutOfReach", "close", -218, -12, 34);
+        Ui.Label(picture, "LessonGroundCaption", "on the ground", -250, 60, 150, 24, 18, color: Theme.Muted);
+        // On a rung: it throws, and the lift takes the archer out of the axe's way.
+        var rung = Ui.Child(picture, "LessonRung", -60, 44).AddComponent<Image>();
+        rung.Size = new Vector2(96, 14);
+        rung.Sprite = Art.Rung(new Vector2(2.2f, 0.3f));
+        Ui.Icon(picture, "LessonRungRaider", "enemy", -60, 8, 64);
+        Ui.Label(picture, "LessonRungCaption", "on a rung", -60, 60, 150, 24, 18, color: Theme.Muted);
+        var axe = Ui.Child(picture, "LessonAxe", 60, -8).AddComponent<Image>();
+        axe.Size = new Vector2(44, 44);
+        axe.Sprite = Art.Axe();
+        Ui.Icon(picture, "LessonArcher", "bow", 200, 0, 64);
+        var lift = Ui.Child(picture, "LessonLift", 200, 40).AddComponent<Image>();
+        lift.Size = new Vector2(90, 18);
+        lift.Sprite = Art.Lift(new Vector2(2.8f, 0.6f));
+        Ui.Icon(picture, "LessonLiftUp", "up", 268, -22, 38);
+        Ui.Icon(picture, "LessonLiftDown", "down", 268, 22, 38);
+        Ui.Label(card, "LessonText",
+            "Raiders on the ground cannot be hit: pop their balloons.\nOne that stops on a rung throws an axe: move the lift to dodge it.",
+            0, 65, 720, 70, 24, color: Theme.Muted);
     }
 
     /// <summary>Container, then the recharge ring as the button's parent, then the button.</summary>

@@ -28,7 +28,8 @@ public static class BattleScene
     public static float RungY(int i) => -2.5f + 1.8f * i;
 
     public static readonly string[] EffectNames =
-        ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe"];
+        ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe",
+            "ArrowHit", "CastleStruck", "Win", "Lose"];
 
     public static void Build(World world, Look look)
     {

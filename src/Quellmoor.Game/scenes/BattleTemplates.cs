@@ -149,7 +149,10 @@ public static class BattleTemplates
     {
         var go = new GameObject(name) { Layer = BattleLayers.Arrow };
         go.Transform.LocalScale = new Vector3(ArrowScale, ArrowScale, 1);
-        go.AddComponent<Rigidbody2D>().GravityScale = 0;
+        // An arrow only flies and hits: a light body, with no place in the solver.
+        var body = go.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0;
+        body.Light = true;
         var tip = go.AddComponent<CircleCollider2D>();
         tip.IsTrigger = true;
         tip.Radius = ArrowTipRadius / ArrowScale;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using static Quellmoor.Game.MenuWidgets;
 using static Quellmoor.Game.Theme;
@@ -44,7 +45,7 @@ public static class MainScene
         var top = popups.Transform;
 
         Home(root, nav, account, ranking);
-        HomeRewards.Place(popups, nav.HomeScreen!, manager, FreeCorner);
+        account.notice = HomeRewards.Place(popups, nav.HomeScreen!, manager, FreeCorner).Notice;
         nav.Levels = LevelList(root, nav, list);
         nav.Settings = SettingsScreen(root, nav, settings);
         nav.Profile = ProfileScreen(root, top, nav, account, profile);
@@ -55,6 +56,8 @@ public static class MainScene
         nav.Achevement = AchievementsPopup(top, nav, account);
         AchievementReward(top, account);
         Register(top, account);
+        // Escape does nothing over the register panel: the home screen does not offer it meanwhile.
+        HiddenWhile.Place(canvas.Transform.Find("HomeScreen/EscapeHint")!.GameObject, account.RegisterPanel!);
         Loading(top, account);
         Unreachable(top, account);
         nav.ExitPopup = ExitPopup(top, nav);
@@ -90,6 +93,7 @@ public static class MainScene
 
         var play = TextButton(t, "PlayButton", 640, 355, 340, 104, "PLAY", Go, 50);
         play.AddListener(nav.onHomePlay);
+        play.IsDefault = true;
 
         (string Name, string Icon, string Caption, Action Do)[] row =
         [
@@ -183,6 +187,8 @@ public static class MainScene
         var fullscreen = TextButton(card, "FullscreenButton", 110, 125, 220, 60, "", Quiet, 26);
         fullscreen.GameObject.AddComponent<FullscreenSwitch>();
         Text(card, "Hint", 0, 200, 700, 30, "Slide to the left to mute. F11 switches full screen too.", 22, Muted);
+        // The number a bug report quotes, in the card's corner.
+        Text(card, "Version", 250, 232, 220, 24, "Version " + GameVersion.Current, 18, Muted, TextAlign.Right);
         return screen;
     }
 
@@ -244,6 +250,8 @@ public static class MainScene
         var no = TextButton(card, "NoButton", 130, 100, 220, 64, "Cancel", Away);
         no.AddListener(() => popup.SetActive(false));
         no.IsCancel = true;
+        // The safe choice first: a double Enter must not delete the account.
+        no.IsDefault = true;
         popup.SetActive(false);
         return popup;
     }
@@ -370,7 +378,8 @@ public static class MainScene
     {
         var go = ListRow("AchievementRow", 840, 58);
         Text(go.Transform, "Name", -250, -11, 300, 30, "", 24, Ink, TextAlign.Left);
-        Text(go.Transform, "Target", -250, 14, 300, 24, "", 18, Muted, TextAlign.Left);
+        // Wide enough for the target and the progress toward it.
+        Text(go.Transform, "Target", -200, 14, 400, 24, "", 18, Muted, TextAlign.Left);
         Icon(go.Transform, "CoinIcon", 40, 0, 30, "coin");
         Text(go.Transform, "Reward", 120, 0, 120, 36, "", 24, Gold, TextAlign.Left);
         Text(go.Transform, "Status", 300, 0, 200, 36, "", 24, Ink, TextAlign.Right);
@@ -407,7 +416,6 @@ public static class MainScene
     private static void Register(Transform top, weapis account)
     {
         var (panel, card) = Popup(top, "RegisterPanel", "Welcome, archer!", 680, 400);
-        panel.GetComponent<Panel>()!.Color = Color.Black.WithAlpha(0.35f);
         Text(card, "Body", 0, -75, 600, 34, "Choose the name other players will see.", 24, Muted);
         var field = Field(card, "user_name_field", 0, 0, 460, 64, "Your name", ProfileUpdateAPI.MaxNameLength);
         account.user_name_field = field;
@@ -442,6 +450,7 @@ public static class MainScene
         var stay = TextButton(card, "StayButton", 125, 60, 210, 64, "Stay", Away);
         stay.AddListener(nav.OpenExitPanel);
         stay.IsCancel = true;
+        stay.IsDefault = true;
         popup.SetActive(false);
         return popup;
     }

@@ -75,17 +75,20 @@ public static class ShopPanels
     public static readonly Template SkillCard = new("SkillCard", () =>
     {
         var card = Card("SkillCard");
-        Ui.Label(card, "Name", "", 0, -52, 330, 40, 32).Color = Ink;
-        Ui.Child(card, "Badge", -140, -52).AddComponent<SkillBadge>().Size = new Vector2(40, 40);
+        Ui.Label(card, "Name", "", 0, -64, 330, 34, 30).Color = Ink;
+        Ui.Child(card, "Badge", -140, -64).AddComponent<SkillBadge>().Size = new Vector2(36, 36);
+        // What the skill does, and what its next level gives.
+        Ui.Label(card, "Description", "", 0, -38, 336, 22, 16).Color = Ink;
         for (var level = 1; level <= Levels; level++)
         {
-            var marker = Ui.Child(card, level.ToString(System.Globalization.CultureInfo.InvariantCulture), (level - 3) * 46, -2);
+            var marker = Ui.Child(card, level.ToString(System.Globalization.CultureInfo.InvariantCulture), (level - 3) * 40, -10);
             // First child: the level is on sale; second: it is owned.
-            LevelPip(marker, "Listed", Pip, 34).GameObject.SetActive(false);
-            LevelPip(marker, "Owned", PipOwned, 26).GameObject.SetActive(false);
+            LevelPip(marker, "Listed", Pip, 28).GameObject.SetActive(false);
+            LevelPip(marker, "Owned", PipOwned, 21).GameObject.SetActive(false);
         }
+        Ui.Label(card, "Next", "", 0, 18, 336, 22, 17).Color = Ink;
         // Not pressable until the shop offers a level on it: a skill listed without levels offers nothing.
-        CoinBase(card, 0, 54, canBeInUse: false).Interactable = false;
+        CoinBase(card, 0, 58, canBeInUse: false, height: 42).Interactable = false;
         return card;
     });
 
@@ -111,7 +114,7 @@ public static class ShopPanels
         Ui.Label(value, "ValueText", "", 18, 0, 100, 40, 28).Color = Ink;
     }
 
-    private static Button CoinBase(GameObject card, float x, float y, bool canBeInUse = true)
+    private static Button CoinBase(GameObject card, float x, float y, bool canBeInUse = true, float height = 50)
     {
         // Seen only when the item is in use, which hides the button over it.
         if (canBeInUse) Ui.Label(card, "InUse", "In use", x, y, 150, 46, 28).Color = Ink;
@@ -119,7 +122,7 @@ public static class ShopPanels
         var button = coinBase.AddComponent<Button>();
         // On the press, so the shop's own handlers can be replaced without losing it.
         button.AddPressListener(ClickSound.Play);
-        button.Size = new Vector2(150, 50);
+        button.Size = new Vector2(150, height);
         button.CornerRadius = Theme.ButtonCorner;
         Theme.Paint(button, Theme.Go);
         var text = Ui.Label(coinBase, "Coin", "", 0, -2, 140, 46, 28);

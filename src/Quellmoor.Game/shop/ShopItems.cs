@@ -25,6 +25,8 @@ public sealed class liftitem
 public sealed class Skill
 {
     public string skillName = "";
+    /// <summary>What the skill does, in one line, from the catalogue.</summary>
+    public string description = "";
     public List<skillItem> skillDetails = new();
 }
 

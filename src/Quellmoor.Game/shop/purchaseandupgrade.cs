@@ -1,4 +1,3 @@
-using System.Collections;
 using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
@@ -39,54 +38,51 @@ public class purchaseandupgrade : Behaviour
     public static string LiftBody(string deviceId, int level, float coin) =>
         new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.LiftLevel, level).Add(Members.Coin, coin).ToString();
 
-    /// <param name="finished">Told whether the service confirmed the purchase, once its answer is handled.</param>
-    public Coroutine purchasearrow(string jk, Action<bool>? finished = null) =>
-        StartCoroutine(executewebapi(weapis.serverurl + ArrowPath, jk, finished));
+    // One purchase per item is under way at a time; the key names the item as the request body does.
+    public static string ArrowItem(string arrowName) => "arrow:" + arrowName;
 
-    public Coroutine purchaseskill(string jk, Action<bool>? finished = null) =>
-        StartCoroutine(executewebapi(weapis.serverurl + SkillPath, jk, finished));
+    public static string SkillItem(string skillName, int level) => $"skill:{skillName}:{level}";
 
-    public Coroutine purchaselift(string jk, Action<bool>? finished = null) =>
-        StartCoroutine(executewebapi(weapis.serverurl + LiftPath, jk, finished));
+    public static string LiftItem(int level) => "lift:" + level;
 
-    public IEnumerator executewebapi(string url, string jsdata, Action<bool>? finished = null)
+    /// <summary>The item a purchase body buys, as the keys above name it.</summary>
+    public static string ItemOf(string body)
     {
-        var request = WebRequest.PostRaw(url, jsdata);
-        request.SetRequestHeader("Content-type", ContentTypes.JsonUtf8);
-        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        yield return request.Send();
-        var confirmed = Apply(request, jsdata);
-        finished?.Invoke(confirmed);
+        var json = Json.Parse(body);
+        if (json.Has(Members.SkillName) && json.Has(Members.Level)) return SkillItem(json.GetText(Members.SkillName), json.GetInt(Members.Level));
+        if (json.Has(Members.ArrowName) && !json.Has(Members.Level)) return ArrowItem(json.GetText(Members.ArrowName));
+        return LiftItem(json.GetInt(Members.LiftLevel));
     }
 
-    private bool Apply(WebRequest request, string jsdata)
-    {
-        if (request.IsNetworkError)
-        {
-            Debug.Log("Check API");
-            api.setAlertMessage(NotThroughText);
-            return false;
-        }
-        Debug.Log(jsdata);
-        var answer = Json.Parse(request.Text);
-        var body = Json.Parse(jsdata);
-        if (!answer.IsObject)
-        {
-            // An error page or a cut-off answer: nothing is known to have been bought.
-            Debug.Log($"purchase answer {request.ResponseCode} is not JSON");
-            api.setAlertMessage(NotThroughText);
-            return false;
-        }
-        var status = answer[Members.Status];
-        var accepted = status.IsNumber && status.AsFloat() == Members.Accepted;
-        if (!accepted || request.IsHttpError)
-        {
-            // A refusal says why in its "Body"; an error status is never a confirmation, whatever it holds.
-            var said = accepted ? "" : answer.GetText(Members.Body);
-            api.setAlertMessage(said.Length > 0 ? said : NotThroughText);
-            return false;
-        }
+    /// <summary>Whether a purchase of the item is under way (its card is not pressable meanwhile).</summary>
+    public static bool IsBuying(string item) => World.Current.Service.IsBusy(GameClient.Purposes.Buy(item));
 
+    public ServiceCall purchasearrow(string jk) => Purchase(jk, (c, item) => c.BuyArrow(item, jk));
+
+    public ServiceCall purchaseskill(string jk) => Purchase(jk, (c, item) => c.BuySkill(item, jk));
+
+    public ServiceCall purchaselift(string jk) => Purchase(jk, (c, item) => c.BuyLift(item, jk));
+
+    // A press while the item's purchase is under way joins it instead of buying again.
+    private ServiceCall Purchase(string jk, Func<ServiceClient, string, ServiceCall> send)
+    {
+        var item = ItemOf(jk);
+        return World.Service.InFlight(GameClient.Purposes.Buy(item)) ?? executewebapi(send(World.Service, item), jk);
+    }
+
+    /// <summary>
+    /// One purchase and its answer. What a confirmed purchase changes in the store is applied when
+    /// the answer comes, even when the shop is gone by then (a battle started); the message and the
+    /// fresh details only while this menu is still there.
+    /// </summary>
+    public ServiceCall executewebapi(ServiceCall call, string jsdata) =>
+        call.Then(answer => Settle(answer, jsdata)).Then(Show);
+
+    private void Settle(Answer answer, string jsdata)
+    {
+        if (!answer.IsAccepted) return;
+        Debug.Log(jsdata);
+        var body = Json.Parse(jsdata);
         if (body.Has(Members.SkillName) && body.Has(Members.Level))
         {
             updateItemInGame(body.GetText(Members.SkillName), body.GetInt(Members.Level));
@@ -100,11 +96,23 @@ public class purchaseandupgrade : Behaviour
             updateItemInGame("", body.GetInt(Members.LiftLevel));
             Debug.Log(body.GetInt(Members.LiftLevel));
         }
-        coins_spent += body.GetInt(Members.Coin);
-        api.setAlertMessage(answer.GetText(Members.Body));
+        // From the store, not this visit's copy: a purchase answered after the menu was left counts too.
+        coins_spent = Prefs.GetInt(StoreKeys.CoinsSpent) + body.GetInt(Members.Coin);
         Prefs.SetInt(StoreKeys.CoinsSpent, coins_spent);
+    }
+
+    private void Show(Answer answer)
+    {
+        if (!GameObject.Exists(GameObject)) return;
+        if (answer.IsUnreachable) Debug.Log("Check API");
+        if (!answer.IsAccepted)
+        {
+            // A refusal says why in its "Body"; an error status is never a confirmation, whatever it holds.
+            api.setAlertMessage(answer.IsRefused && answer.Said.Length > 0 ? answer.Said : NotThroughText);
+            return;
+        }
+        api.setAlertMessage(answer.Said);
         api.User_Details();
-        return true;
     }
 
     /// <summary>The level test comes first: a bought "Stone Arrow" arrow is the arrow in use, a level of the skill is its level.</summary>

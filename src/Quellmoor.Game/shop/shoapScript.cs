@@ -41,24 +41,23 @@ public class shoapScript : Behaviour
 
     public void getskillfromserver() => StartCoroutine(getskillshoap());
 
-    public IEnumerator getarrowshoap() => Fetch(ArrowListPath, addarowInShoap);
+    public IEnumerator getarrowshoap() => Fetch(c => c.Arrows(), addarowInShoap);
 
-    public IEnumerator getLiftShopAsync() => Fetch(LiftListPath, addliftInShoap);
+    public IEnumerator getLiftShopAsync() => Fetch(c => c.Lifts(), addliftInShoap);
 
-    public IEnumerator getskillshoap() => Fetch(SkillListPath, addskillInShoap);
+    public IEnumerator getskillshoap() => Fetch(c => c.Skills(), addskillInShoap);
 
-    private static IEnumerator Fetch(string path, Action<string> build)
+    private IEnumerator Fetch(Func<ServiceClient, ServiceCall> list, Action<string> build)
     {
-        // The identifier is escaped, so no identifier can change what the query says.
-        var request = WebRequest.Get(weapis.serverurl + path + WebTransport.Escape(Device.deviceUniqueIdentifier));
-        yield return request.Send();
-        if (request.IsNetworkError || request.IsHttpError)
+        var call = list(World.Service);
+        yield return call;
+        if (!call.Answer.IsAccepted)
         {
             // The cards already on the screen stay.
-            Debug.Log(request.Error);
+            Debug.Log(call.Answer.Why("refused"));
             yield break;
         }
-        build(request.Text);
+        build(call.Answer.Text);
     }
 
     public void addarowInShoap(string jsodata)
@@ -88,7 +87,7 @@ public class shoapScript : Behaviour
             else
             {
                 Widget<Label>(card, "CoinBase/Coin").Text = item.arroprice.ToString(CultureInfo.InvariantCulture);
-                button.AddListener(() => Buy(button, done => prchase.purchasearrow(purchaseandupgrade.ArrowBody(Device.deviceUniqueIdentifier, item.arrowname, item.arroprice), done)));
+                Offer(button, purchaseandupgrade.ArrowItem(item.arrowname), () => prchase.purchasearrow(purchaseandupgrade.ArrowBody(Device.deviceUniqueIdentifier, item.arrowname, item.arroprice)));
             }
             MarkInUse(card, item.arrowname == inUse);
         }
@@ -123,7 +122,7 @@ public class shoapScript : Behaviour
             else
             {
                 Widget<Label>(card, "CoinBase/Coin").Text = General(item.cost);
-                button.AddListener(() => Buy(button, done => prchase.purchaselift(purchaseandupgrade.LiftBody(Device.deviceUniqueIdentifier, item.lvl, item.cost), done)));
+                Offer(button, purchaseandupgrade.LiftItem(item.lvl), () => prchase.purchaselift(purchaseandupgrade.LiftBody(Device.deviceUniqueIdentifier, item.lvl, item.cost)));
             }
             MarkInUse(card, item.lvl == inUse);
         }
@@ -135,7 +134,7 @@ public class shoapScript : Behaviour
         skillholder.Clear();
         foreach (var group in Json.Parse(jsodata).GetArray(Members.SkillData))
         {
-            var skill = new Skill { skillName = group.GetText(Members.SkillGroupName) };
+            var skill = new Skill { skillName = group.GetText(Members.SkillGroupName), description = group.GetText(Members.SkillDescription) };
             foreach (var element in group.GetArray(Members.SkillLevels))
             {
                 skill.skillDetails.Add(new skillItem
@@ -157,6 +156,8 @@ public class shoapScript : Behaviour
             cardObject.Name = skill.skillName;
             var card = cardObject.Transform;
             Widget<Label>(card, "Name").Text = skill.skillName;
+            Widget<Label>(card, "Description").Text = skill.description;
+            Widget<Label>(card, "Next").Text = SkillEffects.NextLine(skill.skillName, skill.skillDetails.Where(e => e.purchased).Select(e => e.level).DefaultIfEmpty(0).Max(), skill.skillDetails.Count);
             var button = Widget<Button>(card, "CoinBase");
             var price = Widget<Label>(card, "CoinBase/Coin");
 
@@ -183,16 +184,18 @@ public class shoapScript : Behaviour
                     Restore(entry);
                     continue;
                 }
-                button.Interactable = true;
                 price.Text = entry.cost.ToString(CultureInfo.InvariantCulture);
                 button.RemoveAllListeners();
-                button.AddListener(() => Buy(button, done => prchase.purchaseskill(
-                    purchaseandupgrade.SkillBody(Device.deviceUniqueIdentifier, entry.skillname, entry.cost, entry.level), done)));
+                Offer(button, purchaseandupgrade.SkillItem(entry.skillname, entry.level), () => prchase.purchaseskill(
+                    purchaseandupgrade.SkillBody(Device.deviceUniqueIdentifier, entry.skillname, entry.cost, entry.level)));
             }
         }
     }
 
-    /// <summary>Owned skill levels the store has lost (a fresh install on the same device) come back.</summary>
+    /// <summary>
+    /// Owned skill levels the store does not have come back: lost with a fresh install on the same
+    /// device, or confirmed while no menu was there to put them into use. A stored level is only raised.
+    /// </summary>
     private static readonly (string Key, string Skill, Action<UpgradeItems, int> Upgrade)[] s_restore =
     [
         (StoreKeys.FrostArrowLevel, SkillNames.FrostArrow, (u, l) => u.upgradeFrostArrowSkill(l)),
@@ -207,7 +210,7 @@ public class shoapScript : Behaviour
     {
         foreach (var (key, skill, upgrade) in s_restore)
         {
-            if (!Prefs.HasKey(key) && entry.skillname == skill)
+            if (entry.skillname == skill && Prefs.GetInt(key) < entry.level)
             {
                 upgrade(upgradeItems, entry.level);
                 return;
@@ -227,15 +230,19 @@ public class shoapScript : Behaviour
     };
 
     /// <summary>
-    /// A price button stays pressed-out while its purchase is under way, so a second press cannot
-    /// send the same purchase again; it comes back when the purchase did not go through.
+    /// A price button is not pressable while its item's purchase is under way, also on a card built
+    /// again meanwhile, so the same purchase cannot go twice; it comes back when the purchase did not go through.
     /// </summary>
-    private static void Buy(Button button, Action<Action<bool>> purchase)
+    private static void Offer(Button button, string item, Func<ServiceCall> purchase)
     {
-        button.Interactable = false;
-        purchase(confirmed =>
+        button.Interactable = !purchaseandupgrade.IsBuying(item);
+        button.AddListener(() =>
         {
-            if (!confirmed && GameObject.Exists(button.GameObject)) button.Interactable = true;
+            button.Interactable = false;
+            purchase().Then(answer =>
+            {
+                if (!answer.IsAccepted && GameObject.Exists(button.GameObject)) button.Interactable = true;
+            });
         });
     }
 

@@ -16,33 +16,41 @@ public static partial class Sounds
     private enum Drums { Folk, Toms, Shaker, Soft }
 
     /// <summary>
-    /// A tune in one key: a chord per bar (as a scale degree), a tempo, a lead voice and a drum style.
-    /// The melody is drawn from the chords with a fixed seed, so the tune is the same every time.
+    /// A tune in one key: two sections, each an 8-bar round of chords (scale degrees) heard twice, so a
+    /// loop is 32 bars; a tempo, a lead voice and a drum style. The melody is drawn from the chords with a
+    /// fixed seed, so the tune is the same every time.
     /// </summary>
-    private sealed record Song(int Root, int[] Scale, int[] Chords, float Bpm, Lead Lead, Drums Drums, bool Pad, uint Seed, float LeadGain = 0.5f);
+    private sealed record Song(int Root, int[] Scale, int[] ChordsA, int[] ChordsB, float Bpm, Lead Lead, Drums Drums, bool Pad, uint Seed, float LeadGain = 0.5f);
 
     private static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
     private static readonly int[] Minor = [0, 2, 3, 5, 7, 8, 10];
     private static readonly int[] Dorian = [0, 2, 3, 5, 7, 9, 10];
 
-    private static readonly Song Menu = new(60, Major, [0, 4, 5, 3, 0, 3, 4, 0], 96, Lead.Pluck, Drums.Folk, true, 7);
+    // Each tune's own chords; every second section ends on the chord that leads back to the loop's start.
+    private static readonly Song Menu = new(60, Major, [0, 5, 3, 4, 0, 5, 1, 4], [3, 0, 3, 4, 5, 3, 1, 4], 92, Lead.Bell, Drums.Soft, true, 7, 0.45f);
 
     private static Song SongFor(Look look) => look switch
     {
-        Look.Forest => new(62, Dorian, [0, 6, 3, 0, 0, 2, 6, 0], 100, Lead.Flute, Drums.Toms, false, 17, 0.42f),
-        Look.Snow => new(57, Minor, [0, 5, 2, 6, 0, 5, 6, 0], 104, Lead.Bell, Drums.Shaker, true, 23, 0.45f),
-        Look.SnowNight => new(52, Minor, [0, 5, 2, 6, 0, 5, 6, 0], 76, Lead.Flute, Drums.Soft, true, 29, 0.4f),
-        _ => new(55, Major, [0, 4, 5, 3, 0, 3, 4, 0], 112, Lead.Pluck, Drums.Folk, false, 11),
+        Look.Forest => new(62, Dorian, [0, 6, 3, 0, 0, 2, 6, 0], [3, 3, 0, 0, 6, 5, 3, 4], 100, Lead.Flute, Drums.Toms, false, 17, 0.42f),
+        Look.Snow => new(57, Minor, [0, 5, 2, 6, 0, 5, 6, 0], [3, 0, 3, 4, 5, 2, 6, 4], 104, Lead.Bell, Drums.Shaker, true, 23, 0.45f),
+        Look.SnowNight => new(52, Minor, [0, 3, 0, 5, 0, 3, 6, 0], [5, 6, 0, 0, 5, 3, 4, 4], 76, Lead.Flute, Drums.Soft, true, 29, 0.4f),
+        _ => new(55, Major, [0, 3, 0, 4, 5, 3, 4, 0], [3, 4, 5, 5, 3, 0, 1, 4], 112, Lead.Pluck, Drums.Folk, false, 11),
     };
 
     // Rhythms of one bar in eighth notes; the last one closes a phrase.
     private static readonly int[][] Rhythms = [[2, 1, 1, 2, 2], [1, 1, 1, 1, 2, 2], [3, 1, 2, 2], [2, 2, 1, 1, 2], [1, 1, 2, 1, 1, 2]];
     private static readonly int[] Closing = [2, 2, 4];
 
+    private const int PhraseBars = 8;
+    private static readonly float[] StrumsA = [1f, 3f];
+    private static readonly float[] StrumsB = [1f, 2.5f, 3f];
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Compose(string name, Song song)
     {
-        var bars = song.Chords.Length;
+        // A A' B B': each section's round of chords twice.
+        int[] chords = [.. song.ChordsA, .. song.ChordsA, .. song.ChordsB, .. song.ChordsB];
+        var bars = chords.Length;
         var beat = 60f / song.Bpm;
         var bar = beat * 4;
         var n = (int)MathF.Round(bars * bar * Rate);
@@ -66,22 +74,32 @@ public static partial class Sounds
             return song.Root + 12 * oct + song.Scale[d];
         }
 
-        // Melody: phrase A, an answer, A again, then a closing phrase ending on the key note.
-        var motifs = new List<(int Slot, int Len, int Degree)>[4];
+        // Melody, two bars a motif. Each 8-bar phrase: its opening motif, an answer, the opening again and
+        // a close on the key note. The second phrase of a section keeps the first one's opening (the theme
+        // comes back) with new answers; the B section has a theme of its own.
+        var phrases = bars / PhraseBars;
+        var motifs = new List<(int Slot, int Len, int Degree)>[bars / 2];
         var degree = 9;
-        for (var m = 0; m < 4; m++)
+        for (var m = 0; m < motifs.Length; m++)
         {
+            var inPhrase = m % 4;
+            var phrase = m / 4;
+            if (inPhrase == 2 || (inPhrase == 0 && phrase % 2 == 1))
+            {
+                motifs[m] = motifs[inPhrase == 2 ? m - 2 : m - 4];
+                continue;
+            }
             motifs[m] = new();
             for (var b = 0; b < 2; b++)
             {
-                var barIndex = m * 2 + b;
-                var chord = song.Chords[barIndex];
-                var rhythm = m == 3 && b == 1 ? Closing : Rhythms[Pick(Rhythms.Length)];
+                var chord = chords[m * 2 + b];
+                var closing = inPhrase == 3 && b == 1;
+                var rhythm = closing ? Closing : Rhythms[Pick(Rhythms.Length)];
                 var slot = b * 8;
                 for (var k = 0; k < rhythm.Length; k++)
                 {
                     var strong = slot % 4 == 0;
-                    if (m == 3 && b == 1 && k == rhythm.Length - 1) degree = 7;
+                    if (closing && k == rhythm.Length - 1) degree = chord + 7 is >= 5 and <= 14 ? chord + 7 : chord;
                     else if (strong)
                     {
                         // Land on the chord tone nearest the line.
@@ -104,14 +122,15 @@ public static partial class Sounds
                 }
             }
         }
-        motifs[2] = motifs[0];
         var eighth = beat / 2;
-        for (var m = 0; m < 4; m++)
+        for (var m = 0; m < motifs.Length; m++)
         {
+            // The B section's lead rises an octave for its second phrase: the tune's high point.
+            var lift = m / 4 == phrases - 1 ? 7 : 0;
             foreach (var (slot, len, deg) in motifs[m])
             {
                 var t0 = m * 2 * bar + slot * eighth;
-                var f = Midi(Note(deg));
+                var f = Midi(Note(deg + lift));
                 switch (song.Lead)
                 {
                     case Lead.Pluck: Put(t0, 0, f, len, () => Pluck(f, len * eighth), song.LeadGain); break;
@@ -127,7 +146,10 @@ public static partial class Sounds
         for (var b = 0; b < bars; b++)
         {
             var t0 = b * bar;
-            var c = song.Chords[b];
+            var c = chords[b];
+            var sectionB = b >= bars / 2;
+            // The last bar of each phrase turns over into the next with a fill.
+            var fill = b % PhraseBars == PhraseBars - 1;
             var root = Note(c) - 12;
             var fifth = Note(c + 4) - 12;
             // Bass: root and fifth, with a step on the last eighth.
@@ -138,7 +160,8 @@ public static partial class Sounds
             if (!calm) BassNote(t0 + beat * 3.5f, Note(c + (b % 2 == 0 ? 1 : -1)) - 12, 0.5f, 0.3f);
 
             var triad = new[] { Note(c) + 12, Note(c + 2) + 12, Note(c + 4) + 12 };
-            if (song.Pad)
+            // The B section is the fuller one: a pad joins every tune there.
+            if (song.Pad || sectionB)
             {
                 foreach (var note in triad) Put(t0, 4, note, 0, () => Pad(Midi(note - 12), bar), 0.11f);
             }
@@ -147,14 +170,15 @@ public static partial class Sounds
                 // Soft arpeggio under bells and at night.
                 for (var k = 0; k < 8; k++)
                 {
-                    var note = triad[k % 3] + (k >= 4 ? 12 : 0);
+                    // Up and up in A; up then down in B.
+                    var note = (sectionB && k >= 4 ? triad[2 - k % 3] : triad[k % 3]) + (k >= 4 ? 12 : 0);
                     Put(t0 + k * eighth, 2, Midi(note), 0, () => Bell(Midi(note)), calm ? 0.09f : 0.11f);
                 }
             }
             else
             {
-                // Strummed chords on the off beats.
-                foreach (var off in new[] { 1f, 3f })
+                // Strummed chords on the off beats, pushed on in B.
+                foreach (var off in sectionB ? StrumsB : StrumsA)
                 {
                     for (var k = 0; k < 3; k++)
                     {
@@ -171,21 +195,21 @@ public static partial class Sounds
                 {
                     case Drums.Folk:
                         if (q is 0 or 4 || (q == 7 && b % 2 == 1)) Put(t, 10, 0, 0, Kick, 0.7f);
-                        if (q is 2 or 6) Put(t, 12, 0, 0, () => Snare(1), 0.28f);
+                        if (q is 2 or 6 || (fill && q is 5 or 7)) Put(t, 12, 0, 0, () => Snare(1), q is 5 or 7 ? 0.2f : 0.28f);
                         Put(t, 13, q % 2, 0.04f, () => Hat(variant, 0.04f), q % 2 == 0 ? 0.12f : 0.08f);
                         break;
                     case Drums.Toms:
                         if (q is 0 or 3 or 4) Put(t, 10, 0, 0, Kick, q == 3 ? 0.45f : 0.65f);
-                        if (q is 2 or 6) Put(t, 11, 0, 0, Tom, 0.4f);
+                        if (q is 2 or 6 || (fill && q >= 5)) Put(t, 11, 0, 0, Tom, q is 2 or 6 ? 0.4f : 0.3f);
                         if (q % 2 == 1) Put(t, 13, q % 2, 0.04f, () => Hat(variant, 0.04f), 0.07f);
                         break;
                     case Drums.Shaker:
                         if (q is 0 or 4) Put(t, 10, 0, 0, Kick, 0.5f);
                         Put(t, 13, q % 2, 0.06f, () => Hat(variant, 0.06f), q % 2 == 0 ? 0.1f : 0.06f);
-                        if (q == 6) Put(t, 12, 0, 0, () => Snare(1), 0.18f);
+                        if (q == 6 || (fill && q is 3 or 7)) Put(t, 12, 0, 0, () => Snare(1), 0.18f);
                         break;
                     default:
-                        if (q == 0) Put(t, 10, 0, 0, Kick, 0.3f);
+                        if (q == 0 || (fill && q == 5)) Put(t, 10, 0, 0, Kick, 0.3f);
                         if (q % 2 == 1) Put(t, 13, q % 2, 0.08f, () => Hat(variant, 0.08f), 0.04f);
                         break;
                 }
@@ -199,8 +223,8 @@ public static partial class Sounds
         for (var i = 0; i < keys.Length; i++) byKey[keys[i]] = rendered[i];
         foreach (var (t, key, gain) in placed) Place(s, t, byKey[key], gain);
 
-        // Tunes match in loudness rather than in peaks; the night tune sits lower. Peaks stay under 0.7.
-        Level(s, song.Drums == Drums.Soft ? 0.085f : 0.12f, 0.7f);
+        // Tunes match in loudness rather than in peaks (about −24 LUFS, well under the effects); peaks stay under 0.7.
+        Level(s, song.Drums == Drums.Soft ? 0.069f : 0.067f, 0.7f);
         return new AudioClip(name, StartAtZeroCrossing(s), Rate);
     }
 
@@ -299,7 +323,8 @@ public static partial class Sounds
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Bell(float f)
     {
-        var n = (int)(1.2f * Rate);
+        // Long enough to ring down to −60 dB rather than stop mid-ring.
+        var n = (int)(3.2f * Rate);
         var b = new float[n];
         var d1 = MathF.Exp(-1f / (0.45f * Rate));
         var d2 = MathF.Exp(-1f / (0.16f * Rate));

@@ -12,11 +12,14 @@ public static partial class Sounds
 
     /// <summary>Every name <see cref="Effect"/> makes a purpose-built sound for.</summary>
     public static readonly IReadOnlyList<string> EffectNames =
-        ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe", "Click"];
+        ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe",
+            "ArrowHit", "CastleStruck", "Win", "Lose", "Click"];
 
     /// <summary>The battle's effects by name: "Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom",
-    /// "FrostBoom", "StoneBoom", "EnemyDeath", "Axe"; and the interface's "Click". Another name gives a soft blip.</summary>
-    public static AudioClip Effect(string name) => Cached(name, () => new AudioClip(name, Edges(Normalize(MakeEffect(name), Peak(name)), Rate), Rate));
+    /// "FrostBoom", "StoneBoom", "EnemyDeath", "Axe", "ArrowHit" (a balloon hit that does not burst it),
+    /// "CastleStruck" (the defence struck), the "Win" and "Lose" stingers; and the interface's "Click".
+    /// Another name gives a soft blip.</summary>
+    public static AudioClip Effect(string name) => Cached(name, () => new AudioClip(name, Edges(Limit(Gain(RingOut(Normalize(MakeEffect(name), 1)), Level(name))), Rate), Rate));
 
     private static AudioClip Cached(string key, Func<AudioClip> make)
     {
@@ -27,11 +30,28 @@ public static partial class Sounds
         }
     }
 
-    private static float Peak(string name) => name switch
+    /// <summary>
+    /// The mix: each effect's level in dB from its loudest sample, set by ear and meter so that the bursts
+    /// are loudest (about −10 LUFS), a raider's death stands clear above the tune (−12), shots sit at −15
+    /// and the music under them all (−24, in Music.cs). Above 0 dB the limiter takes the peaks.
+    /// </summary>
+    private static float Level(string name) => name switch
     {
-        "Click" => 0.45f,
-        "FireBoom" or "StoneBoom" or "FrostBoom" => 0.8f,
-        _ => 0.7f,
+        "Shoot" => 3.5f,
+        "ShootFire" => -5.5f,
+        "ShootIce" => -4.5f,
+        "ShootStone" => -3f,
+        "FireBoom" => 4f,
+        "FrostBoom" => -1f,
+        "StoneBoom" => 4f,
+        "EnemyDeath" => 3f,
+        "Axe" => -3f,
+        "ArrowHit" => 2.5f,
+        "CastleStruck" => 3f,
+        "Win" => -2.5f,
+        "Lose" => -1.5f,
+        "Click" => 1f,
+        _ => -8f,
     };
 
     private static float[] MakeEffect(string name) => name switch
@@ -45,10 +65,25 @@ public static partial class Sounds
         "StoneBoom" => StoneBoom(),
         "EnemyDeath" => EnemyDeath(),
         "Axe" => AxeThrow(),
+        "ArrowHit" => ArrowHit(),
+        "CastleStruck" => CastleStruck(),
+        "Win" => Stinger(won: true),
+        "Lose" => Stinger(won: false),
         _ => Click(name == "Click" ? 1f : 0.7f),
     };
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+    // Room for every ring to die away; RingOut then cuts what is left below hearing.
+    private const float RingRoom = 3.2f;
+
+    private static float[] Buffer(float seconds) => new float[(int)((seconds + RingRoom) * Rate)];
+
+    /// <summary>Ends the sound where it has rung out, 66 dB below its peak of 1, instead of cutting a ringing tail.</summary>
+    private static float[] RingOut(float[] s)
+    {
+        var last = s.Length - 1;
+        while (last > 0 && MathF.Abs(s[last]) < 5e-4f) last--;
+        return last + 1 >= s.Length ? s : s[..(last + 1)];
+    }
 
     /// <summary>A plucked string: harmonics that fade faster the higher they are, with a pitch that settles.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -124,22 +159,45 @@ public static partial class Sounds
         var i0 = (int)(start * Rate);
         var partials = new[] { 1f, 2.76f, 5.4f, 8.93f };
         var amps = new[] { 1f, 0.5f, 0.28f, 0.14f };
+        // Partials at or above the highest the clip can carry would fold back as off-pitch whistles: dropped.
+        var count = 0;
+        while (count < partials.Length && hz * partials[count] < 0.45f * Rate) count++;
         for (var i = i0; i < s.Length; i++)
         {
             var t = (i - i0) / (float)Rate;
             var v = 0f;
-            for (var k = 0; k < partials.Length; k++) v += amps[k] * Sin(hz * partials[k] * t) * MathF.Exp(-t * (1 + k) / decay);
+            for (var k = 0; k < count; k++) v += amps[k] * Sin(hz * partials[k] * t) * MathF.Exp(-t * (1 + k) / decay);
             s[i] += gain * v * MathF.Min(1, t / 0.002f);
         }
     }
 
+    /// <summary>The bow's string first, then a short narrow breath of air: heard every half second, it must not hiss.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Shoot()
     {
-        var s = Buffer(0.38f);
-        Twang(s, 0, 196, 0.09f, 0.7f);
-        Whoosh(s, 0.01f, 0.3f, 2600, 700, 0.6f, 11);
+        var s = Buffer(0.16f);
+        Twang(s, 0, 196, 0.03f, 1f);
+        Breath(s, 0.012f, 0.13f, 2200, 1300, 0.25f, 11);
         return s;
+    }
+
+    /// <summary>Noise in a narrow band (two filters deep), swept down: the arrow leaving, not a hiss.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Breath(float[] s, float start, float length, float fromHz, float toHz, float gain, uint seed)
+    {
+        var n = new Noise(seed);
+        BandPass a = default, b = default;
+        LowPass c = default;
+        var i0 = (int)(start * Rate);
+        var i1 = Math.Min(s.Length, i0 + (int)(length * Rate));
+        for (var i = i0; i < i1; i++)
+        {
+            var k = (i - i0) / (float)(i1 - i0);
+            var f = fromHz * MathF.Pow(toHz / fromHz, k);
+            var env = MathF.Sin(MathF.PI * MathF.Pow(k, 0.5f));
+            var band = c.Run(b.Run(a.Run(n.Next(), f * 0.7f, f * 1.4f, Rate), f * 0.7f, f * 1.4f, Rate), f * 1.4f, Rate);
+            s[i] += gain * env * band * 8;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -224,7 +282,29 @@ public static partial class Sounds
         }
         Thump(s, 0, 80, 30, 0.4f, 0.9f);
         Crackle(s, 0.05f, 0.6f, 40, 0.3f, 72);
+        // Rock grinding on rock in the mids, where small speakers still carry it.
+        Crunch(s, 0.0f, 0.7f, 0.9f, 73);
         return s;
+    }
+
+    /// <summary>Grit: short grains of mid-band noise, dense at first and thinning out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Crunch(float[] s, float start, float length, float gain, uint seed)
+    {
+        var n = new Noise(seed);
+        BandPass a = default, b = default;
+        var i0 = (int)(start * Rate);
+        var i1 = Math.Min(s.Length, i0 + (int)(length * Rate));
+        var grain = 0f;
+        for (var i = i0; i < i1; i++)
+        {
+            var k = (i - i0) / (float)(i1 - i0);
+            // A new grain now and then, more often early on.
+            if ((n.Next() + 1) / 2 < (400 * (1 - k) + 30) / Rate) grain = 0.5f + 0.5f * MathF.Abs(n.Next());
+            grain *= 0.9985f;
+            var env = MathF.Min(1, k * 40) * (1 - k) * (1 - k);
+            s[i] += gain * env * grain * b.Run(a.Run(n.Next(), 500, 2600, Rate), 500, 2600, Rate) * 4;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -251,6 +331,54 @@ public static partial class Sounds
             s[i] += 0.35f * (Sin(ph) + 0.25f * Sin(ph * 2)) * Gate(t, 0.36f, 0.01f, 0.2f);
         }
         return s;
+    }
+
+    /// <summary>An arrow biting into a balloon's skin without bursting it: a dull tap with a short tick.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] ArrowHit()
+    {
+        var s = Buffer(0.12f);
+        Thump(s, 0, 420, 180, 0.035f, 1f);
+        Breath(s, 0, 0.025f, 2600, 1600, 0.5f, 101);
+        return s;
+    }
+
+    /// <summary>A blow on the tower's gate: a deep thud, the wood splintering and the iron rattling after.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] CastleStruck()
+    {
+        var s = Buffer(0.9f);
+        Thump(s, 0, 120, 48, 0.22f, 1f);
+        Thump(s, 0.005f, 260, 140, 0.06f, 0.5f);
+        Crunch(s, 0.0f, 0.35f, 0.7f, 111);
+        Crackle(s, 0.04f, 0.5f, 60, 0.35f, 112);
+        return s;
+    }
+
+    /// <summary>
+    /// The end of a battle in a few notes: won, a plucked run up the major chord to a ringing close;
+    /// lost, a slow fall by half steps onto a low minor chord.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Stinger(bool won)
+    {
+        var s = Buffer(won ? 1.6f : 2.0f);
+        int[] run = won ? [67, 72, 76, 79] : [70, 69, 68, 67];
+        var step = won ? 0.11f : 0.26f;
+        for (var i = 0; i < run.Length; i++)
+        {
+            var note = won ? Pluck(Midi(run[i]), 0.3f) : Flute(Midi(run[i] - 12), step * 0.95f);
+            Mix(s, note, (int)(i * step * Rate), won ? 0.5f : 0.45f);
+        }
+        int[] chord = won ? [72, 76, 79, 84] : [48, 55, 58, 63];
+        var at = (int)(run.Length * step * Rate);
+        foreach (var c in chord) Mix(s, won ? Bell(Midi(c)) : Pluck(Midi(c), 1.2f), at, won ? 0.3f : 0.35f);
+        return s;
+    }
+
+    private static void Mix(float[] into, float[] note, int at, float gain)
+    {
+        for (var k = 0; k < note.Length && at + k < into.Length; k++) into[at + k] += gain * note[k];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

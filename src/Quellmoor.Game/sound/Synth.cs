@@ -106,6 +106,30 @@ internal static class Synth
         return s;
     }
 
+    /// <summary>Scales the buffer by a level in dB.</summary>
+    public static float[] Gain(float[] s, float db)
+    {
+        var k = MathF.Pow(10, db / 20);
+        for (var i = 0; i < s.Length; i++) s[i] *= k;
+        return s;
+    }
+
+    /// <summary>
+    /// A soft limiter: untouched below the knee, then bent smoothly towards (never to) full scale, so a
+    /// sound pushed loud keeps its peaks below clipping.
+    /// </summary>
+    public static float[] Limit(float[] s, float knee = 0.7f)
+    {
+        var room = 0.98f - knee;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var a = MathF.Abs(s[i]);
+            if (a <= knee) continue;
+            s[i] = MathF.CopySign(knee + room * MathF.Tanh((a - knee) / room), s[i]);
+        }
+        return s;
+    }
+
     /// <summary>Short fades at both ends so a one-shot never starts or stops with a click.</summary>
     public static float[] Edges(float[] s, int rate, float seconds = 0.004f)
     {

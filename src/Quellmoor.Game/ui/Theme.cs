@@ -21,7 +21,8 @@ public static class Theme
     public static readonly Color CardRim = Color.Hex(0xC9943E);
     public static readonly Color Box = Color.Hex(0x2B2118);
     public static readonly Color BoxRim = Color.Hex(0x8A6A3A);
-    public static readonly Color Shade = Color.Black.WithAlpha(0.5f);
+    // Deep enough that what a modal cuts in half recedes behind it.
+    public static readonly Color Shade = Color.Black.WithAlpha(0.62f);
     public static readonly Color Field = Color.Hex(0xF7F3E8);
     /// <summary>A row of a list on a card, and the player's own row.</summary>
     public static readonly Color Row = Color.Hex(0x3A2D20);

@@ -115,7 +115,7 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http, TokenD
     /// <summary>The request's body, once bound.</summary>
     public RequestFields Fields => _fields ?? throw Unbound();
 
-    /// <summary>The device the request names, once bound by <see cref="DeviceBinding.Body"/> or <see cref="DeviceBinding.Query"/>.</summary>
+    /// <summary>The device the request names (or, by <see cref="DeviceBinding.AnyDevice"/>, its token's), once bound.</summary>
     public Device Device => _bound ?? throw Unbound();
 
     /// <summary>The device a write names, once bound by <see cref="DeviceBinding.Write"/>.</summary>
@@ -140,7 +140,8 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http, TokenD
                 (_target, refusal) = await WriteTargetAsync(_fields.Text(Members.DeviceId));
                 return refusal;
             case DeviceBinding.AnyDevice:
-                return await GetAsync() is null ? Answer.NotAuthorised() : null;
+                _bound = await GetAsync();
+                return _bound is null ? Answer.NotAuthorised() : null;
             default:
                 (_bound, refusal) = await RequireAsync(_fields.Text(Members.DeviceId));
                 return refusal;

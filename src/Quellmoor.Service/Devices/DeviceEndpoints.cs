@@ -75,6 +75,7 @@ public static class DeviceEndpoints
             DELETE FROM achievements WHERE device = @id;
             DELETE FROM owned_items WHERE device = @id;
             DELETE FROM level_results WHERE device = @id;
+            DELETE FROM level_result_ids WHERE device = @id;
             DELETE FROM devices WHERE id = @id
             """,
             ("@id", current.Device.Id));

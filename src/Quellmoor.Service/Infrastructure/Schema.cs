@@ -53,6 +53,15 @@ public static class Schema
             );
             CREATE INDEX coin_ledger_device ON coin_ledger (device, id);
             """),
+        // The ids of the results already credited: a result sent again is paid once.
+        (2, """
+            CREATE TABLE level_result_ids (
+                device {INT} NOT NULL REFERENCES devices (id),
+                result_id TEXT NOT NULL,
+                at {INT} NOT NULL,
+                PRIMARY KEY (device, result_id)
+            );
+            """),
     ];
 
     public static int LatestVersion => s_steps[^1].Version;

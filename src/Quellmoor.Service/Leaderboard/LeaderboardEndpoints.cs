@@ -23,21 +23,34 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
     private readonly SemaphoreSlim _refresh = new(1, 1);
     private volatile Snapshot? _snapshot;
 
-    private sealed record Snapshot(byte[] Answer, long ReadAt);
+    // The rows' JSON array and the row ids in the same order, shared by every caller.
+    private sealed record Snapshot(byte[] Rows, long[] Ids, long ReadAt);
 
-    public async Task<byte[]> AnswerAsync()
+    private static readonly byte[] s_head = "{\"Status\":1,\"OwnPlace\":"u8.ToArray();
+    private static readonly byte[] s_body = ",\"Body\":"u8.ToArray();
+
+    /// <summary>The ranking as answered to <paramref name="device"/>: the shared rows and the caller's own place among them (0 when not in them).</summary>
+    public async Task<byte[]> AnswerAsync(long device)
+    {
+        var snapshot = await SnapshotAsync();
+        var place = Array.IndexOf(snapshot.Ids, device) + 1;
+        var digits = System.Text.Encoding.ASCII.GetBytes(place.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return [.. s_head, .. digits, .. s_body, .. snapshot.Rows, (byte)'}'];
+    }
+
+    private async Task<Snapshot> SnapshotAsync()
     {
         var fresh = _snapshot;
         if (fresh is not null && IsFresh(fresh))
         {
-            return fresh.Answer;
+            return fresh;
         }
         // While one request reads the new ranking, the others keep getting the last one.
         if (fresh is not null && options.CacheSeconds > 0)
         {
             if (!await _refresh.WaitAsync(0))
             {
-                return fresh.Answer;
+                return fresh;
             }
         }
         else
@@ -49,18 +62,18 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
             fresh = _snapshot;
             if (fresh is not null && IsFresh(fresh))
             {
-                return fresh.Answer;
+                return fresh;
             }
             var readAt = clock.GetTimestamp();
             await using var connection = await db.OpenAsync();
             // Ties go to the earlier registration: the order is total score, then row id.
             var rows = await connection.ListAsync(
-                "SELECT user_name, total_score FROM devices ORDER BY total_score DESC, id LIMIT @n",
-                r => new { UserName = r.GetString(0), Score = r.GetInt64(1) },
+                "SELECT user_name, total_score, id FROM devices ORDER BY total_score DESC, id LIMIT @n",
+                r => (Row: new { UserName = r.GetString(0), Score = r.GetInt64(1) }, Id: r.GetInt64(2)),
                 ("@n", (long)options.Size));
-            var answer = JsonSerializer.SerializeToUtf8Bytes(new { Status = 1, Body = rows });
-            _snapshot = new Snapshot(answer, readAt);
-            return answer;
+            fresh = new Snapshot(JsonSerializer.SerializeToUtf8Bytes(rows.Select(r => r.Row)), [.. rows.Select(r => r.Id)], readAt);
+            _snapshot = fresh;
+            return fresh;
         }
         finally
         {
@@ -78,6 +91,6 @@ public static class LeaderboardEndpoints
     public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
         app.MapDeviceGroup(DeviceBinding.AnyDevice).MapPost(Paths.Route(Paths.Leaderboard), ShowAsync);
 
-    private static async Task<IResult> ShowAsync(Ranking ranking) =>
-        Results.Bytes(await ranking.AnswerAsync(), "application/json; charset=utf-8");
+    private static async Task<IResult> ShowAsync(CurrentDevice current, Ranking ranking) =>
+        Results.Bytes(await ranking.AnswerAsync(current.Device.Id), "application/json; charset=utf-8");
 }

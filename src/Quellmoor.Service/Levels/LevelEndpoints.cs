@@ -30,10 +30,49 @@ public static class LevelEndpoints
         }
 
         var (sql, args) = ResultStatements(ledger, device, level, score, coin);
-        if (await db.ExecAtomicAsync(sql, args) == 0)
+        if (!fields.Has(Members.ResultId))
         {
-            return await current.RefuseAsync(device, Answer.Refuse("Level not open yet"));
+            if (await db.ExecAtomicAsync(sql, args) == 0)
+            {
+                return await current.RefuseAsync(device, Answer.Refuse("Level not open yet"));
+            }
+            return Answer.Ok("Result saved");
         }
+        if (fields.Text(Members.ResultId) is not { Length: > 0 and <= MaxResultIdLength } resultId)
+        {
+            return await current.RefuseAsync(device, Answer.BadInput($"ResultID must be a text of 1 to {MaxResultIdLength} characters"));
+        }
+        return await SaveOnceAsync(db, ledger, current, device, resultId, sql, args);
+    }
+
+    public const int MaxResultIdLength = 64;
+
+    /// <summary>
+    /// A result with its id is credited once per (device, id): one sent again, because the answer
+    /// to the first was lost, is answered as accepted and pays nothing more. The id is kept only
+    /// with a result that counted, so a refused one may still be sent again.
+    /// </summary>
+    private static async Task<IResult> SaveOnceAsync(Database db, CoinLedger ledger, CurrentDevice current, DeviceRef device, string resultId, string sql, (string Name, object Value)[] args)
+    {
+        await using var write = await db.BeginWriteAsync();
+        // The device row is locked first, so two copies of one result take turns (2 rows: the lock and the id).
+        var fresh = await write.ExecAsync(
+            $"""
+            UPDATE devices SET coins = coins WHERE id = {device.Sql};
+            INSERT INTO level_result_ids (device, result_id, at) SELECT id, @r, @at FROM devices WHERE id = {device.Sql}
+            ON CONFLICT (device, result_id) DO NOTHING
+            """,
+            [.. device.Args, ("@r", resultId), ("@at", ledger.Now)]);
+        if (fresh < 2)
+        {
+            return fresh == 0 ? await current.RefuseAsync(device, Answer.NotAuthorised()) : Answer.Ok("Result saved");
+        }
+        if (await write.ExecAsync(sql, args) == 0)
+        {
+            // Rolled back with the id.
+            return Answer.Refuse("Level not open yet");
+        }
+        await write.CommitAsync();
         return Answer.Ok("Result saved");
     }
 

@@ -28,7 +28,10 @@ public static class RewardEndpoints
             ("@now", now), ("@id", device.Id), ("@due", now - VideoCooldownSeconds));
         if (claimed == 0)
         {
-            return Answer.Refuse("The reward is not ready yet");
+            // The wait goes with the refusal, so the game can show it at once.
+            var last = await write.Connection.LongAsync("SELECT last_video_at FROM devices WHERE id = @id", write.Transaction, default, ("@id", device.Id)) ?? now;
+            var left = Math.Clamp(last + VideoCooldownSeconds - now, 1, VideoCooldownSeconds);
+            return Results.Json(new { Status = 0, Body = "The reward is not ready yet", SecondsLeft = left });
         }
         await ledger.CreditAsync(write, device.Id, VideoReward, "video reward");
         await write.CommitAsync();

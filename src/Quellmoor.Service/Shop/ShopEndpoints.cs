@@ -75,6 +75,7 @@ public static class ShopEndpoints
             SkillData = Catalogue.Skills.Select(levels => new
             {
                 Skillname = levels[0].Skill,
+                Description = SkillNames.Descriptions.GetValueOrDefault(levels[0].Skill, ""),
                 SkillList = levels.Select(s => new
                 {
                     id = s.Id,

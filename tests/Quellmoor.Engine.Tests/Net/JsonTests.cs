@@ -28,12 +28,31 @@ public class JsonTests
         Assert.Equal(5, body.GetInt("Big"));      // 2^32 + 5 keeps its low 32 bits
         Assert.Equal(-3, body.GetInt("Neg"));     // truncated towards zero
         Assert.True(body.GetBool("On"));
-        Assert.True(body.GetBool("Word"));
+        // A boolean is the literal only: "true" as text or a number is not one.
+        Assert.False(body.GetBool("Word"));
+        Assert.False(body.GetBool("Coin"));
         Assert.False(body.GetBool("UserName"));
         Assert.True(body.Has("Score"));
         Assert.True(body["Score"].IsNull);
         Assert.Equal("", body.GetText("Score"));
         Assert.Equal("", body.GetText("Nothing"));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_escape_reads_as_replacement_text_and_the_rest_of_the_list_still_reads()
+    {
+        var rows = Json.Parse("""{"Body":[{"UserName":"a\ud800b\n\u00e9"},{"UserName":"\udc00"},{"UserName":"\ud83d\ude00 ok"}]}""").GetArray("Body");
+        Assert.Equal(["a\uFFFDb\n\u00e9", "\uFFFD", "\U0001F600 ok"], rows.Select(r => r.GetText("UserName")).ToArray());
+    }
+
+    [Fact]
+    public void A_list_reads_as_at_most_a_thousand_entries()
+    {
+        var answer = Json.Parse("{\"Body\":[" + string.Join(",", Enumerable.Repeat("{\"Lvl\":1}", 5000)) + "]}");
+        Assert.Equal(JsonData.MaxEntries, answer.GetArray("Body").Count);
+        Assert.Equal(JsonData.MaxEntries, answer["Body"].Count);
+        Assert.False(answer["Body"][JsonData.MaxEntries].IsValid);
+        Assert.True(answer["Body"][JsonData.MaxEntries - 1].IsValid);
     }
 
     [Fact]

@@ -98,4 +98,113 @@ public class PhysicsTests
         Assert.Equal(new[] { "enter bl1" }, fireLog.Seen);
         Assert.Equal(new[] { "enter fire" }, enemyLog.Seen);
     }
+
+    /// <summary>A trigger circle flying left through a trigger zone, a solid post and a body's child trigger.</summary>
+    private static (HeadlessHost Host, GameObject Shot, Contacts Log, Rigidbody2D Body) Range(bool light)
+    {
+        var host = new HeadlessHost();
+        host.World.Physics.IgnoreLayerCollision(5, 6);
+        new GameObject("zone").At(-3, 0).AddComponent<BoxCollider2D>().IsTrigger = true;
+        new GameObject("post").At(-6, 0).AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 4);
+        var walker = new GameObject("walker").At(-9, -1);
+        walker.AddComponent<Rigidbody2D>().GravityScale = 0;
+        var hit = new GameObject("hit");
+        hit.Transform.SetParent(walker.Transform);
+        hit.Transform.LocalPosition = new Vector3(0, 1, 0);
+        hit.AddComponent<CircleCollider2D>().IsTrigger = true;
+        new GameObject("ignored") { Layer = 6 }.At(-12, 0).AddComponent<BoxCollider2D>().IsTrigger = true;
+
+        var shot = new GameObject("shot") { Layer = 5 }.At(0, 0);
+        var rb = shot.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0;
+        rb.Light = light;
+        var tip = shot.AddComponent<CircleCollider2D>();
+        tip.Radius = 0.2f;
+        tip.IsTrigger = true;
+        var log = shot.AddComponent<Contacts>();
+        rb.Velocity = new Vector2(-10, 0);
+        return (host, shot, log, rb);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_light_body_meets_what_a_dynamic_body_meets_at_the_same_steps(bool light)
+    {
+        var (host, shot, log, _) = Range(light);
+        var seen = new List<string>();
+        for (var i = 0; i < 80; i++)
+        {
+            host.Step();
+            seen.AddRange(log.Seen.Select(s => $"{host.World.Time.FrameCount}: {s}"));
+            log.Seen.Clear();
+        }
+        // Both kinds: the same enters and exits on the same frames, nothing from the ignored layer,
+        // and the solid post never stops a trigger.
+        var expected = Range(false);
+        var dynamicSeen = new List<string>();
+        for (var i = 0; i < 80; i++)
+        {
+            expected.Host.Step();
+            dynamicSeen.AddRange(expected.Log.Seen.Select(s => $"{expected.Host.World.Time.FrameCount}: {s}"));
+            expected.Log.Seen.Clear();
+        }
+        Assert.Equal(dynamicSeen, seen);
+        Assert.Equal(["enter zone", "exit zone", "enter post", "exit post", "enter hit", "exit hit"], seen.Select(s => s[(s.IndexOf(' ') + 1)..]));
+        Assert.Equal(expected.Shot.Transform.Position.X, shot.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_light_body_falls_by_its_gravity_scale_like_a_dynamic_one_and_takes_forces()
+    {
+        var host = new HeadlessHost();
+        GameObject Drop(bool light)
+        {
+            var go = new GameObject("drop").At(0, 0);
+            var rb = go.AddComponent<Rigidbody2D>();
+            rb.Light = light;
+            rb.GravityScale = 0.5f;
+            rb.AddForce(new Vector2(2, 0), ForceMode2D.Impulse);
+            return go;
+        }
+        var dynamicDrop = Drop(false);
+        var lightDrop = Drop(true);
+        host.StepSeconds(1);
+        Assert.Equal(dynamicDrop.Transform.Position.X, lightDrop.Transform.Position.X, 3);
+        Assert.Equal(dynamicDrop.Transform.Position.Y, lightDrop.Transform.Position.Y, 3);
+        Assert.True(lightDrop.Transform.Position.Y < -2);
+    }
+
+    [Fact]
+    public void A_light_body_hears_the_end_of_what_it_touches_when_that_goes_or_it_stops()
+    {
+        var host = new HeadlessHost();
+        var balloon = new GameObject("balloon").At(0, 0);
+        balloon.AddComponent<CircleCollider2D>().IsTrigger = true;
+        var shot = new GameObject("shot").At(0, 0);
+        var rb = shot.AddComponent<Rigidbody2D>();
+        rb.Light = true;
+        rb.GravityScale = 0;
+        var area = shot.AddComponent<CircleCollider2D>();
+        area.IsTrigger = true;
+        area.Radius = 0.2f;
+        var log = shot.AddComponent<Contacts>();
+        var other = balloon.AddComponent<Contacts>();
+        host.Step(2);
+        Assert.Equal(["enter balloon"], log.Seen);
+        Assert.Equal(["enter shot"], other.Seen);
+
+        rb.Simulated = false;
+        host.Step(2);
+        rb.Simulated = true;
+        host.Step(2);
+        Assert.Equal(["enter balloon", "exit balloon", "enter balloon"], log.Seen);
+
+        // A growing area keeps what it touches; the touched object's end is heard once.
+        area.Radius = 2f;
+        host.Step(2);
+        host.World.Destroy(balloon);
+        host.Step(2);
+        Assert.Equal(["enter balloon", "exit balloon", "enter balloon", "exit balloon"], log.Seen);
+    }
 }

@@ -290,6 +290,69 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void A_popup_starts_on_its_default_control_and_ignores_presses_for_its_press_delay()
+    {
+        var (host, _, left, right, _, popup) = Popup();
+        var clicks = new List<string>();
+        right.AddListener(() => clicks.Add("right"));
+        left.AddListener(() => clicks.Add("left"));
+        popup.SetActive(false);
+        host.Step();
+        right.IsDefault = true;
+        popup.GetComponent<Panel>()!.PressDelay = 0.5f;
+        popup.SetActive(true);
+        host.Step();
+        Assert.Same(right, host.World.Ui.KeyFocus);
+
+        // Pressed on for the first part of a second: nothing; after it the press counts once.
+        for (var i = 0; i < 4; i++)
+        {
+            host.Tap(Key.Space);
+            host.TapPad(PadButton.A);
+            host.Tap(Key.Enter);
+            host.Step(4);
+        }
+        Assert.Empty(clicks);
+        host.StepSeconds(0.3f);
+        host.Tap(Key.Enter);
+        Assert.Equal(["right"], clicks);
+    }
+
+    [Fact]
+    public void A_focused_control_disabled_after_use_hands_the_focus_to_its_nearest_neighbour()
+    {
+        var host = new HeadlessHost();
+        var screen = Canvas();
+        Add<Button>(screen, "TopLeft", 100, 60, 120, 50);
+        var used = Add<Button>(screen, "Used", 200, 600, 60, 50);
+        var beside = Add<Button>(screen, "Beside", 300, 600, 120, 50);
+        Add<Button>(screen, "Far", 1100, 600, 120, 50);
+        used.AddListener(() => used.Interactable = false);
+        host.Step();
+        host.World.Ui.SetKeyFocus(used);
+        host.Tap(Key.Enter);
+        host.Step();
+        Assert.Same(beside, host.World.Ui.KeyFocus);
+    }
+
+    [Fact]
+    public void A_button_that_takes_no_key_press_is_pressed_by_the_pointer_and_cancelled_by_Escape_only()
+    {
+        var (host, _, left, _, _, _) = Popup();
+        var clicks = 0;
+        left.AddListener(() => clicks++);
+        left.TakesKeyPress = false;
+        left.IsCancel = true;
+        host.Tap(Key.Enter);
+        host.Tap(Key.Space);
+        host.TapPad(PadButton.A);
+        Assert.Equal(0, clicks);
+        Assert.True(host.World.Ui.PressCancel());
+        host.Click(left);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void A_press_made_while_the_game_is_paused_does_not_reach_the_first_physics_step_after()
     {
         var host = new HeadlessHost();

@@ -120,4 +120,49 @@ public class WidgetTests
         host.Step();
         Assert.Equal("Robi", field.Text);
     }
+
+    [Fact]
+    public void A_text_longer_than_its_field_is_clipped_to_the_box_and_scrolls_to_keep_the_caret_in_view()
+    {
+        var (host, canvas) = Canvas();
+        var field = Add<InputField>(canvas, "name", 300, 100, 400, 60);
+        field.CharacterLimit = 32;
+        field.FontSize = 28;
+        field.Text = new string('W', 32);
+        host.World.Ui.Focus(field);
+        host.Step();
+        var d = new FieldDraw();
+        var (x, _, w, _) = field.Rect;
+
+        field.Draw(d);
+        Assert.Equal((x + 4, w - 8), (d.Clip!.Value.X, d.Clip!.Value.W));
+        // The caret at the end is inside the box, and the text's end with it.
+        Assert.InRange(d.TextX + 32 * 14, x, x + w);
+        Assert.True(field.ScrollX > 0);
+
+        // Home: the text's start comes back into view.
+        field.Caret = 0;
+        field.Draw(d);
+        Assert.Equal(0, field.ScrollX);
+        Assert.InRange(d.TextX, x, x + w);
+    }
+
+    private sealed class FieldDraw : IDraw
+    {
+        public (float X, float Y, float W, float H)? Clip;
+        public float TextX;
+        public System.Numerics.Matrix3x2 Transform { get; set; } = System.Numerics.Matrix3x2.Identity;
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+        public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) { }
+        public void Rect(float x, float y, float w, float h, Color color) { }
+        public void Circle(Vector2 center, float radius, Color color, int segments = 24) { }
+        public void Ellipse(Vector2 center, float rx, float ry, Color color, int segments = 24) { }
+        public void Polygon(ReadOnlySpan<Vector2> points, Color color) { }
+        public void Line(Vector2 a, Vector2 b, float width, Color color) { }
+        public void Gradient(float x, float y, float w, float h, Color top, Color bottom) { }
+        public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => TextX = position.X;
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size / 2, size);
+        public void PushClip(float x, float y, float w, float h) => Clip = (x, y, w, h);
+        public void PopClip() { }
+    }
 }

@@ -49,7 +49,7 @@ public class SoundTests
             var peak = clip.Samples.Max(MathF.Abs);
             Assert.True(clip.Samples.All(float.IsFinite), name);
             Assert.InRange(peak, 0.2f, 1f);
-            Assert.InRange(clip.Length, 0.03f, 3f);
+            Assert.InRange(clip.Length, 0.03f, 5.5f);
             Assert.Equal(0f, clip.Samples[0]);
             Assert.Equal(0f, clip.Samples[^1]);
         }
@@ -70,7 +70,18 @@ public class SoundTests
     {
         var clip = which == "menu" ? Sounds.MenuMusic() : Sounds.Music(Enum.Parse<Look>(which));
         var s = clip.Samples;
-        Assert.InRange(clip.Length, 15f, 31f);
+        // 32 bars: a battle of three minutes hears the loop two or three times, not ten.
+        Assert.InRange(clip.Length, 60f, 110f);
+        // Two sections, not one phrase over and over: the second half is no copy of the first.
+        var half = s.Length / 2;
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < half; i++)
+        {
+            ab += s[i] * s[half + i];
+            aa += s[i] * s[i];
+            bb += s[half + i] * s[half + i];
+        }
+        Assert.True(ab / Math.Sqrt(aa * bb) < 0.5, $"the halves correlate {ab / Math.Sqrt(aa * bb):F2}");
         Assert.InRange(s.Max(MathF.Abs), 0.2f, 0.8f);
         Assert.True(s.All(float.IsFinite));
         Assert.InRange(s[0], -0.02f, 0.02f);
@@ -119,6 +130,46 @@ public class PictureTests
                 sprite.Draw(d, tint);
                 Assert.True(d.Shapes > 0, sprite.Name);
             }
+        }
+    }
+
+    [Fact]
+    public void No_balloon_colour_melts_into_a_backdrops_greens()
+    {
+        var steps = Enumerable.Range(0, 21).Select(i => i / 20f).ToArray();
+        foreach (var look in Enum.GetValues<Look>())
+        {
+            var p = Game.Art.Palette(look);
+            // The look's greens (snow scenes have pale blues where the meadow has grass).
+            var greens = new[] { p.Foliage, p.FoliageLight, p.Near, p.Mid, p.Far, p.Turf, p.TurfLight }.Where(c => c.G > c.R && c.G > c.B).ToArray();
+            foreach (var h in steps)
+            {
+                foreach (var sv in steps)
+                {
+                    var balloon = Game.Art.BalloonColor(h, sv, 1 - sv);
+                    foreach (var g in greens)
+                    {
+                        // Far apart, or at least of another hue: a dark olive among the pines is what must not happen.
+                        var d = MathF.Sqrt(Sq(balloon.R - g.R) + Sq(balloon.G - g.G) + Sq(balloon.B - g.B));
+                        var gap = MathF.Abs(Hue(balloon) - Hue(g));
+                        gap = MathF.Min(gap, 360 - gap);
+                        Assert.True(d > 100 || gap >= 40,
+                            $"{look}: balloon #{balloon.R:X2}{balloon.G:X2}{balloon.B:X2} near #{g.R:X2}{g.G:X2}{g.B:X2} ({d:F0} apart, hues {gap:F0}° apart)");
+                    }
+                }
+            }
+        }
+
+        static float Sq(int v) => v * v;
+
+        static float Hue(Color c)
+        {
+            float r = c.R, g = c.G, b = c.B;
+            var max = MathF.Max(r, MathF.Max(g, b));
+            var span = max - MathF.Min(r, MathF.Min(g, b));
+            if (span == 0) return 0;
+            var h = max == r ? (g - b) / span : max == g ? 2 + (b - r) / span : 4 + (r - g) / span;
+            return (h * 60 + 360) % 360;
         }
     }
 

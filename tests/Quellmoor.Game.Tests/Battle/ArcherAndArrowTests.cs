@@ -103,6 +103,9 @@ public class ArcherAndArrowTests
         Assert.Equal(new float[] { 9, 9, 9, 10 }, line.Select(e => e.baloonEnergy));
         Assert.Empty(Arrows(run));
         Assert.Equal(0, run.Score.scoreValue);
+        // Each hit that leaves a balloon flying is heard as a hit, not a burst.
+        Assert.Equal(3, run.Audio.Played.Count(n => n == "ArrowHit"));
+        Assert.DoesNotContain("EnemyDeath", run.Audio.Played);
 
         run.World.Time.TimeScale = 1;
         var balloon = Behaviour.Instantiate(run.Spawner.ballon, new Vector3(8, y, 0));

@@ -45,7 +45,8 @@ public class BattleEndTests
         Assert.Equal("POST", req.Method);
         Assert.Equal("/Quellmoor//api/HomeApi/SaveSingleLevelDetail", req.Path);
         Assert.Equal("application/Json; charset=UTF-8", req.ContentType);
-        Assert.Equal($"{{\"DeviceID\":\"device-0001\",\"Score\":{score},\"Coin\":{score},\"Lvl\":1}}", req.Body);
+        // The result's id, unique for ever, lets the service pay a result sent twice only once.
+        Assert.Matches($"^{{\"DeviceID\":\"device-0001\",\"Score\":{score},\"Coin\":{score},\"Lvl\":1,\"ResultID\":\"[0-9a-f]{{32}}\"}}$", req.Body);
 
         Assert.Equal(15, run.Spawner.EnemiesList.Count);
         Assert.True(score >= 30, "every enemy was shot: 2 points each");
@@ -57,6 +58,9 @@ public class BattleEndTests
         Assert.InRange(run.Archer.total_arrow_shot - 9, 15, shots);
         Assert.All(run.Score.starsEarned, s => Assert.True(s.ActiveSelf));
         Assert.Equal(score.ToString(), run.Score.coinValueText!.Text);
+        // The win is heard as the panel comes up, once.
+        Assert.Single(run.Audio.Played, "Win");
+        Assert.DoesNotContain("Lose", run.Audio.Played);
     }
 
     [Fact]
@@ -75,7 +79,8 @@ public class BattleEndTests
         Assert.True(run.Score.gameoverpanel!.ActiveSelf);
         Assert.Equal("An axe struck the archer.", run.Score.gameoverReason!.Text);
         Assert.Equal(0, run.World.Time.TimeScale);
-        Assert.Contains("Axe", run.Audio.Played);
+        // Thrown, striking, and the defeat's stinger when its panel comes up.
+        Assert.Equal(["Axe", "CastleStruck", "Lose"], run.Audio.Played.Where(n => n is "Axe" or "CastleStruck" or "Lose"));
     }
 
     [Fact]
@@ -107,6 +112,8 @@ public class BattleEndTests
         Assert.Equal(0, run.World.Time.TimeScale);
         // Two rung stops, then the third at the ladder's end and at the final point.
         Assert.Equal([first.GameObject, second.GameObject, third.GameObject, third.GameObject], run.Spawner.EnemiesOnLadderList);
+        // The gate is heard struck, then the defeat.
+        Assert.Equal(["CastleStruck", "Lose"], run.Audio.Played.Where(n => n is "CastleStruck" or "Lose"));
     }
 
     [Fact]
@@ -148,13 +155,14 @@ public class BattleEndTests
         Assert.False(run.Prefs.HasKey(StoreKeys.ArrowsShot));
         Assert.All(run.Score.starsEarned, s => Assert.False(s.ActiveSelf));
 
-        // The service is back: the same result goes out once more and is stored.
+        // The service is back: the same result, with the same id, goes out once more and is stored.
+        var id = Assert.Single(ResultOutbox.Pending()).Id;
         var server = new FakeService();
-        server.Attach(run.Prefs);
+        server.Attach(run.World);
         run.Score.AddScore(1);
         run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
         Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10));
-        Assert.Equal("{\"DeviceID\":\"device-0001\",\"Score\":2,\"Coin\":2,\"Lvl\":1}", Assert.Single(server.Requests).Body);
+        Assert.Equal("{\"DeviceID\":\"device-0001\",\"Score\":2,\"Coin\":2,\"Lvl\":1,\"ResultID\":\"" + id + "\"}", Assert.Single(server.Requests).Body);
         Assert.Equal(7, run.Prefs.GetInt(StoreKeys.Coin));
         Assert.Equal(4, run.Prefs.GetInt(StoreKeys.EnemyShoot));
     }
@@ -187,7 +195,7 @@ public class BattleEndTests
 public class NextLevelTests
 {
     [Fact]
-    public void Every_second_press_of_next_level_shows_the_interstitial_loaded_by_the_press_before()
+    public void Every_second_press_of_next_level_shows_the_interstitial_loaded_by_the_press_before_and_the_level_starts_when_it_closes()
     {
         var adverts = new HouseAdverts(options: new HouseAdvertsOptions { LoadDelaySeconds = 0.5f });
         var run = new BattleRun(30, platform: new PlatformServices { Adverts = adverts }).Started();
@@ -199,26 +207,38 @@ public class NextLevelTests
         run.Host.StepSeconds(1);
         Assert.True(InterstialFBAds.Live!.isLoaded);
 
-        // The second press shows the advert instead of moving on; Escape closes it (and pauses nothing),
-        // leaving the completed panel as it was.
+        // The second press shows the advert first; the next level starts when it closes, by Escape
+        // (which pauses nothing), by Enter on its close control or by the pointer.
         ScoreCal.scr!.NextLevel();
         run.Host.Step();
         Assert.Equal((31, 0), (levelSelect.playlevelid, ScoreCal.gameads));
         Assert.True(adverts.IsShowing);
         run.Host.Tap(Key.Escape);
-        run.Host.Step();
+        run.Host.Step(3);
         Assert.False(adverts.IsShowing);
         Assert.False(PauseMenu.isGamePaused);
-        Assert.Equal(31, levelSelect.playlevelid);
+        Assert.Equal(32, LoadLevelData.LvlData!.Level_Number);
+
+        ScoreCal.scr!.NextLevel();
+        run.Host.Step(2);
+        Assert.Equal((33, 1), (LoadLevelData.LvlData!.Level_Number, ScoreCal.gameads));
+        run.Host.StepSeconds(1);
+        ScoreCal.scr!.NextLevel();
+        run.Host.Step();
+        Assert.True(adverts.IsShowing);
+        run.Host.Tap(Key.Enter);
+        run.Host.Step(3);
+        Assert.False(adverts.IsShowing);
+        Assert.Equal((34, 0), (LoadLevelData.LvlData!.Level_Number, ScoreCal.gameads));
 
         // With no advert loaded nothing can be shown: the press goes on to the next level.
         ScoreCal.scr!.NextLevel();
         run.Host.Step(2);
-        Assert.Equal((32, 1), (levelSelect.playlevelid, ScoreCal.gameads));
+        Assert.Equal((35, 1), (levelSelect.playlevelid, ScoreCal.gameads));
         InterstialFBAds.Live!.isLoaded = false;
         ScoreCal.scr!.NextLevel();
         run.Host.Step(2);
-        Assert.Equal((33, 0), (levelSelect.playlevelid, ScoreCal.gameads));
+        Assert.Equal((36, 0), (levelSelect.playlevelid, ScoreCal.gameads));
     }
 
     [Fact]

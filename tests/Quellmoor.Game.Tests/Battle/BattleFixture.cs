@@ -25,7 +25,7 @@ internal sealed class BattleRun
         prefs?.Invoke(Prefs);
         Audio = new SilentAudio();
         Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = Audio, DeviceId = "device-0001", Platform = platform });
-        Seam.Use(service ?? FakeService.Unreachable(), Prefs);
+        Seam.Use(World, service ?? FakeService.Unreachable());
         ScoreCal.gameads = 0;
         RewardedFBAdHomeScreen.Reward = false;
         PauseMenu.isGamePaused = false;

@@ -1,5 +1,4 @@
 using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 
@@ -28,7 +27,7 @@ internal sealed class LiveService : IAsyncDisposable
     public void Attach(BattleRun run, string? token = null)
     {
         run.Prefs.SetString(StoreKeys.Token, token ?? Token);
-        Service.Attach(run.Prefs);
+        Service.Attach(run.World);
     }
 
     public ValueTask DisposeAsync() => Service.DisposeAsync();
@@ -52,7 +51,6 @@ public class BattleResultTests
     public async Task An_accepted_result_says_so_adds_the_coins_once_and_nothing_scored_after_the_win_counts()
     {
         await using var service = await LiveService.StartAsync();
-        ResultOutbox.Reset();
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();
         service.Attach(run);
         Won(run, 20);
@@ -87,7 +85,6 @@ public class BattleResultTests
     public async Task A_result_the_service_refuses_shows_its_reason_and_adds_no_coins(string why, int level, string shown)
     {
         await using var service = await LiveService.StartAsync();
-        ResultOutbox.Reset();
         var run = new BattleRun(level, p => p.SetInt(StoreKeys.Coin, 100)).Started();
         service.Attach(run, why == "token" ? "bearer not-a-token" : null);
         Won(run, 20);
@@ -107,7 +104,9 @@ public class BattleResultTests
     public static TheoryData<int, string, bool> Answers => new()
     {
         { 200, "{\"Status\":0,\"Body\":\"Result out of range\"}", false },
-        { 429, "{\"Status\":0,\"Body\":\"Too many requests\"}", false },
+        // A busy service (rate limit, time-out) is not a refusal: the win waits to go again.
+        { 429, "{\"Status\":0,\"Body\":\"Too many requests\"}", true },
+        { 408, "{\"Status\":0,\"Body\":\"Request timed out\"}", true },
         { 200, "not json", false },
         { 500, "{\"Status\":0,\"Body\":\"Database unavailable\"}", true },
         { 503, "", true },
@@ -118,7 +117,6 @@ public class BattleResultTests
     public void Only_status_1_accepts_and_only_a_failing_service_keeps_the_result_for_later(int http, string answer, bool kept)
     {
         var server = new FakeService(answer, http);
-        ResultOutbox.Reset();
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100), server).Started();
         Won(run, 20);
         Assert.True(Answered(run));
@@ -130,9 +128,32 @@ public class BattleResultTests
     }
 
     [Fact]
+    public async Task A_result_whose_accepted_answer_was_lost_goes_again_and_the_service_pays_it_once()
+    {
+        await using var service = await LiveService.StartAsync();
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();
+        service.Attach(run);
+        var detour = new Detour(service.Service.Handler).LoseFirstAnswer(Contract.Paths.SaveLevelResult);
+        Seam.Use(run.World, detour);
+        Won(run, 20);
+        Assert.True(Answered(run));
+        // The service took it, but the game never heard: the win is kept to go again.
+        Assert.True(run.Score.resultFailedPanel!.ActiveSelf);
+        Assert.Equal(20, service.Service.Details(service.Device).Coins);
+
+        run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
+        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10));
+        Assert.Equal("Result saved", run.Score.resultStatus!.Text);
+        Assert.Equal(2, detour.Count(Contract.Paths.SaveLevelResult));
+        Assert.Equal(20, service.Service.Details(service.Device).Coins);
+        Assert.Equal([(1, 20)], service.Service.Played(service.Device));
+        Assert.Equal(120, run.Prefs.GetInt(StoreKeys.Coin));
+        Assert.Empty(ResultOutbox.Pending());
+    }
+
+    [Fact]
     public async Task A_win_the_service_could_not_take_is_kept_across_a_quit_and_sent_once_at_the_next_start()
     {
-        ResultOutbox.Reset();
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();
         Won(run, 20);
         Assert.True(Answered(run));
@@ -148,12 +169,12 @@ public class BattleResultTests
         Assert.Equal(100, run.Prefs.GetInt(StoreKeys.Coin));
 
         // The game quits; the next start finds the service back and sends the result before anything else.
-        ResultOutbox.Reset();
         await using var service = await LiveService.StartAsync();
         var prefs = run.Prefs;
         var next = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = "device-0001" });
         GameScenes.Register(next.World);
-        service.Attach(run);
+        prefs.SetString(StoreKeys.Token, service.Token);
+        service.Service.Attach(next.World);
         next.Load(Scenes.Main);
         Assert.NotNull(next.World.Find("ResultResend"));
         Assert.True(next.StepUntilAnswered(() => !prefs.HasKey(StoreKeys.PendingResults) && next.World.Routines.Count == 0));

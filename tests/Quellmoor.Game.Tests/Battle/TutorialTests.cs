@@ -28,7 +28,8 @@ public class TutorialTests
         Assert.False(run.Obj("GameManager").ActiveSelf);
         run.Host.StepSeconds(2.1f);
         run.Host.Click(run.Obj("StartButton").GetComponent<Button>()!);
-        run.Host.StepSeconds(4.2f);
+        // Their 3 to 6 seconds count from the start: the hold stood them still.
+        run.Host.StepSeconds(6.1f);
         Assert.Equal(3, run.World.FindAllWithTag("EmptyBalloon").Count);
     }
 
@@ -82,5 +83,58 @@ public class TutorialTests
                 Assert.False(overlaps, $"{name} {h1}-{h2} over the lift {c1}-{c2} at height {y}");
             }
         }
+    }
+
+    [Fact]
+    public void While_the_tutorial_holds_the_battle_its_raiders_balloons_axes_and_balloons_to_come_stand_still()
+    {
+        var run = AtFireStep();
+        var enemies = Enumerable.Range(0, 3).Select(_ => run.Spawn()).ToList();
+        run.Host.StepSeconds(2.5f);
+        var axe = run.World.Instantiate(enemies[0].axe, new Vector3(0, 5, 0), Vector3.Zero);
+        axe.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(3, 0);
+        run.Host.Step();
+        Assert.Empty(run.World.FindAllWithTag("EmptyBalloon"));
+
+        run.Host.Click(run.Obj("FireButton").GetComponent<Button>()!);
+        var at = enemies.Select(e => e.Transform.Position).Append(axe.Transform.Position).ToList();
+        // The two seconds after the shot and a long read of the start panel.
+        run.Host.StepSeconds(2.1f);
+        Assert.True(run.Obj("StartPanel").ActiveInHierarchy);
+        run.Host.StepSeconds(8);
+        Assert.Equal(at, enemies.Select(e => e.Transform.Position).Append(axe.Transform.Position).ToList());
+        Assert.Empty(run.World.FindAllWithTag("EmptyBalloon"));
+        Assert.Empty(run.Spawner.EnemiesOnLadderList);
+
+        run.Host.Click(run.Obj("StartButton").GetComponent<Button>()!);
+        run.Host.StepSeconds(0.5f);
+        Assert.All(enemies, e => Assert.NotEqual(at[enemies.IndexOf(e)], e.Transform.Position));
+        Assert.NotEqual(at[^1], axe.Transform.Position);
+        run.Host.StepSeconds(4);
+        Assert.Equal(3, run.World.FindAllWithTag("EmptyBalloon").Count);
+    }
+
+    [Fact]
+    public void A_pad_alone_goes_through_the_tutorial_with_the_dpad_and_A()
+    {
+        var run = new BattleRun(1, tutorialDone: false).Started();
+        Assert.True(run.Obj("LiftMoveIns").ActiveSelf);
+        run.Host.PadDown(PadButton.Down);
+        run.Host.Step(5);
+        run.Host.PadUp(PadButton.Down);
+        run.Host.StepSeconds(3.1f);
+        Assert.False(run.Obj("LiftMoveIns").ActiveSelf);
+        Assert.True(run.Obj("FireIns").ActiveSelf);
+        run.Host.TapPad(PadButton.A);
+        run.Host.StepSeconds(2.1f);
+        Assert.True(run.Obj("StartPanel").ActiveInHierarchy);
+        // Its last lesson: the axe, in a picture and a line.
+        Assert.True(run.Obj("LessonAxe").ActiveInHierarchy);
+        Assert.Contains("throws an axe: move the lift to dodge it", run.Obj("LessonText").GetComponent<Label>()!.Text);
+        run.Host.StepSeconds(BattleHud.PressHold);
+        run.Host.TapPad(PadButton.A);
+        run.Host.Step();
+        Assert.False(run.Obj("InstructionsPanel").ActiveSelf);
+        Assert.Equal(1, run.Prefs.GetInt(StoreKeys.Instructions1));
     }
 }

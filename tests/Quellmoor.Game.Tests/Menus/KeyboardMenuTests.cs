@@ -137,4 +137,86 @@ public class KeyboardMenuTests
         keys.Tap(Key.Left);
         Assert.Equal(0.9f, music.Value, 0.001f);
     }
+
+    [Fact]
+    public async Task Confirmations_open_on_their_safe_choice_so_a_double_Enter_deletes_nothing_and_Escape_Enter_quits_nothing()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Registered("Robin");
+        run.Open();
+        var keys = run.Host;
+        var ui = run.World.Ui;
+        // Home opens with the ring ready on PLAY.
+        Assert.Same(run.Get<Button>("HomeScreen/PlayButton"), ui.KeyFocus);
+
+        keys.Tap(Key.Escape);
+        keys.Step();
+        Assert.True(run.Shown("ExitPopup"));
+        Assert.Equal("StayButton", ui.KeyFocus?.Name);
+        keys.Tap(Key.Enter);
+        keys.Step();
+        Assert.False(run.Shown("ExitPopup"));
+        Assert.False(run.World.QuitRequested);
+
+        run.Click("HomeScreen/ProfileButton");
+        run.Click("Profile/Card/DeleteButton");
+        keys.Step();
+        keys.Tap(Key.Right);
+        Assert.Equal("NoButton", ui.KeyFocus?.Name);
+        keys.Tap(Key.Left);
+        Assert.Equal("YesButton", ui.KeyFocus?.Name);
+        keys.Tap(Key.Escape);
+        Assert.False(run.Shown("DeleteConfirm"));
+        // Opened again, it is on Cancel again, wherever the ring was last time.
+        run.Click("Profile/Card/DeleteButton");
+        keys.Tap(Key.Enter);
+        keys.Tap(Key.Enter);
+        run.Settle();
+        Assert.True(run.Prefs.HasKey(StoreKeys.Token));
+        // The second Enter pressed "Delete account" again, which only asks again, on Cancel.
+        Assert.True(run.Shown("DeleteConfirm"));
+        Assert.Equal("NoButton", ui.KeyFocus?.Name);
+    }
+
+    [Fact]
+    public async Task The_level_list_opens_with_the_focus_on_the_next_level_to_play()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Service!.RecordLevels(run.Registered(), 12);
+        run.Open();
+        run.Host.Tap(Key.Enter);
+        run.Settle();
+        Assert.True(run.Shown("Levels"));
+        Assert.Same(run.Get<levelSelect>().Buttons[12], run.World.Ui.KeyFocus);
+    }
+
+    [Fact]
+    public async Task The_alert_over_the_register_panel_takes_Enter_Space_and_A_on_its_OK_and_hides_the_Escape_hint()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Open(settle: false);
+        weapis.startMessage = "Your account is deleted.";
+        run.Settle();
+        var keys = run.Host;
+        var escape = run.Obj("HomeScreen/EscapeHint");
+        foreach (var press in new Action[] { () => keys.Tap(Key.Enter), () => keys.Tap(Key.Space), () => keys.TapPad(PadButton.A) })
+        {
+            run.Account.setAlertMessage("Your account is deleted.");
+            keys.Step();
+            Assert.True(run.Shown("alert"));
+            Assert.Equal("OkButton", run.World.Ui.KeyFocus?.Name);
+            press();
+            keys.Step();
+            Assert.False(run.Shown("alert"));
+            Assert.True(run.Shown("RegisterPanel"));
+            // Escape does nothing over the register panel, so the home screen does not offer it.
+            Assert.False(escape.ActiveInHierarchy);
+        }
+        keys.Type("Robin");
+        keys.Step();
+        keys.Tap(Key.Enter);
+        Assert.True(run.Until(() => run.Prefs.GetString(StoreKeys.Username) == "Robin"));
+        run.Settle();
+        Assert.True(escape.ActiveInHierarchy);
+    }
 }

@@ -47,7 +47,7 @@ public class MainMenuTests
         run.Open();
         Assert.True(run.Shown("RegisterPanel"));
         var fake = unreachable ? FakeService.Unreachable() : new FakeService("{\"Status\":0,\"Body\":\"Too many requests\"}", 429);
-        fake.Attach(run.Prefs);
+        fake.Attach(run.World);
         run.Type("RegisterPanel/Card/user_name_field", "Robin");
         run.Click("RegisterPanel/Card/RegisterButton");
         run.Settle();
@@ -81,7 +81,7 @@ public class MainMenuTests
         await using var run = await MenuRun.StartAsync();
         run.Registered();
         // Level 1 has 15 enemies, so 30 is the stars' full mark; 0 shows none.
-        Seed.Won(run.Root, MenuRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 18, 0, 24, 45);
+        Seed.Won(run, MenuRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 18, 0, 24, 45);
         run.Open();
         var list = run.Get<levelSelect>();
         var stars = list.Buttons.Take(6).Select(Stars).ToArray();
@@ -178,7 +178,7 @@ public class MainMenuTests
         Assert.True(run.Shown("ServiceUnreachable"));
 
         await run.StartServiceAsync();
-        run.Prefs.SetString(StoreKeys.Token, Seed.Register(run.Root, MenuRun.DeviceId, "Robin"));
+        run.Prefs.SetString(StoreKeys.Token, Seed.Register(run, MenuRun.DeviceId, "Robin"));
         run.Click("ServiceUnreachable/Card/RetryButton");
         Assert.True(run.Shown("LoadingScreen"));
         run.Settle();
@@ -194,7 +194,7 @@ public class MainMenuTests
         await using var run = await MenuRun.StartAsync(offline: true);
         run.Prefs.SetString(StoreKeys.Token, "bearer known");
         run.Open(settle: false);
-        new FakeService("<html>Bad gateway</html>", 502).Attach(run.Prefs);
+        new FakeService("<html>Bad gateway</html>", 502).Attach(run.World);
         run.Settle();
         Assert.True(run.Shown("ServiceUnreachable"));
         Assert.False(run.Shown("RegisterPanel"));
@@ -206,7 +206,7 @@ public class MainMenuTests
         await using var run = await MenuRun.StartAsync(offline: true);
         run.Prefs.SetString(StoreKeys.Token, "bearer known");
         run.Open(settle: false);
-        var fake = new FakeService("{\"Status\":1,\"Body\":[]}").Attach(run.Prefs);
+        var fake = new FakeService("{\"Status\":1,\"Body\":[]}").Attach(run.World);
         run.Settle();
         var details = fake.Requests.Single(r => r.Path.EndsWith("/api/HomeApi/DisplaybyId/", StringComparison.Ordinal));
         Assert.Equal(("POST", "application/x-www-form-urlencoded; charset=UTF-8", "DeviceID=" + MenuRun.DeviceId, "bearer known"),

@@ -6,7 +6,7 @@ namespace Quellmoor.Game.Tests.Menus;
 public class SettingsTests
 {
     [Fact]
-    public async Task The_volumes_start_full_mute_with_their_marks_are_kept_and_the_sound_volume_reaches_the_battle()
+    public async Task The_volumes_start_full_mute_with_their_marks_are_kept_and_the_sound_volume_reaches_the_battle_beside_the_version()
     {
         await using var run = await MenuRun.StartAsync();
         run.Registered();
@@ -20,6 +20,7 @@ public class SettingsTests
 
         run.Nav.onSettings();
         run.Host.Step();
+        Assert.Equal("Version " + Quellmoor.Contract.GameVersion.Current, run.Get<Label>("Settings/Card/Version").Text);
         music.Value = 0;
         Assert.True(Cancel(music).ActiveSelf);
         Assert.Equal(0f, run.Obj("backgroundMusic").GetComponent<AudioSource>()!.Volume);

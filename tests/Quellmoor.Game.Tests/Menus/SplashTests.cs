@@ -67,7 +67,7 @@ public class StartingLoadoutTests
         prefs.SetInt("instructions1", 1);
         prefs.SetString("Token", "bearer t");
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs });
-        FakeService.Unreachable().Attach(prefs);
+        FakeService.Unreachable().Attach(host.World);
         GameScenes.Register(host.World);
         Assert.True(BattleStart.Level(host.World, 1));
         host.StepSeconds(3.5f);

@@ -1,6 +1,8 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Menus;
+using Quellmoor.Game.Tests.Support;
 
 namespace Quellmoor.Game.Tests.Online;
 
@@ -27,7 +29,6 @@ public class AccountTests
         Assert.Equal(32, profile.PlayerNamefield!.Text.Length);
         profile.PlayerNamefield.Text = "Marian";
         run.Click("PlayerNamefield/SaveButton");
-        run.Host.StepSeconds(0.5f);
         Assert.True(run.Shown("PlayerNamefield"));
         run.Settle();
         Assert.Equal("Marian", run.Prefs.GetString(StoreKeys.Username));
@@ -45,6 +46,29 @@ public class AccountTests
         Assert.Equal("Marian", run.Prefs.GetString(StoreKeys.Username));
         Assert.Equal("Marian", profile.PlayerName.Text);
         Assert.True(run.Shown("PlayerNamefield"));
+    }
+
+    [Fact]
+    public async Task The_name_stored_is_the_one_sent_even_when_the_field_changed_or_the_screen_was_left_before_the_answer()
+    {
+        await using var run = await MenuRun.StartAsync();
+        var device = run.Registered("Robin");
+        run.Open();
+        var profile = run.Get<ProfileUpdateAPI>();
+        var names = run.Detour().Hold(Paths.UpdateUserName);
+        run.Click("HomeScreen/ProfileButton");
+        run.Click("Profile/Card/EditButton");
+        profile.PlayerNamefield!.Text = "Marian";
+        run.Click("PlayerNamefield/SaveButton");
+        // Typed on while the answer is under way, then the menu is left for a battle.
+        profile.PlayerNamefield.Text = "Marian the Bold";
+        levelSelect.PlayLevel(1);
+        run.Host.Step();
+        Assert.Equal(Scenes.Level, run.World.ActiveSceneName);
+
+        names.SetResult();
+        Assert.True(run.Host.StepUntilAnswered(() => run.Prefs.GetString(StoreKeys.Username) == "Marian"));
+        Assert.Equal("Marian", run.Service!.Details(device).Name);
     }
 
     [Fact]
@@ -69,7 +93,7 @@ public class AccountTests
         Assert.True(run.Shown("RegisterPanel"));
         Assert.Equal("Your account is deleted.", run.Text("alert/Card/Body"));
         // The service no longer knows the old token.
-        var details = Seed.Send(WebRequest.PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MenuRun.DeviceId)]), token);
+        var details = Seed.Send(run.Outside().PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MenuRun.DeviceId)]), token);
         Assert.Equal(0, Json.Parse(details).GetInt("Status"));
     }
 

@@ -57,7 +57,7 @@ public class AchievementTests
         await using var run = await MenuRun.StartAsync();
         run.Registered();
         var token = run.Prefs.GetString(StoreKeys.Token);
-        Seed.Won(run.Root, MenuRun.DeviceId, token, new int[20]);
+        Seed.Won(run, MenuRun.DeviceId, token, new int[20]);
         run.Prefs.SetInt(StoreKeys.LevelsPlayed, 20);
         run.Open();
 
@@ -97,5 +97,23 @@ public class AchievementTests
         Assert.True(run.Log.Recent.Contains("Failed to save achievement"), string.Join("\n", run.Log.Recent.TakeLast(5)));
         Assert.False(run.Shown("AchievementReward"));
         Assert.Equal(11, run.Account.FirstQualifying()?.Id);
+    }
+
+    [Fact]
+    public async Task Each_tier_not_reached_yet_shows_how_far_the_counter_is_toward_it()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Registered();
+        var token = run.Prefs.GetString(StoreKeys.Token);
+        Seed.Won(run, MenuRun.DeviceId, token, new int[12]);
+        run.Prefs.SetInt(StoreKeys.LevelsPlayed, 12);
+        run.Open();
+        var rows = run.Account.achievementContent!.Children.ToList();
+        string Target(int i) => rows[i].Find("Target")!.GameObject.GetComponent<Quellmoor.Engine.Label>()!.Text;
+        // The third ladder's tiers, in list order: 20, 50, 100 ... levels.
+        Assert.Equal("Play 20 levels  ·  12 / 20 levels", Target(10));
+        Assert.Equal("Play 50 levels  ·  12 / 50 levels", Target(11));
+        Assert.Equal("", AchievementLadders.Progress("Hungry for success", 11, new weapis { levels_Played = 20 }));
+        Assert.Equal("0 / 100 enemies", AchievementLadders.Progress("Rigorous Shooter", 6, new weapis()));
     }
 }

@@ -15,10 +15,10 @@ public class LeaderboardTests
         for (var i = 0; i < totals.Length; i++)
         {
             var id = $"other-device-{i:D4}";
-            Seed.Won(run.Root, id, Seed.Register(run.Root, id, "Archer " + (i + 1)), totals[i] / 2, totals[i] / 2);
+            Seed.Won(run, id, Seed.Register(run, id, "Archer " + (i + 1)), totals[i] / 2, totals[i] / 2);
         }
         run.Registered("Robin");
-        Seed.Won(run.Root, MenuRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 15);
+        Seed.Won(run, MenuRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 15);
         run.Open();
         run.Prefs.SetString(StoreKeys.Username, "Robin");
 
@@ -44,14 +44,15 @@ public class LeaderboardTests
     [InlineData(3, 3, null)]
     [InlineData(8, 5, null)]
     [InlineData(4, 4, 3)]
-    public async Task The_lists_number_the_answers_entries_and_the_own_line_takes_the_last_with_the_players_name(int entries, int topFive, int? ownPlace)
+    public async Task The_lists_number_the_answers_entries_and_the_own_line_is_the_row_the_service_marks_not_a_namesake(int entries, int topFive, int? ownPlace)
     {
         await using var run = await MenuRun.StartAsync();
         run.Registered();
         run.Open();
         run.Prefs.SetString(StoreKeys.Username, "Robin");
+        // Another player shares the name at place 1; only the service knows which row is this device's.
         var names = Enumerable.Range(1, entries).Select(i => ownPlace != null && (i == 1 || i == ownPlace) ? "Robin" : "P" + i);
-        var answer = "{\"Status\":1,\"Body\":[" + string.Join(",", names.Select((n, i) => $"{{\"UserName\":\"{n}\",\"Score\":{100 - i}}}")) + "]}";
+        var answer = $"{{\"Status\":1,\"OwnPlace\":{ownPlace ?? 0},\"Body\":[" + string.Join(",", names.Select((n, i) => $"{{\"UserName\":\"{n}\",\"Score\":{100 - i}}}")) + "]}";
         var ranking = run.Get<LeaderboardAPI>();
         ranking.parseJSON(answer);
         ranking.parseJSON(answer);

@@ -13,7 +13,7 @@ public class RegisterApiTests
     private static HeadlessHost BattleOn(HttpMessageHandler service, MemoryPreferenceStore prefs, GameLog log)
     {
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Log = log });
-        Seam.Use(service, prefs);
+        Seam.Use(host.World, service);
         GameScenes.Register(host.World);
         Assert.True(BattleStart.Level(host.World, 1));
         return host;

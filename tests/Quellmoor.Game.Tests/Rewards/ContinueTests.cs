@@ -120,6 +120,66 @@ public sealed class ContinueTests : IDisposable
     }
 
     [Fact]
+    public void A_paid_continue_is_not_lost_again_to_the_axes_in_the_air_or_a_second_death_on_its_way()
+    {
+        var axe = _run.Spawn().axe;
+        var archer = _run.Obj("Archer");
+        void Throw(float from) =>
+            _run.World.Instantiate(axe, archer.Transform.Position - new System.Numerics.Vector3(from, 0, 0), System.Numerics.Vector3.Zero)
+                .GetComponent<Rigidbody2D>()!.Velocity = new System.Numerics.Vector2(12, 0);
+        // One axe strikes; a second strikes in the dying second; a third is still in the air at the defeat.
+        Throw(1.2f);
+        Assert.True(_run.StepUntil(() => archer.GetComponent<Player>()!.IsDying, 1));
+        _run.Host.StepSeconds(0.3f);
+        Throw(1.2f);
+        _run.Host.StepSeconds(0.2f);
+        var third = _run.World.Instantiate(axe, archer.Transform.Position - new System.Numerics.Vector3(6, 0, 0), System.Numerics.Vector3.Zero);
+        Assert.True(_run.StepUntil(() => _run.Score.isGameOver, 2));
+        third.GetComponent<Rigidbody2D>()!.Velocity = new System.Numerics.Vector2(12, 0);
+
+        _run.Host.Click(ContinueButton);
+        _run.Host.StepSeconds(2.2f);
+        _run.Host.Click(_adverts.CloseButton!);
+        _run.Host.StepSeconds(3);
+
+        Assert.False(_run.Score.isGameOver);
+        Assert.False(_run.Score.gameoverpanel!.ActiveSelf);
+        Assert.Equal(1, _run.World.Time.TimeScale);
+        Assert.True(_run.Score.FireButton!.ActiveSelf);
+        Assert.Equal("Idle", archer.GetComponent<Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void The_keys_that_started_a_video_do_not_end_it_early_only_Escape_does_and_after_its_end_Enter_closes_it()
+    {
+        LoseWithEnemiesOnTheField(1);
+        _run.Host.StepSeconds(BattleHud.PressHold);
+        _run.Host.Tap(Key.Enter);
+        _run.Host.Step();
+        Assert.True(_adverts.IsShowing);
+        _run.Host.Tap(Key.Enter);
+        _run.Host.Tap(Key.Space);
+        _run.Host.TapPad(PadButton.A);
+        _run.Host.Step();
+        Assert.True(_adverts.IsShowing);
+        _run.Host.Tap(Key.Escape);
+        _run.Host.Step();
+        Assert.False(_adverts.IsShowing);
+        Assert.True(_run.Score.isGameOver);
+
+        // The next video loads on the press that finds none ready.
+        _run.Host.Click(ContinueButton);
+        _run.Host.StepSeconds(1);
+        _run.Host.Click(ContinueButton);
+        Assert.True(_adverts.IsShowing);
+        _run.Host.StepSeconds(2.2f);
+        _run.Host.Tap(Key.Enter);
+        _run.Host.Step();
+        Assert.False(_adverts.IsShowing);
+        Assert.False(_run.Score.isGameOver);
+    }
+
+    [Fact]
     public void Continue_with_no_video_loaded_says_so_and_leaves_the_panel_up()
     {
         _run.Score.Gameover();

@@ -95,7 +95,9 @@ public class HomeRewardTests
     [InlineData(null, 0, "No connection: no coins yet. The reward is still due.")]
     [InlineData("{\"Status\":0,\"Body\":\"The reward is not ready yet\"}", 200, "No coins: The reward is not ready yet.")]
     [InlineData("{\"Status\":0,\"Body\":\"Not authorised\"}", 401, "No coins: Not authorised.")]
-    [InlineData("<html>busy</html>", 503, "No coins: the game service refused (503).")]
+    // A failing or busy service is no refusal: it is told as no connection, the reward still due.
+    [InlineData("<html>busy</html>", 503, "No connection: no coins yet. The reward is still due.")]
+    [InlineData("{\"Status\":0,\"Body\":\"Too many requests\"}", 429, "No connection: no coins yet. The reward is still due.")]
     public void A_payout_that_fails_or_is_refused_shows_no_popup_says_why_and_leaves_the_reward_due(string? answer, int status, string notice)
     {
         var server = answer != null ? new FakeService(answer, status) : null;
@@ -163,6 +165,63 @@ public class HomeRewardTests
         run.Clock.Advance(TimeSpan.FromSeconds(0.1));
         run.Host.Step();
         Assert.True(watch.Interactable);
+    }
+
+    [Fact]
+    public void The_reward_button_shows_its_wait_from_the_start_and_the_watch_button_plays_no_video_for_a_reward_not_due()
+    {
+        var run = new HomeRun(FakeService.Unreachable(), HomeRun.PaidBefore(1000));
+        // No press: the wait is on the button as soon as the screen is up.
+        Assert.Equal(" 3:20 ", run.ButtonText);
+
+        run.Loaded();
+        run.Host.Click(run.Controls.WatchButton);
+        Assert.False(run.Adverts.IsShowing);
+        Assert.Equal("The next reward is due in 3:20.", run.Controls.Notice.Text);
+
+        // Due again: the watch button plays the video as before.
+        run.Clock.Advance(TimeSpan.FromSeconds(200));
+        run.Host.StepSeconds(5.1f);
+        run.Host.Click(run.Controls.WatchButton);
+        Assert.True(run.Adverts.IsShowing);
+    }
+
+    [Fact]
+    public async Task A_reward_the_service_says_is_not_due_yet_shows_the_services_wait_at_once()
+    {
+        // Paid to another install of this device 100 s ago; this one's store still says due.
+        var clock = HomeRun.NewClock();
+        await using var service = await InProcessService.StartAsync(clock);
+        var elsewhere = service.Register("0123456789abcdef0123456789abcdef");
+        Assert.Equal(1, service.Post("api/HomeApi/SaveCoin", new Engine.Net.JsonWriter().Add("DeviceID", elsewhere.Id).Add("Score", 0).Add("Coin", 50), elsewhere).GetInt("Status"));
+        clock.Advance(TimeSpan.FromSeconds(100));
+        var run = new HomeRun(service.Handler, p => { p.SetString(StoreKeys.Token, elsewhere.Authorization); HomeRun.PaidBefore(5000)(p); }, deviceId: elsewhere.Id, clock: clock);
+
+        run.WatchHomeVideo();
+        run.PayoutSettled();
+        Assert.False(run.PopupShown);
+        Assert.Equal(" 18:20 ", run.ButtonText);
+        // The store agrees with the service, so a restart shows the same wait.
+        Assert.InRange(RewaredAdsScript.SecondsUntilDue(), 1099, 1100);
+    }
+
+    [Fact]
+    public void The_wait_is_timed_in_utc_so_a_change_of_the_local_clock_neither_shortens_nor_stretches_it()
+    {
+        var run = new HomeRun(FakeService.Unreachable(), HomeRun.PaidBefore(1000));
+        // Summer time, or another zone: local time jumps two hours.
+        run.Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Quellmoor east", TimeSpan.FromHours(3), "Quellmoor east", "Quellmoor east"));
+        run.Loaded();
+        run.Host.Click(run.Controls.RewardButton);
+        Assert.False(run.Adverts.IsShowing);
+        Assert.Equal(" 3:20 ", run.ButtonText);
+    }
+
+    [Fact]
+    public void A_time_an_earlier_version_stored_in_local_time_is_still_read_as_it_was_meant()
+    {
+        var run = new HomeRun(FakeService.Unreachable(), p => p.SetString(StoreKeys.HomeRewardTimer, HomeRun.LocalTimerText(HomeRun.Start.AddSeconds(-1000))));
+        Assert.Equal(" 3:20 ", run.ButtonText);
     }
 
     [Fact]

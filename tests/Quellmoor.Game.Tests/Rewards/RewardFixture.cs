@@ -34,7 +34,7 @@ internal sealed class HomeRun
             Log = Log,
             Platform = new PlatformServices { Adverts = Adverts, Clipboard = Clipboard },
         });
-        Seam.Use(service, Prefs);
+        Seam.Use(Host.World, service);
         RewardedFBAdHomeScreen.Reward = false;
         Host.World.RegisterScene("Home", world =>
         {
@@ -67,7 +67,10 @@ internal sealed class HomeRun
     public string ButtonText => Controls.RewardButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text;
     public bool PopupShown => Controls.Rewardedpopup.Root.ActiveSelf;
 
-    public static string TimerText(DateTimeOffset at) => TimeZoneInfo.ConvertTime(at, Zone).ToString(RewaredAdsScript.TimerFormat, CultureInfo.InvariantCulture);
+    public static string TimerText(DateTimeOffset at) => at.UtcDateTime.ToString(RewaredAdsScript.TimerFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The form an earlier version wrote: local time without a zone.</summary>
+    public static string LocalTimerText(DateTimeOffset at) => TimeZoneInfo.ConvertTime(at, Zone).ToString(RewaredAdsScript.LocalTimerFormat, CultureInfo.InvariantCulture);
 
     /// <summary>The last home reward was paid this many seconds before the start.</summary>
     public static Action<MemoryPreferenceStore> PaidBefore(double seconds) =>

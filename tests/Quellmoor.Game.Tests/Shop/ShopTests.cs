@@ -129,7 +129,7 @@ public class ShopTests
     }
 
     [Fact]
-    public async Task Skill_levels_owned_at_the_service_come_back_to_a_store_that_lost_them_and_present_keys_stay()
+    public async Task Skill_levels_owned_at_the_service_come_back_to_a_store_below_them_and_a_higher_stored_level_stays()
     {
         await using var run = await ShopRun.StartAsync();
         run.Earn(1500);
@@ -137,13 +137,15 @@ public class ShopTests
         {
             run.BuyElsewhere(Paths.BuySkill, purchaseandupgrade.SkillBody(run.DeviceId, skill, 0, level));
         }
+        // Level 2 was confirmed while no menu was there to put it into use; attack speed is set higher than owned.
         run.Prefs.SetInt(StoreKeys.FireArrowLevel, 1);
+        run.Prefs.SetInt(StoreKeys.AttackSpeed, 4);
         run.Open();
 
         Assert.Equal(3, run.Prefs.GetInt(StoreKeys.FrostArrowLevel));
-        Assert.Equal(1, run.Prefs.GetInt(StoreKeys.FireArrowLevel));
+        Assert.Equal(2, run.Prefs.GetInt(StoreKeys.FireArrowLevel));
         Assert.False(run.Prefs.HasKey(StoreKeys.StoneArrowLevel));
-        Assert.False(run.Prefs.HasKey(StoreKeys.AttackSpeed));
+        Assert.Equal(4, run.Prefs.GetInt(StoreKeys.AttackSpeed));
         Assert.Equal("OOOLL", Markers(run.SkillCard("Frost Arrow")));
         Assert.Equal("1000, orange", ShopRun.Look(run.SkillCard("Frost Arrow")));
         Assert.Equal("600, orange", ShopRun.Look(run.SkillCard("Fire Arrow")));
@@ -223,7 +225,7 @@ public class ShopTests
         await using var run = await ShopRun.StartAsync();
         run.Open();
         // A service that confirms everything, so a second request would be counted twice.
-        var server = new FakeService("{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}").Attach(run.Prefs);
+        var server = new FakeService("{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}").Attach(run.World);
         var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
         stone.Click();
         Assert.False(stone.Interactable);
@@ -235,6 +237,33 @@ public class ShopTests
         Assert.Single(server.Requests, r => r.Path.EndsWith("PurchaseArrow", StringComparison.Ordinal));
         Assert.Equal(300, run.Prefs.GetInt(StoreKeys.CoinsSpent));
         Assert.Equal("Stone Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
+    }
+
+    [Fact]
+    public async Task A_purchase_under_way_keeps_its_card_unpressable_when_the_list_is_rebuilt_and_counts_after_the_menu_was_left()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(700);
+        run.Open();
+        var before = run.ServiceCoins();
+        var purchases = run.Menu.Detour().Hold(Paths.BuySkill);
+        run.Press(run.SkillCard("Fire Arrow"));
+        Assert.True(run.World.Service.IsBusy(GameClient.Purposes.Buy(purchaseandupgrade.SkillItem("Fire Arrow", 1))));
+
+        // The list built anew while the purchase waits (as another answer's refresh does): still not pressable.
+        run.Shop.getskillfromserver();
+        var first = run.SkillCard("Fire Arrow");
+        Assert.True(run.Host.StepUntilQuick(() => !GameObject.Exists(first.GameObject) || first.GameObject.IsDestroyPending));
+        Assert.True(run.Host.StepUntilQuick(() => run.Shop.skillholder.Children.Any(c => c.Name == "Fire Arrow" && !c.GameObject.IsDestroyPending)));
+        Assert.False(ShopRun.Button(run.SkillCard("Fire Arrow")).Interactable);
+
+        // A battle starts before the answer: the level bought is still put into use.
+        Assert.True(BattleStart.Level(run.World, 1));
+        run.Host.Step(2);
+        purchases.SetResult();
+        Assert.True(run.Host.StepUntilAnswered(() => run.Prefs.GetInt(StoreKeys.FireArrowLevel) == 1));
+        Assert.Equal(before - run.ServiceCoins(), run.Prefs.GetInt(StoreKeys.CoinsSpent));
+        Assert.True(run.Prefs.GetInt(StoreKeys.CoinsSpent) > 0);
     }
 
     public static TheoryData<string, string?, int> Failures => new()
@@ -254,7 +283,7 @@ public class ShopTests
         run.Earn(700);
         run.Open();
         var server = answer is null ? null : new FakeService(answer, status);
-        (server ?? FakeService.Unreachable()).Attach(run.Prefs);
+        (server ?? FakeService.Unreachable()).Attach(run.World);
         var stone = ShopRun.Button(run.ArrowCard("Stone Arrow"));
         run.Press(run.ArrowCard("Stone Arrow"));
         run.Settle();
@@ -291,5 +320,35 @@ public class ShopTests
         archer.Shoot();
         run.Host.Step();
         Assert.Equal(1.5f, run.World.FindObjectsOfType<ArrowFire>().First().Damage);
+    }
+
+    [Fact]
+    public async Task A_skill_card_says_what_the_skill_does_and_what_its_next_level_gives_and_a_purchase_shows_the_new_value_at_once()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(600);
+        run.Open();
+        var card = run.SkillCard("Multi Shot");
+        Assert.Equal("More arrows in a fan with every shot", ShopRun.Text(card, "Description"));
+        Assert.Equal("Next, level 1: 1 arrow per shot", ShopRun.Text(card, "Next"));
+        run.Press(card);
+        run.Settle();
+        run.Press(run.SkillCard("Multi Shot"));
+        run.Settle();
+        Assert.Equal("Next, level 3: 3 arrows per shot", ShopRun.Text(run.SkillCard("Multi Shot"), "Next"));
+        Assert.Equal("Next, level 1: 1x shooting speed", ShopRun.Text(run.SkillCard("Attack Speed"), "Next"));
+
+        // The next battle's start panel shows the bought level's value.
+        Assert.True(BattleStart.Level(run.World, 1));
+        run.Host.Step(2);
+        Assert.Equal("2", run.World.Objects.First(o => o.Name == "Arrows per shot Value" && !o.IsDestroyed).GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void A_skill_at_its_last_level_says_what_that_level_gives()
+    {
+        Assert.Equal("Level 5 (max): 2.5x shooting speed", SkillEffects.NextLine(Contract.SkillNames.AttackSpeed, 5, 5));
+        Assert.Equal("Next, level 2: crushes 2 raiders", SkillEffects.NextLine(Contract.SkillNames.StoneArrow, 1, 5));
+        Assert.Equal("Next, level 4: +4.5 damage", SkillEffects.NextLine(Contract.SkillNames.FireArrow, 3, 5));
     }
 }

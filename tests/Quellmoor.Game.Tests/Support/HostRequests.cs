@@ -1,5 +1,4 @@
 using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game.Tests.Support;
 
@@ -14,9 +13,9 @@ internal static class HostRequests
         var quiet = 0;
         for (var i = 0; i < maxFrames; i++)
         {
-            Assert.True(WebTransport.WaitForRequests(TimeSpan.FromSeconds(20)), "a request never finished");
+            Assert.True(host.World.Service.WaitForRequests(TimeSpan.FromSeconds(20)), "a request never finished");
             host.Step();
-            quiet = WebTransport.RequestsInFlight == 0 ? quiet + 1 : 0;
+            quiet = host.World.Service.RequestsInFlight == 0 ? quiet + 1 : 0;
             if (quiet >= 2) return;
         }
         Assert.Fail($"requests were still being sent after {maxFrames} frames");
@@ -28,7 +27,19 @@ internal static class HostRequests
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            WebTransport.WaitForRequests(TimeSpan.FromSeconds(20));
+            host.World.Service.WaitForRequests(TimeSpan.FromSeconds(20));
+            host.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps until the condition holds without waiting on requests (one may be held on purpose); false when it never did.</summary>
+    public static bool StepUntilQuick(this HeadlessHost host, Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Thread.Sleep(2);
             host.Step();
         }
         return condition();

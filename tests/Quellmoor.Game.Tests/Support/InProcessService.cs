@@ -17,13 +17,12 @@ internal static class Seam
 {
     public const string Root = "http://localhost/Quellmoor/";
 
-    /// <summary>Sends the game's requests to <paramref name="handler"/> with the store's token, as the program does.</summary>
-    public static void Use(HttpMessageHandler handler, IPreferenceStore prefs)
+    /// <summary>Sends the world's requests to <paramref name="handler"/> with its store's token, as the program does.</summary>
+    public static void Use(World world, HttpMessageHandler handler)
     {
-        WebTransport.Reset();
-        WebTransport.UseHandler(handler);
-        WebTransport.SetServiceRoot(Root);
-        WebTransport.Authorization = () => prefs.GetString(StoreKeys.Token);
+        world.Service.SetRoot(Root);
+        world.Service.UseHandler(handler);
+        world.Service.Authorization = () => world.Prefs.GetString(StoreKeys.Token);
     }
 }
 
@@ -72,8 +71,11 @@ internal sealed class InProcessService : IAsyncDisposable
         return new InProcessService(dataFolder is null ? dir : null, app);
     }
 
-    /// <summary>Points the game's transport at this service, with the store's token going along.</summary>
-    public void Attach(IPreferenceStore prefs) => Seam.Use(Handler, prefs);
+    /// <summary>Points the world's client at this service, with the store's token going along.</summary>
+    public void Attach(World world) => Seam.Use(world, Handler);
+
+    /// <summary>A client of this service outside any world, as another install would speak to it.</summary>
+    public ServiceClient Outside() => new(Seam.Root, Handler);
 
     // ------------------------------------------------------------- the service side, over HTTP
 

@@ -30,7 +30,6 @@ internal sealed class MenuRun : IAsyncDisposable
         _dir = dir;
         Service = service;
         Prefs = prefs;
-        Attach();
     }
 
     /// <summary>The service; null while offline.</summary>
@@ -43,6 +42,17 @@ internal sealed class MenuRun : IAsyncDisposable
     public GameLog Log { get; } = new();
     public SilentAudio Audio { get; } = new();
     public HeadlessHost Host { get; private set; } = null!;
+
+    /// <summary>A client of the service outside the game, as another install would speak to it.</summary>
+    public ServiceClient Outside() => Service!.Outside();
+
+    /// <summary>From now on the game's requests pass a <see cref="Support.Detour"/> on their way to the service.</summary>
+    public Detour Detour()
+    {
+        var detour = new Detour(Service!.Handler);
+        Seam.Use(World, detour);
+        return detour;
+    }
 
     /// <summary>The menu's world, made the current one: after an await the test may go on on another thread.</summary>
     public World World
@@ -83,8 +93,9 @@ internal sealed class MenuRun : IAsyncDisposable
 
     private void Attach()
     {
-        if (Service is { } service) service.Attach(Prefs);
-        else FakeService.Unreachable().Attach(Prefs);
+        if (Host is null) return;
+        if (Service is { } service) service.Attach(World);
+        else FakeService.Unreachable().Attach(World);
     }
 
     /// <summary>Registers this device with a name, as an earlier visit would have, and stores its token.</summary>
@@ -218,7 +229,6 @@ internal sealed class MenuRun : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        WebTransport.Reset();
         if (Service != null) await Service.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -227,21 +237,25 @@ internal sealed class MenuRun : IAsyncDisposable
 /// <summary>Players and results put in place through the service's endpoints, over the game's own transport.</summary>
 internal static class Seed
 {
-    public static string Register(string root, string deviceId, string name)
+    public static string Register(MenuRun run, string deviceId, string name)
     {
-        var answer = Send(WebRequest.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")]), null);
+        var client = run.Outside();
+        var root = client.Root;
+        var answer = Send(client.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")]), null);
         var token = Json.Parse(answer).GetText(Members.TokenType) + " " + Json.Parse(answer).GetText(Members.AccessToken);
-        Send(WebRequest.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.UserName, name).ToString()), token);
+        Send(client.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.UserName, name).ToString()), token);
         return token;
     }
 
     /// <summary>Wins levels 1 to n in order with the given scores (coins equal to score, as the battle sends).</summary>
-    public static void Won(string root, string deviceId, string token, params int[] scores)
+    public static void Won(MenuRun run, string deviceId, string token, params int[] scores)
     {
+        var client = run.Outside();
+        var root = client.Root;
         for (var i = 0; i < scores.Length; i++)
         {
             var body = new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.Score, scores[i]).Add(Members.Coin, scores[i]).Add(Members.Level, i + 1).ToString();
-            var answer = Send(WebRequest.PostRaw(root + Paths.SaveLevelResult, body).SetRequestHeader("content-type", ContentTypes.Json), token);
+            var answer = Send(client.PostRaw(root + Paths.SaveLevelResult, body).SetRequestHeader("content-type", ContentTypes.Json), token);
             Assert.Equal(Members.Accepted, Json.Parse(answer).GetInt(Members.Status));
         }
     }

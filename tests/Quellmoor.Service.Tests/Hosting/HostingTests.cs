@@ -234,13 +234,13 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
         foreach (var path in new[] { GameService.LivePath, GameService.ReadyPath })
         {
             var health = await TestService.SendToAsync(HttpMethod.Get, service.Origin + path.TrimStart('/'));
-            Assert.Equal((200, "Healthy"), (health.Http, health.Text));
+            Assert.Equal((200, $"{{\"Status\":\"Healthy\",\"Version\":\"{GameVersion.Current}\"}}"), (health.Http, health.Text));
         }
         Assert.Equal(404, (await service.GetAsync("health/live", null)).Http);
     }
 
     [SkippableFact]
-    public async Task Every_answer_forbids_sniffing_and_storing()
+    public async Task Every_answer_forbids_sniffing_and_storing_and_names_the_version()
     {
         await using var service = await StartAsync();
         var player = await service.RegisterAsync();
@@ -255,7 +255,8 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
             await TestService.SendToAsync(HttpMethod.Get, service.Origin + "token"),
             await TestService.SendToAsync(HttpMethod.Get, service.Origin + GameService.ReadyPath.TrimStart('/')),
         };
-        Assert.All(replies, r => Assert.Equal(("nosniff", "no-store"), (r.Header("X-Content-Type-Options"), r.Header("Cache-Control"))));
+        Assert.All(replies, r => Assert.Equal(("nosniff", "no-store", GameVersion.Current),
+            (r.Header("X-Content-Type-Options"), r.Header("Cache-Control"), r.Header(GameVersion.Header))));
     }
 
     [SkippableFact]
@@ -295,7 +296,8 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
         var arrows = await service.GetAsync("/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID?DeviceID=" + player.DeviceId, player);
         Assert.True(arrows.Body[1].GetProperty("isPurchased").GetBoolean());
         Assert.Equal(Infrastructure.Schema.LatestVersion, await service.CountAsync("SELECT MAX(version) FROM schema_version"));
-        Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM schema_version"));
+        // Each step recorded once.
+        Assert.Equal(Infrastructure.Schema.LatestVersion, await service.CountAsync("SELECT COUNT(*) FROM schema_version"));
     }
 }
 

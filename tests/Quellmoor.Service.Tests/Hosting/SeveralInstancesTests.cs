@@ -56,12 +56,12 @@ public sealed class SeveralInstancesTests
         var ann = await a.NewPlayerAsync("Ann");
         var bob = await a.NewPlayerAsync("Bob");
         await a.SaveLevelAsync(ann, 1, 20);
-        Assert.Equal("""{"Status":1,"Body":[{"UserName":"Ann","Score":20},{"UserName":"Bob","Score":0}]}""", (await board(b, bob)).Text);
+        Assert.Equal("""{"Status":1,"OwnPlace":2,"Body":[{"UserName":"Ann","Score":20},{"UserName":"Bob","Score":0}]}""", (await board(b, bob)).Text);
 
         // A new best on one instance shows on the other once its ranking is a second old.
         await a.SaveLevelAsync(bob, 1, 30);
         a.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal("""{"Status":1,"Body":[{"UserName":"Bob","Score":30},{"UserName":"Ann","Score":20}]}""", (await board(b, bob)).Text);
+        Assert.Equal("""{"Status":1,"OwnPlace":1,"Body":[{"UserName":"Bob","Score":30},{"UserName":"Ann","Score":20}]}""", (await board(b, bob)).Text);
 
         // A token replaced or deleted on one instance ends on the other at once.
         var renewed = await a.RegisterAsync(ann.DeviceId);

@@ -21,7 +21,8 @@ public sealed class StoreOutageTests
 
         relay.Cut();
 
-        Assert.Equal((503, "Unhealthy"), ((await ready()).Http, (await ready()).Text));
+        var unready = await ready();
+        Assert.True(unready is { Http: 503 } && unready.Text.Contains("\"Status\":\"Unhealthy\"", StringComparison.Ordinal), $"{unready.Http} {unready.Text}");
         Assert.Equal(200, (await live()).Http);
         var calls = new[]
         {

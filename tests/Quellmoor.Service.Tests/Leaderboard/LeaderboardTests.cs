@@ -23,7 +23,11 @@ public abstract class LeaderboardTests<TStore> : ServiceTests<TStore>
         await service.SaveLevelAsync(dot, 1, 5);
 
         var board = await service.PostRawAsync("/api/HomeApi/DisplayLeaderBoard", """{"device_id":"asd"}""", dot.Authorization, "application/json;");
-        Assert.Equal("""{"Status":1,"Body":[{"UserName":"Bob","Score":30},{"UserName":"Ann","Score":20},{"UserName":"Cid","Score":20}]}""", board.Text);
+        // Dot is not among the three: no own place.
+        Assert.Equal("""{"Status":1,"OwnPlace":0,"Body":[{"UserName":"Bob","Score":30},{"UserName":"Ann","Score":20},{"UserName":"Cid","Score":20}]}""", board.Text);
+        // The rows are shared; each caller hears its own place among them.
+        var own = await service.PostRawAsync("/api/HomeApi/DisplayLeaderBoard", """{"DeviceID":"x"}""", cid.Authorization, "application/json;");
+        Assert.StartsWith("""{"Status":1,"OwnPlace":3,"Body":""", own.Text);
 
         var stranger = await service.PostRawAsync("/api/HomeApi/DisplayLeaderBoard", """{"DeviceID":"x"}""", "bearer nope", "application/json;");
         Assert.Equal((401, 0), (stranger.Http, stranger.Status));

@@ -44,6 +44,42 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
     }
 
     [SkippableFact]
+    public async Task A_result_sent_again_with_its_id_is_accepted_and_paid_once_and_a_refused_one_may_come_again()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        Task<Reply> Save(int level, int score, string id) => service.PostJsonAsync(Paths.SaveLevelResult,
+            Device(player).Add(Members.Score, score).Add(Members.Coin, score).Add(Members.Level, level).Add(Members.ResultId, id), player);
+
+        // The same result three times, two of them at once (its answer lost, sent again): paid once.
+        Assert.Equal(1, (await Save(1, 30, "a1")).Status);
+        var again = await Task.WhenAll(Save(1, 30, "a1"), Save(1, 30, "a1"));
+        Assert.All(again, r => Assert.Equal((200, 1), (r.Http, r.Status)));
+        Assert.Equal((30L, 30L), ((await service.DetailsAsync(player)).Coins, (await service.DetailsAsync(player)).Score));
+        Assert.Equal(1, await service.CountAsync("SELECT plays FROM level_results"));
+
+        // Another result of the same level, with its own id, pays as before; so does one without an id.
+        Assert.Equal(1, (await Save(1, 20, "a2")).Status);
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 10)).Status);
+        Assert.Equal(60, (await service.DetailsAsync(player)).Coins);
+
+        // A refusal keeps no id: once the level is open the same result counts.
+        Assert.Equal(0, (await Save(3, 10, "b1")).Status);
+        Assert.Equal(1, (await Save(2, 10, "b0")).Status);
+        Assert.Equal(1, (await Save(3, 10, "b1")).Status);
+        Assert.Equal(80, (await service.DetailsAsync(player)).Coins);
+
+        // Another device may use the same id.
+        var other = await service.RegisterAsync();
+        Assert.Equal(1, (await service.PostJsonAsync(Paths.SaveLevelResult,
+            Device(other).Add(Members.Score, 30).Add(Members.Coin, 30).Add(Members.Level, 1).Add(Members.ResultId, "a1"), other)).Status);
+        Assert.Equal(30, (await service.DetailsAsync(other)).Coins);
+
+        Assert.Equal(0, (await Save(2, 10, "")).Status);
+        Assert.Equal(0, (await Save(2, 10, new string('x', 65))).Status);
+    }
+
+    [SkippableFact]
     public async Task Level_results_outside_the_rules_are_refused_and_change_nothing()
     {
         await using var service = await StartAsync();

@@ -15,9 +15,12 @@ public abstract class RewardTests<TStore> : ServiceTests<TStore>
         var claim = () => service.PostJsonAsync("api/HomeApi/SaveCoin", Device(player).Add("Score", 0).Add("Coin", 5000), player, "application/Json; charset=UTF-8");
 
         Assert.Equal(1, (await claim()).Status);
-        Assert.Equal(0, (await claim()).Status);
+        // A refusal says how long the reward still waits.
+        var early = await claim();
+        Assert.Equal((0, 1200), (early.Status, early.Json.GetProperty("SecondsLeft").GetInt32()));
         service.Clock.Advance(TimeSpan.FromSeconds(1199));
-        Assert.Equal(0, (await claim()).Status);
+        var last = await claim();
+        Assert.Equal((0, 1), (last.Status, last.Json.GetProperty("SecondsLeft").GetInt32()));
         service.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(1, (await claim()).Status);
 

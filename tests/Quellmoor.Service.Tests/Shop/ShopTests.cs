@@ -13,7 +13,7 @@ public abstract class ShopTests<TStore> : ServiceTests<TStore>
     {
         await using var service = await StartAsync();
         var player = await service.RegisterAsync();
-        var query = "?DeviceID=" + WebTransport.Escape(player.DeviceId);
+        var query = "?DeviceID=" + ServiceClient.Escape(player.DeviceId);
 
         var arrows = await service.GetAsync("/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID" + query, player);
         Assert.Equal(["Status", "Body"], arrows.Members);

@@ -126,7 +126,8 @@ public sealed class KeysTour
         foreach (var s in Press(Key.Space)) yield return s;
         foreach (var _ in Until(() => Shown("StartPanel"), "the tutorial's last panel", 300)) yield return null;
         foreach (var s in Press(Key.Down)) yield return s;
-        foreach (var _ in Frames(6)) yield return null;
+        // The panel takes no key for its first half second.
+        foreach (var _ in Frames(40)) yield return null;
         shot("keys-tutorial");
         yield return null;
         foreach (var s in Press(Key.Enter)) yield return s;
@@ -150,10 +151,19 @@ public sealed class KeysTour
             Steer();
             yield return null;
         }
-        _held.Clear();
         if (!Shown("LevelCompletedPanel")) throw new TimeoutException("level 1 was never won");
+        // Still firing as the panel comes up: the fire key presses none of its buttons.
+        var shownAt = w.Time.UnscaledTime;
+        while (w.Time.UnscaledTime - shownAt < BattleHud.PressHold - 0.1f)
+        {
+            Steer();
+            yield return null;
+        }
+        _held.Clear();
+        if (w.ActiveSceneName != Scenes.Level || !Shown("LevelCompletedPanel")) throw new InvalidOperationException("the fire key left the won panel");
+        if (Focus?.Name != "NextButton") throw new InvalidOperationException("the won panel opened on " + Focus?.Name);
         foreach (var _ in Until(() => Find("LevelCompletedPanel/Card/MainButton") is Button { Interactable: true } && w.Routines.Count == 0, "the result", 600)) yield return null;
-        foreach (var s in Press(Key.Right)) yield return s;
+        foreach (var s in Press(Key.Left)) yield return s;
         foreach (var s in Press(Key.Left)) yield return s;
         foreach (var _ in Frames(10)) yield return null;
         shot("keys-won");

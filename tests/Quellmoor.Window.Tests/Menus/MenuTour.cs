@@ -57,7 +57,7 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
         foreach (var (level, score) in new[] { (1, 30), (2, 26), (3, 19), (4, 5) })
         {
             var body = new JsonWriter().Add("DeviceID", w.DeviceId).Add("Score", score).Add("Coin", score).Add("Lvl", level).ToString();
-            var result = WebRequest.PostRaw(WebTransport.ServiceRoot + "api/HomeApi/SaveSingleLevelDetail", body).SetRequestHeader("Authorization", token);
+            var result = w.Service.PostRaw(w.Service.Root + "api/HomeApi/SaveSingleLevelDetail", body).SetRequestHeader("Authorization", token);
             result.SetRequestHeader("content-type", "application/json");
             result.Send();
             while (!result.IsDone) yield return null;
@@ -118,6 +118,10 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
 
         foreach (var s in Open("HomeScreen/ProfileButton", "profile")) yield return s;
         foreach (var s in Click("Profile/Card/EditButton")) yield return s;
+        // A name as long as it may be: it stays inside its field, the caret in view.
+        foreach (var s in Click("Profile/Card/PlayerNamefield")) yield return s;
+        Input.TypedText = "Wilhelmina Longbow-Fitzgerald III";
+        yield return null;
         foreach (var _ in Frames(10)) yield return null;
         Shot("profile-edit");
         yield return null;

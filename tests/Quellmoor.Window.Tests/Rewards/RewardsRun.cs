@@ -22,7 +22,7 @@ public static class RewardsRun
         var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(StoreKeys.Instructions1, 1);
-        var embedded = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => prefs.GetString(StoreKeys.Token), TimeProvider.System)
+        var (client, embedded) = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => prefs.GetString(StoreKeys.Token), TimeProvider.System)
             .GetAwaiter().GetResult();
         try
         {
@@ -31,6 +31,7 @@ public static class RewardsRun
             var world = new World(new WorldOptions
             {
                 Prefs = prefs,
+                Service = client,
                 Audio = new SilentAudio(),
                 DeviceId = "window-rewards-" + Guid.NewGuid().ToString("N"),
                 Log = log,

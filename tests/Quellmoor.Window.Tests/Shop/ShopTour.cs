@@ -24,7 +24,7 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
     {
         using var game = new TourGame(dataDir);
         var prefs = game.Prefs;
-        var earned = Earn(prefs, game.DeviceId, 1000);
+        var earned = Earn(game.Client, prefs, game.DeviceId, 1000);
         Console.WriteLine($"earned {earned}");
         var code = new ShopTour(game.OpenMain(), shotsDir).Run(90);
         Console.WriteLine($"loadout {prefs.GetString(StoreKeys.ArrowType)}, lift {prefs.GetInt(StoreKeys.LiftSpeed)}, fire {prefs.GetInt(StoreKeys.FireArrowLevel)}, spent {prefs.GetInt(StoreKeys.CoinsSpent)}");
@@ -32,20 +32,20 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
     }
 
     /// <summary>Registers the device as the game does and wins levels with full marks until it has the coins.</summary>
-    private static int Earn(IPreferenceStore prefs, string deviceId, int atLeast)
+    private static int Earn(ServiceClient client, IPreferenceStore prefs, string deviceId, int atLeast)
     {
-        var root = WebTransport.ServiceRoot!;
-        var token = Json.Parse(Send(WebRequest.PostForm(root + Paths.Register,
+        var root = client.Root;
+        var token = Json.Parse(Send(client.PostForm(root + Paths.Register,
             [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")]), null));
         var authorization = token.GetText(Members.TokenType) + " " + token.GetText(Members.AccessToken);
         prefs.SetString(StoreKeys.Token, authorization);
-        Send(WebRequest.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.UserName, "Robin").ToString()), authorization);
+        Send(client.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.UserName, "Robin").ToString()), authorization);
         var coins = 0;
         for (var level = 1; coins < atLeast; level++)
         {
             var score = LevelRules.MaxScore(level);
             var body = new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.Score, score).Add(Members.Coin, score).Add(Members.Level, level).ToString();
-            if (Json.Parse(Send(WebRequest.PostRaw(root + Paths.SaveLevelResult, body).SetRequestHeader("content-type", ContentTypes.Json), authorization)).GetInt(Members.Status) != Members.Accepted)
+            if (Json.Parse(Send(client.PostRaw(root + Paths.SaveLevelResult, body).SetRequestHeader("content-type", ContentTypes.Json), authorization)).GetInt(Members.Status) != Members.Accepted)
             {
                 throw new InvalidOperationException($"level {level} was refused");
             }
@@ -103,12 +103,12 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
     }
 
     /// <summary>Until no request has been under way for a few frames: an answer that starts others starts them at once.</summary>
-    private static IEnumerable<object?> Quiet()
+    private IEnumerable<object?> Quiet()
     {
         var quiet = 0;
         for (var i = 0; i < 900 && quiet < 5; i++)
         {
-            quiet = WebTransport.RequestsInFlight == 0 ? quiet + 1 : 0;
+            quiet = World.Service.RequestsInFlight == 0 ? quiet + 1 : 0;
             yield return null;
         }
         if (quiet < 5) throw new TimeoutException("requests never stopped");

@@ -1,8 +1,7 @@
 using Quellmoor.Engine;
 using Quellmoor.Game;
-using Quellmoor.Game.Tests.Battle;
 
-namespace Quellmoor.Game.Tests.Rules;
+namespace Quellmoor.Game.Tests.Battle;
 
 public class BattleStartTests
 {

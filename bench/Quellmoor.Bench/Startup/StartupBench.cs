@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Net;
+using Quellmoor.Game;
+using Quellmoor.Service;
+
+namespace Quellmoor.Bench.Startup;
+
+/// <summary>
+/// Starts the built program N times on one data folder with a registered player who has seen the
+/// intro, presses Skip as soon as the window is there, and reads the program's start-up lines from its
+/// log: process start to the first frame, to "scene Main", and to the home screen ready (every start
+/// request answered). Needs a display (xvfb-run) and xdotool.
+/// </summary>
+public static class StartupBench
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var runs = Arg(args, "--runs", 5);
+        var program = args.SkipWhile(a => a != "--program").Skip(1).FirstOrDefault() ?? DefaultProgram();
+        if (program == null || !File.Exists(program))
+        {
+            Console.Error.WriteLine("startup bench: the program was not found; build it, or name it with --program PATH (a .dll or an executable)");
+            return 2;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "startup-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            await RegisterAsync(dir);
+            Console.WriteLine($"startup bench: {program}, {runs} runs, load average {LoadAverage()}");
+            var marks = new List<Marks>();
+            // The first start pays for what the system caches (files, fonts): it is not counted.
+            for (var i = 0; i <= runs; i++)
+            {
+                var m = await StartOnceAsync(program, dir);
+                if (m == null)
+                {
+                    Console.Error.WriteLine("startup bench: a run did not reach the home screen; see " + Path.Combine(dir, "quellmoor.log"));
+                    return 1;
+                }
+                if (i == 0) continue;
+                marks.Add(m);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  run {0}: first frame {1:0.000} s, scene Main {2:0.000} s, home ready {3:0.000} s", i, m.FirstFrame, m.SceneMain, m.HomeReady));
+            }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  median: first frame {0:0.000} s, scene Main {1:0.000} s, home ready {2:0.000} s (Skip pressed from the first frame on)",
+                Median(marks.Select(m => m.FirstFrame)), Median(marks.Select(m => m.SceneMain)), Median(marks.Select(m => m.HomeReady))));
+            return 0;
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("STARTUP_KEEP") == "1") Console.WriteLine("kept " + dir); else try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record Marks(double FirstFrame, double SceneMain, double HomeReady);
+
+    /// <summary>The game itself, headless on the same data folder and service, registers a player and sees the intro.</summary>
+    private static async Task RegisterAsync(string dir)
+    {
+        var log = new GameLog();
+        using var prefs = FilePreferenceStore.Open(dir, log);
+        var deviceId = DeviceIdentity.Load(dir, null, log);
+        await using var service = await GameService.StartEmbeddedAsync(dir);
+        var client = new ServiceClient(service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = client, DeviceId = deviceId, Log = log });
+        // The game's own registration, as a battle places it for a device without a token.
+        RegisterAPI.PlaceIfUnregistered();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (prefs.GetString(StoreKeys.Token).Trim().Length == 0 && DateTime.UtcNow < until) Step(host);
+        var named = client.UpdateUserName("Bench");
+        while (!named.IsDone && DateTime.UtcNow < until) Step(host);
+        if (!named.IsDone || !named.Answer.IsAccepted) throw new InvalidOperationException("the bench player could not be registered");
+        prefs.SetInt(StoreKeys.Video, 1);
+        client.Finish(TimeSpan.FromSeconds(3), log);
+
+        static void Step(HeadlessHost host)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    private static async Task<Marks?> StartOnceAsync(string program, string dir)
+    {
+        var logPath = Path.Combine(dir, "quellmoor.log");
+        var info = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? new ProcessStartInfo("dotnet") { ArgumentList = { program } }
+            : new ProcessStartInfo(program);
+        foreach (var a in new[] { "--data-dir", dir, "--quit-after", "15" }) info.ArgumentList.Add(a);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        var started = DateTime.UtcNow;
+        using var process = Process.Start(info)!;
+        _ = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Marks? marks = null;
+        var deadline = started.AddSeconds(14);
+        string? window = null;
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            var lines = ReadLines(logPath, started);
+            if (lines.Any(l => l.Text.StartsWith("home screen ready", StringComparison.Ordinal)))
+            {
+                var home = lines.First(l => l.Text.StartsWith("home screen ready", StringComparison.Ordinal));
+                var first = lines.First(l => l.Text.StartsWith("first frame", StringComparison.Ordinal));
+                var main = lines.First(l => l.Text == "scene Main");
+                marks = new Marks(Seconds(first.Text), (main.At - started).TotalSeconds, Seconds(home.Text));
+                break;
+            }
+            // Skip, as a player who has seen the intro would press it.
+            if (lines.Any(l => l.Text.StartsWith("first frame", StringComparison.Ordinal)) && !lines.Any(l => l.Text == "scene Main"))
+            {
+                window ??= Xdotool("search", "--name", "^Quellmoor$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                if (window != null) Xdotool("mousemove", "--window", window, "1150", "660", "click", "1");
+            }
+            await Task.Delay(15);
+        }
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        await process.WaitForExitAsync();
+        if (marks == null) Console.Error.WriteLine($"startup bench: the program ended with {process.ExitCode}: {(await errors).Trim()}");
+        return marks;
+    }
+
+    /// <summary>The log's lines written since the run started, with their times.</summary>
+    private static List<(DateTime At, string Text)> ReadLines(string path, DateTime since)
+    {
+        var list = new List<(DateTime, string)>();
+        if (!File.Exists(path)) return list;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        while (reader.ReadLine() is { } line)
+        {
+            var space = line.IndexOf(' ');
+            if (space < 0 || !DateTime.TryParse(line[..space], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)) continue;
+            if (at >= since.AddMilliseconds(-5)) list.Add((at, line[(space + 1)..]));
+        }
+        return list;
+    }
+
+    /// <summary>"first frame at 0.412 s" gives 0.412.</summary>
+    private static double Seconds(string text)
+    {
+        var parts = text.Split(' ');
+        return double.Parse(parts[^2], CultureInfo.InvariantCulture);
+    }
+
+    private static string? Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info);
+        if (p == null) return null;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? text : null;
+    }
+
+    private static string? DefaultProgram()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Quellmoor.sln")))
+            {
+                return Path.Combine(d.FullName, "src", "Quellmoor", "bin", "Release", "net10.0", "Quellmoor.dll");
+            }
+        }
+        return null;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToList();
+        return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+}

@@ -1,0 +1,81 @@
+#!/usr/bin/env bash
+# Builds the player's archives: scripts/release.sh VERSION [RUNTIME...]
+#   VERSION   must be the version in Directory.Build.props (the one place it is kept)
+#   RUNTIME   linux-x64, win-x64, osx-arm64, osx-x64 (default: all four)
+# Writes artifacts/release/quellmoor-VERSION-RUNTIME.tar.xz (.zip for Windows); RELEASE_OUT moves it.
+# Each is self-contained (no .NET to install) and ReadyToRun, with the game's embedded service, a
+# player's READ-ME, the licence notices and, for Linux, a desktop entry and icons.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+die() { echo "release.sh: $*" >&2; exit 1; }
+
+version=${1:-}
+[[ -n $version ]] || die "usage: scripts/release.sh VERSION [linux-x64|win-x64|osx-arm64|osx-x64 ...]"
+shift
+runtimes=("$@")
+[[ ${#runtimes[@]} -gt 0 ]] || runtimes=(linux-x64 win-x64 osx-arm64 osx-x64)
+for rid in "${runtimes[@]}"; do
+    case $rid in linux-x64 | win-x64 | osx-arm64 | osx-x64) ;; *) die "no release for '$rid' (linux-x64, win-x64, osx-arm64, osx-x64)" ;; esac
+done
+
+built=$(dotnet msbuild src/Quellmoor/Quellmoor.csproj -nologo -getProperty:Version)
+[[ $version == "$built" ]] || die "version $version is not the one in Directory.Build.props ($built): change it there first"
+
+out=$(mkdir -p "${RELEASE_OUT:-artifacts/release}" && cd "${RELEASE_OUT:-artifacts/release}" && pwd)
+work="$out/work"
+rm -rf "$work"
+mkdir -p "$work"
+
+# The icon, drawn by the game's own art code, for the Windows executable and the Linux desktop entry.
+dotnet build src/Quellmoor -c Release -nologo -v quiet -clp:ErrorsOnly
+dotnet src/Quellmoor/bin/Release/net10.0/Quellmoor.dll --write-icon "$work/icons" >/dev/null
+
+packs=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //')
+
+for rid in "${runtimes[@]}"; do
+    name="quellmoor-$version-$rid"
+    dir="$work/$name"
+    echo "release.sh: $name"
+    dotnet publish src/Quellmoor -p:PublishProfile=release -r "$rid" -p:ApplicationIcon="$work/icons/quellmoor.ico" \
+        -o "$dir" -nologo -v quiet -clp:ErrorsOnly
+    # What only a debugger or a crash dump needs, and the start files of the service's own program (the
+    # game runs it inside itself; the standalone service is published on its own, see docs/service).
+    rm -f "$dir"/createdump "$dir"/createdump.exe "$dir"/*.pdb "$dir"/*.dbg
+    rm -f "$dir"/Quellmoor.Service "$dir"/Quellmoor.Service.exe "$dir"/Quellmoor.Service.deps.json "$dir"/Quellmoor.Service.runtimeconfig.json
+
+    sed "s/@VERSION@/$version/" docs/release/README.txt > "$dir/README.txt"
+    cp docs/release/THIRD-PARTY-NOTICES.txt "$dir/"
+    # The runtime's own notices, from the runtime packs this build used.
+    runtime=$(grep -o "\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/[^\"]*\"" "$dir/Quellmoor.deps.json" | head -1 | sed 's/.*\///; s/"//')
+    [[ -n $runtime ]] || die "$rid: no runtime pack named in Quellmoor.deps.json (not self-contained?)"
+    cp "$packs/microsoft.netcore.app.runtime.$rid/$runtime/LICENSE.TXT" "$dir/dotnet-LICENSE.txt"
+    cp "$packs/microsoft.netcore.app.runtime.$rid/$runtime/THIRD-PARTY-NOTICES.TXT" "$dir/dotnet-THIRD-PARTY-NOTICES.txt"
+    aspnet=$(ls -d "$packs/microsoft.aspnetcore.app.runtime.$rid"/*/ | sort -V | tail -1)
+    cp "$aspnet/LICENSE.txt" "$dir/aspnetcore-LICENSE.txt"
+    cp "$aspnet/THIRD-PARTY-NOTICES.TXT" "$dir/aspnetcore-THIRD-PARTY-NOTICES.txt"
+
+    case $rid in
+        linux-*)
+            cp docs/release/quellmoor.desktop docs/release/install-desktop-entry.sh "$dir/"
+            for f in "$work"/icons/quellmoor-*.png; do
+                size=${f##*-}; size=${size%.png}
+                mkdir -p "$dir/icons/hicolor/${size}x${size}/apps"
+                cp "$f" "$dir/icons/hicolor/${size}x${size}/apps/quellmoor.png"
+            done
+            ;;
+        osx-*)
+            cp "$work/icons/quellmoor-256.png" "$dir/quellmoor.png"
+            ;;
+    esac
+
+    rm -f "$out/$name".tar.xz "$out/$name".zip
+    if [[ $rid == win-* ]]; then
+        (cd "$work" && zip -q -9 -r "$out/$name.zip" "$name")
+    else
+        # xz packs the runtime a third smaller than gzip; every desktop's archive tool opens it.
+        tar -C "$work" --owner=0 --group=0 -cf - "$name" | xz -T0 -6 > "$out/$name.tar.xz"
+    fi
+done
+rm -rf "$work"
+ls -l "$out"/quellmoor-"$version"-* | awk '{ printf "%s %.1f MB\n", $NF, $5 / 1048576 }'

@@ -1,0 +1,39 @@
+using Quellmoor.Engine;
+using Quellmoor.Game;
+
+namespace Quellmoor.Game.Tests.Art;
+
+public class GameIconTests
+{
+    [Fact]
+    public void The_icon_is_the_tower_with_its_red_pennant_on_a_disc_with_clear_corners_the_same_every_time()
+    {
+        var icon = GameIcon.Render(64);
+        byte[] At(int x, int y) => icon.Pixels.AsSpan((y * 64 + x) * 4, 4).ToArray();
+
+        Assert.Equal(0, At(0, 0)[3]);
+        Assert.Equal(0, At(63, 0)[3]);
+        Assert.Equal(255, At(32, 40)[3]);
+        var pixels = Enumerable.Range(0, 64 * 64).Select(i => (R: icon.Pixels[i * 4], G: icon.Pixels[i * 4 + 1], B: icon.Pixels[i * 4 + 2])).ToList();
+        Assert.True(pixels.Count(p => p.R > 150 && p.G < 90 && p.B < 90) > 15, "no red pennant");
+        Assert.True(pixels.Count(p => Math.Abs(p.R - p.G) < 12 && Math.Abs(p.G - p.B) < 12 && p.R is > 100 and < 200) > 200, "no grey stone tower");
+        Assert.Equal(icon.Pixels, GameIcon.Render(64).Pixels);
+    }
+
+    [Fact]
+    public void The_icon_files_are_a_png_for_every_size_and_one_ico_holding_them_all()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quellmoor-icon-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var files = GameIcon.WriteFiles(folder);
+            Assert.Equal(GameIcon.Sizes.Select(s => $"quellmoor-{s}.png").Append("quellmoor.ico"), files.Select(Path.GetFileName));
+            var ico = File.ReadAllBytes(Path.Combine(folder, "quellmoor.ico"));
+            Assert.Equal(GameIcon.Sizes.Length, BitConverter.ToUInt16(ico, 4));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using Quellmoor.Contract;
+using Quellmoor.Game.Tests.Menus;
+using Quellmoor.Game.Tests.Support;
+
+namespace Quellmoor.Game.Tests.Online;
+
+/// <summary>
+/// What the menu makes of the service's answers when it is busy, failing or refusing: the real
+/// service in this process, with one endpoint at a time answering as a rate limit or an outage would.
+/// </summary>
+public class ServiceAnswerTests
+{
+    public static TheoryData<int, string> Outages => new()
+    {
+        { 429, "Too many requests" },
+        { 500, "Database unavailable" },
+        { 503, "Service unavailable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outages))]
+    public async Task A_busy_or_failing_played_levels_answer_opens_no_level_writes_no_count_and_offers_a_retry(int status, string said)
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Service!.RecordLevels(run.Registered(), 5);
+        run.Prefs.SetInt(StoreKeys.LevelsPlayed, 5);
+        run.Open(settle: false);
+        var detour = run.Detour().Answer(Paths.PlayedLevels, status, Detour.Envelope(said));
+        run.Settle();
+
+        // Not "a new player": no list, the count kept, and the way to try again.
+        Assert.Empty(run.Get<levelSelect>().Buttons);
+        Assert.Equal(5, run.Prefs.GetInt(StoreKeys.LevelsPlayed));
+        Assert.True(run.Shown("ServiceUnreachable"));
+        Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
+
+        detour.Clear(Paths.PlayedLevels);
+        run.Click("ServiceUnreachable/Card/RetryButton");
+        run.Settle();
+        var buttons = run.Get<levelSelect>().Buttons;
+        Assert.Equal(6, buttons.Count(b => b.Interactable));
+        Assert.Equal(5, run.Prefs.GetInt(StoreKeys.LevelsPlayed));
+        Assert.False(run.Shown("ServiceUnreachable"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Outages))]
+    public async Task A_known_player_is_never_asked_to_register_because_the_details_were_busy_or_failing(int status, string said)
+    {
+        await using var run = await MenuRun.StartAsync();
+        var device = run.Registered("Robin");
+        run.Prefs.SetString(StoreKeys.Username, "Robin");
+        run.Open(settle: false);
+        var detour = run.Detour().Answer(Paths.UserDetails, status, Detour.Envelope(said));
+        run.Settle();
+
+        Assert.False(run.Shown("RegisterPanel"));
+        Assert.True(run.Shown("ServiceUnreachable"));
+        Assert.Equal(device.Authorization, run.Prefs.GetString(StoreKeys.Token));
+        Assert.Equal(0, detour.Count(Paths.Register));
+
+        detour.Clear(Paths.UserDetails);
+        run.Click("ServiceUnreachable/Card/RetryButton");
+        run.Settle();
+        Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
+        Assert.Equal("Robin", run.Service!.Details(device).Name);
+    }
+
+    [Fact]
+    public async Task A_refused_name_keeps_the_register_panel_with_the_services_words_and_the_next_try_sends_only_the_name()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Open(settle: false);
+        var detour = run.Detour().Answer(Paths.UpdateUserName, 400, Detour.Envelope("That name is not allowed"));
+        run.Settle();
+        Assert.True(run.Shown("RegisterPanel"));
+
+        run.Type("RegisterPanel/Card/user_name_field", "Robin");
+        run.Click("RegisterPanel/Card/RegisterButton");
+        run.Settle();
+        Assert.True(run.Shown("RegisterPanel"));
+        Assert.Equal("That name is not allowed", run.Text("alert/Card/Body"));
+        Assert.False(run.Prefs.HasKey(StoreKeys.Username));
+        var token = run.Prefs.GetString(StoreKeys.Token);
+        Assert.StartsWith("bearer ", token);
+        run.Click("alert/Card/OkButton");
+
+        detour.Clear(Paths.UpdateUserName);
+        run.Click("RegisterPanel/Card/RegisterButton");
+        run.Settle();
+        Assert.False(run.Shown("RegisterPanel"));
+        Assert.Equal("Robin", run.Prefs.GetString(StoreKeys.Username));
+        Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
+        // One registration: the token of the first try is the one in use.
+        Assert.Equal(1, detour.Count("/" + Paths.Register));
+        Assert.Equal(token, run.Prefs.GetString(StoreKeys.Token));
+        Assert.Equal("Robin", run.Service!.Details(run.KnownDevice()).Name);
+    }
+
+    [Fact]
+    public async Task Details_that_fail_once_the_menu_is_up_say_so_on_the_notice_line_and_cover_nothing()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Registered();
+        run.Open();
+        Assert.NotEmpty(run.Get<levelSelect>().Buttons);
+
+        await run.StopServiceAsync();
+        run.Account.User_Details();
+        run.Settle();
+        Assert.False(run.Shown("ServiceUnreachable"));
+        Assert.False(run.Shown("LoadingScreen"));
+        Assert.True(run.Shown("RewardNotice"));
+        Assert.Equal(weapis.DetailsOld, run.Text("RewardNotice"));
+        run.Click("HomeScreen/PlayButton");
+    }
+
+    [Fact]
+    public async Task Two_lists_arriving_together_claim_a_tier_once_and_granted_rewards_show_one_after_another()
+    {
+        await using var run = await MenuRun.StartAsync();
+        var device = run.Registered();
+        // Level 20 reached: tier 11 (20 levels) can be granted, and the kills allow tier 6 (100 enemies).
+        run.Service!.RecordLevels(device, 20);
+        run.Prefs.SetInt(StoreKeys.LevelsPlayed, 20);
+        run.Prefs.SetInt(StoreKeys.EnemyShoot, 100);
+        run.Open(settle: false);
+        var detour = run.Detour();
+        var claims = detour.Hold(Paths.SaveAchievement);
+        // A second details request at once: two lists and two checks while the first claim waits.
+        run.Account.User_Details();
+        // Stepped without waiting on the held claim.
+        for (var i = 0; i < 600 && !(detour.Count(Paths.Achievements) == 2 && !run.World.Service.IsBusy(GameClient.Purposes.Achievements)); i++)
+        {
+            Thread.Sleep(5);
+            run.Host.Step();
+        }
+        Assert.Equal(2, detour.Count(Paths.Achievements));
+        run.Host.Step(3);
+        claims.SetResult();
+        run.Settle();
+        Assert.Single(detour.Bodies(Paths.SaveAchievement), b => b.Contains("\"AchievementID\":6", StringComparison.Ordinal));
+
+        var account = run.Account;
+        Assert.True(run.Shown("AchievementReward"));
+        Assert.StartsWith("Rigorous Shooter", account.achievementTextData!.Text);
+
+        // A second grant answered before the player closed the first waits for it instead of replacing it.
+        account.StartCoroutine(account.SaveAchievementsToServer(11));
+        run.Settle();
+        Assert.StartsWith("Rigorous Shooter", account.achievementTextData.Text);
+        account.CloseAchievementReward();
+        Assert.True(account.achievementReqardPopup!.ActiveSelf);
+        Assert.Equal("Hungry for success    Play 20 levels", account.achievementTextData.Text);
+        account.CloseAchievementReward();
+        run.Settle();
+        Assert.False(account.achievementReqardPopup.ActiveSelf);
+        Assert.Equal(50 + 50, run.Service.Details(device).Coins - LevelCoins(20));
+    }
+
+    private static long LevelCoins(int levels) => Enumerable.Range(1, levels).Sum(LevelRules.MaxScore);
+}
