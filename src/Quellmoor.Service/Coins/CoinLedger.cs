@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
 
@@ -66,11 +67,14 @@ public sealed class CoinLedger(TimeProvider clock)
          """,
          [("@amount", amount), ("@delta", -amount), ("@reason", reason), ("@at", Now)]);
 
+    // A handful of texts, each built once: a change's text depends only on its kind and how it names the device.
+    private static readonly ConcurrentDictionary<(string Set, string Device, string UpdateWhen, string RecordWhen), string> s_texts = new();
+
     private (string, (string, object)[]) Change(string set, string device, (string Name, object Value)[] deviceArgs, long amount, long delta, string reason, string updateWhen, string recordWhen) =>
-        ($"""
-         UPDATE devices SET {set} WHERE id = {device} AND {updateWhen};
+        (s_texts.GetOrAdd((set, device, updateWhen, recordWhen), k => $"""
+         UPDATE devices SET {k.Set} WHERE id = {k.Device} AND {k.UpdateWhen};
          INSERT INTO coin_ledger (device, delta, balance, reason, at)
-             SELECT id, @delta, coins, @reason, @at FROM devices WHERE id = {device} AND {recordWhen}
-         """,
+             SELECT id, @delta, coins, @reason, @at FROM devices WHERE id = {k.Device} AND {k.RecordWhen}
+         """),
          [.. deviceArgs, ("@amount", amount), ("@delta", delta), ("@reason", reason), ("@at", Now)]);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Quellmoor.Contract;
 using Quellmoor.Service.Coins;
 using Quellmoor.Service.Devices;
@@ -83,35 +84,40 @@ public static class LevelEndpoints
     /// </summary>
     public static (string Sql, (string Name, object Value)[] Args) ResultStatements(CoinLedger ledger, DeviceRef device, int level, int score, int coin)
     {
-        // One round trip. The first statement locks the device row and applies only when the level
-        // is open; the others then see highest_level >= @l exactly when it applied. The best score
-        // is read by a statement of its own, after the lock, so a result that waited for another
-        // one of the same device sees its best. The total grows only by what beats that best.
-        var id = device.Sql;
-        var progress = $"""
-            UPDATE devices SET
-                highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
-                enemies_bound = enemies_bound + @e
-            WHERE id = {id} AND highest_level >= @l - 1;
-            UPDATE devices SET
-                total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
-                    FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = {id} AND lvl = @l) b)
-            WHERE id = {id} AND highest_level >= @l;
-            INSERT INTO level_results (device, lvl, best_score, plays)
-                SELECT id, @l, @s, 1 FROM devices WHERE id = {id} AND highest_level >= @l
-            ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
-                best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
-            """;
         (string Name, object Value)[] args = [.. device.Args, ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
-        var sql = progress;
-        if (coin > 0)
+        if (coin <= 0)
         {
-            var (credit, creditArgs) = ledger.Credit(device, coin, $"level {level}", "highest_level >= @l");
-            sql = $"{progress}; {credit}";
-            args = [.. args, .. creditArgs.Where(a => !args.Any(b => b.Name == a.Name))];
+            return (s_progress.GetOrAdd(device.Sql, Progress), args);
         }
-        return (sql, args);
+        var (credit, creditArgs) = ledger.Credit(device, coin, $"level {level}", CreditWhen);
+        var sql = s_progressAndCredit.GetOrAdd((device.Sql, credit), k => $"{Progress(k.Device)}; {k.Credit}");
+        return (sql, [.. args, .. creditArgs.Where(a => !args.Any(b => b.Name == a.Name))]);
     }
+
+    private const string CreditWhen = "highest_level >= @l";
+
+    // The texts depend only on how the device is named (and the credit's text): built once each.
+    private static readonly ConcurrentDictionary<string, string> s_progress = new();
+    private static readonly ConcurrentDictionary<(string Device, string Credit), string> s_progressAndCredit = new();
+
+    // The first statement locks the device row and applies only when the level is open; the others
+    // then see highest_level >= @l exactly when it applied. The best score is read by a statement of
+    // its own, after the lock, so a result that waited for another one of the same device sees its
+    // best. The total grows only by what beats that best.
+    private static string Progress(string id) => $"""
+        UPDATE devices SET
+            highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
+            enemies_bound = enemies_bound + @e
+        WHERE id = {id} AND highest_level >= @l - 1;
+        UPDATE devices SET
+            total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
+                FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = {id} AND lvl = @l) b)
+        WHERE id = {id} AND highest_level >= @l;
+        INSERT INTO level_results (device, lvl, best_score, plays)
+            SELECT id, @l, @s, 1 FROM devices WHERE id = {id} AND highest_level >= @l
+        ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
+            best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
+        """;
 
     private static async Task<IResult> PlayedLevelsAsync(CurrentDevice current, Database db)
     {
