@@ -119,7 +119,7 @@ public static class ServiceBench
         };
         foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))
         {
-            var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(live, null), t => t == "Healthy");
+            var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(live, null), t => t.Contains("\"Healthy\"", StringComparison.Ordinal));
             var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok, provider == "postgres" ? new NpgsqlConnectionStringBuilder(connection).Database : null);
             Console.WriteLine($"  {provider,-8} {name,-20} {measured.Rps,9:N0} rps  p50 {measured.P50Ms,6:0.00} ms  p99 {measured.P99Ms,6:0.00} ms  ({measured.Failures} failed)   no-op {noop.Rps,9:N0} rps  p99 {noop.P99Ms,6:0.00} ms   {measured.GcText}, no-op {noop.GcText}");
             DirectResult? straight = null;
