@@ -29,6 +29,7 @@ namespace Quellmoor.Service
             builder.Services.AddHttpContextAccessor();
             builder.Services.AddSingleton(options.Clock);
             builder.Services.AddSingleton(options.Leaderboard);
+            builder.Services.AddSingleton(options.Results);
             builder.Services.AddSingleton(_ => new Database(provider, connection));
             builder.Services.AddSingleton<CoinLedger>();
             builder.Services.AddSingleton<Ranking>();
@@ -41,7 +42,7 @@ namespace Quellmoor.Service
             app.UseAnswerHeaders();
             app.UseKnownProxies(options.Proxy);
             app.UseHttpLogging();
-            app.UseAnswersForFailures();
+            app.UseAnswersForFailures(options.Clock);
             app.UseAnswersForBareStatuses();
             app.UseCollapsedSlashes();
             app.UseHealthEndpoints();

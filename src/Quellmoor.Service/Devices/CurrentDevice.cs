@@ -173,14 +173,18 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http, TokenD
     /// What to answer instead of <paramref name="refusal"/> for a device the write named by token:
     /// not authorised unless the token belongs to it, as if it had been looked up first.
     /// </summary>
-    public async Task<IResult> RefuseAsync(DeviceRef device, IResult refusal)
+    public async Task<IResult> RefuseAsync(DeviceRef device, IResult refusal) =>
+        (await ConfirmAsync(device)).Denied ?? refusal;
+
+    /// <summary>The row id of a device a write named, looked up when it was named by token; otherwise the refusal.</summary>
+    public async Task<(long? Id, IResult? Denied)> ConfirmAsync(DeviceRef device)
     {
         if (device.UnconfirmedDeviceId is not { } deviceId)
         {
-            return refusal;
+            return (device.Id, null);
         }
-        var (_, denied) = await RequireAsync(deviceId);
-        return denied ?? refusal;
+        var (found, denied) = await RequireAsync(deviceId);
+        return (found?.Id, denied);
     }
 }
 

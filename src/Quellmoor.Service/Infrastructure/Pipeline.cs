@@ -75,9 +75,10 @@ public static class Pipeline
     }
 
     /// <summary>A failure becomes the JSON envelope: bad requests 400, store outages 503, anything else 500.</summary>
-    public static void UseAnswersForFailures(this WebApplication app)
+    public static void UseAnswersForFailures(this WebApplication app, TimeProvider clock)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameService));
+        var outageWarnings = new ThrottledWarning(clock, ThrottledWarning.DefaultPeriod);
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             // Client faults and store outages are one warning line each, not a stack trace per request.
@@ -92,7 +93,11 @@ public static class Pipeline
                 }
                 if (error is not null && StoreOutage.Is(error))
                 {
-                    log.LogWarning("The store failed on {Path}: {Reason}", context.Request.Path.Value, error.Message);
+                    if (outageWarnings.Due(out var leftOut))
+                    {
+                        log.LogWarning("The store failed on {Path}: {Reason} ({LeftOut} more store failures since the last such line, at most one every {Seconds} s)",
+                            context.Request.Path.Value, error.Message, leftOut, outageWarnings.Period.TotalSeconds);
+                    }
                     return Answer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "The service is unavailable, try again later");
                 }
                 return Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");

@@ -95,11 +95,17 @@ public sealed class RequestFields
         try
         {
             // The document reads from the buffer, which no one else holds, and lives as long as the request.
-            document = JsonDocument.Parse(buffer.AsMemory(0, length), new JsonDocumentOptions { MaxDepth = 16 });
+            // A member given twice has no one meaning: whichever copy a reader took, another could take the other.
+            document = JsonDocument.Parse(buffer.AsMemory(0, length), new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
         }
         catch (JsonException)
         {
             return (null, Answer.BadInput("Malformed JSON"));
+        }
+        catch (InvalidOperationException)
+        {
+            // Comparing member names for copies decodes them, and a name that cannot be decoded says so this way.
+            return (null, Answer.BadInput("Malformed text in JSON"));
         }
         request.HttpContext.Response.RegisterForDispose(document);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
