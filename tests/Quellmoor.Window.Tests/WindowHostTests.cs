@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quellmoor.Engine;
+using Xunit.Abstractions;
 
 namespace Quellmoor.Window.Tests;
 
@@ -8,7 +9,7 @@ namespace Quellmoor.Window.Tests;
 public sealed class WindowCollection;
 
 [Collection(nameof(WindowCollection))]
-public class WindowHostTests
+public class WindowHostTests(ITestOutputHelper output)
 {
     [SkippableTheory]
     [InlineData("1280x720")]
@@ -84,6 +85,7 @@ public class WindowHostTests
                 (int)(box.OffsetX + 100 * box.Scale), (int)(box.OffsetY + 400 * box.Scale),
                 (int)(400 * box.Scale), (int)(45 * box.Scale), Engine.Color.Black, WindowProbe.Sky);
         }
+        output.WriteLine($"sharpest text edge: {sharpness["1280x720"]:P0} of full contrast at 1280x720, {sharpness["1920x1080"]:P0} at 1920x1080");
         Assert.True(sharpness["1280x720"] > 0.5, $"text at 1280x720 is soft already: {sharpness["1280x720"]:F2}");
         Assert.True(sharpness["1920x1080"] >= 0.9 * sharpness["1280x720"],
             $"sharpest text edge {sharpness["1920x1080"]:F2} of full contrast at 1920x1080, {sharpness["1280x720"]:F2} at 1280x720");

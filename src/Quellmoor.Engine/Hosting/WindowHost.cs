@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.Json;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -45,43 +44,6 @@ public sealed class WindowRunOptions
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private static readonly (Key Key, KeyboardKey Main, KeyboardKey Alt)[] KeyMap =
-    [
-        (Key.W, KeyboardKey.W, KeyboardKey.Null),
-        (Key.A, KeyboardKey.A, KeyboardKey.Null),
-        (Key.S, KeyboardKey.S, KeyboardKey.Null),
-        (Key.D, KeyboardKey.D, KeyboardKey.Null),
-        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
-        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
-        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
-        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
-        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
-        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
-        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
-        (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
-        (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
-        (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
-        (Key.P, KeyboardKey.P, KeyboardKey.Null),
-        (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
-        (Key.Home, KeyboardKey.Home, KeyboardKey.Null),
-        (Key.End, KeyboardKey.End, KeyboardKey.Null),
-        (Key.PageUp, KeyboardKey.PageUp, KeyboardKey.Null),
-        (Key.PageDown, KeyboardKey.PageDown, KeyboardKey.Null),
-        (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
-        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
-        (Key.V, KeyboardKey.V, KeyboardKey.Null),
-    ];
-
-    // Held, these keep acting: each repeat counts as a fresh press.
-    private static readonly (Key Key, KeyboardKey Raylib)[] Repeating =
-    [
-        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
-        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-        (Key.Tab, KeyboardKey.Tab), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
-    ];
-
-    private static readonly Key[] KeyOf = BuildKeyOf();
-
     private readonly World _world;
     private readonly InputFrame _input = new();
     private readonly StringBuilder _typed = new();
@@ -95,17 +57,6 @@ public sealed class WindowHost : IDisposable
     public WindowHost(World world) => _world = world;
 
     public World World => _world;
-
-    private static Key[] BuildKeyOf()
-    {
-        var of = new Key[400];
-        foreach (var (key, main, alt) in KeyMap)
-        {
-            of[(int)main] = key;
-            if (alt != KeyboardKey.Null) of[(int)alt] = key;
-        }
-        return of;
-    }
 
     /// <summary>Why no window can open here, or null when one can. Raylib crashes the process without a display.</summary>
     public static string? DisplayProblem()
@@ -142,8 +93,7 @@ public sealed class WindowHost : IDisposable
         var height = Math.Max(WindowState.MinHeight, options.Height ?? saved?.Height ?? 720);
         InitWindow(width, height, "Quellmoor");
         _windowOpen = true;
-        _statePath = options.StatePath;
-        _windowed = new WindowState(width, height, null, null, false);
+        _placement.Opened(options.StatePath, width, height);
         try
         {
             if (!IsWindowReady())
@@ -156,7 +106,7 @@ public sealed class WindowHost : IDisposable
             // Escape belongs to the game (pause, back). F12 is left alone: raylib itself saves a screenshot on it.
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(60);
-            Restore(saved);
+            _placement.Restore(saved);
             _world.Platform.Screen = new HostScreen(this);
 
             if (!FitCanvas())
@@ -207,14 +157,14 @@ public sealed class WindowHost : IDisposable
                 _switchScreen = false;
                 ToggleBorderlessWindowed();
             }
-            TrackWindow();
+            _placement.Track();
             options.ScriptInput?.Invoke(_world, _input);
 
             cpu.Restart();
             _world.Frame(MathF.Min(dt, 0.1f), _input);
             _world.Audio.Update();
             cpu.Stop();
-            foreach (var path in _world.Captures) WriteScreenshot(path);
+            foreach (var path in _world.Captures) WindowScreenshot.Write(_canvas, path);
             _world.Captures.Clear();
 
             BeginDrawing();
@@ -222,7 +172,7 @@ public sealed class WindowHost : IDisposable
             // Pixel for pixel: render textures are stored upside down, a negative source height turns the picture upright.
             DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
             EndDrawing();
-            if (options.ScreenshotAfterFrame?.Invoke(_world) is { } picture && !WriteScreenshot(picture)) return 1;
+            if (options.ScreenshotAfterFrame?.Invoke(_world) is { } picture && !WindowScreenshot.Write(_canvas, picture)) return 1;
             options.AfterFrame?.Invoke(_world);
 
             // The first frames carry start-up and JIT work, not the steady state being measured.
@@ -230,64 +180,20 @@ public sealed class WindowHost : IDisposable
         }
 
         var code = 0;
-        if (options.ScreenshotPath is { } shot && !WriteScreenshot(shot)) code = 1;
+        if (options.ScreenshotPath is { } shot && !WindowScreenshot.Write(_canvas, shot)) code = 1;
         if (stats != null && options.FrameStatsPath is { } statsPath && !stats.Write(statsPath, clock.Elapsed.TotalSeconds)) code = 1;
         return code;
     }
 
-    private string? _statePath;
-    private WindowState _windowed = new(1280, 720, null, null, false);
+    private readonly WindowPlacement _placement = new();
     private bool _switchScreen;
-
-    private static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    /// <summary>The remembered place, when it still lies on a screen, and full screen.</summary>
-    private void Restore(WindowState? saved)
-    {
-        if (saved == null) return;
-        if (saved.X is { } x && saved.Y is { } y && OnAScreen(x, y))
-        {
-            SetWindowPosition(x, y);
-            _windowed = _windowed with { X = x, Y = y };
-        }
-        if (saved.Fullscreen) ToggleBorderlessWindowed();
-    }
-
-    /// <summary>A window whose top left corner is on no monitor (one unplugged since) opens where the system puts it.</summary>
-    private static bool OnAScreen(int x, int y)
-    {
-        for (var m = 0; m < GetMonitorCount(); m++)
-        {
-            var at = GetMonitorPosition(m);
-            if (x >= at.X && y >= at.Y && x < at.X + GetMonitorWidth(m) && y < at.Y + GetMonitorHeight(m)) return true;
-        }
-        return false;
-    }
-
-    /// <summary>The windowed size and place, followed while windowed: full screen keeps what to go back to.</summary>
-    private void TrackWindow()
-    {
-        if (IsFullscreen) return;
-        var at = GetWindowPosition();
-        var w = GetScreenWidth();
-        var h = GetScreenHeight();
-        if (w < WindowState.MinWidth || h < WindowState.MinHeight) return;
-        _windowed = new WindowState(w, h, (int)at.X, (int)at.Y, false);
-    }
-
-    private void SaveState()
-    {
-        if (_statePath == null) return;
-        var state = _windowed with { Fullscreen = IsFullscreen };
-        if (!state.Save(_statePath)) _world.Log.Error($"could not keep the window's state in {_statePath}");
-    }
 
     /// <summary>The settings screen's switch: the toggle happens at the start of the next frame, beside F11's.</summary>
     private sealed class HostScreen(WindowHost host) : IScreenMode
     {
         public bool Fullscreen
         {
-            get => IsFullscreen != host._switchScreen;
+            get => WindowPlacement.IsFullscreen != host._switchScreen;
             set
             {
                 if (value != Fullscreen) host._switchScreen = !host._switchScreen;
@@ -364,30 +270,8 @@ public sealed class WindowHost : IDisposable
     private void ReadInput()
     {
         var f = _input;
-        f.Held.Clear();
-        f.WentDown.Clear();
-        f.WentUp.Clear();
-        foreach (var (key, main, alt) in KeyMap)
-        {
-            var altOn = alt != KeyboardKey.Null;
-            if (IsKeyDown(main) || (altOn && IsKeyDown(alt))) f.Held.Add(key);
-            if (IsKeyPressed(main) || (altOn && IsKeyPressed(alt))) f.WentDown.Add(key);
-            if (IsKeyReleased(main) || (altOn && IsKeyReleased(alt))) f.WentUp.Add(key);
-        }
-        // A key pressed and released between two frames shows in neither state, only in raylib's queue of
-        // presses: count it as going down and up in this frame, so a quick tap still fires.
-        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-        {
-            if ((uint)k >= (uint)KeyOf.Length || KeyOf[k] is not (var key and not Key.None)) continue;
-            if (f.WentDown.Contains(key)) continue;
-            f.WentDown.Add(key);
-            if (!f.WentUp.Contains(key)) f.WentUp.Add(key);
-        }
-        foreach (var (key, raylib) in Repeating)
-        {
-            if (IsKeyPressedRepeat(raylib) && !f.WentDown.Contains(key)) f.WentDown.Add(key);
-        }
-        ReadPad(f);
+        RaylibKeys.ReadKeys(f);
+        RaylibKeys.ReadPad(f);
 
         f.Pointer = Letterbox.For(GetScreenWidth(), GetScreenHeight()).ToCanvas(GetMousePosition());
         f.PointerHeld = IsMouseButtonDown(MouseButton.Left);
@@ -410,67 +294,6 @@ public sealed class WindowHost : IDisposable
             else _typed.Append(char.ConvertFromUtf32(c));
         }
         f.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
-    }
-
-    private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
-    [
-        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
-        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
-        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
-        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
-        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
-        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
-        (PadButton.RightTrigger, GamepadButton.RightTrigger2),
-    ];
-
-    /// <summary>The first pad that is plugged in, asked afresh every frame so one plugged in mid-game just works.</summary>
-    private static void ReadPad(InputFrame f)
-    {
-        f.PadHeld.Clear();
-        f.LeftStick = Vector2.Zero;
-        f.RightTrigger = 0;
-        for (var pad = 0; pad < 4; pad++)
-        {
-            if (!IsGamepadAvailable(pad)) continue;
-            foreach (var (button, raylib) in PadMap)
-            {
-                if (IsGamepadButtonDown(pad, raylib)) f.PadHeld.Add(button);
-            }
-            f.LeftStick = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            // The trigger rests at -1 (or at 0 on drivers that have not seen it move yet): only its far half counts.
-            f.RightTrigger = MathF.Max(0, GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger));
-            return;
-        }
-    }
-
-    private bool WriteScreenshot(string path)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            var image = LoadImageFromTexture(_canvas.Texture);
-            try
-            {
-                ImageFlipVertical(ref image);
-                if (!ExportImage(image, full))
-                {
-                    Console.Error.WriteLine($"Quellmoor: could not write the screenshot {full}");
-                    return false;
-                }
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
-            Console.WriteLine($"screenshot {full}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Quellmoor: could not write the screenshot {path}: {e.Message}");
-            return false;
-        }
     }
 
     private static unsafe void SetIcon(RgbaImage icon)
@@ -498,7 +321,7 @@ public sealed class WindowHost : IDisposable
         _draw = null;
         _quickClicks?.Dispose();
         _quickClicks = null;
-        SaveState();
+        _placement.Save(_world.Log);
         if (_canvas.Id != 0) UnloadRenderTexture(_canvas);
         _canvas = default;
         // Sounds belong to the device; close it while raylib is still up.
@@ -509,67 +332,4 @@ public sealed class WindowHost : IDisposable
     }
 
     public void Dispose() => Shutdown();
-
-    /// <summary>Frame times kept in memory and summarised once, at quit.</summary>
-    private sealed class FrameStats
-    {
-        public const int WarmupFrames = 5;
-
-        private readonly List<double> _frame = new(8192);
-        private readonly List<double> _cpu = new(8192);
-
-        public void Add(double frameSeconds, double cpuSeconds)
-        {
-            _frame.Add(frameSeconds * 1e6);
-            _cpu.Add(cpuSeconds * 1e6);
-        }
-
-        public bool Write(string path, double elapsedSeconds)
-        {
-            try
-            {
-                var full = Path.GetFullPath(path);
-                if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-                using (var stream = File.Create(full))
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("frames", _frame.Count);
-                    json.WriteNumber("warmupFrames", WarmupFrames);
-                    json.WriteNumber("seconds", Math.Round(elapsedSeconds, 3));
-                    var total = _frame.Sum() / 1e6;
-                    json.WriteNumber("fps", total > 0 ? Math.Round(_frame.Count / total, 2) : 0);
-                    Summary(json, "frameTimeUs", _frame);
-                    Summary(json, "cpuTimeUs", _cpu);
-                    json.WriteEndObject();
-                }
-                Console.WriteLine($"frame stats {full}");
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine($"Quellmoor: could not write the frame stats {path}: {e.Message}");
-                return false;
-            }
-        }
-
-        private static void Summary(Utf8JsonWriter json, string name, List<double> values)
-        {
-            var sorted = values.ToArray();
-            Array.Sort(sorted);
-            json.WriteStartObject(name);
-            json.WriteNumber("p50", Math.Round(Percentile(sorted, 0.50), 1));
-            json.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 1));
-            json.WriteNumber("mean", sorted.Length > 0 ? Math.Round(sorted.Average(), 1) : 0);
-            json.WriteNumber("max", sorted.Length > 0 ? Math.Round(sorted[^1], 1) : 0);
-            json.WriteEndObject();
-        }
-
-        private static double Percentile(double[] sorted, double q)
-        {
-            if (sorted.Length == 0) return 0;
-            var i = (int)Math.Ceiling(q * sorted.Length) - 1;
-            return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
-        }
-    }
 }

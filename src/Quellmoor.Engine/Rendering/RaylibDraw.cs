@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -17,8 +16,6 @@ namespace Quellmoor.Engine;
 /// </summary>
 public sealed class RaylibDraw : IDraw, IDisposable
 {
-    // Code points the game's texts use beyond plain ASCII: Latin-1 and a few symbols.
-    private const string ExtraSymbols = "★☆•×✓✔✗←→↑↓…–—‘’“”€♥♪■●○◆▶⏸";
     // Near the largest size drawn at 1280×720 (the title, 110 px): larger text would be upscaled and soft,
     // so a larger window loads the font again at a size to match (up to the most a glyph atlas needs).
     private const int FontLoadSize = 96;
@@ -70,14 +67,14 @@ public sealed class RaylibDraw : IDraw, IDisposable
     /// <summary>Loads the system sans-serif font; falls back to raylib's own. Needs an open window.</summary>
     public static RaylibDraw CreateWithSystemFont()
     {
-        var path = FindSystemFont();
+        var path = SystemFont.Find();
         if (path != null && LoadFont(path, FontLoadSize) is { } font) return new RaylibDraw(font, true, path);
         return new RaylibDraw(GetFontDefault(), false, "raylib default");
     }
 
     private static Font? LoadFont(string path, int size)
     {
-        var codepoints = FontCodepoints();
+        var codepoints = SystemFont.Codepoints();
         var font = LoadFontEx(path, size, codepoints, codepoints.Length);
         if (!IsFontValid(font)) return null;
         // Text is drawn well below the load size too: mipmaps keep it smooth there.
@@ -97,61 +94,6 @@ public sealed class RaylibDraw : IDraw, IDisposable
         _font = larger;
         _fontSize = want;
     }
-
-    internal static int[] FontCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 255; c++) list.Add(c);
-        foreach (var r in ExtraSymbols.EnumerateRunes()) list.Add(r.Value);
-        return list.ToArray();
-    }
-
-    /// <summary>A TrueType or OpenType sans-serif font file on this machine, or null.</summary>
-    public static string? FindSystemFont()
-    {
-        var env = Environment.GetEnvironmentVariable("QUELLMOOR_FONT");
-        if (IsFontFile(env)) return env;
-        if (!OperatingSystem.IsWindows())
-        {
-            try
-            {
-                using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans-serif"])
-                {
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                });
-                if (p != null)
-                {
-                    var file = p.StandardOutput.ReadToEnd().Trim();
-                    p.WaitForExit(3000);
-                    // fc-match always answers something; only a real font file counts.
-                    if (IsFontFile(file)) return file;
-                }
-            }
-            catch (Exception)
-            {
-                // No fontconfig: try the usual places below.
-            }
-        }
-        string[] known =
-        [
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans.ttf",
-            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-            "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-            "/System/Library/Fonts/Supplemental/Arial.ttf",
-            "/Library/Fonts/Arial.ttf",
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "segoeui.ttf"),
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "arial.ttf"),
-        ];
-        return known.FirstOrDefault(IsFontFile);
-    }
-
-    private static bool IsFontFile(string? path) =>
-        !string.IsNullOrEmpty(path) && File.Exists(path)
-        && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
     /// Called by the host at the start of each frame's drawing with where the canvas lies in the window;
