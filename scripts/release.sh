@@ -36,18 +36,21 @@ packs=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //
 for rid in "${runtimes[@]}"; do
     name="quellmoor-$version-$rid"
     dir="$work/$name"
+    # On a Mac the game is an application bundle, so Finder starts it with a double-click and shows its icon.
+    bin=$dir
+    [[ $rid == osx-* ]] && bin="$dir/Quellmoor.app/Contents/MacOS"
     echo "release.sh: $name"
     dotnet publish src/Quellmoor -p:PublishProfile=release -r "$rid" -p:ApplicationIcon="$work/icons/quellmoor.ico" \
-        -o "$dir" -nologo -v quiet -clp:ErrorsOnly
+        -o "$bin" -nologo -v quiet -clp:ErrorsOnly
     # What only a debugger or a crash dump needs, and the start files of the service's own program (the
     # game runs it inside itself; the standalone service is published on its own, see docs/service).
-    rm -f "$dir"/createdump "$dir"/createdump.exe "$dir"/*.pdb "$dir"/*.dbg
-    rm -f "$dir"/Quellmoor.Service "$dir"/Quellmoor.Service.exe "$dir"/Quellmoor.Service.deps.json "$dir"/Quellmoor.Service.runtimeconfig.json
+    rm -f "$bin"/createdump "$bin"/createdump.exe "$bin"/*.pdb "$bin"/*.dbg
+    rm -f "$bin"/Quellmoor.Service "$bin"/Quellmoor.Service.exe "$bin"/Quellmoor.Service.deps.json "$bin"/Quellmoor.Service.runtimeconfig.json
 
     sed "s/@VERSION@/$version/" docs/release/README.txt > "$dir/README.txt"
     cp docs/release/THIRD-PARTY-NOTICES.txt "$dir/"
     # The runtime's own notices, from the runtime packs this build used.
-    runtime=$(grep -o "\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/[^\"]*\"" "$dir/Quellmoor.deps.json" | head -1 | sed 's/.*\///; s/"//')
+    runtime=$(grep -o "\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/[^\"]*\"" "$bin/Quellmoor.deps.json" | head -1 | sed 's/.*\///; s/"//')
     [[ -n $runtime ]] || die "$rid: no runtime pack named in Quellmoor.deps.json (not self-contained?)"
     cp "$packs/microsoft.netcore.app.runtime.$rid/$runtime/LICENSE.TXT" "$dir/dotnet-LICENSE.txt"
     cp "$packs/microsoft.netcore.app.runtime.$rid/$runtime/THIRD-PARTY-NOTICES.TXT" "$dir/dotnet-THIRD-PARTY-NOTICES.txt"
@@ -65,7 +68,9 @@ for rid in "${runtimes[@]}"; do
             done
             ;;
         osx-*)
-            cp "$work/icons/quellmoor-256.png" "$dir/quellmoor.png"
+            mkdir -p "$dir/Quellmoor.app/Contents/Resources"
+            cp "$work/icons/quellmoor.icns" "$dir/Quellmoor.app/Contents/Resources/"
+            sed "s/@VERSION@/$version/g" docs/release/Info.plist > "$dir/Quellmoor.app/Contents/Info.plist"
             ;;
     esac
 

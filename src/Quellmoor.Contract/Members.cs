@@ -8,6 +8,8 @@ public static class Members
     /// <summary>The only grant the service accepts.</summary>
     public const string PasswordGrant = "password";
     public const string FacebookId = "FacebookID";
+    /// <summary>The device's secret, sent in the registration form only: it proves a registration comes from the device itself.</summary>
+    public const string DeviceSecret = "DeviceSecret";
     public const string AccessToken = "access_token";
     public const string TokenType = "token_type";
     public const string Status = "Status";

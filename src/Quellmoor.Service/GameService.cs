@@ -35,6 +35,15 @@ public sealed class RateLimitOptions
     public int RegistrationsPerMinute { get; set; } = 10;
 }
 
+public sealed class ResultOptions
+{
+    /// <summary>
+    /// Whether a device's results may claim no more battle time than has passed (see <see cref="Levels.BattleTime"/>).
+    /// Off only for load tests and tools that play faster than real time.
+    /// </summary>
+    public bool PaceLimit { get; set; } = true;
+}
+
 /// <summary>The reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; none by default.</summary>
 public sealed class ProxyOptions
 {
@@ -66,6 +75,8 @@ public sealed class ServiceOptions
 
     public ProxyOptions Proxy { get; set; } = new();
 
+    public ResultOptions Results { get; set; } = new();
+
     /// <summary>Extra logging set-up, applied last (tests capture the log with it).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
 
@@ -87,6 +98,7 @@ public sealed class ServiceOptions
         };
         configuration.GetSection("RateLimit").Bind(options.RateLimit);
         configuration.GetSection("Proxy").Bind(options.Proxy);
+        configuration.GetSection("Results").Bind(options.Results);
         configuration.GetSection("Leaderboard").Bind(options.Leaderboard);
         return options;
     }
@@ -114,6 +126,9 @@ public sealed class ServiceOptions
 /// <summary>A service started in this process; disposing it stops it.</summary>
 public sealed class RunningService(WebApplication app, string rootUrl) : IAsyncDisposable
 {
+    /// <summary>Where a damaged database found at the start was moved to, before a fresh one began; null when there was none.</summary>
+    public string? DamagedDatabase { get; internal set; }
+
     /// <summary>The root the client appends its paths to, ending in "/", e.g. http://127.0.0.1:PORT/Quellmoor/.</summary>
     public string RootUrl { get; } = rootUrl;
 
@@ -158,10 +173,13 @@ public static class GameService
 
     /// <summary>
     /// The service the desktop program runs when no service address is configured: 127.0.0.1 at a
-    /// free port, SQLite in the given data folder, on the game's clock.
+    /// free port, SQLite in the given data folder, on the game's clock. A database file that SQLite
+    /// calls no database or malformed is moved aside (see <see cref="RunningService.DamagedDatabase"/>)
+    /// and a fresh one started, so one damaged file cannot stop every later start of the game.
     /// </summary>
-    public static Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default, Action<string>? logLine = null) =>
-        StartAsync(new ServiceOptions
+    public static async Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default, Action<string>? logLine = null)
+    {
+        var options = new ServiceOptions
         {
             DataFolder = dataFolder,
             Clock = clock ?? TimeProvider.System,
@@ -171,7 +189,34 @@ public static class GameService
                 b.ClearProviders();
                 b.AddProvider(new LineLoggerProvider(logLine));
             },
-        }, ct);
+        };
+        var path = SqliteFile.PathOf(options.Storage().Connection);
+        string? aside = null;
+        if (path is not null && SqliteFile.LacksHeader(path))
+        {
+            aside = SetAside(path, "it is no SQLite database");
+        }
+        RunningService service;
+        try
+        {
+            service = await StartAsync(options, ct);
+        }
+        catch (Exception e) when (SqliteFile.IsDamaged(e) && aside is null && path is not null && File.Exists(path))
+        {
+            // A broken file with a sound header; SQLite has already dealt with its -wal, if any.
+            aside = SetAside(path, e.Message);
+            service = await StartAsync(options, ct);
+        }
+        service.DamagedDatabase = aside;
+        return service;
+
+        string SetAside(string damaged, string why)
+        {
+            var moved = SqliteFile.SetAside(damaged, options.Clock);
+            logLine?.Invoke($"error: the service's database {damaged} is damaged ({why}); it is kept as {moved} and a fresh one is started");
+            return moved;
+        }
+    }
 
     /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
     public static WebApplication Build(string[] args)
@@ -205,6 +250,7 @@ public static class GameService
         builder.Services.AddHttpContextAccessor();
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(options.Leaderboard);
+        builder.Services.AddSingleton(options.Results);
         builder.Services.AddSingleton(_ => new Database(provider, connection));
         builder.Services.AddSingleton<CoinLedger>();
         builder.Services.AddSingleton<Ranking>();
@@ -214,6 +260,7 @@ public static class GameService
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameService));
+        var outageWarnings = new ThrottledWarning(options.Clock, ThrottledWarning.DefaultPeriod);
         app.Use((context, next) =>
         {
             context.Response.OnStarting(() =>
@@ -247,7 +294,11 @@ public static class GameService
                 }
                 if (error is not null && StoreOutage.Is(error))
                 {
-                    log.LogWarning("The store failed on {Path}: {Reason}", context.Request.Path.Value, error.Message);
+                    if (outageWarnings.Due(out var leftOut))
+                    {
+                        log.LogWarning("The store failed on {Path}: {Reason} ({LeftOut} more store failures since the last such line, at most one every {Seconds} s)",
+                            context.Request.Path.Value, error.Message, leftOut, outageWarnings.Period.TotalSeconds);
+                    }
                     return Answer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "The service is unavailable, try again later");
                 }
                 return Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");

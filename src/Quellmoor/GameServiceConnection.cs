@@ -20,6 +20,10 @@ public static class GameServiceConnection
         {
             embedded = await GameService.StartEmbeddedAsync(dataFolder, clock, ct, logLine);
             serverUrl = embedded.RootUrl;
+            if (embedded.DamagedDatabase is { } aside)
+            {
+                Quellmoor.Game.weapis.serviceNotice = $"The game's database was damaged: it is kept as {aside}, and a fresh one was started.";
+            }
         }
         try
         {

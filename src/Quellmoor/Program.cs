@@ -85,7 +85,7 @@ public static class Program
         var clock = TimeProvider.System;
         using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
         log.HideSecret(() => prefs.GetString(StoreKeys.Token));
-        var deviceId = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
+        var device = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
 
         RunningService? embedded = null;
         try
@@ -95,7 +95,6 @@ public static class Program
 
             using var audio = new RaylibAudio();
             using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
-            RewardSettings.Current = new(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink);
             var world = new World(new WorldOptions
             {
                 Platform = new PlatformServices
@@ -107,11 +106,13 @@ public static class Program
                 Prefs = prefs,
                 Service = service,
                 Audio = audio,
-                DeviceId = deviceId,
+                DeviceId = device.Id,
+                DeviceSecret = device.Secret,
                 Log = log,
                 Seed = settings.Seed,
                 Clock = clock,
             });
+            world.Own(new RewardSettings(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink));
             GameScenes.Register(world);
             if (settings.Level is { } level)
             {

@@ -45,6 +45,7 @@ public sealed class ClientTransportTests : IAsyncLifetime
         Assert.Equal(1, Json.Parse(details.Text).GetInt("Status"));
         Assert.Equal(200, details.ResponseCode);
 
+        _service.Clock.Advance(TimeSpan.FromSeconds(LevelRules.ShortestBattleSeconds(1)));
         var result = _client.PostRaw(root + Paths.SaveLevelResult,
             new JsonWriter().Add("DeviceID", device).Add("Score", 30).Add("Coin", 30).Add("Lvl", 1).ToString());
         result.Method = "Post";

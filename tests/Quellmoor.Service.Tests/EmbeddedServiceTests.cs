@@ -26,4 +26,65 @@ public sealed class EmbeddedServiceTests
             Directory.Delete(folder, true);
         }
     }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("random bytes")]
+    public async Task A_damaged_database_is_set_aside_with_its_companions_and_a_fresh_one_serves(string damage)
+    {
+        var folder = Directory.CreateTempSubdirectory("quellmoor-embedded-").FullName;
+        var db = Path.Combine(folder, "service.db");
+        try
+        {
+            await using (var service = await GameService.StartEmbeddedAsync(folder))
+            {
+                using var http = new HttpClient();
+                for (var i = 0; i < 50; i++)
+                {
+                    await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", $"device-{i}")]));
+                }
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var bytes = File.ReadAllBytes(db);
+            var damaged = damage == "truncated" ? bytes[..(bytes.Length / 2)] : new Random(7).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 8192);
+            File.WriteAllBytes(db, damaged);
+            // Found before SQLite opens it, a file that is no database keeps its companions as they were.
+            var companions = damage == "random bytes";
+            if (companions)
+            {
+                File.WriteAllBytes(db + "-wal", [1, 2, 3]);
+                File.WriteAllBytes(db + "-shm", [4, 5]);
+            }
+            var log = new List<string>();
+
+            await using (var service = await GameService.StartEmbeddedAsync(folder, logLine: log.Add))
+            {
+                var aside = service.DamagedDatabase;
+                Assert.NotNull(aside);
+                Assert.Matches(@"service\.db\.corrupt-\d{8}T\d{6}Z$", aside);
+                Assert.Equal(damaged, File.ReadAllBytes(aside));
+                if (companions)
+                {
+                    Assert.Equal([1, 2, 3], File.ReadAllBytes(aside + "-wal"));
+                    Assert.Equal([4, 5], File.ReadAllBytes(aside + "-shm"));
+                }
+                Assert.Contains(log, l => l.Contains(aside, StringComparison.Ordinal));
+                using var http = new HttpClient();
+                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "device-0")]));
+                Assert.True(answer.IsSuccessStatusCode);
+            }
+
+            // The fresh file is sound: the next start has nothing to set aside.
+            await using (var again = await GameService.StartEmbeddedAsync(folder))
+            {
+                Assert.Null(again.DamagedDatabase);
+            }
+            Assert.Single(Directory.GetFiles(folder, "service.db.corrupt-*Z"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
 }

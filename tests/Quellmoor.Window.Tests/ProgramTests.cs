@@ -27,6 +27,40 @@ public class ProgramTests
         Assert.Contains("\"video\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 
+    [SkippableTheory]
+    [InlineData("truncated", false)]
+    [InlineData("random bytes", true)]
+    public void A_damaged_service_database_is_set_aside_and_the_game_opens_and_plays_on_a_fresh_one(string damage, bool battle)
+    {
+        ProgramRunner.RequireWindow();
+        var data = ProgramRunner.NewTempDir();
+        var db = Path.Combine(data, "service.db");
+        using (var seeded = new TourGame(data))
+        {
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var sound = File.ReadAllBytes(db);
+        var damaged = damage == "truncated" ? sound[..(sound.Length / 2)] : new Random(11).GetItems(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 16384);
+        File.WriteAllBytes(db, damaged);
+        var runner = ProgramRunner.ForProgram();
+        runner.Environment["QUELLMOOR_LOG"] = "1";
+
+        var result = battle
+            ? runner.RunWithScreenshot("--data-dir", data, "--level", "1", "--quit-after", "10")
+            : runner.RunWithScreenshot("--data-dir", data, "--quit-after", "8");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains(battle ? "scene Level" : "scene Main", result.Stderr);
+        var aside = Assert.Single(Directory.GetFiles(data, "service.db.corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Contains($"it is kept as {aside}", result.Stderr);
+        Assert.Equal("SQLite format 3\0"u8.ToArray(), File.ReadAllBytes(db)[..16]);
+        var shot = Screenshot.Load(result.ScreenshotPath!);
+        Assert.True(shot.DistinctColors() > 50, $"only {shot.DistinctColors()} colours: the picture looks blank");
+        // The battle registered the device with the fresh database.
+        if (battle) Assert.Contains("bearer ", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
     [Fact]
     public void Version_prints_the_built_version_and_exits_without_a_display()
     {

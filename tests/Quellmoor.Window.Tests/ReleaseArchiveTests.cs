@@ -32,7 +32,7 @@ public class ReleaseArchiveTests
         return path;
     }
 
-    private static string Run(string file, params string[] args)
+    private static string Run(string file, params IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -162,25 +162,52 @@ public class ReleaseArchiveTests
     }
 
     [SkippableTheory]
-    [InlineData("osx-arm64", 0x0100000Cu)]
-    [InlineData("osx-x64", 0x01000007u)]
-    public void A_mac_archive_holds_the_executable_for_its_processor_and_the_mac_natives(string runtime, uint cpu)
+    [InlineData("osx-arm64", 0x0100000Cu, true)]
+    [InlineData("osx-x64", 0x01000007u, false)]
+    public void A_mac_archive_holds_an_application_bundle_with_the_program_and_natives_for_its_processor_signed_where_it_must_be(string runtime, uint cpu, bool signed)
     {
         var archive = Archive(runtime);
         var top = $"quellmoor-{GameVersion.Current}-{runtime}/";
         var listing = Run("tar", "-tvJf", archive).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var names = listing.Select(l => l[(l.IndexOf(top, StringComparison.Ordinal) is var at and >= 0 ? at : 0)..]).ToHashSet();
-        foreach (var file in new[] { "Quellmoor", "Quellmoor.dll", "libraylib.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib", "README.txt", "THIRD-PARTY-NOTICES.txt" })
+        var app = top + "Quellmoor.app/Contents/";
+        foreach (var file in new[] { app + "MacOS/Quellmoor", app + "MacOS/Quellmoor.dll", app + "MacOS/libraylib.dylib", app + "MacOS/libe_sqlite3.dylib",
+            app + "MacOS/libcoreclr.dylib", app + "Info.plist", app + "Resources/quellmoor.icns", top + "README.txt", top + "THIRD-PARTY-NOTICES.txt" })
         {
-            Assert.Contains(top + file, names);
+            Assert.Contains(file, names);
         }
         Assert.DoesNotContain(names, n => n.EndsWith(".so", StringComparison.Ordinal) || n.EndsWith(".dll", StringComparison.Ordinal) && n.Contains("raylib", StringComparison.Ordinal));
-        Assert.StartsWith("-rwx", listing.Single(l => l.EndsWith(top + "Quellmoor", StringComparison.Ordinal)));
+        Assert.StartsWith("-rwx", listing.Single(l => l.EndsWith(app + "MacOS/Quellmoor", StringComparison.Ordinal)));
 
         var unpacked = ProgramRunner.NewTempDir();
-        Run("tar", "-xJf", archive, "-C", unpacked, top + "Quellmoor");
-        var head = File.ReadAllBytes(Path.Combine(unpacked, top, "Quellmoor"))[..8];
-        Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(head)); // a 64-bit Mach-O program
-        Assert.Equal(cpu, BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(4)));
+        string[] natives = ["MacOS/Quellmoor", "MacOS/libraylib.dylib", "MacOS/libe_sqlite3.dylib"];
+        Run("tar", ["-xJf", archive, "-C", unpacked, app + "Info.plist", .. natives.Select(n => app + n)]);
+        // Finder starts the bundle's program, shows its icon and the version.
+        var plist = System.Xml.Linq.XDocument.Load(Path.Combine(unpacked, app, "Info.plist")).Root!.Element("dict")!.Elements().ToList();
+        string? Key(string key) => plist.SkipWhile(e => e.Value != key).Skip(1).FirstOrDefault()?.Value;
+        Assert.Equal(("Quellmoor", "quellmoor", GameVersion.Current), (Key("CFBundleExecutable"), Key("CFBundleIconFile"), Key("CFBundleShortVersionString")));
+        foreach (var native in natives)
+        {
+            var code = File.ReadAllBytes(Path.Combine(unpacked, app, native));
+            Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(code)); // 64-bit Mach-O
+            Assert.Equal(cpu, BinaryPrimitives.ReadUInt32LittleEndian(code.AsSpan(4)));
+            // macOS on Apple silicon runs no code without a signature, an ad-hoc one at least; Intel Macs do.
+            if (signed) Assert.True(LoadCommands(code).Contains(LcCodeSignature), $"{native} carries no code signature");
+        }
+    }
+
+    private const uint LcCodeSignature = 0x1D;
+
+    private static HashSet<uint> LoadCommands(byte[] machO)
+    {
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(machO.AsSpan(16));
+        var commands = new HashSet<uint>();
+        var at = 32;
+        for (var i = 0; i < count; i++)
+        {
+            commands.Add(BinaryPrimitives.ReadUInt32LittleEndian(machO.AsSpan(at)));
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(machO.AsSpan(at + 4));
+        }
+        return commands;
     }
 }

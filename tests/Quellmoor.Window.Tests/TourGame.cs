@@ -15,7 +15,7 @@ public sealed class TourGame : IDisposable
     public TourGame(string dataDir)
     {
         Prefs = FilePreferenceStore.Open(dataDir, Log);
-        DeviceId = DeviceIdentity.Load(dataDir, null, Log);
+        Device = DeviceIdentity.Load(dataDir, null, Log);
         (Client, _service) = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => Prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
     }
 
@@ -26,13 +26,15 @@ public sealed class TourGame : IDisposable
 
     public FilePreferenceStore Prefs { get; }
 
-    public string DeviceId { get; }
+    public DeviceKey Device { get; }
+
+    public string DeviceId => Device.Id;
 
     /// <summary>A world on this store, device and service, with "Main" loaded.</summary>
     public World OpenMain(PlatformServices? platform = null)
     {
         _audio ??= new RaylibAudio();
-        var world = new World(new WorldOptions { Prefs = Prefs, Service = Client, Audio = _audio, DeviceId = DeviceId, Log = Log, Platform = platform });
+        var world = new World(new WorldOptions { Prefs = Prefs, Service = Client, Audio = _audio, DeviceId = Device.Id, DeviceSecret = Device.Secret, Log = Log, Platform = platform });
         GameScenes.Register(world);
         world.LoadSceneNow(Scenes.Main);
         return world;

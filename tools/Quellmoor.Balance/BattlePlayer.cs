@@ -30,7 +30,8 @@ public sealed class BattlePlayer : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "quellmoor-balance-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         // Every battle registers a new device from one address: the limit on registrations would refuse them.
-        var service = await GameService.StartAsync(new ServiceOptions { DataFolder = folder, RateLimit = new() { Enabled = false } });
+        // The battles run faster than real time, which the battle-time budget of results would refuse.
+        var service = await GameService.StartAsync(new ServiceOptions { DataFolder = folder, RateLimit = new() { Enabled = false }, Results = { PaceLimit = false } });
         return new BattlePlayer(service, folder);
     }
 

@@ -35,8 +35,9 @@ public static class MenuBench
         var dir = Path.Combine(Path.GetTempPath(), "quellmoor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         // The embedded service as the program starts it, without the per-device rate limit: the bench opens
-        // the menu dozens of times a second, which a player never does.
-        var service = GameService.StartAsync(new ServiceOptions { DataFolder = dir, RateLimit = { Enabled = false } }).GetAwaiter().GetResult();
+        // the menu dozens of times a second, which a player never does, and without the battle-time budget:
+        // the seed wins its levels at once.
+        var service = GameService.StartAsync(new ServiceOptions { DataFolder = dir, RateLimit = { Enabled = false }, Results = { PaceLimit = false } }).GetAwaiter().GetResult();
         try
         {
             var prefs = new MemoryPreferenceStore();

@@ -34,7 +34,7 @@ internal static partial class DirectRun
     /// <summary>A level result of level 1 (score 30, 30 coins) by a random seeded player, as the endpoint run sends.</summary>
     public static DirectScript LevelResultScript(int players)
     {
-        var (sql, args) = LevelEndpoints.ResultStatements(new CoinLedger(TimeProvider.System), 0, 1, 30, 30);
+        var (sql, args) = LevelEndpoints.ResultStatements(new CoinLedger(TimeProvider.System), 0, 1, 30, 30, paceLimit: false);
         var texts = new Dictionary<string, string>();
         return new($"""
             \set i random(0, {players - 1})

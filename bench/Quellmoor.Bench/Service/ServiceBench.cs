@@ -87,6 +87,8 @@ public static class ServiceBench
             Provider = provider,
             Connection = connection,
             RateLimit = { Enabled = false },
+            // Every client replays results as fast as it can: a load test, not players.
+            Results = { PaceLimit = false },
         });
         var took = await seed();
         Console.WriteLine($"{provider}: seeded in {took.TotalSeconds:0.0}s");

@@ -61,10 +61,10 @@ public static class StartupBench
     {
         var log = new GameLog();
         using var prefs = FilePreferenceStore.Open(dir, log);
-        var deviceId = DeviceIdentity.Load(dir, null, log);
+        var device = DeviceIdentity.Load(dir, null, log);
         await using var service = await GameService.StartEmbeddedAsync(dir);
         var client = new ServiceClient(service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
-        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = client, DeviceId = deviceId, Log = log });
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = client, DeviceId = device.Id, DeviceSecret = device.Secret, Log = log });
         // The game's own registration, as a battle places it for a device without a token.
         RegisterAPI.PlaceIfUnregistered();
         var until = DateTime.UtcNow.AddSeconds(20);

@@ -101,10 +101,22 @@ public sealed class GameLog : IDisposable
         var path = _filePath!;
         try
         {
+            NotALink(path);
             if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
             var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             var stream = new FileStream(path, options);
+            try
+            {
+                // Checked again once open, so a link put there meanwhile is not written through either.
+                NotALink(path);
+                if (!stream.CanSeek) throw new IOException($"{path} is not a regular file");
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
             _fileBytes = stream.Length;
             _file = new StreamWriter(stream) { AutoFlush = true };
         }
@@ -113,6 +125,12 @@ public sealed class GameLog : IDisposable
             _file = null;
             if (Echo) Console.Error.WriteLine($"log file {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The log is written to a regular file only: a link in its place would send the lines wherever it points.</summary>
+    private static void NotALink(string path)
+    {
+        if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link; the log is not written through it");
     }
 
     public bool Contains(string text)

@@ -30,6 +30,7 @@ public sealed class World
     private bool _cameraStale = true;
     private readonly List<(GameObject Obj, double At)> _delayedDestroy = new();
     private readonly Dictionary<string, Action<World>> _scenes = new();
+    private readonly Dictionary<Type, object> _owned = new();
     private int _buildDepth;
     private double _fixedAccumulator;
     private string? _requestedScene;
@@ -44,12 +45,16 @@ public sealed class World
         Platform = options.Platform ?? new PlatformServices();
         Service = options.Service ?? new ServiceClient();
         DeviceId = options.DeviceId ?? "00000000000000000000000000000000";
+        DeviceSecret = options.DeviceSecret ?? "";
         Time = new GameTime();
         Input = new InputState(Time);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Log = options.Log ?? new GameLog();
+        // The id alone registers the device where no secret guards it yet: the log keeps neither.
+        Log.HideSecret(() => DeviceId);
+        Log.HideSecret(() => DeviceSecret);
         MakeCurrent();
     }
 
@@ -75,8 +80,27 @@ public sealed class World
     public ServiceClient Service { get; }
     public string DeviceId { get; }
 
+    /// <summary>The device's secret, sent only when registering (see <see cref="DeviceKey"/>); empty when there is none.</summary>
+    public string DeviceSecret { get; }
+
     /// <summary>True in the window host; the headless host has no screen.</summary>
     public bool HasScreen { get; set; }
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>: state that lives as long as the run rather than a
+    /// scene (settings, what the next scene is to say), made by <paramref name="create"/> on first ask.
+    /// A new world starts with none, so nothing is carried from one run or test to the next.
+    /// </summary>
+    public T Owned<T>(Func<T> create) where T : class
+    {
+        if (!_owned.TryGetValue(typeof(T), out var value)) _owned[typeof(T)] = value = create();
+        return (T)value;
+    }
+
+    public T Owned<T>() where T : class, new() => Owned(() => new T());
+
+    /// <summary>Puts the world's one <typeparamref name="T"/> in place (the program's settings, for one).</summary>
+    public void Own<T>(T value) where T : class => _owned[typeof(T)] = value;
 
     public string ActiveSceneName { get; private set; } = "";
     // Set from a signal handler's thread as well as from the game.
@@ -586,5 +610,6 @@ public sealed class WorldOptions
     public PlatformServices? Platform { get; set; }
     public ServiceClient? Service { get; set; }
     public string? DeviceId { get; set; }
+    public string? DeviceSecret { get; set; }
     public GameLog? Log { get; set; }
 }

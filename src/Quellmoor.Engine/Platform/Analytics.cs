@@ -122,7 +122,11 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             }
             try
             {
-                await File.AppendAllTextAsync(Path, batch.ToString()).ConfigureAwait(false);
+                // Created owner-only, as every file in the data folder.
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                await using var file = new FileStream(Path, options);
+                await file.WriteAsync(Encoding.UTF8.GetBytes(batch.ToString())).ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
             {

@@ -63,6 +63,32 @@ public sealed record RgbaImage(int Width, int Height, byte[] Pixels)
         return ico.ToArray();
     }
 
+    /// <summary>A macOS icon file holding each picture as PNG; sizes 16, 32, 64, 128, 256, 512 or 1024 pixels a side.</summary>
+    public static byte[] EncodeIcns(IReadOnlyList<RgbaImage> images)
+    {
+        var icns = new MemoryStream();
+        icns.Write("icns"u8);
+        icns.Write(new byte[4]); // the length, known at the end
+        Span<byte> word = stackalloc byte[4];
+        foreach (var image in images)
+        {
+            var type = (image.Width, image.Height) switch
+            {
+                (16, 16) => "icp4", (32, 32) => "icp5", (64, 64) => "icp6", (128, 128) => "ic07",
+                (256, 256) => "ic08", (512, 512) => "ic09", (1024, 1024) => "ic10",
+                _ => throw new ArgumentException($"A macOS icon has no {image.Width}×{image.Height} picture.", nameof(images)),
+            };
+            var png = image.EncodePng();
+            icns.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            BinaryPrimitives.WriteInt32BigEndian(word, png.Length + 8);
+            icns.Write(word);
+            icns.Write(png);
+        }
+        var bytes = icns.ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(4), bytes.Length);
+        return bytes;
+    }
+
     private static void Chunk(Stream png, string type, byte[] data)
     {
         Span<byte> word = stackalloc byte[4];

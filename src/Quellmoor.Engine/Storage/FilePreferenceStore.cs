@@ -7,7 +7,8 @@ namespace Quellmoor.Engine;
 /// The progress store kept in one owner-only JSON file. Reads and writes act on memory at once; the file
 /// follows within <see cref="FlushDelay"/> from a background timer, and at once on <see cref="Save"/>,
 /// <see cref="Dispose"/> and process exit. The file is always replaced whole, so a crash leaves the
-/// previous version. A file that cannot be read is renamed aside and the store starts empty.
+/// previous version. A file that cannot be read is renamed aside and the store starts empty; a value
+/// that cannot be read loses only its own key.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -209,7 +210,11 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         SafeFile.RestrictToOwner(FilePath);
         try
         {
-            Parse(File.ReadAllBytes(FilePath), _values);
+            // One unusable value costs its own key, never the rest (the token above all).
+            foreach (var key in Parse(File.ReadAllBytes(FilePath), _values))
+            {
+                Report($"error: preferences: {FilePath}: the value of \"{key}\" is unusable; that key is dropped, the others are kept");
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -220,7 +225,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    /// <summary>Reads the file's values into <paramref name="into"/>; returns the keys whose values were unusable and left out.</summary>
+    private static List<string> Parse(byte[] bytes, Dictionary<string, Entry> into)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
@@ -233,10 +239,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             throw new InvalidDataException("no values");
         }
+        var dropped = new List<string>();
         foreach (var p in values.EnumerateObject())
         {
-            into[p.Name] = ParseEntry(p.Value) ?? throw new InvalidDataException($"bad value for key {p.Name}");
+            if (ParseEntry(p.Value) is { } entry) into[p.Name] = entry;
+            else dropped.Add(p.Name);
         }
+        return dropped;
     }
 
     private static Entry? ParseEntry(JsonElement e)

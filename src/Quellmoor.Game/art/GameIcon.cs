@@ -39,7 +39,7 @@ public static class GameIcon
         return canvas.ToImage();
     }
 
-    /// <summary>Writes "quellmoor-N.png" for every size and "quellmoor.ico" into <paramref name="folder"/>; returns the files.</summary>
+    /// <summary>Writes "quellmoor-N.png" for every size, "quellmoor.ico" and "quellmoor.icns" into <paramref name="folder"/>; returns the files.</summary>
     public static IReadOnlyList<string> WriteFiles(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -54,6 +54,10 @@ public static class GameIcon
         var ico = Path.Combine(folder, Name + ".ico");
         File.WriteAllBytes(ico, RgbaImage.EncodeIco(images));
         files.Add(ico);
+        // The Mac's sizes: a retina Finder asks for 512.
+        var icns = Path.Combine(folder, Name + ".icns");
+        File.WriteAllBytes(icns, RgbaImage.EncodeIcns([.. images.Where(i => i.Width is 16 or 32 or 64 or 128 or 256), Render(512)]));
+        files.Add(icns);
         return files;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
@@ -20,7 +21,8 @@ public class InstantiateEnemies : Behaviour
     public Label? CountEnemies;
     public Label? Level;
 
-    public float instantiateTime = 5.0f;
+    // The service bounds how fast results may come by these same two figures.
+    public float instantiateTime = LevelRules.FirstRaiderSeconds;
     public bool spawnEnemy = true;
     public List<GameObject> EnemiesList = new();
     public List<GameObject> EnemiesOnLadderList = new();
@@ -54,7 +56,7 @@ public class InstantiateEnemies : Behaviour
         instantiateTime -= Time.deltaTime;
         if (instantiateTime < 0)
         {
-            instantiateTime = Random.Range(1, 6);
+            instantiateTime = Random.Range(LevelRules.RaiderGapSeconds, 6);
             instantiateEnemies();
         }
     }

@@ -13,8 +13,6 @@ namespace Quellmoor.Game;
 /// </summary>
 public static class ResultOutbox
 {
-    public const string ResultPath = Paths.SaveLevelResult;
-
     /// <summary>
     /// One won battle: the request's members and what the store adds once it is answered. Its id is
     /// unique for ever and goes out with it, so the service pays a result sent again only once.

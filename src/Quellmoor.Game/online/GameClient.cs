@@ -72,11 +72,16 @@ public static class GameClient
 
     // ------------------------------------------------------------------ one call per endpoint
 
-    /// <summary>"token": registers this device; accepted when the answer carries a token.</summary>
+    /// <summary>
+    /// "token": registers this device; accepted when the answer carries a token. The device's secret
+    /// goes along (this form is the only place it is sent): with it the service knows the registration
+    /// of this id comes from the device itself.
+    /// </summary>
     public static ServiceCall Register(this ServiceClient client)
     {
-        var request = client.PostForm(client.Root + Paths.Register,
-            [Field(Members.GrantType, Members.PasswordGrant), Field(Members.DeviceId, DeviceId), Field(Members.FacebookId, "")]);
+        List<KeyValuePair<string, string>> form = [Field(Members.GrantType, Members.PasswordGrant), Field(Members.DeviceId, DeviceId), Field(Members.FacebookId, "")];
+        if (Device.deviceSecret.Length > 0) form.Add(Field(Members.DeviceSecret, Device.deviceSecret));
+        var request = client.PostForm(client.Root + Paths.Register, form);
         request.SetRequestHeader("content-type", ContentTypes.Form);
         return client.Send(Purposes.Register, request, JudgeToken);
     }

@@ -16,8 +16,23 @@ public partial class weapis : Behaviour
     /// <summary>The game service's root URL, ending in "/": the transport's, so there is one root.</summary>
     public static string serverurl => World.Current.Service.Root;
 
-    /// <summary>What the next visit of the menu tells the player first (an account deletion, for one).</summary>
-    public static string startMessage = "";
+    /// <summary>What the next visit of the menu tells the player first (an account deletion, for one); the world's.</summary>
+    public static string startMessage
+    {
+        get => World.Current.Owned<NextVisit>().StartMessage;
+        set => World.Current.Owned<NextVisit>().StartMessage = value;
+    }
+
+    private sealed class NextVisit
+    {
+        public string StartMessage = "";
+    }
+
+    /// <summary>
+    /// A line the home screen shows for the rest of the run (a damaged database set aside, for one);
+    /// empty for none. The program's start sets it, possibly after the menu is built.
+    /// </summary>
+    public static volatile string serviceNotice = "";
 
     public const string Unreachable = "The game service could not be reached.";
     public const string EmptyName = "Username cannot be empty";
@@ -26,7 +41,10 @@ public partial class weapis : Behaviour
     public GameObject? RegisterPanel;
     public Button? registerButton;
     public Label[] playerNameText = [];
-    public Label[] coinText = [];
+    /// <summary>Every label that shows the coin balance: those bound to <see cref="balance"/>.</summary>
+    public Label[] coinText => balance is null ? [] : [.. balance.Labels];
+    /// <summary>The one owner of the balance shown; the screens bind their labels to it.</summary>
+    public CoinBalance? balance;
     public Label[] scoreText = [];
     public GameObject? alert;
     public Label? alertText;
@@ -34,6 +52,9 @@ public partial class weapis : Behaviour
     public GameObject? LoadingScreen;
     /// <summary>Says the service could not be reached and offers to try again.</summary>
     public GameObject? unreachablePanel;
+    /// <summary>Shows <see cref="serviceNotice"/> in its parent, while the notice is not empty and <see cref="serviceNoticeScreen"/> is up.</summary>
+    public Label? serviceNoticeText;
+    public GameObject? serviceNoticeScreen;
     /// <summary>The home screen's notice line: what went wrong once the menu is up.</summary>
     public Notice? notice;
 
@@ -67,6 +88,16 @@ public partial class weapis : Behaviour
             setAlertMessage(startMessage);
             startMessage = "";
         }
+    }
+
+    protected override void Update()
+    {
+        if (serviceNoticeText == null) return;
+        var notice = serviceNotice;
+        serviceNoticeText.Text = notice;
+        var show = notice.Length > 0 && (serviceNoticeScreen == null || serviceNoticeScreen.ActiveInHierarchy);
+        var band = serviceNoticeText.Transform.Parent!.GameObject;
+        if (band.ActiveSelf != show) band.SetActive(show);
     }
 
     private void LoadCounters()
@@ -179,7 +210,7 @@ public partial class weapis : Behaviour
         var name = body.GetText(Members.UserName);
         foreach (var l in playerNameText) l.Text = name;
         var coin = body[Members.Coin];
-        foreach (var l in coinText) l.Text = coin.AsText();
+        balance?.Show(coin.AsText());
         Prefs.SetInt(StoreKeys.Coin, coin.AsInt());
         var score = body[Members.Score];
         if (score.IsValid && !score.IsNull)

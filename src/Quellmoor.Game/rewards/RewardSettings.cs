@@ -1,3 +1,5 @@
+using Quellmoor.Engine;
+
 namespace Quellmoor.Game;
 
 /// <summary>The settings the advert slots and the share read: four placement ids and the store page link.</summary>
@@ -6,6 +8,8 @@ public sealed record RewardSettings(string RewardedPlacement, string HomeRewarde
     /// <summary>What the build supplies; the program's settings start from these.</summary>
     public static readonly RewardSettings Defaults = new("1234567890_1111111111", "1234567890_2222222222", "1234567890_3333333333", "1234567890_4444444444", "https://quellmoor.example/store");
 
-    /// <summary>Set by the program from its settings; the defaults until then.</summary>
-    public static RewardSettings Current { get; set; } = Defaults;
+    /// <summary>The world's: put in place by the program from its settings (<see cref="World.Own{T}"/>); the defaults until then.</summary>
+    public static RewardSettings Of(World world) => world.Owned(() => Defaults);
+
+    public static RewardSettings Current => Of(World.Current);
 }

@@ -26,6 +26,7 @@ public static class MainScene
 
         var manager = new GameObject("GameManager");
         var account = manager.AddComponent<weapis>();
+        account.balance = manager.AddComponent<CoinBalance>();
         var list = manager.AddComponent<levelSelect>();
         // The starting loadout is put in place when the game manager is created.
         manager.AddComponent<UpgradeItems>();
@@ -62,6 +63,7 @@ public static class MainScene
         Unreachable(top, account);
         nav.ExitPopup = ExitPopup(top, nav);
         Alert(top, account);
+        ServiceNotice(top, nav, account);
         ResultResend.PlaceIfPending();
         AdSlotObjects.Place();
 
@@ -84,11 +86,10 @@ public static class MainScene
         var card = BoxPanel(t, "PlayerCard", 190, 70, 330, 110).Transform;
         var name = Text(card, "PlayerName", 0, -28, 300, 40, "", 30, Ink);
         Icon(card, "CoinIcon", -130, 24, 34, "coin");
-        var coins = Text(card, "Coins", -50, 24, 110, 36, "0", 28, Gold, TextAlign.Left);
+        account.balance!.Bind(Text(card, "Coins", -50, 24, 110, 36, "0", 28, Gold, TextAlign.Left));
         Icon(card, "ScoreIcon", 20, 24, 34, "star");
         var score = Text(card, "Score", 100, 24, 110, 36, "0", 28, Ink, TextAlign.Left);
         account.playerNameText = [name];
-        account.coinText = [coins];
         account.scoreText = [score];
 
         var play = TextButton(t, "PlayButton", 640, 355, 340, 104, "PLAY", Go, 50);
@@ -222,10 +223,9 @@ public static class MainScene
         profile.PlayerNamefield = field;
 
         Icon(card, "CoinIcon", -150, 110, 36, "coin");
-        var coins = Text(card, "Coins", -65, 110, 120, 40, "0", 30, Gold, TextAlign.Left);
+        account.balance!.Bind(Text(card, "Coins", -65, 110, 120, 40, "0", 30, Gold, TextAlign.Left));
         Icon(card, "ScoreIcon", 40, 110, 36, "star");
         var score = Text(card, "Score", 125, 110, 120, 40, "0", 30, Ink, TextAlign.Left);
-        account.coinText = [.. account.coinText, coins];
         account.scoreText = [.. account.scoreText, score];
 
         var confirm = DeleteConfirm(top);
@@ -263,7 +263,7 @@ public static class MainScene
         var (screen, card, close) = Screen(root, "Shop", "Shop");
         close.AddListener(nav.onClose);
         ShopScreens.BuildShop(card.GameObject, nav);
-        ShopScreens.Balance(card.GameObject, account);
+        ShopScreens.Balance(card.GameObject, account.balance!);
         return screen;
     }
 
@@ -271,7 +271,7 @@ public static class MainScene
     {
         var (screen, card, close) = Screen(root, "Upgrade", "Upgrades");
         close.AddListener(nav.onClose);
-        ShopScreens.Balance(card.GameObject, account);
+        ShopScreens.Balance(card.GameObject, account.balance!);
         (string Name, string Caption, string Tab, Action Select)[] tabs =
         [
             ("Arrow", "Arrows", "arrows", nav.onArrowTab),
@@ -453,6 +453,18 @@ public static class MainScene
         stay.IsDefault = true;
         popup.SetActive(false);
         return popup;
+    }
+
+    /// <summary>The home screen's line about the service (a damaged database set aside), along the bottom edge above the popups.</summary>
+    private static void ServiceNotice(Transform top, Navigation nav, weapis account)
+    {
+        var band = BoxPanel(top, "ServiceNotice", 640, 708, 1280, 24, Shade);
+        var line = Text(band.Transform, "Text", 0, 0, 1260, 24, "", 17, Warning);
+        line.ShrinkToFit = true;
+        line.Shadow = Color.Clear;
+        band.GameObject.SetActive(false);
+        account.serviceNoticeText = line;
+        account.serviceNoticeScreen = nav.HomeScreen;
     }
 
     private static void Alert(Transform top, weapis account)

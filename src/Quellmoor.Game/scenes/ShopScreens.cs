@@ -44,14 +44,13 @@ public static class ShopScreens
     }
 
     /// <summary>
-    /// The coin balance in the top left corner of a shop card (1180 × 650), kept up to date with every
-    /// user details answer, so a purchase's new balance shows where it was made.
+    /// The coin balance in the top left corner of a shop card (1180 × 650), bound to the menu's one
+    /// balance, so a purchase's new balance shows where it was made.
     /// </summary>
-    public static void Balance(GameObject card, weapis account)
+    public static void Balance(GameObject card, CoinBalance balance)
     {
         Ui.Icon(card, "BalanceIcon", "coin", -530, -268, 44);
-        var coins = Ui.Label(card, "Balance", "0", -420, -268, 160, 50, Theme.ButtonTextSize, TextAlign.Left, Theme.Gold);
-        account.coinText = [.. account.coinText, coins];
+        balance.Bind(Ui.Label(card, "Balance", "0", -420, -268, 160, 50, Theme.ButtonTextSize, TextAlign.Left, Theme.Gold));
     }
 
     /// <summary>

@@ -15,10 +15,6 @@ public class purchaseandupgrade : Behaviour
     public weapis api = null!;
     public int coins_spent;
 
-    public const string ArrowPath = Paths.BuyArrow;
-    public const string SkillPath = Paths.BuySkill;
-    public const string LiftPath = Paths.BuyLift;
-
     /// <summary>What the player reads when no answer came back, or none the game could read.</summary>
     public const string NotThroughText = "The purchase did not go through. Please try again.";
 

@@ -25,10 +25,6 @@ public class shoapScript : Behaviour
     public UpgradeItems upgradeItems = null!;
     public Sprite? blueSkillBG, orangeSkillBG;
 
-    public const string ArrowListPath = Paths.Arrows + Paths.DeviceQuery;
-    public const string LiftListPath = Paths.Lifts + Paths.DeviceQuery;
-    public const string SkillListPath = Paths.Skills + Paths.DeviceQuery;
-
     protected override void Start()
     {
         upgradeItems = GetComponent<UpgradeItems>()!;

@@ -34,14 +34,31 @@ public static class DeviceEndpoints
             return Answer.BadInput("Missing or invalid DeviceID");
         }
 
-        // Registering again replaces the token, so only the newest one works.
+        var secret = fields.Text(Members.DeviceSecret);
+        if (secret is not null && !Validate.IsDeviceSecret(secret))
+        {
+            return Answer.BadInput($"{Members.DeviceSecret} must be {Validate.MinDeviceSecretLength} to {Validate.MaxDeviceSecretLength} visible characters");
+        }
+        var current = Tokens.FromAuthorization(request.Headers.Authorization.ToString());
+
+        // Registering again replaces the token, so only the newest one works, and only for the device
+        // itself: it brings the secret the device row keeps the hash of, or a token that is still
+        // valid. A row without a hash takes the first secret it is shown. A new device's battle-time
+        // budget starts empty: its first result needs a battle's worth of time.
         var token = Tokens.New();
-        await db.ExecAtomicAsync(
+        var registered = await db.ExecAtomicAsync(
             """
-            INSERT INTO devices (device_id, token_hash, created_at) VALUES (@d, @h, @now)
-            ON CONFLICT (device_id) DO UPDATE SET token_hash = excluded.token_hash
+            INSERT INTO devices (device_id, token_hash, created_at, pace_at, secret_hash) VALUES (@d, @h, @now, @now, @s)
+            ON CONFLICT (device_id) DO UPDATE SET token_hash = excluded.token_hash,
+                secret_hash = CASE WHEN devices.secret_hash = '' THEN excluded.secret_hash ELSE devices.secret_hash END
+            WHERE devices.secret_hash = '' OR (excluded.secret_hash <> '' AND devices.secret_hash = excluded.secret_hash) OR devices.token_hash = @t
             """,
-            ("@d", deviceId!), ("@h", Tokens.Hash(token)), ("@now", clock.GetUtcNow().ToUnixTimeSeconds()));
+            ("@d", deviceId!), ("@h", Tokens.Hash(token)), ("@now", clock.GetUtcNow().ToUnixTimeSeconds()),
+            ("@s", secret is null ? "" : Tokens.Hash(secret)), ("@t", current is null ? "" : Tokens.Hash(current)));
+        if (registered == 0)
+        {
+            return Answer.Refuse("This device is registered already: only the device itself can register it again", StatusCodes.Status403Forbidden);
+        }
         return Results.Json(new { access_token = token, token_type = "bearer" });
     }
 

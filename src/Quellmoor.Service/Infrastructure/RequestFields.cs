@@ -75,7 +75,8 @@ public sealed class RequestFields
 
         try
         {
-            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            // A member given twice has no one meaning: whichever copy a reader took, another could take the other.
+            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return (null, Answer.BadInput("Malformed JSON"));
@@ -91,6 +92,11 @@ public sealed class RequestFields
         catch (JsonException)
         {
             return (null, Answer.BadInput("Malformed JSON"));
+        }
+        catch (InvalidOperationException)
+        {
+            // Comparing member names for copies decodes them, and a name that cannot be decoded says so this way.
+            return (null, Answer.BadInput("Malformed text in JSON"));
         }
     }
 

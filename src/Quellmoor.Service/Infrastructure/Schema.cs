@@ -62,6 +62,16 @@ public static class Schema
                 PRIMARY KEY (device, result_id)
             );
             """),
+        // The battle-time budget of level results: the time up to which it is spent, and the mark
+        // of the last result that spent it. Devices from before start with a full budget.
+        (3, """
+            ALTER TABLE devices ADD COLUMN pace_at {INT} NOT NULL DEFAULT 0;
+            ALTER TABLE devices ADD COLUMN result_mark {INT} NOT NULL DEFAULT 0
+            """),
+        // The hash of the device's secret; empty until a registration brings one.
+        (4, """
+            ALTER TABLE devices ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''
+            """),
     ];
 
     public static int LatestVersion => s_steps[^1].Version;

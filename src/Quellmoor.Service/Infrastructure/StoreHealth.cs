@@ -39,3 +39,37 @@ public static class StoreOutage
         _ => false,
     };
 }
+
+/// <summary>
+/// One warning per period for a failure that every request meets while it lasts (a store outage),
+/// with the number of those left out, so an outage under load is a few lines, not one per request.
+/// </summary>
+public sealed class ThrottledWarning(TimeProvider clock, TimeSpan period)
+{
+    public static readonly TimeSpan DefaultPeriod = TimeSpan.FromSeconds(5);
+
+    private readonly object _gate = new();
+    private DateTimeOffset _next = DateTimeOffset.MinValue;
+    private int _leftOut;
+
+    public TimeSpan Period => period;
+
+    /// <summary>True when this occurrence is to be written; <paramref name="leftOut"/> is how many were not since the last one.</summary>
+    public bool Due(out int leftOut)
+    {
+        var now = clock.GetUtcNow();
+        lock (_gate)
+        {
+            if (now < _next)
+            {
+                _leftOut++;
+                leftOut = 0;
+                return false;
+            }
+            _next = now + period;
+            leftOut = _leftOut;
+            _leftOut = 0;
+            return true;
+        }
+    }
+}

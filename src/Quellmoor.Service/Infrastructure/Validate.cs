@@ -11,6 +11,13 @@ public static class Validate
     public static bool IsDeviceId(string? value) =>
         !string.IsNullOrWhiteSpace(value) && value.Length <= MaxDeviceIdLength && IsPlainText(value);
 
+    public const int MinDeviceSecretLength = 16;
+    public const int MaxDeviceSecretLength = 256;
+
+    /// <summary>A device secret: visible ASCII, long enough not to be guessed.</summary>
+    public static bool IsDeviceSecret(string? value) =>
+        value is { Length: >= MinDeviceSecretLength and <= MaxDeviceSecretLength } && value.All(c => c is > ' ' and < '\x7f');
+
     /// <summary>
     /// A name shown to other players: trimmed, short, printable, with at least one character
     /// that shows; stored in its composed (NFC) form so that one name has one spelling.

@@ -13,7 +13,7 @@ public static class LevelEndpoints
         app.MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync);
     }
 
-    private static async Task<IResult> SaveResultAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> SaveResultAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger, ResultOptions options)
     {
         var (fields, device, refusal) = await current.ReadAsync(request);
         if (refusal is not null)
@@ -33,12 +33,13 @@ public static class LevelEndpoints
             return Answer.BadInput("Result out of range");
         }
 
-        var (sql, args) = ResultStatements(ledger, device.Id, level, score, coin);
+        var (sql, args) = ResultStatements(ledger, device.Id, level, score, coin, options.PaceLimit);
         if (!fields.Has(Members.ResultId))
         {
             if (await db.ExecAtomicAsync(sql, args) == 0)
             {
-                return Answer.Refuse("Level not open yet");
+                await using var connection = await db.OpenAsync();
+                return await RefusalAsync(connection, null, device.Id, level);
             }
             return Answer.Ok("Result saved");
         }
@@ -46,17 +47,24 @@ public static class LevelEndpoints
         {
             return Answer.BadInput($"ResultID must be a text of 1 to {MaxResultIdLength} characters");
         }
-        return await SaveOnceAsync(db, ledger, device.Id, resultId, sql, args);
+        return await SaveOnceAsync(db, ledger, device.Id, level, resultId, sql, args);
     }
 
     public const int MaxResultIdLength = 64;
+
+    /// <summary>Why a result's statements applied nothing: the level is not open, or the battle-time budget could not pay for it.</summary>
+    private static async Task<IResult> RefusalAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction? transaction, long device, int level)
+    {
+        var highest = await connection.LongAsync("SELECT highest_level FROM devices WHERE id = @id", transaction, default, ("@id", device)) ?? 0;
+        return Answer.Refuse(highest >= level - 1 ? BattleTime.Refusal : "Level not open yet");
+    }
 
     /// <summary>
     /// A result with its id is credited once per (device, id): one sent again, because the answer
     /// to the first was lost, is answered as accepted and pays nothing more. The id is kept only
     /// with a result that counted, so a refused one may still be sent again.
     /// </summary>
-    private static async Task<IResult> SaveOnceAsync(Database db, CoinLedger ledger, long device, string resultId, string sql, (string Name, object Value)[] args)
+    private static async Task<IResult> SaveOnceAsync(Database db, CoinLedger ledger, long device, int level, string resultId, string sql, (string Name, object Value)[] args)
     {
         await using var write = await db.BeginWriteAsync();
         // The device row is locked first, so two copies of one result take turns (2 rows: the lock and the id).
@@ -74,7 +82,7 @@ public static class LevelEndpoints
         if (await write.ExecAsync(sql, args) == 0)
         {
             // Rolled back with the id.
-            return Answer.Refuse("Level not open yet");
+            return await RefusalAsync(write.Connection, write.Transaction, device, level);
         }
         await write.CommitAsync();
         return Answer.Ok("Result saved");
@@ -82,33 +90,44 @@ public static class LevelEndpoints
 
     /// <summary>
     /// The statements of one accepted result, run as one unit in one round trip; none changes a
-    /// row when the level is not open yet. The benchmark runs the same text directly.
+    /// row when the level is not open yet or, with <paramref name="paceLimit"/>, when the device's
+    /// battle-time budget cannot pay for the level. The benchmark runs the same text directly.
     /// </summary>
-    public static (string Sql, (string Name, object Value)[] Args) ResultStatements(CoinLedger ledger, long device, int level, int score, int coin)
+    public static (string Sql, (string Name, object Value)[] Args) ResultStatements(CoinLedger ledger, long device, int level, int score, int coin, bool paceLimit = true)
     {
         // One round trip. The first statement locks the device row and applies only when the level
-        // is open; the others then see highest_level >= @l exactly when it applied. The best score
-        // is read by a statement of its own, after the lock, so a result that waited for another
-        // one of the same device sees its best. The total grows only by what beats that best.
-        const string progress = """
+        // is open and the budget pays; it leaves a mark of its own on the row, and the others apply
+        // exactly when they find that mark. The best score is read by a statement of its own, after
+        // the lock, so a result that waited for another one of the same device sees its best. The
+        // total grows only by what beats that best.
+        // An accepted result never leaves the budget's mark after now, so a mark after now means the
+        // clock went back: how much time passed is unknown, and the budget pays one result and starts again.
+        var pays = paceLimit ? " AND (pace_at + @cost <= @now OR pace_at > @now)" : "";
+        var progress = $"""
             UPDATE devices SET
                 highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
-                enemies_bound = enemies_bound + @e
-            WHERE id = @id AND highest_level >= @l - 1;
+                enemies_bound = enemies_bound + @e,
+                pace_at = CASE WHEN pace_at > @now THEN @now WHEN pace_at < @now - @cap THEN @now - @cap + @cost ELSE pace_at + @cost END,
+                result_mark = @mark
+            WHERE id = @id AND highest_level >= @l - 1{pays};
             UPDATE devices SET
                 total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
                     FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = @id AND lvl = @l) b)
-            WHERE id = @id AND highest_level >= @l;
+            WHERE id = @id AND result_mark = @mark;
             INSERT INTO level_results (device, lvl, best_score, plays)
-                SELECT @id, @l, @s, 1 FROM devices WHERE id = @id AND highest_level >= @l
+                SELECT @id, @l, @s, 1 FROM devices WHERE id = @id AND result_mark = @mark
             ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
                 best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
             """;
-        (string, object)[] args = [("@id", device), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level))];
+        (string, object)[] args =
+        [
+            ("@id", device), ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level)),
+            ("@now", ledger.Now), ("@cost", (long)LevelRules.ShortestBattleSeconds(level)), ("@cap", BattleTime.CapSeconds), ("@mark", BattleTime.NewMark()),
+        ];
         var sql = progress;
         if (coin > 0)
         {
-            var (credit, creditArgs) = ledger.Credit(device, coin, $"level {level}", "highest_level >= @l");
+            var (credit, creditArgs) = ledger.Credit(device, coin, $"level {level}", "result_mark = @mark");
             sql = $"{progress}; {credit}";
             args = [.. args, .. creditArgs];
         }
@@ -129,4 +148,23 @@ public static class LevelEndpoints
             ("@id", device.Id));
         return Answer.Ok(levels);
     }
+}
+
+/// <summary>
+/// Each device has a budget of battle time that grows with real time, up to a cap, and each accepted
+/// result spends the shortest time its level can be played in. A genuine player never runs out; a
+/// client that sends results faster than levels can be played is held to a perfect player's pace.
+/// </summary>
+public static class BattleTime
+{
+    /// <summary>How much unspent time a device may keep: wins queued offline for this long still go through.</summary>
+    public const long CapSeconds = 12 * 60 * 60;
+
+    public const string Refusal = "Results are coming faster than the levels can be played; try again later";
+
+    /// <summary>
+    /// A random mark that one result's first statement leaves on the device row: the statements after
+    /// it then know it applied. Only distinct, not secret: 63 random bits.
+    /// </summary>
+    public static long NewMark() => Random.Shared.NextInt64(1, long.MaxValue);
 }

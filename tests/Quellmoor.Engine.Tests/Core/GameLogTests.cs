@@ -53,4 +53,26 @@ public class GameLogTests
         Assert.StartsWith(DateTime.UtcNow.Year.ToString(), File.ReadAllText(path));
         Assert.Contains("yyy", File.ReadAllText(path + ".1"));
     }
+
+    [Fact]
+    public void A_link_in_the_log_s_place_is_refused_not_followed()
+    {
+        // Links need extra rights on Windows.
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var elsewhere = dir.File("elsewhere.txt");
+        File.WriteAllText(elsewhere, "untouched\n");
+        var path = dir.File("quellmoor.log");
+        File.CreateSymbolicLink(path, elsewhere);
+
+        using (var log = new GameLog())
+        {
+            log.WriteToFile(path);
+            log.Info("a line");
+            Assert.Contains(log.Recent, l => l == "a line");
+        }
+
+        Assert.Equal("untouched\n", File.ReadAllText(elsewhere));
+        Assert.NotNull(new FileInfo(path).LinkTarget);
+    }
 }

@@ -23,6 +23,10 @@ public class AnalyticsAndShareTests
         using var e = JsonDocument.Parse(lines[1]);
         Assert.Equal(["timestamp", "action", "adType", "network", "placement"], e.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal("rewarded", e.RootElement.GetProperty("placement").GetString());
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(folder.File(JsonLinesAnalytics.FileName)));
+        }
     }
 
     [Fact]

@@ -8,10 +8,12 @@ public sealed class DeviceIdentityTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void The_id_is_created_once_and_survives_clearing_the_store()
+    public void The_id_and_secret_are_created_once_and_survive_clearing_the_store()
     {
         var id = DeviceIdentity.Load(_dir.Path, log: _log);
-        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Matches("^[0-9a-f]{32}$", id.Id);
+        Assert.Matches("^[0-9a-f]{64}$", id.Secret);
+        Assert.DoesNotContain(id.Secret, id.ToString(), StringComparison.Ordinal);
 
         using (var store = FilePreferenceStore.Open(_dir.Path, _log))
         {
@@ -19,7 +21,9 @@ public sealed class DeviceIdentityTests : IDisposable
             store.DeleteAll();
         }
         Assert.Equal(id, DeviceIdentity.Load(_dir.Path, log: _log));
-        Assert.NotEqual(id, DeviceIdentity.Load(Path.Combine(_dir.Path, "other"), log: _log));
+        var other = DeviceIdentity.Load(Path.Combine(_dir.Path, "other"), log: _log);
+        Assert.NotEqual(id.Id, other.Id);
+        Assert.NotEqual(id.Secret, other.Secret);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_dir.File(DeviceIdentity.FileName)));
@@ -30,7 +34,7 @@ public sealed class DeviceIdentityTests : IDisposable
     public void An_override_wins_and_leaves_the_stored_id_alone()
     {
         var stored = DeviceIdentity.Load(_dir.Path, log: _log);
-        Assert.Equal("test-device-1", DeviceIdentity.Load(_dir.Path, "test-device-1", _log));
+        Assert.Equal(new DeviceKey("test-device-1", stored.Secret), DeviceIdentity.Load(_dir.Path, "test-device-1", _log));
         Assert.Equal(stored, DeviceIdentity.Load(_dir.Path, "  ", _log));
         Assert.Equal(stored, DeviceIdentity.Load(_dir.Path, log: _log));
     }
@@ -47,16 +51,23 @@ public sealed class DeviceIdentityTests : IDisposable
 
         var id = DeviceIdentity.Load(_dir.Path, log: _log);
 
-        Assert.True(DeviceIdentity.IsValid(id));
-        Assert.Equal(id, File.ReadAllText(path).Trim());
+        Assert.True(DeviceIdentity.IsValid(id.Id));
+        Assert.Equal($"{id.Id}\n{id.Secret}\n", File.ReadAllText(path));
         var aside = Assert.Single(Directory.GetFiles(_dir.Path, DeviceIdentity.FileName + ".corrupt-*"));
         Assert.Equal(contents, File.ReadAllText(aside));
     }
 
     [Fact]
-    public void A_stored_id_with_a_trailing_newline_is_read_back()
+    public void An_older_file_keeps_its_id_and_gets_a_secret_once()
     {
-        File.WriteAllText(_dir.File(DeviceIdentity.FileName), "0123456789abcdef0123456789abcdef\r\n");
-        Assert.Equal("0123456789abcdef0123456789abcdef", DeviceIdentity.Load(_dir.Path, log: _log));
+        var path = _dir.File(DeviceIdentity.FileName);
+        File.WriteAllText(path, "0123456789abcdef0123456789abcdef\r\n");
+
+        var first = DeviceIdentity.Load(_dir.Path, log: _log);
+
+        Assert.Equal("0123456789abcdef0123456789abcdef", first.Id);
+        Assert.True(DeviceIdentity.IsValidSecret(first.Secret));
+        Assert.Equal(first, DeviceIdentity.Load(_dir.Path, log: _log));
+        Assert.Empty(Directory.GetFiles(_dir.Path, DeviceIdentity.FileName + ".corrupt-*"));
     }
 }

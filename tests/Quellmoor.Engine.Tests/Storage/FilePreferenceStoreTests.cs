@@ -206,10 +206,37 @@ public sealed class FilePreferenceStoreTests : IDisposable
             { "not utf-8", [0x7b, 0xff, 0xfe, 0x7d] },
             { "array", Encoding.UTF8.GetBytes("[1,2]") },
             { "unknown format", Encoding.UTF8.GetBytes("{\"format\":2,\"values\":{}}") },
-            { "wrong value kind", Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{\"Coin\":{\"int\":\"5\"}}}") },
-            { "int too large", Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{\"Coin\":{\"int\":4294967296}}}") },
-            { "unknown kind", Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{\"Coin\":{\"long\":5}}}") },
         };
+    }
+
+    [Theory]
+    [InlineData("{\"int\":\"5\"}")]
+    [InlineData("{\"int\":99999999999}")]
+    [InlineData("{\"int\":1.5}")]
+    [InlineData("{\"long\":5}")]
+    [InlineData("{\"int\":5,\"text\":\"5\"}")]
+    [InlineData("{}")]
+    [InlineData("7")]
+    [InlineData("null")]
+    public void A_bad_value_drops_only_its_key_and_the_log_says_which(string value)
+    {
+        var contents = "{\"format\":1,\"values\":{\"Coin\":{\"int\":5},\"Token\":{\"text\":\"bearer abc\"},\"lift_speed\":" + value + ",\"soundvolume\":{\"float\":0.5}}}";
+        File.WriteAllText(StorePath, contents);
+
+        using (var store = Open())
+        {
+            Assert.Null(store.SetAsidePath);
+            Assert.False(store.HasKey("lift_speed"));
+            Assert.Equal("bearer abc", store.GetString("Token"));
+            Assert.Equal(5, store.GetInt("Coin"));
+            Assert.Equal(0.5f, store.GetFloat("soundvolume"));
+            Assert.Single(_log.Recent, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("\"lift_speed\"", StringComparison.Ordinal));
+            store.SetInt("Coin", 6);
+        }
+        using var reopened = Open();
+        Assert.Equal(6, reopened.GetInt("Coin"));
+        Assert.Equal("bearer abc", reopened.GetString("Token"));
+        Assert.False(reopened.HasKey("lift_speed"));
     }
 
     [Theory]

@@ -21,15 +21,25 @@ public class GameIconTests
     }
 
     [Fact]
-    public void The_icon_files_are_a_png_for_every_size_and_one_ico_holding_them_all()
+    public void The_icon_files_are_a_png_for_every_size_and_an_ico_and_an_icns_holding_them()
     {
         var folder = Path.Combine(Path.GetTempPath(), "quellmoor-icon-" + Guid.NewGuid().ToString("N"));
         try
         {
             var files = GameIcon.WriteFiles(folder);
-            Assert.Equal(GameIcon.Sizes.Select(s => $"quellmoor-{s}.png").Append("quellmoor.ico"), files.Select(Path.GetFileName));
+            Assert.Equal(GameIcon.Sizes.Select(s => $"quellmoor-{s}.png").Append("quellmoor.ico").Append("quellmoor.icns"), files.Select(Path.GetFileName));
             var ico = File.ReadAllBytes(Path.Combine(folder, "quellmoor.ico"));
             Assert.Equal(GameIcon.Sizes.Length, BitConverter.ToUInt16(ico, 4));
+            var icns = File.ReadAllBytes(Path.Combine(folder, "quellmoor.icns"));
+            Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+            Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+            // The entries follow one another to the file's end: 16 px first, 512 px last.
+            var types = new List<string>();
+            for (var at = 8; at < icns.Length; at += System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4)))
+            {
+                types.Add(System.Text.Encoding.ASCII.GetString(icns, at, 4));
+            }
+            Assert.Equal(["icp4", "icp5", "icp6", "ic07", "ic08", "ic09"], types);
         }
         finally
         {

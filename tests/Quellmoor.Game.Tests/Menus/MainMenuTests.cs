@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
@@ -36,6 +37,59 @@ public class MainMenuTests
         Assert.StartsWith("bearer ", token);
         Assert.DoesNotContain(run.Log.Recent, l => l.Contains(token["bearer ".Length..], StringComparison.Ordinal));
         Assert.Contains(run.Log.Recent, l => l.StartsWith("Registration Data :- ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_device_that_lost_its_store_registers_again_with_its_secret_and_nobody_else_can()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Open();
+        run.TypeInto(run.Account.user_name_field!, "Robin");
+        run.Click("RegisterPanel/Card/RegisterButton");
+        Assert.True(run.Until(() => run.Prefs.GetString(StoreKeys.Username) == "Robin"));
+        run.Settle();
+        run.Service!.RecordLevels(run.KnownDevice(), 2);
+
+        // Someone who learnt the id, without the secret in the device's identity file, gets no token.
+        var stranger = run.Service.Register(MenuRun.DeviceId);
+        Assert.Equal(" ", stranger.Authorization);
+
+        run.Prefs.DeleteAll();
+        run.Open();
+        Assert.True(run.Shown("RegisterPanel"));
+        run.TypeInto(run.Account.user_name_field!, "Robin");
+        run.Click("RegisterPanel/Card/RegisterButton");
+        run.Settle();
+        Assert.False(run.Shown("RegisterPanel"));
+        Assert.Equal((LevelRules.MaxScore(1) + LevelRules.MaxScore(2)).ToString(), run.Text("HomeScreen/PlayerCard/Coins"));
+        Assert.DoesNotContain(run.Log.Recent, l => l.Contains(MenuRun.DeviceId, StringComparison.Ordinal) || l.Contains(MenuRun.DeviceSecret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_line_about_a_damaged_database_shows_on_the_home_screen_even_under_the_register_panel_and_nowhere_else()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Open();
+        Assert.True(run.Shown("RegisterPanel"));
+        Assert.False(run.Shown("ServiceNotice"));
+        try
+        {
+            weapis.serviceNotice = "The game's database was damaged: it is kept as /data/service.db.corrupt-20261201T120000Z, and a fresh one was started.";
+            run.Settle();
+            Assert.True(run.Shown("ServiceNotice/Text"));
+            Assert.Equal(weapis.serviceNotice, run.Text("ServiceNotice/Text"));
+
+            run.TypeInto(run.Account.user_name_field!, "Robin");
+            run.Click("RegisterPanel/Card/RegisterButton");
+            run.Settle();
+            run.Click("HomeScreen/SettingsButton");
+            run.Settle();
+            Assert.False(run.Shown("ServiceNotice"));
+        }
+        finally
+        {
+            weapis.serviceNotice = "";
+        }
     }
 
     [Theory]
@@ -215,6 +269,27 @@ public class MainMenuTests
         Assert.Equal(("POST", "application/json; charset=UTF-8", "{\"DeviceID\":\"" + MenuRun.DeviceId + "\"}", "bearer known"),
             (levels.Method, levels.ContentType, levels.Body, levels.Authorization));
         Assert.Contains("//api/HomeApi/DisplayAllLevelDetail", levels.Path);
+    }
+
+    [Fact]
+    public async Task Every_screen_shows_the_one_balance_the_stored_copy_until_the_service_gives_its_own()
+    {
+        await using var run = await MenuRun.StartAsync(offline: true);
+        run.Prefs.SetString(StoreKeys.Token, "bearer known");
+        run.Prefs.SetInt(StoreKeys.Coin, 75);
+        run.Open();
+        // No service: what is known is shown, not an empty purse.
+        string[] labels = ["HomeScreen/PlayerCard/Coins", "Profile/Card/Coins", "Shop/Card/Balance", "Upgrade/Card/Balance"];
+        Assert.All(labels, l => Assert.Equal("75", run.Text(l)));
+
+        await run.StartServiceAsync();
+        var device = run.Service!.RegisterInto(run.Prefs, MenuRun.DeviceId);
+        run.Service.GiveCoins(device, 1);
+        run.Account.User_Details();
+        run.Settle();
+        var coins = run.Service.Details(device).Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.All(labels, l => Assert.Equal(coins, run.Text(l)));
+        Assert.Equal(labels.Length, run.Account.coinText.Length);
     }
 
     [Fact]

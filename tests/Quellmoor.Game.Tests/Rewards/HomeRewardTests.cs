@@ -257,19 +257,13 @@ public class HomeRewardTests
     [Fact]
     public void Share_puts_the_invitation_with_the_store_link_on_the_clipboard_and_says_so()
     {
-        var saved = RewardSettings.Current;
-        RewardSettings.Current = saved with { StoreLink = "https://store.example/quellmoor" };
-        try
-        {
-            var run = new HomeRun(FakeService.Unreachable());
-            run.Host.Click(run.Controls.ShareButton);
-            Assert.Equal("Hey! I am playing this awesome game, and want to challenge you. Download now: https://store.example/quellmoor", run.Clipboard.GetText());
-            Assert.Equal("Invitation copied", run.Controls.Notice.Text);
-            Assert.True(run.Controls.Notice.IsShown);
-        }
-        finally
-        {
-            RewardSettings.Current = saved;
-        }
+        var run = new HomeRun(FakeService.Unreachable(), settings: RewardSettings.Defaults with { StoreLink = "https://store.example/quellmoor" });
+        run.Host.Click(run.Controls.ShareButton);
+        Assert.Equal("Hey! I am playing this awesome game, and want to challenge you. Download now: https://store.example/quellmoor", run.Clipboard.GetText());
+        Assert.Equal("Invitation copied", run.Controls.Notice.Text);
+        Assert.True(run.Controls.Notice.IsShown);
+
+        // The settings are the world's: the next world has the defaults again.
+        Assert.Equal(RewardSettings.Defaults, RewardSettings.Of(new HomeRun(FakeService.Unreachable()).Host.World));
     }
 }

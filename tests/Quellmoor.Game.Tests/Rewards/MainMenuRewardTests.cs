@@ -30,7 +30,7 @@ public class MainMenuRewardTests
         run.Click("HomeScreen/ShareButton");
         run.Host.Step();
         Assert.Equal("Invitation copied", run.Text("HomeScreen/RewardNotice"));
-        Assert.EndsWith("Download now: " + RewardSettings.Current.StoreLink, run.World.Platform.Clipboard.GetText());
+        Assert.EndsWith("Download now: " + RewardSettings.Defaults.StoreLink, run.World.Platform.Clipboard.GetText());
 
         Assert.True(run.Until(() => InterstialFBAds.Live is { isLoaded: true }, 5));
         run.Click("HomeScreen/PlayButton");

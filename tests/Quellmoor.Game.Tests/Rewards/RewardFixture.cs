@@ -17,7 +17,7 @@ internal sealed class HomeRun
     /// <summary>A zone an hour east of UTC, so local and UTC times cannot be mixed up unnoticed.</summary>
     private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("Quellmoor test", TimeSpan.FromHours(1), "Quellmoor test", "Quellmoor test");
 
-    public HomeRun(HttpMessageHandler service, Action<MemoryPreferenceStore>? prefs = null, bool failLoads = false, string deviceId = "device-0001", FakeTimeProvider? clock = null)
+    public HomeRun(HttpMessageHandler service, Action<MemoryPreferenceStore>? prefs = null, bool failLoads = false, string deviceId = "device-0001", FakeTimeProvider? clock = null, RewardSettings? settings = null)
     {
         Prefs = new MemoryPreferenceStore();
         Prefs.SetString(StoreKeys.Token, "bearer test-token");
@@ -35,6 +35,7 @@ internal sealed class HomeRun
             Platform = new PlatformServices { Adverts = Adverts, Clipboard = Clipboard },
         });
         Seam.Use(Host.World, service);
+        if (settings is not null) Host.World.Own(settings);
         RewardedFBAdHomeScreen.Reward = false;
         Host.World.RegisterScene("Home", world =>
         {

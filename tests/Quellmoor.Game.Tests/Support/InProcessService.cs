@@ -64,6 +64,9 @@ internal sealed class InProcessService : IAsyncDisposable
             DataFolder = dir,
             Clock = clock ?? TimeProvider.System,
             RateLimit = { Enabled = false },
+            // Battles on the headless host run faster than the wall clock, and the helpers below win
+            // levels at once: the battle-time budget of results would refuse them.
+            Results = { PaceLimit = false },
             Leaderboard = { CacheSeconds = 0 },
         });
         await GameService.PrepareAsync(app);

@@ -23,6 +23,9 @@ internal sealed class MenuRun : IAsyncDisposable
 {
     public const string DeviceId = "menu-device-0001";
 
+    /// <summary>The secret of this device's identity file.</summary>
+    public const string DeviceSecret = "5ec2e75ec2e75ec2e75ec2e75ec2e75ec2e75ec2e75ec2e75ec2e75ec2e75ec2";
+
     private readonly string _dir;
 
     private MenuRun(string dir, InProcessService? service, MemoryPreferenceStore prefs)
@@ -118,10 +121,9 @@ internal sealed class MenuRun : IAsyncDisposable
     public MenuRun Open(bool settle = true)
     {
         levelSelect.playlevelid = 0;
-        weapis.startMessage = "";
         ScoreCal.gameads = 0;
         PauseMenu.isGamePaused = false;
-        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, DeviceId = DeviceId, Log = Log, Audio = Audio });
+        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, DeviceId = DeviceId, DeviceSecret = DeviceSecret, Log = Log, Audio = Audio });
         Attach();
         GameScenes.Register(World);
         Host.Load(Scenes.Main);

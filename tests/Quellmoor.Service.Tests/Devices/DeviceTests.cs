@@ -44,6 +44,7 @@ public abstract class DeviceTests<TStore> : ServiceTests<TStore>
     {
         await using var service = await StartAsync();
         var first = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
         await service.SaveLevelAsync(first, 1, 30);
         var second = await service.RegisterAsync(first.DeviceId);
 
@@ -126,6 +127,46 @@ public abstract class DeviceTests<TStore> : ServiceTests<TStore>
                 Assert.True(await service.CountAsync($"SELECT COUNT(*) FROM {table}") == 0, $"round {round}: rows left in {table}");
             }
         }
+    }
+
+    [SkippableFact]
+    public async Task Only_the_device_itself_registers_its_id_again_with_its_secret_or_a_current_token()
+    {
+        await using var service = await StartAsync();
+        const string secret = "0123456789abcdef0123456789abcdef", wrong = "fedcba9876543210fedcba9876543210";
+        var register = (string id, string? secret, string? authorization) => service.PostRawAsync("token",
+            $"grant_type=password&DeviceID={id}&FacebookID=" + (secret is null ? "" : "&DeviceSecret=" + secret), authorization, "application/x-www-form-urlencoded");
+        var owner = await service.RegisterAsync(secret: secret);
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
+        await service.SaveLevelAsync(owner, 1, 30);
+
+        // The id alone, a wrong secret, a voided or foreign token: refused, and the owner's token still works.
+        var stranger = await service.RegisterAsync();
+        foreach (var (with, authorization) in new[] { ((string?)null, (string?)null), (wrong, null), (null, stranger.Authorization), (null, "bearer made-up") })
+        {
+            var refused = await register(owner.DeviceId, with, authorization);
+            Assert.True(refused is { Http: 403, Status: 0 }, $"secret {with}, token {authorization}: {refused.Http} {refused.Text}");
+        }
+        Assert.Equal(30, (await service.DetailsAsync(owner)).Coins);
+
+        // The secret (the game after losing its store) or the current token renews the token; the old one ends.
+        var renewed = await service.RegisterAsync(owner.DeviceId, secret);
+        Assert.Equal(401, (await service.PostJsonAsync("api/HomeApi/DisplaybyId", Device(owner), owner)).Http);
+        var again = await service.RegisterAsync(owner.DeviceId, authorization: renewed.Authorization);
+        Assert.Equal(30, (await service.DetailsAsync(again)).Coins);
+        Assert.Equal(403, (await register(owner.DeviceId, null, renewed.Authorization)).Http);
+
+        // A device registered before it had a secret takes the first one shown, then holds to it.
+        var old = await service.RegisterAsync();
+        await service.RegisterAsync(old.DeviceId);
+        await service.RegisterAsync(old.DeviceId, wrong);
+        Assert.Equal(403, (await register(old.DeviceId, secret, null)).Http);
+        await service.RegisterAsync(old.DeviceId, wrong);
+
+        // Only a hash is kept; a secret too short to be one is bad input.
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM devices WHERE secret_hash = @s", ("@s", secret)));
+        Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM devices WHERE secret_hash <> ''"));
+        Assert.Equal(400, (await register("someone-new", "short", null)).Http);
     }
 
     [SkippableFact]

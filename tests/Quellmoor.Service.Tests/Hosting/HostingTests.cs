@@ -59,6 +59,9 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
             ("api/HomeApi/UpdateUserName", "{\"DeviceID\":\"" + id + "\",\"UserName\":[\"x\"]}"),
             ("api/HomeApi/DisplaybyId", "{\"DeviceID\":\"" + new string('d', 500) + "\"}"),
             ("api/HomeApi/DisplaybyId", "\u00ff\u00fe garbage"),
+            // A member given twice, whichever copy would win.
+            ("/api/HomeApi/SaveSingleLevelDetail", "{\"DeviceID\":\"" + id + "\",\"Score\":10,\"Coin\":10,\"Lvl\":1,\"Lvl\":1}"),
+            ("api/HomeApi/SaveCoin", "{\"DeviceID\":\"someone-else\",\"DeviceID\":\"" + id + "\",\"Score\":0,\"Coin\":50}"),
         };
         foreach (var (path, body) in cases)
         {

@@ -55,6 +55,7 @@ public sealed class SeveralInstancesTests
         var board = (TestService s, Player p) => s.PostJsonAsync("/api/HomeApi/DisplayLeaderBoard", Device(p), p);
         var ann = await a.NewPlayerAsync("Ann");
         var bob = await a.NewPlayerAsync("Bob");
+        a.Clock.Advance(TimeSpan.FromHours(1));
         await a.SaveLevelAsync(ann, 1, 20);
         Assert.Equal("""{"Status":1,"OwnPlace":2,"Body":[{"UserName":"Ann","Score":20},{"UserName":"Bob","Score":0}]}""", (await board(b, bob)).Text);
 

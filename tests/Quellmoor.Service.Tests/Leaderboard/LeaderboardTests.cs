@@ -14,6 +14,8 @@ public abstract class LeaderboardTests<TStore> : ServiceTests<TStore>
         var bob = await service.NewPlayerAsync("Bob");
         var cid = await service.NewPlayerAsync("Cid");
         var dot = await service.NewPlayerAsync("Dot");
+        // Time enough to have played these battles.
+        service.Clock.Advance(TimeSpan.FromHours(1));
         await service.SaveLevelAsync(ann, 1, 20);
         await service.SaveLevelAsync(bob, 1, 30);
         await service.SaveLevelAsync(cid, 1, 20);

@@ -1,5 +1,8 @@
 using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Time.Testing;
+using Quellmoor.Service.Levels;
 using Quellmoor.Service.Tests.Support;
 
 namespace Quellmoor.Service.Tests;
@@ -13,6 +16,7 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
     {
         await using var service = await StartAsync();
         var player = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromHours(1));
 
         Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
         Assert.Equal(1, (await service.SaveLevelAsync(player, 2, 20)).Status);
@@ -33,6 +37,7 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
         await using var service = await StartAsync();
         var player = await service.RegisterAsync();
         var scores = Enumerable.Range(0, 40).Select(i => 5 + i % 40).ToArray();
+        service.Clock.Advance(TimeSpan.FromHours(1));
 
         var replies = await Task.WhenAll(scores.Select(score => service.SaveLevelAsync(player, 1, score)));
 
@@ -48,6 +53,8 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
     {
         await using var service = await StartAsync();
         var player = await service.RegisterAsync();
+        var other = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromHours(1));
         Task<Reply> Save(int level, int score, string id) => service.PostJsonAsync(Paths.SaveLevelResult,
             Device(player).Add(Members.Score, score).Add(Members.Coin, score).Add(Members.Level, level).Add(Members.ResultId, id), player);
 
@@ -70,7 +77,6 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
         Assert.Equal(80, (await service.DetailsAsync(player)).Coins);
 
         // Another device may use the same id.
-        var other = await service.RegisterAsync();
         Assert.Equal(1, (await service.PostJsonAsync(Paths.SaveLevelResult,
             Device(other).Add(Members.Score, 30).Add(Members.Coin, 30).Add(Members.Level, 1).Add(Members.ResultId, "a1"), other)).Status);
         Assert.Equal(30, (await service.DetailsAsync(other)).Coins);
@@ -105,9 +111,102 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
         Assert.Equal(before, await service.DetailsAsync(player));
         Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM level_results"));
 
+        service.Clock.Advance(TimeSpan.FromSeconds(LevelRules.ShortestBattleSeconds(3)));
         Assert.Equal(1, (await service.SaveLevelAsync(player, 3, max3)).Status);
         Assert.Equal(45, LevelRules.MaxScore(1));
         Assert.Equal(3 * 190, LevelRules.MaxScore(350));
+    }
+
+    [SkippableFact]
+    public async Task A_farm_is_held_to_a_perfect_players_pace()
+    {
+        await using var service = await StartAsync();
+        var farm = await service.RegisterAsync();
+
+        // Every level in order, at once: not even the first battle can be over yet.
+        var burst = new List<Reply>();
+        for (var level = LevelRules.FirstLevel; level <= LevelRules.LastLevel; level++)
+        {
+            burst.Add(await service.SaveLevelAsync(farm, level, LevelRules.MaxScore(level)));
+        }
+        Assert.All(burst, r => Assert.Equal(0, r.Status));
+        Assert.Equal(BattleTime.Refusal, burst[0].Body.GetString());
+        Assert.Equal("Level not open yet", burst[1].Body.GetString());
+
+        // A minute of replays and next levels, a handful every second.
+        var highest = 0;
+        for (var second = 1; second <= 60; second++)
+        {
+            service.Clock.Advance(TimeSpan.FromSeconds(1));
+            foreach (var level in new[] { highest + 1, Math.Max(highest, 1), Math.Max(highest, 1) })
+            {
+                if ((await service.SaveLevelAsync(farm, level, LevelRules.MaxScore(level))).Status == 1)
+                {
+                    highest = Math.Max(highest, level);
+                }
+            }
+        }
+
+        // A perfect player earns under 3 coins a second (3 per raider, one raider a second after the first five).
+        var (coins, _, _) = await service.DetailsAsync(farm);
+        Assert.InRange(coins, LevelRules.MaxScore(1), 3 * 60);
+    }
+
+    [SkippableFact]
+    public async Task Wins_queued_offline_all_go_through_and_a_long_absence_banks_twelve_hours_at_most()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+
+        // An hour offline, then three wins sent within one second.
+        service.Clock.Advance(TimeSpan.FromHours(1));
+        for (var level = 2; level <= 4; level++)
+        {
+            Assert.Equal(1, (await service.SaveLevelAsync(player, level, 30)).Status);
+        }
+
+        // Two days away: twelve hours of level 350 are paid, no more.
+        await service.Database.ExecAtomicAsync("UPDATE devices SET highest_level = 350 WHERE device_id = @d", ("@d", player.DeviceId));
+        service.Clock.Advance(TimeSpan.FromDays(2));
+        var paid = BattleTime.CapSeconds / LevelRules.ShortestBattleSeconds(350);
+        for (var i = 0; i < paid; i++)
+        {
+            Assert.Equal(1, (await service.SaveLevelAsync(player, 350, 1)).Status);
+        }
+        Assert.Equal(BattleTime.Refusal, (await service.SaveLevelAsync(player, 350, 1)).Body.GetString());
+    }
+
+    [SkippableFact]
+    public async Task A_clock_put_back_costs_the_player_no_win_and_the_farm_no_pace()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromHours(2));
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+
+        // The same store on a clock a day behind: the battle that met the change counts, the next needs its time.
+        var behind = new FakeTimeProvider(service.Clock.GetUtcNow() - TimeSpan.FromDays(1));
+        await using var after = await service.StartBesideAsync(o => o.Clock = behind);
+        Assert.Equal(1, (await after.SaveLevelAsync(player, 2, 30)).Status);
+        Assert.Equal(BattleTime.Refusal, (await after.SaveLevelAsync(player, 2, 30)).Body.GetString());
+        behind.Advance(TimeSpan.FromSeconds(LevelRules.ShortestBattleSeconds(2)));
+        Assert.Equal(1, (await after.SaveLevelAsync(player, 2, 30)).Status);
+    }
+
+    [SkippableFact]
+    public async Task With_the_pace_limit_off_results_count_however_fast_they_come()
+    {
+        Assert.False(ServiceOptions.FromConfiguration(new ConfigurationBuilder().AddInMemoryCollection([new("Results:PaceLimit", "false")]).Build()).Results.PaceLimit);
+        Assert.True(new ServiceOptions().Results.PaceLimit);
+
+        await using var service = await StartAsync(o => o.Results.PaceLimit = false);
+        var tool = await service.RegisterAsync();
+        for (var level = LevelRules.FirstLevel; level <= 20; level++)
+        {
+            Assert.Equal(1, (await service.SaveLevelAsync(tool, level, LevelRules.MaxScore(level))).Status);
+        }
     }
 }
 

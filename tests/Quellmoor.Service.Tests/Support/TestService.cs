@@ -103,11 +103,17 @@ public sealed class TestService : IAsyncDisposable
         _running = await GameService.StartAsync(Options);
     }
 
-    public async Task<Player> RegisterAsync(string? deviceId = null)
+    /// <summary>Registers a device, with its secret when given (as the game sends it) and a token when given.</summary>
+    public async Task<Player> RegisterAsync(string? deviceId = null, string? secret = null, string? authorization = null)
     {
         deviceId ??= Guid.NewGuid().ToString("N");
-        var reply = await PostFormAsync(Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")], null);
-        Assert.Equal(200, reply.Http);
+        List<KeyValuePair<string, string>> form = [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")];
+        if (secret is not null)
+        {
+            form.Add(new(Members.DeviceSecret, secret));
+        }
+        var reply = await SendAsync(HttpMethod.Post, Paths.Register, new FormUrlEncodedContent(form), authorization, ContentTypes.Form);
+        Assert.True(reply.Http == 200, reply.Text);
         return new Player(deviceId, reply.Json.GetProperty(Members.AccessToken).GetString()!);
     }
 
@@ -124,11 +130,12 @@ public sealed class TestService : IAsyncDisposable
             new JsonWriter().Add(Members.DeviceId, player.DeviceId).Add(Members.Score, score).Add(Members.Coin, coin ?? score).Add(Members.Level, level),
             player, ContentTypes.Json);
 
-    /// <summary>Plays levels 1..count with full marks: 3 coins per enemy.</summary>
+    /// <summary>Plays levels 1..count with full marks (3 coins per enemy), each as fast as it can be played.</summary>
     public async Task EarnAsync(Player player, int count)
     {
         for (var level = 1; level <= count; level++)
         {
+            Clock.Advance(TimeSpan.FromSeconds(LevelRules.ShortestBattleSeconds(level)));
             Assert.Equal(1, (await SaveLevelAsync(player, level, LevelRules.MaxScore(level))).Status);
         }
     }

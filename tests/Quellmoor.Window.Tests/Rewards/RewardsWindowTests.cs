@@ -16,7 +16,7 @@ public class RewardsWindowTests
         var lines = run.Stdout.Split('\n', StringSplitOptions.TrimEntries);
         Assert.Contains("home advert True", lines);
         Assert.Contains("home coins 50 popup True", lines);
-        Assert.Contains("clipboard " + Share.Invitation + RewardSettings.Current.StoreLink, lines);
+        Assert.Contains("clipboard " + Share.Invitation + RewardSettings.Defaults.StoreLink, lines);
         Assert.Contains("defeat panel True enemies 3", lines);
         Assert.Contains(lines, l => l.StartsWith("continued over False panel False", StringComparison.Ordinal) && l.EndsWith("timescale 1", StringComparison.Ordinal));
         Assert.Contains("interstitial True level 2", lines);

@@ -22,13 +22,30 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
 
     public static int Run(string dataDir, string shotsDir)
     {
+        Console.WriteLine($"earned {EarnBeforeStart(dataDir, 1000)}");
         using var game = new TourGame(dataDir);
         var prefs = game.Prefs;
-        var earned = Earn(game.Client, prefs, game.DeviceId, 1000);
-        Console.WriteLine($"earned {earned}");
         var code = new ShopTour(game.OpenMain(), shotsDir).Run(90);
         Console.WriteLine($"loadout {prefs.GetString(StoreKeys.ArrowType)}, lift {prefs.GetInt(StoreKeys.LiftSpeed)}, fire {prefs.GetInt(StoreKeys.FireArrowLevel)}, spent {prefs.GetInt(StoreKeys.CoinsSpent)}");
         return code;
+    }
+
+    /// <summary>
+    /// The player's past, on a service over the game's data folder before the game starts: the levels
+    /// are won at once, which the battle-time budget of results would refuse, so that service runs without it.
+    /// </summary>
+    private static int EarnBeforeStart(string dataDir, int atLeast)
+    {
+        var service = Quellmoor.Service.GameService.StartAsync(new Quellmoor.Service.ServiceOptions { DataFolder = dataDir, Results = { PaceLimit = false } }).GetAwaiter().GetResult();
+        try
+        {
+            using var prefs = FilePreferenceStore.Open(dataDir);
+            return Earn(new ServiceClient(service.RootUrl), prefs, DeviceIdentity.Load(dataDir).Id, atLeast);
+        }
+        finally
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>Registers the device as the game does and wins levels with full marks until it has the coins.</summary>
