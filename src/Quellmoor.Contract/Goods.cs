@@ -37,11 +37,11 @@ public static class SkillNames
     /// <summary>What each skill does, in one line, as the shop's catalogue serves it.</summary>
     public static readonly IReadOnlyDictionary<string, string> Descriptions = new Dictionary<string, string>
     {
-        [FireArrow] = "A burning arrow: extra damage where it lands",
-        [FrostArrow] = "An icy arrow: extra damage, and sinking raiders slow down",
-        [StoneArrow] = "A boulder rolls along the ridge and crushes raiders",
-        [AttackSpeed] = "Shoot again sooner after every shot",
-        [MultiShot] = "More arrows in a fan with every shot",
-        [PiercingArrow] = "An arrow flies on through more raiders' balloons",
+        [FireArrow] = "A burning arrow: extra damage",
+        [FrostArrow] = "An icy arrow: sinking raiders slow down",
+        [StoneArrow] = "A rolling boulder crushes raiders",
+        [AttackSpeed] = "Shoot again sooner after each shot",
+        [MultiShot] = "More arrows in a fan with each shot",
+        [PiercingArrow] = "Arrows fly on through more balloons",
     };
 }

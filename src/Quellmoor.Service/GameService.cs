@@ -1,20 +1,7 @@
-using System.Net;
-using Microsoft.AspNetCore.Diagnostics;
-using Microsoft.AspNetCore.Diagnostics.HealthChecks;
-using Microsoft.AspNetCore.HttpLogging;
-using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Quellmoor.Contract;
-using Quellmoor.Service.Achievements;
-using Quellmoor.Service.Coins;
-using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
 using Quellmoor.Service.Leaderboard;
-using Quellmoor.Service.Levels;
-using Quellmoor.Service.Rewards;
-using Quellmoor.Service.Shop;
 
 namespace Quellmoor.Service;
 
@@ -141,7 +128,7 @@ public sealed class RunningService(WebApplication app, string rootUrl) : IAsyncD
     }
 }
 
-public static class GameService
+public static partial class GameService
 {
     /// <summary>Starts the service in this process, with its schema in place, and returns once it listens.</summary>
     public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken ct = default)
@@ -229,169 +216,6 @@ public static class GameService
     public static Task PrepareAsync(WebApplication app, CancellationToken ct = default) =>
         Schema.EnsureAsync(app.Services.GetRequiredService<Database>(), ct);
 
-    /// <summary>The service on a host the caller set up (an in-memory test server, say); prepare and start it as usual.</summary>
-    public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
-    {
-        var (provider, connection) = options.Storage();
-        if (provider == StorageProvider.Sqlite) SqliteFile.MakeOwnerOnly(connection);
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = 1024 * 1024;
-        });
-        options.Logging?.Invoke(builder.Logging);
-        QuietRequestLog.Install(builder.Services);
-        builder.Services.AddHttpLogging(h =>
-        {
-            h.LoggingFields = HttpLoggingFields.RequestMethod | HttpLoggingFields.RequestPath | HttpLoggingFields.ResponseStatusCode | HttpLoggingFields.Duration;
-            h.CombineLogs = true;
-        });
-        builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.PropertyNamingPolicy = null);
-        builder.Services.AddHttpContextAccessor();
-        builder.Services.AddSingleton(options.Clock);
-        builder.Services.AddSingleton(options.Leaderboard);
-        builder.Services.AddSingleton(options.Results);
-        builder.Services.AddSingleton(_ => new Database(provider, connection));
-        builder.Services.AddSingleton<CoinLedger>();
-        builder.Services.AddSingleton<Ranking>();
-        builder.Services.AddSingleton(_ => new RateLimits(options.RateLimit));
-        builder.Services.AddScoped<CurrentDevice>();
-        builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [StoreHealthCheck.ReadyTag], timeout: StoreHealthCheck.Timeout);
-
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameService));
-        var outageWarnings = new ThrottledWarning(options.Clock, ThrottledWarning.DefaultPeriod);
-        app.Use((context, next) =>
-        {
-            context.Response.OnStarting(() =>
-            {
-                var headers = context.Response.Headers;
-                headers.XContentTypeOptions = "nosniff";
-                // Every answer is about one player or needs a token: none may be kept by a cache.
-                headers.CacheControl = "no-store";
-                // What an operator or a bug report quotes; the same number the game shows.
-                headers[GameVersion.Header] = GameVersion.Current;
-                return Task.CompletedTask;
-            });
-            return next(context);
-        });
-        if (options.Proxy.Any)
-        {
-            app.UseForwardedHeaders(Forwarding(options.Proxy));
-        }
-        app.UseHttpLogging();
-        app.UseExceptionHandler(new ExceptionHandlerOptions
-        {
-            // Client faults and store outages are one warning line each, not a stack trace per request.
-            SuppressDiagnosticsCallback = c => c.Exception is BadHttpRequestException || StoreOutage.Is(c.Exception),
-            ExceptionHandler = context =>
-            {
-                var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-                if (error is BadHttpRequestException bad)
-                {
-                    log.LogWarning("Bad request on {Path}: {Reason}", context.Request.Path.Value, bad.Message);
-                    return Answer.WriteAsync(context, bad.StatusCode, "Bad request");
-                }
-                if (error is not null && StoreOutage.Is(error))
-                {
-                    if (outageWarnings.Due(out var leftOut))
-                    {
-                        log.LogWarning("The store failed on {Path}: {Reason} ({LeftOut} more store failures since the last such line, at most one every {Seconds} s)",
-                            context.Request.Path.Value, error.Message, leftOut, outageWarnings.Period.TotalSeconds);
-                    }
-                    return Answer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "The service is unavailable, try again later");
-                }
-                return Answer.WriteAsync(context, StatusCodes.Status500InternalServerError, "Server error");
-            },
-        });
-        // Answers the framework gives without a body (a wrong method, say) get the JSON envelope too.
-        app.UseStatusCodePages(async status =>
-        {
-            var response = status.HttpContext.Response;
-            var message = response.StatusCode switch
-            {
-                StatusCodes.Status404NotFound => "Unknown endpoint",
-                StatusCodes.Status405MethodNotAllowed => "Method not allowed",
-                _ => "Bad request",
-            };
-            await Answer.WriteAsync(status.HttpContext, response.StatusCode, message);
-        });
-        // The client appends paths that begin with "/" to a root that ends with one.
-        app.Use((context, next) =>
-        {
-            var path = context.Request.Path.Value;
-            if (path is not null && path.Contains("//", StringComparison.Ordinal))
-            {
-                context.Request.Path = new PathString(CollapseSlashes(path));
-            }
-            return next(context);
-        });
-        // Where orchestrators look, outside the game's path base: alive, and ready (the store answers).
-        app.UseHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = WriteHealth });
-        app.UseHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(StoreHealthCheck.ReadyTag), ResponseWriter = WriteHealth });
-        var pathBase = options.PathBase.TrimEnd('/');
-        if (pathBase.Length > 0)
-        {
-            app.UsePathBase(pathBase);
-            // Only the path base serves the game.
-            app.Use((context, next) => context.Request.PathBase.HasValue
-                ? next(context)
-                : Answer.WriteAsync(context, StatusCodes.Status404NotFound, "Unknown endpoint"));
-        }
-        app.UseRouting();
-        var limits = app.Services.GetRequiredService<RateLimits>();
-        app.Use((context, next) => limits.InvokeAsync(context, next));
-
-        app.MapDevices();
-        app.MapLevels();
-        app.MapLeaderboard();
-        app.MapAchievements();
-        app.MapShop();
-        app.MapRewards();
-        return app;
-    }
-
     public const string LivePath = "/health/live";
     public const string ReadyPath = "/health/ready";
-
-    /// <summary>The health answer: its status ("Healthy", "Unhealthy") and the version that answers.</summary>
-    private static Task WriteHealth(HttpContext context, HealthReport report) =>
-        context.Response.WriteAsJsonAsync(new HealthAnswer(report.Status.ToString(), GameVersion.Current));
-
-    private sealed record HealthAnswer(string Status, string Version);
-
-    private static ForwardedHeadersOptions Forwarding(ProxyOptions proxy)
-    {
-        var forwarding = new ForwardedHeadersOptions
-        {
-            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
-            // Walk back through every known proxy in a chain, stopping at the first unknown hop.
-            ForwardLimit = null,
-        };
-        // Only what is configured: not even loopback is believed by default.
-        forwarding.KnownProxies.Clear();
-        forwarding.KnownIPNetworks.Clear();
-        foreach (var address in proxy.KnownProxies)
-        {
-            forwarding.KnownProxies.Add(IPAddress.Parse(address));
-        }
-        foreach (var network in proxy.KnownNetworks)
-        {
-            forwarding.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
-        }
-        return forwarding;
-    }
-
-    internal static string CollapseSlashes(string path)
-    {
-        var text = new System.Text.StringBuilder(path.Length);
-        foreach (var c in path)
-        {
-            if (c != '/' || text.Length == 0 || text[^1] != '/')
-            {
-                text.Append(c);
-            }
-        }
-        return text.ToString();
-    }
 }

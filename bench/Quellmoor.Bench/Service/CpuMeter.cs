@@ -17,6 +17,10 @@ internal sealed class CpuMeter
     private readonly double _self;
     private readonly Dictionary<int, (double First, double Last)> _backends = [];
     private readonly Dictionary<int, (double First, double Last)> _children = [];
+
+    // Processes that are neither a child nor a PostgreSQL process: not read again, so that the
+    // sampling itself, which counts as this process's CPU, stays small.
+    private readonly HashSet<int> _ignored = [];
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _sampling;
 
@@ -56,7 +60,7 @@ internal sealed class CpuMeter
         }
         foreach (var folder in Directory.EnumerateDirectories("/proc"))
         {
-            if (!int.TryParse(Path.GetFileName(folder), out var pid))
+            if (!int.TryParse(Path.GetFileName(folder), out var pid) || _ignored.Contains(pid))
             {
                 continue;
             }
@@ -69,7 +73,12 @@ internal sealed class CpuMeter
                 {
                     into = _children;
                 }
-                else if (File.ReadAllText(Path.Combine(folder, "cmdline")) is var title
+                else if (!stat.Contains("(postgres)", StringComparison.Ordinal))
+                {
+                    _ignored.Add(pid);
+                    continue;
+                }
+                else if (_backends.ContainsKey(pid) || File.ReadAllText(Path.Combine(folder, "cmdline")) is var title
                     // A backend's title names its database: "postgres: USER DATABASE HOST(PORT) ...".
                     && title.StartsWith("postgres: ", StringComparison.Ordinal) && _database.Length > 0 && title.Contains(" " + _database + " ", StringComparison.Ordinal))
                 {

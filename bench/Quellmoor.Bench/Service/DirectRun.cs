@@ -18,15 +18,22 @@ internal sealed record DirectScript(string Text, IReadOnlyDictionary<string, str
 
 /// <summary>
 /// The statements an endpoint sends, run by pgbench straight against PostgreSQL with the same
-/// round trips (a batch is a pipeline, Npgsql's deferred BEGIN rides with the first batch): the
+/// round trips (a batch is a pipeline; the write names the device by token, as the endpoint
+/// does when the rate limiter has seen the token before): the
 /// limit the endpoint would reach if HTTP and .NET cost nothing. The text comes from the
 /// service's own code, so the two cannot drift apart.
 /// </summary>
 internal static partial class DirectRun
 {
-    // The seeded token of device :i, hashed as the service hashes it (Seeder.Token, Tokens.Hash).
+    // The seeded token of device :i, hashed as the service hashes it (Seeder.Token, Tokens.Hash);
+    // PostgreSQL works it out once per statement, a few µs against the statements' hundreds.
     private const string TokenHashOfI =
         "encode(sha256(convert_to(encode(sha256(convert_to('bench-token-' || :i, 'UTF8')), 'hex'), 'UTF8')), 'hex')";
+
+    // Seeder.DeviceId of device :i.
+    private const string DeviceIdOfI = "('bench-device-' || :i)";
+
+    private static readonly DeviceRef ByToken = DeviceRef.Token("@h", "@did");
 
     public static string Pgbench => Environment.GetEnvironmentVariable("PGBENCH") is { Length: > 0 } path ? path
         : File.Exists("/usr/lib/postgresql/15/bin/pgbench") ? "/usr/lib/postgresql/15/bin/pgbench" : "pgbench";
@@ -34,11 +41,10 @@ internal static partial class DirectRun
     /// <summary>A level result of level 1 (score 30, 30 coins) by a random seeded player, as the endpoint run sends.</summary>
     public static DirectScript LevelResultScript(int players)
     {
-        var (sql, args) = LevelEndpoints.ResultStatements(new CoinLedger(TimeProvider.System), 0, 1, 30, 30, paceLimit: false);
+        var (sql, args) = LevelEndpoints.ResultStatements(new CoinLedger(TimeProvider.System), ByToken, 1, 30, 30, paceLimit: false);
         var texts = new Dictionary<string, string>();
         return new($"""
             \set i random(0, {players - 1})
-            {Lookup()} \gset
             \startpipeline
             {Statements(sql, args, texts)}
             \endpipeline
@@ -49,12 +55,11 @@ internal static partial class DirectRun
     public static DirectScript PurchaseScript(int players, int clients, int firstPlayer)
     {
         var arrow = Catalogue.Arrows.First(a => a.Name == Quellmoor.Contract.ArrowNames.Iron);
-        var (sql, args) = ShopEndpoints.PurchaseStatements(new CoinLedger(TimeProvider.System), 0, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost);
+        var (sql, args) = ShopEndpoints.PurchaseStatements(new CoinLedger(TimeProvider.System), ByToken, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost);
         var texts = new Dictionary<string, string>();
         return new($"""
             \set k :k + 1
-            \set i ({firstPlayer} + :client_id + {clients} * :k) % {players}
-            {Lookup()} \gset
+            \set i ({firstPlayer} + :client_id + {clients} * :k) % {players} * {Seeder.Scatter} % {players}
             \startpipeline
             {Statements(sql, args, texts)}
             \endpipeline
@@ -75,11 +80,14 @@ internal static partial class DirectRun
             }
             var measured = script(false);
             await File.WriteAllTextAsync(file, measured.Text);
-            var cpu = CpuMeter.Start(new NpgsqlConnectionStringBuilder(connection).Database!);
+            var database = new NpgsqlConnectionStringBuilder(connection).Database!;
+            await StatementStats.ResetAsync();
+            var cpu = CpuMeter.Start(database);
             var output = await PgbenchAsync(connection, file, measured.Texts, clients, duration);
             var (_, pgbench, backends) = await cpu.StopAsync();
             double Number(Regex pattern) => pattern.Match(output) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
             var done = Number(ProcessedLine());
+            await StatementStats.PrintAsync(name + " (pgbench)", database, (long)done);
             return new DirectResult(name, Number(TpsLine()), Number(LatencyLine()), (long)(Number(FailedLine()) is var f && double.IsNaN(f) ? 0 : f),
                 pgbench * 1e6 / done, backends * 1e6 / done);
         }
@@ -128,18 +136,17 @@ internal static partial class DirectRun
         return await output;
     }
 
-    private static string Lookup() => CurrentDevice.LookupSql.Replace("@h", TokenHashOfI, StringComparison.Ordinal);
-
     /// <summary>
-    /// The service's statements with their parameters written in: the device as :id (from the
-    /// lookup), numbers as literals, texts as pgbench variables (sent as parameters, as Npgsql does).
+    /// The service's statements with their parameters written in: the device's token and
+    /// identifier from :i, numbers as literals, texts as pgbench variables (sent as parameters, as Npgsql does).
     /// </summary>
     private static string Statements(string sql, (string Name, object Value)[] args, Dictionary<string, string> texts)
     {
         var values = args.GroupBy(a => a.Name).ToDictionary(g => g.Key, g => g.First().Value);
         var text = Parameter().Replace(sql, m => m.Value switch
         {
-            "@id" or "@device" => ":id",
+            "@h" => TokenHashOfI,
+            "@did" => DeviceIdOfI,
             var name when values.TryGetValue(name, out var value) => value switch
             {
                 string text => Text(texts, name, text),

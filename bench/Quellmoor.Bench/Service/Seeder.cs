@@ -22,6 +22,15 @@ internal static class Seeder
 
     public static string Token(int i) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("bench-token-" + i)));
 
+    /// <summary>
+    /// The player of the n-th request: consecutive requests land on players far apart, as real
+    /// ones do, rather than on neighbouring rows of one table page that then contend for it.
+    /// </summary>
+    public static int Player(long n, int players) => (int)(n % players * Scatter % players);
+
+    /// <summary>A prime: unless the player count is a multiple of it, <see cref="Player"/> visits each player once per round.</summary>
+    public const long Scatter = 7919;
+
     private static int LevelsOf(int i, int maxLevels) => 1 + i % maxLevels;
 
     private static int ScoreOf(int i, int level) => (i * 7 + level * 13) % (LevelRules.MaxScore(level) + 1);

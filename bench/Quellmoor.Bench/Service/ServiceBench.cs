@@ -10,8 +10,9 @@ namespace Quellmoor.Bench.Service;
 /// Load on the game service over loopback, on SQLite and on PostgreSQL, each endpoint measured
 /// beside the no-op endpoint of the same server in the same run.
 ///   service [--provider sqlite|postgres|both] [--pg CONNECTION] [--players 100000] [--devices 1000000]
-///           [--levels 10] [--clients 64] [--seconds 5] [--warmup 1] [--only TEXT]
+///           [--levels 10] [--clients 64] [--seconds 5] [--warmup 1] [--only TEXT] [--statements]
 /// --pg defaults to QUELLMOOR_TEST_PG (a server; a fresh database is created on it and dropped after).
+/// --statements prints what each PostgreSQL run cost per statement (pg_stat_statements).
 /// </summary>
 public static class ServiceBench
 {
@@ -29,6 +30,7 @@ public static class ServiceBench
         var duration = TimeSpan.FromSeconds(Int(options, "seconds", 5));
         var warmup = TimeSpan.FromSeconds(Int(options, "warmup", 1));
         s_only = options.GetValueOrDefault("only");
+        StatementStats.Server = options.ContainsKey("statements") ? pg : null;
 
         Console.WriteLine($"service bench: {devices:N0} devices, {players:N0} of them with 1..{levels} levels played; {clients} clients; {duration.TotalSeconds:0}s per run after {warmup.TotalSeconds:0}s warm-up");
         var results = new List<(string Provider, LoadResult Endpoint, LoadResult Noop, DirectResult? Direct)>();
@@ -96,8 +98,8 @@ public static class ServiceBench
         var root = service.RootUrl;
         var live = new Uri(new Uri(root), GameService.LivePath).ToString();
         var registered = 0L;
-        string Auth(long n) => "bearer " + Seeder.Token((int)(n % players));
-        string Id(long n) => Seeder.DeviceId((int)(n % players));
+        string Auth(long n) => "bearer " + Seeder.Token(Seeder.Player(n, players));
+        string Id(long n) => Seeder.DeviceId(Seeder.Player(n, players));
         static bool Status1(string text) => text.StartsWith("{\"Status\":1", StringComparison.Ordinal);
 
         var endpoints = new (string Name, Func<long, HttpRequestMessage> Next, Func<string, bool> Ok)[]
@@ -119,9 +121,9 @@ public static class ServiceBench
         };
         foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))
         {
-            var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(live, null), t => t == "Healthy");
+            var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(live, null), t => t.Contains("\"Healthy\"", StringComparison.Ordinal));
             var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok, provider == "postgres" ? new NpgsqlConnectionStringBuilder(connection).Database : null);
-            Console.WriteLine($"  {provider,-8} {name,-20} {measured.Rps,9:N0} rps  p50 {measured.P50Ms,6:0.00} ms  p99 {measured.P99Ms,6:0.00} ms  ({measured.Failures} failed)   no-op {noop.Rps,9:N0} rps  p99 {noop.P99Ms,6:0.00} ms");
+            Console.WriteLine($"  {provider,-8} {name,-20} {measured.Rps,9:N0} rps  p50 {measured.P50Ms,6:0.00} ms  p99 {measured.P99Ms,6:0.00} ms  ({measured.Failures} failed)   no-op {noop.Rps,9:N0} rps  p99 {noop.P99Ms,6:0.00} ms   {measured.GcText}, no-op {noop.GcText}");
             DirectResult? straight = null;
             if (provider == "postgres" && direct.TryGetValue(name, out var script))
             {
@@ -158,9 +160,11 @@ public static class ServiceBench
     private static Dictionary<string, string> Parse(string[] args)
     {
         var options = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        for (var i = 0; i < args.Length; i++)
         {
-            options[args[i].TrimStart('-')] = args[i + 1];
+            var name = args[i].TrimStart('-');
+            // A name without a value is a switch.
+            options[name] = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "true";
         }
         return options;
     }

@@ -489,30 +489,16 @@ internal sealed class KeyboardFocus
             _ui.Focus(null);
             return false;
         }
-        var input = _world.Input;
-        var ctrl = input.Held(Key.Control);
-        if (input.TypedText.Length > 0 && !ctrl) field.Insert(input.TypedText);
-        if (input.WentDown(Key.Backspace)) field.DeleteBack();
-        if (input.WentDown(Key.Delete)) field.DeleteForward();
-        if (ctrl && input.WentDown(Key.V)) field.Insert(_world.Platform.Clipboard.GetText());
-        var spent = false;
-        if (input.WentDown(Key.Left)) { field.MoveCaret(-1); spent = true; }
-        if (input.WentDown(Key.Right)) { field.MoveCaret(1); spent = true; }
-        if (input.WentDown(Key.Home)) { field.Caret = 0; spent = true; }
-        if (input.WentDown(Key.End)) { field.Caret = field.Text.Length; spent = true; }
-        // Space is a letter here, not a press.
-        input.Consume(Key.Space);
-        if (input.WentDown(Key.Enter))
+        switch (field.TakeKeys(_world.Input, _world.Platform.Clipboard))
         {
-            input.Consume(Key.Enter);
-            Submit(field);
-            return true;
+            case InputField.KeysTaken.Submit:
+                Submit(field);
+                return true;
+            case InputField.KeysTaken.Spent:
+                return true;
+            default:
+                return false;
         }
-        if (spent)
-        {
-            foreach (var k in (ReadOnlySpan<Key>)[Key.Left, Key.Right, Key.Home, Key.End]) input.Consume(k);
-        }
-        return spent;
     }
 
     /// <summary>Enter in a field: its own submit handlers, or else the button that follows it, as a form's submit.</summary>

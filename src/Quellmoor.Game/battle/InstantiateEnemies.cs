@@ -30,6 +30,9 @@ public class InstantiateEnemies : Behaviour
     public int Level_Number;
     public GameObject? enemy1;
 
+    /// <summary>Empty balloons this battle has sent up or has on their way.</summary>
+    public int BalloonsMade { get; private set; }
+
     /// <summary>Enemies this battle makes: the level's count, more once a continue gave cleared ones back.</summary>
     private int _toMake;
 
@@ -66,8 +69,14 @@ public class InstantiateEnemies : Behaviour
         // The start point's half turn about y faces the enemy (and the axe it throws) toward the tower.
         enemy1 = Instantiate(enemy, startPoint.Transform.Position, startPoint.Transform.EulerAngles);
         EnemiesList.Add(enemy1);
-        if (balloonRoutines != null) balloonRoutines.StartCoroutine(BalloonRoutine());
-        else StartCoroutine(BalloonRoutine());
+        // One empty balloon per enemy of the level: raiders a continue gives back bring none, so the
+        // battle's best score stays what the game service accepts for the level.
+        if (BalloonsMade < LoadLevelData.LvlData!.totalenemycount)
+        {
+            BalloonsMade++;
+            if (balloonRoutines != null) balloonRoutines.StartCoroutine(BalloonRoutine());
+            else StartCoroutine(BalloonRoutine());
+        }
         Enemy_Count -= 1;
         if (CountEnemies != null) CountEnemies.Text = Enemy_Count.ToString();
         if (EnemiesList.Count >= Math.Max(_toMake, LoadLevelData.LvlData!.totalenemycount))

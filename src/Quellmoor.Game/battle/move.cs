@@ -63,8 +63,13 @@ public class move : Behaviour
     {
         if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetButton(PadButton.Up) || isUp) goUp();
         if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetButton(PadButton.Down) || isDown) goDown();
-        if (Input.GetKeyDown(Key.Space) || Input.GetButtonDown(PadButton.A) || Input.GetButtonDown(PadButton.RightTrigger)) isfire = true;
-        if (Input.GetKeyUp(Key.Space) || Input.GetButtonUp(PadButton.A) || Input.GetButtonUp(PadButton.RightTrigger)) isfire = false;
+        var down = Input.GetKeyDown(Key.Space) || Input.GetButtonDown(PadButton.A) || Input.GetButtonDown(PadButton.RightTrigger);
+        var up = Input.GetKeyUp(Key.Space) || Input.GetButtonUp(PadButton.A) || Input.GetButtonUp(PadButton.RightTrigger);
+        var held = Input.GetKey(Key.Space) || Input.GetButton(PadButton.A) || Input.GetButton(PadButton.RightTrigger);
+        if (down) isfire = true;
+        // Pressed and released since the last step: a tap, which fires only if the cooldown is over now.
+        if (up && down && !held) _tapEndsThisFrame = true;
+        else if (up) isfire = false;
         PadSkills();
     }
 
@@ -113,13 +118,16 @@ public class move : Behaviour
         _firePressFrame = Time.frameCount;
     }
 
-    // A release in the frame of its own press (a tap quicker than a frame) still leaves that shot to fire.
+    // A release in the frame of its own press (a tap quicker than a frame) still fires in this frame if
+    // the cooldown is over; during the cooldown it is a press released before its end, which fires nothing.
     public void stopFire()
     {
         if (Time.frameCount != _firePressFrame) isfire = false;
+        else _tapEndsThisFrame = true;
     }
 
     private int _firePressFrame = -1;
+    private bool _tapEndsThisFrame;
 
     protected override void Update()
     {
@@ -130,6 +138,11 @@ public class move : Behaviour
             isfire = false;
             var data = LoadLevelData.LvlData!;
             firerate = data.firerate / data.attack_speed;
+        }
+        if (_tapEndsThisFrame)
+        {
+            _tapEndsThisFrame = false;
+            isfire = false;
         }
     }
 

@@ -200,21 +200,30 @@ public sealed class BattleHud
         Ui.Icon(picture, "LessonGroundRaider", "enemy", -250, 20, 64);
         Ui.Icon(picture, "LessonOutOfReach", "close", -218, -12, 34);
         Ui.Label(picture, "LessonGroundCaption", "on the ground", -250, 60, 150, 24, 18, color: Theme.Muted);
-        // On a rung: it throws, and the lift takes the archer out of the axe's way.
-        var rung = Ui.Child(picture, "LessonRung", -60, 44).AddComponent<Image>();
+        // On a rung: it throws along an arc, and the lift takes the archer out of the axe's way.
+        var rung = Ui.Child(picture, "LessonRung", -90, 44).AddComponent<Image>();
         rung.Size = new Vector2(96, 14);
         rung.Sprite = Art.Rung(new Vector2(2.2f, 0.3f));
-        Ui.Icon(picture, "LessonRungRaider", "enemy", -60, 8, 64);
-        Ui.Label(picture, "LessonRungCaption", "on a rung", -60, 60, 150, 24, 18, color: Theme.Muted);
-        var axe = Ui.Child(picture, "LessonAxe", 60, -8).AddComponent<Image>();
-        axe.Size = new Vector2(44, 44);
+        Ui.Icon(picture, "LessonRungRaider", "enemy", -90, 8, 64);
+        Ui.Label(picture, "LessonRungCaption", "on a rung", -90, 60, 150, 24, 18, color: Theme.Muted);
+        for (var i = 0; i < 7; i++)
+        {
+            var t = i / 6f;
+            var dot = Ui.Child(picture, "LessonThrow" + i, -40 + t * 190, -6 - 44 * 4 * t * (1 - t)).AddComponent<Image>();
+            dot.Size = new Vector2(7, 7);
+            dot.CornerRadius = 3.5f;
+            dot.Color = Theme.Gold.WithAlpha(0.8f);
+        }
+        var axe = Ui.Child(picture, "LessonAxe", 55, -48).AddComponent<Image>();
+        axe.Size = new Vector2(56, 56);
         axe.Sprite = Art.Axe();
-        Ui.Icon(picture, "LessonArcher", "bow", 200, 0, 64);
-        var lift = Ui.Child(picture, "LessonLift", 200, 40).AddComponent<Image>();
+        Ui.Icon(picture, "LessonArcher", "bow", 200, 0, 60);
+        var lift = Ui.Child(picture, "LessonLift", 200, 38).AddComponent<Image>();
         lift.Size = new Vector2(90, 18);
         lift.Sprite = Art.Lift(new Vector2(2.8f, 0.6f));
-        Ui.Icon(picture, "LessonLiftUp", "up", 268, -22, 38);
-        Ui.Icon(picture, "LessonLiftDown", "down", 268, 22, 38);
+        Ui.Icon(picture, "LessonLiftUp", "up", 272, -24, 38);
+        Ui.Icon(picture, "LessonLiftDown", "down", 272, 20, 38);
+        Ui.Label(picture, "LessonLiftCaption", "move the lift", 210, 60, 170, 24, 18, color: Theme.Muted);
         Ui.Label(card, "LessonText",
             "Raiders on the ground cannot be hit: pop their balloons.\nOne that stops on a rung throws an axe: move the lift to dodge it.",
             0, 65, 720, 70, 24, color: Theme.Muted);

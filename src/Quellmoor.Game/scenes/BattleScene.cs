@@ -16,6 +16,10 @@ public static class BattleScene
     public const float RockEdge = -14.5f;
     public const float JettyTip = -8f;
     public const float StoneRadius = 0.9f;
+    /// <summary>The walkers' end point; each takes its balloons 0.5 to 4 short of it.</summary>
+    public const float WalkEndX = -8.5f;
+    /// <summary>Where the stone drops: over the middle of the column where raiders sink.</summary>
+    public const float StoneDropX = WalkEndX - 2.1f;
     /// <summary>The tower's left wall, where its gate is.</summary>
     public const float TowerWall = 18.55f;
     public const float WalkY = RidgeTop + BattleTemplates.EnemyHalfHeight;
@@ -75,7 +79,7 @@ public static class BattleScene
 
         var startPoint = new GameObject("StartPoint").At(-29f, WalkY);
         startPoint.Transform.EulerAngles = new Vector3(0, 180, 0);
-        var endPoint = new GameObject("EndPoint").At(-8.5f, WalkY);
+        var endPoint = new GameObject("EndPoint").At(WalkEndX, WalkY);
 
         // Tower on the right, with a weather vane that turns.
         var towerSize = new Vector2(8.5f, 21.5f);
@@ -139,19 +143,19 @@ public static class BattleScene
         rope.gameObject2 = liftCar;
         rope.line = line;
 
-        // Stone skill path: it rolls left level with the ridge's top, across the ladder and the field,
-        // and drops just short of the jetty's tip, so it falls in the open and bursts on the ground.
+        // Stone skill path: it rolls left level with the ridge's top, across the ladder and the field and
+        // along the jetty's last stretch, and drops over the column where raiders sink under their
+        // balloons, so it falls through them and bursts on the ground.
         const float stoneY = RidgeTop + StoneRadius;
         var stoneStart = new GameObject("StoneStart").At(ArcherX - 1.5f, stoneY);
-        // The stone meets the zone with its own left edge, so it drops 1.4 right of the zone's centre,
-        // its left edge 0.4 clear of the jetty's tip.
-        var fallDown = new GameObject("FallDown") { Tag = "FallDown", Layer = BattleLayers.Path }.At(JettyTip - 0.1f, stoneY);
+        // The stone meets the zone with its own left edge, so it drops 1.4 right of the zone's centre.
+        var fallDown = new GameObject("FallDown") { Tag = "FallDown", Layer = BattleLayers.Path }.At(StoneDropX - 1.4f, stoneY);
         var fallZone = fallDown.AddComponent<BoxCollider2D>();
         fallZone.Size = new Vector2(1f, 3f);
         fallZone.IsTrigger = true;
-        var stoneLadder = new GameObject("StoneLadder") { Tag = "StoneLadder", Layer = BattleLayers.StoneTrack }.At((JettyTip + ArcherX) / 2, RidgeTop - 0.15f);
+        var stoneLadder = new GameObject("StoneLadder") { Tag = "StoneLadder", Layer = BattleLayers.StoneTrack }.At((StoneDropX + ArcherX) / 2, RidgeTop - 0.15f);
         var track = stoneLadder.AddComponent<BoxCollider2D>();
-        track.Size = new Vector2(ArcherX - JettyTip, 0.3f);
+        track.Size = new Vector2(ArcherX - StoneDropX, 0.3f);
         track.Enabled = false;
 
         // Hit effect: one reusable spark that arrows move to whatever they hit.

@@ -78,7 +78,9 @@ public static class ShopPanels
         Ui.Label(card, "Name", "", 0, -64, 330, 34, 30).Color = Ink;
         Ui.Child(card, "Badge", -140, -64).AddComponent<SkillBadge>().Size = new Vector2(36, 36);
         // What the skill does, and what its next level gives.
-        Ui.Label(card, "Description", "", 0, -38, 336, 22, 16).Color = Ink;
+        var description = Ui.Label(card, "Description", "", 0, -38, 336, 22, 16);
+        description.Color = Ink;
+        description.ShrinkToFit = true;
         for (var level = 1; level <= Levels; level++)
         {
             var marker = Ui.Child(card, level.ToString(System.Globalization.CultureInfo.InvariantCulture), (level - 3) * 40, -10);
@@ -86,7 +88,9 @@ public static class ShopPanels
             LevelPip(marker, "Listed", Pip, 28).GameObject.SetActive(false);
             LevelPip(marker, "Owned", PipOwned, 21).GameObject.SetActive(false);
         }
-        Ui.Label(card, "Next", "", 0, 18, 336, 22, 17).Color = Ink;
+        var next = Ui.Label(card, "Next", "", 0, 18, 336, 22, 17);
+        next.Color = Ink;
+        next.ShrinkToFit = true;
         // Not pressable until the shop offers a level on it: a skill listed without levels offers nothing.
         CoinBase(card, 0, 58, canBeInUse: false, height: 42).Interactable = false;
         return card;

@@ -74,17 +74,13 @@ public static class AchievementEndpoints
 {
     public static void MapAchievements(this IEndpointRouteBuilder app)
     {
-        app.MapGet(Paths.Route(Paths.Achievements), ListAsync);
-        app.MapPost(Paths.Route(Paths.SaveAchievement), SaveAsync);
+        app.MapDeviceGroup(DeviceBinding.Query).MapGet(Paths.Route(Paths.Achievements), ListAsync);
+        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.SaveAchievement), SaveAsync);
     }
 
-    private static async Task<IResult> ListAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> ListAsync(CurrentDevice current, Database db)
     {
-        var (device, denied) = await current.RequireAsync(request.Query[Members.DeviceId].ToString());
-        if (device is null)
-        {
-            return denied!;
-        }
+        var device = current.Device;
         await using var connection = await db.OpenAsync();
         var reached = (await connection.ListAsync("SELECT tier FROM achievements WHERE device = @id", r => r.GetInt64(0), ("@id", device.Id))).ToHashSet();
         return Answer.Ok(Ladders.Tiers.Select(t => new
@@ -97,13 +93,9 @@ public static class AchievementEndpoints
         }));
     }
 
-    private static async Task<IResult> SaveAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> SaveAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await current.ReadAsync(request);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Device);
         var id = fields.Int(Members.AchievementId);
         var tier = Ladders.Tiers.FirstOrDefault(t => t.Id == id);
         if (tier is null)

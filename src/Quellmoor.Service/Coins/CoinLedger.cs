@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Quellmoor.Service.Devices;
 using Quellmoor.Service.Infrastructure;
 
 namespace Quellmoor.Service.Coins;
@@ -17,7 +19,11 @@ public sealed class CoinLedger(TimeProvider clock)
     /// leaves unchanged, holds.
     /// </summary>
     public (string Sql, (string Name, object Value)[] Args) Credit(long device, long amount, string reason, string when = "1 = 1") =>
-        Change("coins = coins + @amount", device, amount, amount, reason, when, when);
+        Change("coins = coins + @amount", "@device", [("@device", device)], amount, amount, reason, when, when);
+
+    /// <summary>The credit for a device as a write names it (by token, say).</summary>
+    public (string Sql, (string Name, object Value)[] Args) Credit(DeviceRef device, long amount, string reason, string when = "1 = 1") =>
+        Change("coins = coins + @amount", device.Sql, device.Args, amount, amount, reason, when, when);
 
     public Task CreditAsync(WriteScope write, long device, long amount, string reason)
     {
@@ -42,7 +48,7 @@ public sealed class CoinLedger(TimeProvider clock)
 
     /// <summary>The statements that take <paramref name="amount"/> from the device, when it holds that much, and record it.</summary>
     public (string Sql, (string Name, object Value)[] Args) Debit(long device, long amount, string reason) =>
-        Change("coins = coins - @amount, coins_spent = coins_spent + @amount", device, amount, -amount, reason, "coins >= @amount", "1 = 1");
+        Change("coins = coins - @amount, coins_spent = coins_spent + @amount", "@device", [("@device", device)], amount, -amount, reason, "coins >= @amount", "1 = 1");
 
     /// <summary>
     /// The debit as part of one PostgreSQL WITH statement: takes <paramref name="amount"/> from the
@@ -61,11 +67,14 @@ public sealed class CoinLedger(TimeProvider clock)
          """,
          [("@amount", amount), ("@delta", -amount), ("@reason", reason), ("@at", Now)]);
 
-    private (string, (string, object)[]) Change(string set, long device, long amount, long delta, string reason, string updateWhen, string recordWhen) =>
-        ($"""
-         UPDATE devices SET {set} WHERE id = @device AND {updateWhen};
+    // A handful of texts, each built once: a change's text depends only on its kind and how it names the device.
+    private static readonly ConcurrentDictionary<(string Set, string Device, string UpdateWhen, string RecordWhen), string> s_texts = new();
+
+    private (string, (string, object)[]) Change(string set, string device, (string Name, object Value)[] deviceArgs, long amount, long delta, string reason, string updateWhen, string recordWhen) =>
+        (s_texts.GetOrAdd((set, device, updateWhen, recordWhen), k => $"""
+         UPDATE devices SET {k.Set} WHERE id = {k.Device} AND {k.UpdateWhen};
          INSERT INTO coin_ledger (device, delta, balance, reason, at)
-             SELECT id, @delta, coins, @reason, @at FROM devices WHERE id = @device AND {recordWhen}
-         """,
-         [("@device", device), ("@amount", amount), ("@delta", delta), ("@reason", reason), ("@at", Now)]);
+             SELECT id, @delta, coins, @reason, @at FROM devices WHERE id = {k.Device} AND {k.RecordWhen}
+         """),
+         [.. deviceArgs, ("@amount", amount), ("@delta", delta), ("@reason", reason), ("@at", Now)]);
 }

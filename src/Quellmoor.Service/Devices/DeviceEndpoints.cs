@@ -12,9 +12,10 @@ public static class DeviceEndpoints
     {
         app.MapPost(Paths.Route(Paths.Register), RegisterAsync).WithName(RegistrationEndpoint);
         // The menu posts a form to the path with a trailing slash, the probe JSON to the one without.
-        app.MapPost(Paths.Route(Paths.UserDetails), UserDetailsAsync);
-        app.MapPost(Paths.Route(Paths.UpdateUserName), UpdateUserNameAsync);
-        app.MapPost(Paths.Route(Paths.DeleteUser), DeleteUserAsync);
+        var device = app.MapDeviceGroup(DeviceBinding.Body);
+        device.MapPost(Paths.Route(Paths.UserDetails), UserDetails);
+        device.MapPost(Paths.Route(Paths.UpdateUserName), UpdateUserNameAsync);
+        device.MapPost(Paths.Route(Paths.DeleteUser), DeleteUserAsync);
     }
 
     private static async Task<IResult> RegisterAsync(HttpRequest request, Database db, TimeProvider clock)
@@ -62,39 +63,25 @@ public static class DeviceEndpoints
         return Results.Json(new { access_token = token, token_type = "bearer" });
     }
 
-    private static async Task<IResult> UserDetailsAsync(HttpRequest request, CurrentDevice current)
+    private static IResult UserDetails(CurrentDevice current)
     {
-        var (fields, device, refusal) = await current.ReadAsync(request);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var device = current.Device;
         return Answer.Ok(new { UserName = device.UserName, Coin = device.Coins, Score = device.TotalScore });
     }
 
-    private static async Task<IResult> UpdateUserNameAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> UpdateUserNameAsync(CurrentDevice current, Database db)
     {
-        var (fields, device, refusal) = await current.ReadAsync(request);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
-        var name = Validate.UserName(fields.Text(Members.UserName));
+        var name = Validate.UserName(current.Fields.Text(Members.UserName));
         if (name is null)
         {
             return Answer.BadInput($"The name must be 1 to {Validate.MaxUserNameLength} printable characters");
         }
-        await db.ExecAtomicAsync("UPDATE devices SET user_name = @n WHERE id = @id", ("@n", name), ("@id", device.Id));
+        await db.ExecAtomicAsync("UPDATE devices SET user_name = @n WHERE id = @id", ("@n", name), ("@id", current.Device.Id));
         return Answer.Ok("Name saved");
     }
 
-    private static async Task<IResult> DeleteUserAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> DeleteUserAsync(CurrentDevice current, Database db)
     {
-        var (fields, device, refusal) = await current.ReadAsync(request);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
         // The device row is locked before any of its rows goes, as every write of the device
         // does first: a deletion and a write then run one after the other instead of deadlocking,
         // and a write that waited finds no device and adds nothing.
@@ -108,7 +95,7 @@ public static class DeviceEndpoints
             DELETE FROM level_result_ids WHERE device = @id;
             DELETE FROM devices WHERE id = @id
             """,
-            ("@id", device.Id));
+            ("@id", current.Device.Id));
         return Answer.Ok("Account deleted");
     }
 }

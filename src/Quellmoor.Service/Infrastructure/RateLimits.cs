@@ -7,28 +7,41 @@ namespace Quellmoor.Service.Infrastructure;
 
 /// <summary>
 /// Budgets per device for requests with a valid token, however the token is spelled, and per
-/// peer address for registrations and for everything else, each with its own budget. The
-/// device is the one the handler then uses, so the check costs no extra lookup. The budgets
-/// live in this process: with several instances each keeps its own.
+/// peer address for registrations and for everything else, each with its own budget. A token
+/// seen valid before is told by <see cref="TokenDevices"/>, so that a write can check it in its
+/// own batch; any other is looked up here, for the handler too. The budgets live in this
+/// process: with several instances each keeps its own.
 /// </summary>
 public sealed class RateLimits : IAsyncDisposable
 {
     private readonly RateLimitOptions _options;
-    private readonly PartitionedRateLimiter<string> _limiter;
+    private readonly TokenDevices _known;
+    private readonly PartitionedRateLimiter<Budget> _limiter;
 
-    public RateLimits(RateLimitOptions options)
+    private enum Kind
+    {
+        Registrations,
+        Device,
+        Address,
+    }
+
+    /// <summary>Whose budget a request spends: a device by its row id, or an address (for registrations, or without a valid token).</summary>
+    private readonly record struct Budget(Kind Kind, long Device, IPAddress? Address);
+
+    public RateLimits(RateLimitOptions options, TokenDevices known)
     {
         _options = options;
-        _limiter = PartitionedRateLimiter.Create<string, string>(key => key[0] switch
+        _known = known;
+        _limiter = PartitionedRateLimiter.Create<Budget, Budget>(budget => budget.Kind switch
         {
-            'r' => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+            Kind.Registrations => RateLimitPartition.GetFixedWindowLimiter(budget, _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = options.RegistrationsPerMinute,
                 Window = TimeSpan.FromMinutes(1),
                 QueueLimit = 0,
             }),
-            'd' => Bucket(key, options.DeviceBurst, options.DevicePerSecond),
-            _ => Bucket(key, options.AddressBurst, options.AddressPerSecond),
+            Kind.Device => Bucket(budget, options.DeviceBurst, options.DevicePerSecond),
+            _ => Bucket(budget, options.AddressBurst, options.AddressPerSecond),
         });
     }
 
@@ -40,17 +53,20 @@ public sealed class RateLimits : IAsyncDisposable
             return;
         }
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        string key;
+        Budget budget;
         if (context.GetEndpoint()?.Metadata.GetMetadata<IEndpointNameMetadata>()?.EndpointName == DeviceEndpoints.RegistrationEndpoint)
         {
-            key = "r" + address;
+            budget = new Budget(Kind.Registrations, 0, address);
         }
         else
         {
-            var device = await context.RequestServices.GetRequiredService<CurrentDevice>().GetAsync();
-            key = device is null ? "a" + address : "d" + device.Id.ToString(CultureInfo.InvariantCulture);
+            var current = context.RequestServices.GetRequiredService<CurrentDevice>();
+            long? device = current.TokenHash is not { } hash ? null
+                : _known.TryGet(hash, out var seen) ? seen
+                : (await current.GetAsync())?.Id;
+            budget = device is { } id ? new Budget(Kind.Device, id, null) : new Budget(Kind.Address, 0, address);
         }
-        using var lease = _limiter.AttemptAcquire(key);
+        using var lease = _limiter.AttemptAcquire(budget);
         if (!lease.IsAcquired)
         {
             var after = lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromSeconds(1);
@@ -63,8 +79,8 @@ public sealed class RateLimits : IAsyncDisposable
 
     public ValueTask DisposeAsync() => _limiter.DisposeAsync();
 
-    private static RateLimitPartition<string> Bucket(string key, int burst, int perSecond) =>
-        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+    private static RateLimitPartition<Budget> Bucket(Budget budget, int burst, int perSecond) =>
+        RateLimitPartition.GetTokenBucketLimiter(budget, _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = burst,
             TokensPerPeriod = perSecond,

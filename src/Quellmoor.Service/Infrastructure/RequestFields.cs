@@ -31,18 +31,32 @@ public sealed class RequestFields
         {
             return (null, TooLarge(request));
         }
-        var buffer = new MemoryStream();
-        var chunk = new byte[4096];
-        int read;
+        // A declared length is read into a buffer of that size (bodies here are a few dozen bytes);
+        // one without grows up to the limit.
+        var buffer = new byte[request.ContentLength is { } declared ? (int)declared : 512];
+        var length = 0;
         try
         {
-            while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+            while (true)
             {
-                if (buffer.Length + read > MaxBodyBytes)
+                if (length == buffer.Length)
                 {
-                    return (null, TooLarge(request));
+                    if (request.ContentLength is not null)
+                    {
+                        break;
+                    }
+                    if (length > MaxBodyBytes)
+                    {
+                        return (null, TooLarge(request));
+                    }
+                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
                 }
-                buffer.Write(chunk, 0, read);
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted);
+                if (read == 0)
+                {
+                    break;
+                }
+                length += read;
             }
         }
         catch (BadHttpRequestException bad)
@@ -51,7 +65,11 @@ public sealed class RequestFields
             Log(request).LogWarning("Unreadable request body on {Path}: {Reason}", request.Path.Value, bad.Message);
             return (null, Answer.Refuse("Bad request", bad.StatusCode));
         }
-        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (length > MaxBodyBytes)
+        {
+            return (null, TooLarge(request));
+        }
+        var bytes = buffer.AsSpan(0, length);
 
         var looksLikeJson = bytes.TrimStart(" \t\r\n"u8) is [(byte)'{', ..];
         if (!looksLikeJson && request.ContentType?.Contains("x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) == true)
@@ -73,21 +91,12 @@ public sealed class RequestFields
             return (new RequestFields(form, default), null);
         }
 
+        JsonDocument document;
         try
         {
+            // The document reads from the buffer, which no one else holds, and lives as long as the request.
             // A member given twice has no one meaning: whichever copy a reader took, another could take the other.
-            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                return (null, Answer.BadInput("Malformed JSON"));
-            }
-            // The reader leaves a lone surrogate escape or invalid UTF-8 inside a string to the
-            // first read of that string; find them now, while they are still bad input.
-            if (!TextIsWellFormed(document.RootElement))
-            {
-                return (null, Answer.BadInput("Malformed text in JSON"));
-            }
-            return (new RequestFields(null, document.RootElement.Clone()), null);
+            document = JsonDocument.Parse(buffer.AsMemory(0, length), new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
         }
         catch (JsonException)
         {
@@ -98,6 +107,18 @@ public sealed class RequestFields
             // Comparing member names for copies decodes them, and a name that cannot be decoded says so this way.
             return (null, Answer.BadInput("Malformed text in JSON"));
         }
+        request.HttpContext.Response.RegisterForDispose(document);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return (null, Answer.BadInput("Malformed JSON"));
+        }
+        // The reader leaves a lone surrogate escape or invalid UTF-8 inside a string to the
+        // first read of that string; find them now, while they are still bad input.
+        if (!TextIsWellFormed(document.RootElement))
+        {
+            return (null, Answer.BadInput("Malformed text in JSON"));
+        }
+        return (new RequestFields(null, document.RootElement), null);
     }
 
     private static IResult TooLarge(HttpRequest request)

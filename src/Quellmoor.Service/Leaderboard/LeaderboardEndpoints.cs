@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Quellmoor.Contract;
 using Quellmoor.Service.Devices;
@@ -30,12 +31,30 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
     private static readonly byte[] s_body = ",\"Body\":"u8.ToArray();
 
     /// <summary>The ranking as answered to <paramref name="device"/>: the shared rows and the caller's own place among them (0 when not in them).</summary>
-    public async Task<byte[]> AnswerAsync(long device)
+    public async Task<IResult> AnswerAsync(long device)
     {
         var snapshot = await SnapshotAsync();
-        var place = Array.IndexOf(snapshot.Ids, device) + 1;
-        var digits = System.Text.Encoding.ASCII.GetBytes(place.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return [.. s_head, .. digits, .. s_body, .. snapshot.Rows, (byte)'}'];
+        return new Answer(snapshot.Rows, Array.IndexOf(snapshot.Ids, device) + 1);
+    }
+
+    /// <summary>The answer written in its pieces, so that no request copies the shared rows.</summary>
+    private sealed class Answer(byte[] rows, int place) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            Span<byte> digits = stackalloc byte[11];
+            place.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+            var response = context.Response;
+            response.ContentType = "application/json; charset=utf-8";
+            response.ContentLength = s_head.Length + length + s_body.Length + rows.Length + 1;
+            var body = response.BodyWriter;
+            body.Write(s_head);
+            body.Write(digits[..length]);
+            body.Write(s_body);
+            body.Write(rows);
+            body.Write("}"u8);
+            return body.FlushAsync().AsTask();
+        }
     }
 
     private async Task<Snapshot> SnapshotAsync()
@@ -87,21 +106,9 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
 
 public static class LeaderboardEndpoints
 {
-    public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
-        app.MapPost(Paths.Route(Paths.Leaderboard), ShowAsync);
-
     // Any registered device may read the ranking; the body names no one the service must check.
-    private static async Task<IResult> ShowAsync(HttpRequest request, CurrentDevice current, Ranking ranking)
-    {
-        var (fields, refusal) = await RequestFields.ReadAsync(request);
-        if (fields is null)
-        {
-            return refusal!;
-        }
-        if (await current.GetAsync() is not { } device)
-        {
-            return Answer.NotAuthorised();
-        }
-        return Results.Bytes(await ranking.AnswerAsync(device.Id), "application/json; charset=utf-8");
-    }
+    public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
+        app.MapDeviceGroup(DeviceBinding.AnyDevice).MapPost(Paths.Route(Paths.Leaderboard), ShowAsync);
+
+    private static Task<IResult> ShowAsync(CurrentDevice current, Ranking ranking) => ranking.AnswerAsync(current.Device.Id);
 }

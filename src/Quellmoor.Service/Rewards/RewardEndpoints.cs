@@ -11,15 +11,11 @@ public static class RewardEndpoints
     public const int VideoCooldownSeconds = 1200;
 
     public static void MapRewards(this IEndpointRouteBuilder app) =>
-        app.MapPost(Paths.Route(Paths.SaveCoin), SaveCoinAsync);
+        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.SaveCoin), SaveCoinAsync);
 
-    private static async Task<IResult> SaveCoinAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> SaveCoinAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await current.ReadAsync(request);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Device);
         // The amount is the service's; the client's figures only have to be numbers.
         if (!fields.NumberOrAbsent(Members.Coin) || !fields.NumberOrAbsent(Members.Score))
         {

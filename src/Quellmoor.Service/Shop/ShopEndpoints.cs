@@ -15,35 +15,29 @@ public static class ShopEndpoints
 
     public static void MapShop(this IEndpointRouteBuilder app)
     {
-        app.MapGet(Paths.Route(Paths.Arrows), ArrowsAsync);
-        app.MapGet(Paths.Route(Paths.Lifts), LiftsAsync);
-        app.MapGet(Paths.Route(Paths.Skills), SkillsAsync);
-        app.MapPost(Paths.Route(Paths.BuyArrow), BuyArrowAsync);
-        app.MapPost(Paths.Route(Paths.BuySkill), BuySkillAsync);
-        app.MapPost(Paths.Route(Paths.BuyLift), BuyLiftAsync);
+        var lists = app.MapDeviceGroup(DeviceBinding.Query);
+        lists.MapGet(Paths.Route(Paths.Arrows), ArrowsAsync);
+        lists.MapGet(Paths.Route(Paths.Lifts), LiftsAsync);
+        lists.MapGet(Paths.Route(Paths.Skills), SkillsAsync);
+        var purchases = app.MapDeviceGroup(DeviceBinding.Write);
+        purchases.AddEndpointFilter(PriceIsANumberAsync);
+        purchases.MapPost(Paths.Route(Paths.BuyArrow), BuyArrowAsync);
+        purchases.MapPost(Paths.Route(Paths.BuySkill), BuySkillAsync);
+        purchases.MapPost(Paths.Route(Paths.BuyLift), BuyLiftAsync);
     }
 
-    private static async Task<(HashSet<string>? Owned, IResult? Refusal)> OwnedAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<HashSet<string>> OwnedAsync(CurrentDevice current, Database db)
     {
-        var (device, denied) = await current.RequireAsync(request.Query[Members.DeviceId].ToString());
-        if (device is null)
-        {
-            return (null, denied);
-        }
         await using var connection = await db.OpenAsync();
-        var owned = await connection.ListAsync("SELECT item FROM owned_items WHERE device = @id", r => r.GetString(0), ("@id", device.Id));
-        return (owned.ToHashSet(StringComparer.Ordinal), null);
+        var owned = await connection.ListAsync("SELECT item FROM owned_items WHERE device = @id", r => r.GetString(0), ("@id", current.Device.Id));
+        return owned.ToHashSet(StringComparer.Ordinal);
     }
 
     private static bool Has(HashSet<string> owned, string key) => Catalogue.OwnedFromStart(key) || owned.Contains(key);
 
-    private static async Task<IResult> ArrowsAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> ArrowsAsync(CurrentDevice current, Database db)
     {
-        var (owned, denied) = await OwnedAsync(request, current, db);
-        if (owned is null)
-        {
-            return denied!;
-        }
+        var owned = await OwnedAsync(current, db);
         return Answer.Ok(Catalogue.Arrows.Select(a => new
         {
             a.Id,
@@ -54,13 +48,9 @@ public static class ShopEndpoints
         }));
     }
 
-    private static async Task<IResult> LiftsAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> LiftsAsync(CurrentDevice current, Database db)
     {
-        var (owned, denied) = await OwnedAsync(request, current, db);
-        if (owned is null)
-        {
-            return denied!;
-        }
+        var owned = await OwnedAsync(current, db);
         return Results.Json(new
         {
             Status = 1,
@@ -76,13 +66,9 @@ public static class ShopEndpoints
         });
     }
 
-    private static async Task<IResult> SkillsAsync(HttpRequest request, CurrentDevice current, Database db)
+    private static async Task<IResult> SkillsAsync(CurrentDevice current, Database db)
     {
-        var (owned, denied) = await OwnedAsync(request, current, db);
-        if (owned is null)
-        {
-            return denied!;
-        }
+        var owned = await OwnedAsync(current, db);
         return Results.Json(new
         {
             Status = 1,
@@ -103,73 +89,71 @@ public static class ShopEndpoints
         });
     }
 
-    private static async Task<IResult> BuyArrowAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> BuyArrowAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Target);
         var name = fields.Text(Members.ArrowName);
         var arrow = Catalogue.Arrows.FirstOrDefault(a => a.Name == name);
         if (arrow is null)
         {
-            return Answer.BadInput("No such arrow");
+            return await current.RefuseAsync(device, Answer.BadInput("No such arrow"));
         }
-        return await BuyAsync(db, ledger, device, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost, arrow.Name);
+        return await BuyAsync(db, ledger, current, device, Catalogue.ArrowKey(arrow.Name), null, arrow.Cost, arrow.Name);
     }
 
-    private static async Task<IResult> BuySkillAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> BuySkillAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Target);
         var name = fields.Text(Members.SkillName);
         var level = fields.Int(Members.Level);
         var skill = Catalogue.Skills.SelectMany(s => s).FirstOrDefault(s => s.Skill == name && s.Level == level);
         if (skill is null)
         {
-            return Answer.BadInput("No such skill level");
+            return await current.RefuseAsync(device, Answer.BadInput("No such skill level"));
         }
         var previous = skill.Level > 1 ? Catalogue.SkillKey(skill.Skill, skill.Level - 1) : null;
-        return await BuyAsync(db, ledger, device, Catalogue.SkillKey(skill.Skill, skill.Level), previous, skill.Cost, $"{skill.Skill} level {skill.Level}");
+        return await BuyAsync(db, ledger, current, device, Catalogue.SkillKey(skill.Skill, skill.Level), previous, skill.Cost, $"{skill.Skill} level {skill.Level}");
     }
 
-    private static async Task<IResult> BuyLiftAsync(HttpRequest request, CurrentDevice current, Database db, CoinLedger ledger)
+    private static async Task<IResult> BuyLiftAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {
-        var (fields, device, refusal) = await ReadPurchaseAsync(request, current);
-        if (refusal is not null)
-        {
-            return refusal;
-        }
+        var (fields, device) = (current.Fields, current.Target);
         var level = fields.Int(Members.LiftLevel);
         var lift = Catalogue.Lifts.FirstOrDefault(l => l.Level == level);
         if (lift is null)
         {
-            return Answer.BadInput("No such lift level");
+            return await current.RefuseAsync(device, Answer.BadInput("No such lift level"));
         }
         var previous = lift.Level > 1 ? Catalogue.LiftKey(lift.Level - 1) : null;
-        return await BuyAsync(db, ledger, device, Catalogue.LiftKey(lift.Level), previous, lift.Cost, $"Lift level {lift.Level}");
+        return await BuyAsync(db, ledger, current, device, Catalogue.LiftKey(lift.Level), previous, lift.Cost, $"Lift level {lift.Level}");
     }
 
-    private static async Task<DeviceRequest> ReadPurchaseAsync(HttpRequest request, CurrentDevice current)
+    // The client's price is never used, but a price that is not a number is still bad input.
+    private static async ValueTask<object?> PriceIsANumberAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        var read = await current.ReadAsync(request);
-        // The client's price is never used, but a price that is not a number is still bad input.
-        return read.Refusal is not null || read.Fields.NumberOrAbsent("Coin") ? read : read with { Refusal = Answer.BadInput("Coin must be a number") };
+        var current = context.HttpContext.RequestServices.GetRequiredService<CurrentDevice>();
+        return current.Fields.NumberOrAbsent("Coin") ? await next(context) : await current.RefuseAsync(current.Target, Answer.BadInput("Coin must be a number"));
     }
 
-    private static Task<IResult> BuyAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    /// <summary>
+    /// The shop's rule, for both stores: why the device cannot buy an item (it owns it, it lacks the
+    /// previous level, it lacks the coins), or null when it can.
+    /// </summary>
+    private static string? Refusal(string title, bool owns, bool hasPrevious, long balance, int price) =>
+        owns ? $"You already own {title}"
+        : !hasPrevious ? "Buy the previous level first"
+        : balance < price ? "Not enough coins"
+        : null;
+
+    private static async Task<IResult> BuyAsync(Database db, CoinLedger ledger, CurrentDevice current, DeviceRef device, string key, string? previous, int price, string title)
     {
         if (Catalogue.OwnedFromStart(key))
         {
-            return Task.FromResult(Answer.Refuse($"You already own {title}"));
+            return await current.RefuseAsync(device, Answer.Refuse($"You already own {title}"));
         }
         return db.Provider == StorageProvider.Postgres
-            ? BuyInOneTripAsync(db, ledger, device, key, previous, price, title)
-            : BuyUnderLockAsync(db, ledger, device, key, previous, price, title);
+            ? await BuyInOneTripAsync(db, ledger, current, device, key, previous, price, title)
+            : await BuyUnderLockAsync(db, ledger, device.Id!.Value, key, previous, price, title);
     }
 
     /// <summary>
@@ -177,14 +161,15 @@ public static class ShopEndpoints
     /// the device row; the second, which starts after the lock and so sees every earlier purchase
     /// of the device, checks, charges and adds the item in one go.
     /// </summary>
-    public static (string Sql, (string Name, object Value)[] Args) PurchaseStatements(CoinLedger ledger, long device, string key, string? previous, int price)
+    public static (string Sql, (string Name, object Value)[] Args) PurchaseStatements(CoinLedger ledger, DeviceRef device, string key, string? previous, int price)
     {
         var (debit, debitArgs) = ledger.DebitWith("buyer", price, "buy " + key);
+        var id = device.Sql;
         var sql = $"""
-            UPDATE devices SET coins = coins WHERE id = @id RETURNING coins;
-            WITH owned AS (SELECT item FROM owned_items WHERE device = @id AND (item = @item OR item = @previous)),
+            UPDATE devices SET coins = coins WHERE id = {id} RETURNING coins;
+            WITH owned AS (SELECT item FROM owned_items WHERE device = {id} AND (item = @item OR item = @previous)),
             buyer AS (
-                SELECT id AS device FROM devices WHERE id = @id
+                SELECT id AS device FROM devices WHERE id = {id}
                 AND NOT EXISTS (SELECT 1 FROM owned WHERE item = @item)
                 AND (@free OR EXISTS (SELECT 1 FROM owned WHERE item = @previous))),
             {debit},
@@ -192,18 +177,19 @@ public static class ShopEndpoints
             SELECT EXISTS (SELECT 1 FROM owned WHERE item = @item), EXISTS (SELECT 1 FROM owned WHERE item = @previous), EXISTS (SELECT 1 FROM bought)
             """;
         var free = previous is null || Catalogue.OwnedFromStart(previous);
-        return (sql, [("@id", device), ("@item", key), ("@previous", previous ?? key), ("@free", free), ("@price", (long)price), ("@bought", ledger.Now), .. debitArgs]);
+        return (sql, [.. device.Args, ("@item", key), ("@previous", previous ?? key), ("@free", free), ("@price", (long)price), ("@bought", ledger.Now), .. debitArgs]);
     }
 
-    private static async Task<IResult> BuyInOneTripAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    private static async Task<IResult> BuyInOneTripAsync(Database db, CoinLedger ledger, CurrentDevice current, DeviceRef device, string key, string? previous, int price, string title)
     {
-        var (sql, args) = PurchaseStatements(ledger, device.Id, key, previous, price);
+        var (sql, args) = PurchaseStatements(ledger, device, key, previous, price);
         await using var connection = await db.OpenAsync();
         await using var command = connection.Command(sql, null, args);
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
         {
-            return Answer.NotAuthorised();
+            // No such device: the token is not the named device's (any more).
+            return await current.RefuseAsync(device, Answer.NotAuthorised());
         }
         var balance = reader.GetInt64(0);
         await reader.NextResultAsync();
@@ -213,18 +199,11 @@ public static class ShopEndpoints
         {
             return Answer.Ok($"{title} purchased");
         }
-        if (owns)
-        {
-            return Answer.Refuse($"You already own {title}");
-        }
-        if (previous is not null && !Catalogue.OwnedFromStart(previous) && !ownsPrevious)
-        {
-            return Answer.Refuse("Buy the previous level first");
-        }
-        return balance < price ? Answer.Refuse("Not enough coins") : Answer.Refuse("Purchase refused");
+        var hasPrevious = previous is null || Catalogue.OwnedFromStart(previous) || ownsPrevious;
+        return Answer.Refuse(Refusal(title, owns, hasPrevious, balance, price) ?? "Purchase refused");
     }
 
-    private static async Task<IResult> BuyUnderLockAsync(Database db, CoinLedger ledger, Device device, string key, string? previous, int price, string title)
+    private static async Task<IResult> BuyUnderLockAsync(Database db, CoinLedger ledger, long device, string key, string? previous, int price, string title)
     {
         await using var write = await db.BeginWriteAsync();
         // Locks the device row: purchases of one device run one after another from here on, so
@@ -233,7 +212,7 @@ public static class ShopEndpoints
         var owned = new HashSet<string>(StringComparer.Ordinal);
         await using (var command = write.Connection.Command(
             LockAndOwnedSql,
-            write.Transaction, ("@id", device.Id), ("@item", key), ("@previous", previous ?? key)))
+            write.Transaction, ("@id", device), ("@item", key), ("@previous", previous ?? key)))
         await using (var reader = await command.ExecuteReaderAsync())
         {
             if (await reader.ReadAsync())
@@ -251,20 +230,16 @@ public static class ShopEndpoints
             return Answer.NotAuthorised();
         }
         bool Owns(string item) => Catalogue.OwnedFromStart(item) || owned.Contains(item);
-        if (Owns(key))
+        if (Refusal(title, Owns(key), previous is null || Owns(previous), balance.Value, price) is { } why)
         {
-            return Answer.Refuse($"You already own {title}");
+            return Answer.Refuse(why);
         }
-        if (previous is not null && !Owns(previous))
-        {
-            return Answer.Refuse("Buy the previous level first");
-        }
-        var bought = await ledger.TryDebitAsync(write, device.Id, balance.Value, price, "buy " + key,
+        var bought = await ledger.TryDebitAsync(write, device, balance.Value, price, "buy " + key,
             AddOwnedSql,
-            ("@id", device.Id), ("@item", key), ("@price", (long)price), ("@bought", ledger.Now));
+            ("@id", device), ("@item", key), ("@price", (long)price), ("@bought", ledger.Now));
         if (!bought)
         {
-            return Answer.Refuse("Not enough coins");
+            return Answer.Refuse("Purchase refused");
         }
         await write.CommitAsync();
         return Answer.Ok($"{title} purchased");

@@ -44,11 +44,14 @@ public class ArcherAndArrowTests
     public void A_press_during_the_cooldown_fires_once_when_it_ends_and_holding_does_not_repeat()
     {
         var run = new BattleRun(1).Started();
-        run.Archer.Shoot();
-        run.Host.Tap(Key.Space);
+        // A shot by the cadence starts the cooldown (a direct Shoot leaves it alone).
+        run.Archer.startFire();
         run.Host.Step();
+        run.Archer.stopFire();
         Assert.Single(Arrows(run));
         run.Host.KeyDown(Key.Space);
+        run.Host.Step(3);
+        Assert.Single(Arrows(run));
         run.Host.StepSeconds(1.2f);
         Assert.Equal(2, run.Archer.total_arrow_shot);
         run.Host.StepSeconds(2);
@@ -203,17 +206,44 @@ public class ArcherAndArrowTests
         Assert.Equal(2, run.Audio.Played.Count(n => n == "FrostBoom"));
     }
 
-    [Fact]
-    public void A_tap_on_fire_quicker_than_a_frame_still_shoots_once()
+    public static TheoryData<bool, bool, int> Taps => new()
+    {
+        // by the pointer (else Space), during the cooldown -> shots
+        { true, false, 1 },
+        { false, false, 1 },
+        { true, true, 0 },
+        { false, true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_tap_on_fire_quicker_than_a_frame_shoots_once_when_ready_and_not_at_all_during_the_cooldown(bool pointer, bool duringCooldown, int shots)
     {
         var run = new BattleRun(1).Started().NoCountdown();
         var fire = run.Obj("FireButton").GetComponent<Button>()!;
+        if (duringCooldown)
+        {
+            run.Archer.Shoot();
+            run.Host.Step();
+            // Shoot leaves the cadence alone: start the cooldown as a shot by the cadence does.
+            run.Archer.startFire();
+            run.Host.Step(2);
+            Assert.True(run.Archer.Cooldown > 0.2f);
+        }
         var before = run.Archer.total_arrow_shot;
-        // Press and release in one frame, as a touchpad tap gives them.
-        run.Host.PointerDown(fire.Center);
-        run.Host.PointerUp();
-        run.Host.Step(3);
-        Assert.Equal(before + 1, run.Archer.total_arrow_shot);
+        // Press and release in one frame, as a touchpad tap or a quick key gives them.
+        if (pointer)
+        {
+            run.Host.PointerDown(fire.Center);
+            run.Host.PointerUp();
+        }
+        else
+        {
+            run.Host.KeyDown(Key.Space);
+            run.Host.KeyUp(Key.Space);
+        }
+        run.Host.StepSeconds(2);
+        Assert.Equal(before + shots, run.Archer.total_arrow_shot);
         Assert.False(run.Archer.isfire);
     }
 

@@ -29,7 +29,7 @@ public class BattleFieldTests
         a.Min.X < b.Max.X && a.Max.X > b.Min.X && a.Min.Y < b.Max.Y && a.Max.Y > b.Min.Y;
 
     [Fact]
-    public void The_stone_rolls_level_with_the_ridge_top_and_falls_in_the_open_to_burst_on_the_ground()
+    public void The_stone_rolls_level_with_the_ridge_top_and_falls_where_raiders_sink_to_burst_on_the_ground()
     {
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.StoneArrowLevel, 2)).Started().NoCountdown();
         var rock = Drawn(run.Obj("RidgeArt"));
@@ -47,13 +47,15 @@ public class BattleFieldTests
             if (dropX == null) Assert.Equal(BattleScene.RidgeTop + BattleScene.StoneRadius, p.Y, 2);
             var body = (Min: p.AsVector2() - new Vector2(BattleScene.StoneRadius), Max: p.AsVector2() + new Vector2(BattleScene.StoneRadius));
             Assert.False(Overlap(body, rock), $"stone over the rock at {p}");
-            Assert.False(Overlap(body, jetty), $"stone over the jetty at {p}");
+            // Along the jetty it rolls on its top, never through its planks.
+            if (dropX == null) Assert.True(body.Min.Y >= jetty.Max.Y - 0.1f, $"stone in the jetty at {p}");
             last = p;
             return false;
         }, 30);
         Assert.True(ended);
         Assert.NotNull(dropX);
-        Assert.True(dropX - BattleScene.StoneRadius > jetty.Max.X, $"drops at {dropX}");
+        // Over the column where raiders sink under their balloons (0.5 to 4 short of the walkers' end).
+        Assert.InRange(dropX!.Value, BattleScene.WalkEndX - 3.4f, BattleScene.WalkEndX - 1.2f);
         // It fell straight down and burst on the ground line.
         Assert.Equal(dropX!.Value, last.X, 1);
         Assert.InRange(last.Y - BattleScene.StoneRadius, BattleScene.GroundTop - 0.3f, BattleScene.GroundTop + 0.1f);

@@ -174,4 +174,29 @@ public class EnemySkillAndSetupTests
         Assert.False(run.Obj("InstructionsPanel").ActiveSelf);
         Assert.Equal(1, run.Prefs.GetInt(StoreKeys.Instructions1));
     }
+
+    [Fact]
+    public void A_stone_shot_as_raiders_sink_under_their_balloons_crushes_them_where_they_really_sink()
+    {
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.StoneArrowLevel, 5)).Started().NoCountdown();
+        var crushed = 0;
+        for (var wave = 0; wave < 3; wave++)
+        {
+            // Raiders as the spawner makes them, a second apart, walking in and taking their balloons.
+            var raiders = new List<EnemyAI>();
+            for (var i = 0; i < 4; i++)
+            {
+                raiders.Add(run.Spawn());
+                run.Host.StepSeconds(1);
+            }
+            Assert.True(run.StepUntil(() => raiders.Count(r => r.isBalloon) >= 2, 20));
+            run.Archer.shootStoneArrowSkill();
+            Assert.True(run.StepUntil(() => run.World.FindObjectOfType<StoneRoll>() != null, 3));
+            Assert.True(run.StepUntil(() => run.World.FindObjectOfType<StoneRoll>() == null, 15));
+            crushed += raiders.Count(r => !GameObject.Exists(r.GameObject));
+            foreach (var r in raiders) run.World.Destroy(r.GameObject);
+            run.Host.StepSeconds(21);
+        }
+        Assert.True(crushed >= 3, $"{crushed} crushed in three stones");
+    }
 }

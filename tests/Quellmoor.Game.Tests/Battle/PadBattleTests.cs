@@ -10,10 +10,12 @@ public class PadBattleTests
     private static int Arrows(BattleRun run) =>
         run.World.FindObjectsOfType<ArrowFire>().Count(a => !a.GameObject.IsDestroyPending);
 
+    private static BattleRun StoneOwned() => new BattleRun(1, p => p.SetInt(StoreKeys.StoneArrowLevel, 1)).Started();
+
     [Fact]
-    public void The_stick_and_dpad_move_the_lift_A_and_the_trigger_fire_X_Y_B_fire_the_shown_skills_and_Start_pauses()
+    public void The_dpad_and_the_stick_move_the_lift_and_the_hints_name_the_pads_buttons_until_a_key_is_used()
     {
-        var run = new BattleRun(1, p => p.SetInt(StoreKeys.StoneArrowLevel, 1)).Started();
+        var run = StoneOwned();
         var pad = run.Host;
         var archer = run.Archer.Transform;
 
@@ -38,6 +40,17 @@ public class PadBattleTests
         pad.StepSeconds(0.3f);
         Assert.Equal(up, archer.Position.Y, 0.001f);
 
+        pad.Tap(Key.S);
+        pad.Step();
+        Assert.Equal("W / S", hint.Text);
+        Assert.False(run.Obj("StoneSkill").Transform.Find("Fill/Button/PadMark")!.GameObject.GetComponent<Panel>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_and_the_right_trigger_each_fire_one_shot_per_press()
+    {
+        var run = StoneOwned();
+        var pad = run.Host;
         var shots = run.Archer.total_arrow_shot;
         pad.TapPad(PadButton.A);
         pad.StepSeconds(1.1f);
@@ -47,7 +60,13 @@ public class PadBattleTests
         pad.Trigger(0);
         pad.StepSeconds(1.1f);
         Assert.Equal(shots + 2, run.Archer.total_arrow_shot);
+    }
 
+    [Fact]
+    public void X_Y_and_B_fire_only_the_skills_shown_and_not_again_while_they_recharge()
+    {
+        var run = StoneOwned();
+        var pad = run.Host;
         // Only the stone skill is owned: its button shows, the fire and frost ones do not.
         var before = Arrows(run);
         pad.TapPad(PadButton.B);
@@ -63,13 +82,18 @@ public class PadBattleTests
         pad.TapPad(PadButton.X);
         pad.Step();
         Assert.Equal(played, run.Audio.Played.Count(s => s == "ShootStone"));
+    }
 
+    [Fact]
+    public void Start_pauses_and_the_pad_steers_the_pause_panel_where_A_resumes_and_fires_nothing_after()
+    {
+        var run = StoneOwned();
+        var pad = run.Host;
         pad.TapPad(PadButton.Start);
         pad.Step();
         Assert.True(PauseMenu.isGamePaused);
         Assert.Equal(0, run.World.Time.TimeScale);
-        // Paused, the pad steers the pause panel: A on its first control resumes, and fires nothing after.
-        shots = run.Archer.total_arrow_shot;
+        var shots = run.Archer.total_arrow_shot;
         var ui = run.World.Ui;
         Assert.Equal("ResumeButton", ui.KeyFocus?.Name);
         pad.TapPad(PadButton.Down); // shows the ring
@@ -81,9 +105,5 @@ public class PadBattleTests
         pad.StepSeconds(1.5f);
         Assert.Equal(shots, run.Archer.total_arrow_shot);
         Assert.Equal(1, run.World.Time.TimeScale);
-        pad.Tap(Key.S);
-        pad.Step();
-        Assert.Equal("W / S", hint.Text);
-        Assert.False(run.Obj("StoneSkill").Transform.Find("Fill/Button/PadMark")!.GameObject.GetComponent<Panel>()!.Enabled);
     }
 }

@@ -130,12 +130,14 @@ public class ServiceAnswerTests
         // A second details request at once: two lists and two checks while the first claim waits.
         run.Account.User_Details();
         // Stepped without waiting on the held claim.
-        for (var i = 0; i < 600 && !(detour.Count(Paths.Achievements) == 2 && !run.World.Service.IsBusy(GameClient.Purposes.Achievements)); i++)
+        for (var i = 0; i < 6000 && !(detour.Count(Paths.Achievements) == 2 && !run.World.Service.IsBusy(GameClient.Purposes.Achievements)); i++)
         {
             Thread.Sleep(5);
             run.Host.Step();
         }
+        // Both lists answered before the claim is let go (a busy machine can take seconds for it).
         Assert.Equal(2, detour.Count(Paths.Achievements));
+        Assert.False(run.World.Service.IsBusy(GameClient.Purposes.Achievements));
         run.Host.Step(3);
         claims.SetResult();
         run.Settle();

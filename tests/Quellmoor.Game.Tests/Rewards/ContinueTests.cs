@@ -117,6 +117,9 @@ public sealed class ContinueTests : IDisposable
         Assert.False(_run.Spawner.spawnEnemy);
         Assert.Equal(total + 3, _run.Spawner.EnemiesList.Count);
         Assert.Equal([false, false, true], comeback.Select(e => e.lastenemy));
+        // They bring no empty balloon of their own: the best score stays 3 for each of the level's enemies.
+        _run.Host.StepSeconds(7);
+        Assert.Equal(total, _run.Spawner.BalloonsMade);
     }
 
     [Fact]

@@ -329,7 +329,7 @@ public class ShopTests
         run.Earn(600);
         run.Open();
         var card = run.SkillCard("Multi Shot");
-        Assert.Equal("More arrows in a fan with every shot", ShopRun.Text(card, "Description"));
+        Assert.Equal("More arrows in a fan with each shot", ShopRun.Text(card, "Description"));
         Assert.Equal("Next, level 1: 1 arrow per shot", ShopRun.Text(card, "Next"));
         run.Press(card);
         run.Settle();

@@ -191,6 +191,12 @@ public abstract class DeviceTests<TStore> : ServiceTests<TStore>
             ("api/HomeApi/PurchaseSkill", Device(owner).Add("SkillName", "Fire Arrow").Add("Coin", 150).Add("Lvl", 1).ToString()),
             ("api/HomeApi/LiftUpgrade", Device(owner).Add("LiftLvl", 2).Add("Coin", 400f).ToString()),
             ("api/HomeApi/SaveCoin", Device(owner).Add("Score", 0).Add("Coin", 50).ToString()),
+            // Bodies the device's own token would get refused: the token is judged first.
+            ("/api/HomeApi/SaveSingleLevelDetail", Device(owner).Add("Score", 10).Add("Coin", 10).Add("Lvl", 9).ToString()),
+            ("/api/HomeApi/SaveSingleLevelDetail", Device(owner).Add("Score", 999_999).Add("Coin", 999_999).Add("Lvl", 1).ToString()),
+            ("/api/HomeApi/PurchaseArrow", Device(owner).Add("ArrowName", "No Arrow").Add("Coin", 1).ToString()),
+            ("/api/HomeApi/PurchaseArrow", Device(owner).Add("ArrowName", "Stone Arrow").Add("Coin", "cheap").ToString()),
+            ("api/HomeApi/LiftUpgrade", Device(owner).Add("LiftLvl", 1).Add("Coin", 0).ToString()),
         };
         var gets = new[] { "/api/HomeApi/DisplayAchievement", "/api/HomeApi/DisplayPurchaseArrowHistoryByDeviceID", "/api/HomeApi/DisplayLift", "/api/HomeApi/DisplaySkillUpgradeDamageGroupwise" };
 

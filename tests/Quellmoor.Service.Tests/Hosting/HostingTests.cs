@@ -166,6 +166,34 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
     }
 
     [SkippableFact]
+    public async Task A_token_the_limits_have_seen_is_still_checked_by_every_write()
+    {
+        await using var service = await StartAsync(o => o.RateLimit = new RateLimitOptions());
+        var player = await service.RegisterAsync();
+        await service.EarnAsync(player, 1);
+        var before = await service.DetailsAsync(player);
+
+        // Registering again replaces the token the limits know the device by.
+        var renewed = await service.RegisterAsync(player.DeviceId);
+        var writes = new (string Path, string Body)[]
+        {
+            ("/api/HomeApi/SaveSingleLevelDetail", Device(player).Add("Score", 10).Add("Coin", 10).Add("Lvl", 2).ToString()),
+            ("/api/HomeApi/PurchaseArrow", Device(player).Add("ArrowName", "Iron Arrow").Add("Coin", 1).ToString()),
+            ("api/HomeApi/LiftUpgrade", Device(player).Add("LiftLvl", 2).Add("Coin", 1).ToString()),
+        };
+        foreach (var (path, body) in writes)
+        {
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                var reply = await service.PostRawAsync(path, body, "bearer " + player.Token);
+                Assert.True(reply is { Status: 0, Http: 401 }, $"{path}: {reply.Http} {reply.Text}");
+            }
+        }
+        Assert.Equal(before, await service.DetailsAsync(renewed));
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM owned_items"));
+    }
+
+    [SkippableFact]
     public async Task Forwarded_addresses_count_only_when_they_come_from_a_configured_proxy()
     {
         var limits = new RateLimitOptions { AddressBurst = 3, AddressPerSecond = 1 };

@@ -120,7 +120,7 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
         foreach (var s in Click("Profile/Card/EditButton")) yield return s;
         // A name as long as it may be: it stays inside its field, the caret in view.
         foreach (var s in Click("Profile/Card/PlayerNamefield")) yield return s;
-        Input.TypedText = "Wilhelmina Longbow-Fitzgerald III";
+        Input.TypedText = "Wilhelmina Wolfgang Wetherington";
         yield return null;
         foreach (var _ in Frames(10)) yield return null;
         Shot("profile-edit");

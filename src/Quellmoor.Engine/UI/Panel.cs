@@ -1,0 +1,27 @@
+namespace Quellmoor.Engine;
+
+/// <summary>A plain rectangle; by default it blocks the pointer, so a panel over others is modal.</summary>
+public sealed class Panel : Widget
+{
+    public Color Color { get; set; } = Color.Hex(0x203040, 220);
+    public float CornerRadius { get; set; } = 12;
+    public Color BorderColor { get; set; } = Color.Clear;
+    public float BorderWidth { get; set; } = 3;
+    public override bool RaycastTarget { get; set; } = true;
+
+    /// <summary>
+    /// Seconds (real time) after this modal panel comes on top during which Enter, Space and the pad's A
+    /// press nothing, so a key still pressed for the game cannot choose for the player.
+    /// </summary>
+    public float PressDelay { get; set; }
+
+    public override void Draw(IDraw d)
+    {
+        var (x, y, w, h) = Rect;
+        if (BorderColor.A > 0)
+        {
+            d.RoundedRect(x - BorderWidth, y - BorderWidth, w + 2 * BorderWidth, h + 2 * BorderWidth, CornerRadius + BorderWidth, BorderColor);
+        }
+        if (Color.A > 0) d.RoundedRect(x, y, w, h, CornerRadius, Color);
+    }
+}
