@@ -128,9 +128,20 @@ public partial class weapis
         if (FirstQualifying() is { } tier && !World.Service.IsBusy(GameClient.Purposes.Claim(tier.Id))) StartCoroutine(SaveAchievementsToServer(tier.Id));
     }
 
-    /// <summary>The tier one check grants: a tier whose band the counter has already left never qualifies.</summary>
-    public Achivements? FirstQualifying() =>
-        achievementsList.FirstOrDefault(a => a.Status == "Locked" && AchievementLadders.TierFor(a.AchievementName, this) == a.Id);
+    /// <summary>
+    /// The tier one check grants: a tier whose band the counter has already left never qualifies, nor
+    /// one granted since the list was read (two lists can arrive out of order, the older after the grant).
+    /// </summary>
+    public Achivements? FirstQualifying()
+    {
+        var granted = Granted;
+        return achievementsList.FirstOrDefault(a => a.Status == "Locked" && granted?.Contains(a.Id) != true && AchievementLadders.TierFor(a.AchievementName, this) == a.Id);
+    }
+
+    /// <summary>Tiers the service granted during this run (none known to a behaviour outside a world).</summary>
+    private HashSet<int>? Granted => GameObject is { } owner ? owner.World.Owned<GrantedTiers>() : null;
+
+    private sealed class GrantedTiers : HashSet<int>;
 
     public IEnumerator SaveAchievementsToServer(int id)
     {
@@ -146,6 +157,7 @@ public partial class weapis
         Debug.Log(answer.Text);
         // The reward is shown only once the service has granted it; otherwise the tier stays to qualify again.
         if (!answer.IsAccepted || granted == null) yield break;
+        Granted?.Add(id);
         _rewardsToShow.Enqueue(granted);
         if (achievementReqardPopup is not { ActiveSelf: true }) ShowNextReward();
     }
