@@ -148,6 +148,8 @@ public static partial class GameService
         {
             await PrepareAsync(app, ct);
             await app.StartAsync(ct);
+            // Each endpoint's handling is put together on first use: here, not on a player's first request.
+            foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints;
         }
         catch
         {
@@ -164,11 +166,12 @@ public static partial class GameService
     /// calls no database or malformed is moved aside (see <see cref="RunningService.DamagedDatabase"/>)
     /// and a fresh one started, so one damaged file cannot stop every later start of the game.
     /// </summary>
-    public static async Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default, Action<string>? logLine = null)
+    public static async Task<RunningService> StartEmbeddedAsync(string dataFolder, TimeProvider? clock = null, CancellationToken ct = default, Action<string>? logLine = null, int port = 0)
     {
         var options = new ServiceOptions
         {
             DataFolder = dataFolder,
+            Urls = EmbeddedUrls(port),
             Clock = clock ?? TimeProvider.System,
             // The game's own log takes the service's lines, rather than the console.
             Logging = logLine is null ? null : b =>
@@ -204,6 +207,12 @@ public static partial class GameService
             return moved;
         }
     }
+
+    /// <summary>Where the embedded service listens: 127.0.0.1 at this port (0: a free one).</summary>
+    public static string EmbeddedUrls(int port) => $"http://127.0.0.1:{port}";
+
+    /// <summary>The root the embedded service at this port serves the game under.</summary>
+    public static string EmbeddedRoot(int port) => EmbeddedUrls(port) + new ServiceOptions().PathBase.TrimEnd('/') + "/";
 
     /// <summary>The standalone service: options from the ASP.NET Core settings (Storage:Provider, Storage:Connection, ...).</summary>
     public static WebApplication Build(string[] args)

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service;
 
@@ -10,29 +12,48 @@ namespace Quellmoor;
 public static class GameServiceConnection
 {
     /// <summary>
-    /// The client for the world to own, and the embedded service to dispose at exit (null when a
-    /// service address was given). An address that is neither HTTPS nor loopback is refused.
+    /// The client for the world to own at once, and the embedded service still starting (null when a
+    /// service address was given): the window opens meanwhile, and the client's requests wait for the
+    /// service rather than find nobody there. An address that is neither HTTPS nor loopback is refused.
     /// </summary>
-    public static async Task<(ServiceClient Client, RunningService? Embedded)> ConnectAsync(string? serverUrl, string dataFolder, Func<string?> storedAuthorization, TimeProvider clock, CancellationToken ct = default, Action<string>? logLine = null)
+    public static (ServiceClient Client, Task<RunningService>? Embedded) Connect(string? serverUrl, string dataFolder, Func<string?> storedAuthorization, TimeProvider clock, CancellationToken ct = default, Action<string>? logLine = null)
     {
-        RunningService? embedded = null;
-        if (string.IsNullOrWhiteSpace(serverUrl))
+        if (!string.IsNullOrWhiteSpace(serverUrl))
         {
-            embedded = await GameService.StartEmbeddedAsync(dataFolder, clock, ct, logLine);
-            serverUrl = embedded.RootUrl;
+            return (new ServiceClient(serverUrl, authorization: storedAuthorization), null);
+        }
+        // The port is chosen now, so the client knows the root before the service listens there.
+        var port = FreeLoopbackPort();
+        var client = new ServiceClient(GameService.EmbeddedRoot(port), authorization: storedAuthorization);
+        var starting = Task.Run(async () =>
+        {
+            var embedded = await GameService.StartEmbeddedAsync(dataFolder, clock, ct, logLine, port);
             if (embedded.DamagedDatabase is { } aside)
             {
                 Quellmoor.Game.weapis.serviceNotice = $"The game's database was damaged: it is kept as {aside}, and a fresh one was started.";
             }
-        }
-        try
-        {
-            return (new ServiceClient(serverUrl, authorization: storedAuthorization), embedded);
-        }
-        catch (ArgumentException)
-        {
-            if (embedded is not null) await embedded.DisposeAsync();
-            throw;
-        }
+            return embedded;
+        }, ct);
+        client.SendWhen(starting);
+        return (client, starting);
+    }
+
+    /// <summary>
+    /// The client for the world to own, and the embedded service to dispose at exit (null when a
+    /// service address was given), once the service listens. An address that is neither HTTPS nor loopback is refused.
+    /// </summary>
+    public static async Task<(ServiceClient Client, RunningService? Embedded)> ConnectAsync(string? serverUrl, string dataFolder, Func<string?> storedAuthorization, TimeProvider clock, CancellationToken ct = default, Action<string>? logLine = null)
+    {
+        var (client, starting) = Connect(serverUrl, dataFolder, storedAuthorization, clock, ct, logLine);
+        return (client, starting is null ? null : await starting);
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 }

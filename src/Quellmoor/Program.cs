@@ -78,6 +78,9 @@ public static class Program
             return 2;
         }
 
+        // The window's icon is drawn in software; it is ready by the time the window opens.
+        var icon = Task.Run(() => GameIcon.Render(WindowIconSize));
+
         using var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
         log.WriteToFile(Path.Combine(dataDir, LogFileName));
         log.Info($"{GameVersion.Banner} on {RuntimeInformation.OSDescription} {RuntimeInformation.ProcessArchitecture}, .NET {Environment.Version}");
@@ -87,11 +90,16 @@ public static class Program
         log.HideSecret(() => prefs.GetString(StoreKeys.Token));
         var device = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
 
-        RunningService? embedded = null;
+        Task<RunningService>? embedded = null;
         try
         {
-            (var service, embedded) = GameServiceConnection.ConnectAsync(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock, logLine: log.Info)
-                .GetAwaiter().GetResult();
+            // The built-in service starts beside the window; the menu's first requests wait for it.
+            (var service, embedded) = GameServiceConnection.Connect(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock, logLine: log.Info);
+            embedded?.ContinueWith(t =>
+            {
+                log.Error($"the built-in game service did not start: {t.Exception!.GetBaseException().Message}");
+                Console.Error.WriteLine($"Quellmoor: the built-in game service did not start: {t.Exception!.GetBaseException().Message}");
+            }, TaskContinuationOptions.OnlyOnFaulted);
 
             using var audio = new RaylibAudio();
             using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
@@ -139,7 +147,7 @@ public static class Program
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 StatePath = Path.Combine(dataDir, WindowState.FileName),
-                Icon = GameIcon.Render(WindowIconSize),
+                Icon = icon.GetAwaiter().GetResult(),
                 QuitAfterSeconds = settings.QuitAfter,
                 ScreenshotPath = settings.ScreenshotPath,
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
@@ -158,7 +166,10 @@ public static class Program
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (embedded is { IsFaulted: false, IsCanceled: false })
+            {
+                embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 }

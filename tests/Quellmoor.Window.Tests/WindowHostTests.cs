@@ -69,6 +69,21 @@ public class WindowHostTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void A_small_window_draws_small_print_no_smaller_than_11_pixels()
+    {
+        ProgramRunner.RequireWindow();
+        var result = ProgramRunner.ForProbe().RunWithScreenshot("--size", "800x600", "--quit-after", "1.5");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = Screenshot.Load(result.ScreenshotPath!);
+        // The caption's ink (cap to descender), in window rows: 12 px scaled to 0.625 would be 7.5 px text, about 7 rows; at 11 px, 9 or more.
+        var box = Letterbox.For(shot.Width, shot.Height);
+        int x0 = (int)(box.OffsetX + 590 * box.Scale), y0 = (int)(box.OffsetY + 110 * box.Scale);
+        var rows = Enumerable.Range(y0, 40).Where(y => Enumerable.Range(x0, 150).Any(x => shot[x, y].R < 80)).ToList();
+        Assert.NotEmpty(rows);
+        Assert.True(rows[^1] - rows[0] + 1 >= 9, $"the caption's ink is {rows[^1] - rows[0] + 1} rows high");
+    }
+
+    [SkippableFact]
     public void A_large_window_draws_text_as_sharp_as_the_canvas_size_does()
     {
         ProgramRunner.RequireWindow();

@@ -208,6 +208,8 @@ public static class WindowProbe
 
             d.Circle(new Vector2(1000, 500), 40, Color.White.WithAlpha(0.5f));
             d.Text("Quellmoor ★ ✓ × ←", new Vector2(100, 400), 40, Color.Black);
+            // Small print, as the HUD's captions: a small window must still draw it legibly.
+            d.Text("HUD caption", new Vector2(600, 120), 12, Color.Black);
             d.Gradient(600, 600, 400, 100, Color.Hex(0xFF0000), Color.Hex(0x0000FF));
             d.Line(new Vector2(100, 650.5f), new Vector2(300, 650.5f), 0.01f, Color.Black);
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Text.Json;
 using Quellmoor.Contract;
@@ -60,6 +61,7 @@ public static class MenuBench
         var idleFrame = new List<double>();
         var scrollFrame = new List<double>();
         long idleCalls = 0, scrollCalls = 0;
+        double idlePixels = 0, scrollPixels = 0;
         for (var i = 0; i < runs + 2; i++)
         {
             var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = s_client, DeviceId = DeviceId, Audio = new SilentAudio(), Platform = NoAdverts() });
@@ -98,13 +100,13 @@ public static class MenuBench
             host.World.Destroy(bench);
             host.World.Destroy(holder);
 
-            idleFrame.Add(FrameCost(host, null, ref idleCalls));
+            idleFrame.Add(FrameCost(host, null, ref idleCalls, ref idlePixels));
             clock.Restart();
             host.World.FindObjectOfType<Navigation>()!.onHomePlay();
             host.Step();
             var shown = clock.Elapsed.TotalMilliseconds;
             if (list.Buttons.Count != LevelRules.LastLevel || count != LevelRules.LastLevel) return Fail("the list has the wrong buttons");
-            scrollFrame.Add(FrameCost(host, list.scroll, ref scrollCalls));
+            scrollFrame.Add(FrameCost(host, list.scroll, ref scrollCalls, ref scrollPixels));
             // The first two runs warm the JIT and the service's caches.
             if (i < 2) continue;
             open.Add(opened);
@@ -118,6 +120,8 @@ public static class MenuBench
         Print("a frame, idle home screen (counted drawing)", idleFrame);
         Print("a frame, list scrolled (counted drawing)", scrollFrame);
         Console.WriteLine($"  drawing calls per frame: idle home screen {idleCalls}, list scrolled {scrollCalls}");
+        // What the software rasteriser fills, in canvas pixels (one screen is 1280 x 720 = 0.92 M): a kept layer counts as one screen.
+        Console.WriteLine($"  pixels filled per frame: idle home screen {idlePixels / 1e6:F2} M, list scrolled {scrollPixels / 1e6:F2} M");
         return 0;
     }
 
@@ -129,10 +133,13 @@ public static class MenuBench
         Console.WriteLine($"menu window: {seconds} s each under the same display, 60 fps target");
         PrintFrames("idle on the home screen", idle.Value);
         PrintFrames("level list, scrolled every frame", scrolled.Value);
+        var i = idle.Value.Stats.GetProperty("frameTimeUs").GetProperty("p99").GetDouble();
+        var l = scrolled.Value.Stats.GetProperty("frameTimeUs").GetProperty("p99").GetDouble();
+        Console.WriteLine($"  level list p99 / idle p99          {l / i,5:F2}");
         return 0;
     }
 
-    private static JsonElement? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, bool scroll)
+    private static (JsonElement Stats, double MainMs, double RasterMs)? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, bool scroll)
     {
         using var audio = new RaylibAudio();
         var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, DeviceId = DeviceId, Platform = NoAdverts() });
@@ -142,10 +149,23 @@ public static class MenuBench
         var frame = 0;
         var down = true;
         using var host = new WindowHost(world);
+        // The rasteriser's threads end with the window: their times are read while it is open, every
+        // 30 frames from the 30th on, and the figures cover the frames between the first and the last reading.
+        Dictionary<int, (string Name, long Ns)>? threadsBefore = null, threadsAfter = null;
+        long mainBefore = 0, mainAfter = 0;
+        int shown = 0, shownBefore = 0, shownAfter = 0;
         var code = host.Run(new WindowRunOptions
         {
             QuitAfterSeconds = seconds,
             FrameStatsPath = statsPath,
+            AfterFrame = _ =>
+            {
+                if (++shown % 30 != 0) return;
+                var now = ThreadCpu.Snapshot();
+                var main = ThreadClock.Nanoseconds() ?? 0;
+                if (threadsBefore == null) (threadsBefore, mainBefore, shownBefore) = (now, main, shown);
+                else (threadsAfter, mainAfter, shownAfter) = (now, main, shown);
+            },
             ScriptInput = (w, input) =>
             {
                 if (!scroll || ++frame < 5) return;
@@ -159,12 +179,14 @@ public static class MenuBench
                 input.Scroll = down ? -1 : 1;
             },
         });
-        if (code != 0 || !File.Exists(statsPath))
+        if (code != 0 || !File.Exists(statsPath) || threadsBefore == null || threadsAfter == null)
         {
             Console.Error.WriteLine($"the window run ended with {code}");
             return null;
         }
-        return JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();
+        var stats = JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();
+        var frames = shownAfter - shownBefore;
+        return (stats, (mainAfter - mainBefore) / 1e6 / frames, ThreadCpu.SpentMs(threadsBefore, threadsAfter, "llvmpipe") / frames);
     }
 
     /// <summary>The menu alone: the play button's interstitial would cover the list being measured.</summary>
@@ -197,7 +219,7 @@ public static class MenuBench
     /// Milliseconds per frame over 120 frames, each a step and a draw into a backend that only counts,
     /// the wheel turning the list each frame when one is given; and the drawing calls per frame.
     /// </summary>
-    private static double FrameCost(HeadlessHost host, ScrollView? list, ref long calls)
+    private static double FrameCost(HeadlessHost host, ScrollView? list, ref long calls, ref double pixels)
     {
         var draw = new CountingDraw();
         var clock = Stopwatch.StartNew();
@@ -208,25 +230,95 @@ public static class MenuBench
             SceneRenderer.Render(host.World, draw);
         }
         calls = draw.Calls / 120;
+        pixels = draw.Pixels / 120;
         return clock.Elapsed.TotalMilliseconds / 120;
     }
 
+    /// <summary>
+    /// Counts drawing calls and the canvas pixels they cover (each shape's area, cut to the clip and the
+    /// canvas by its bounds); a layer kept from an earlier frame counts as the part of the screen it is laid over.
+    /// </summary>
     private sealed class CountingDraw : IDraw
     {
+        private readonly Dictionary<int, ulong> _kept = new();
+        private readonly Stack<(float X0, float Y0, float X1, float Y1)> _clips = new();
         public long Calls;
-        public System.Numerics.Matrix3x2 Transform { get; set; } = System.Numerics.Matrix3x2.Identity;
-        public void Triangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) => Calls++;
-        public void Quad(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, System.Numerics.Vector2 d, Color color) => Calls++;
-        public void Rect(float x, float y, float w, float h, Color color) => Calls++;
-        public void Circle(System.Numerics.Vector2 center, float radius, Color color, int segments = 24) => Calls++;
-        public void Ellipse(System.Numerics.Vector2 center, float rx, float ry, Color color, int segments = 24) => Calls++;
-        public void Polygon(ReadOnlySpan<System.Numerics.Vector2> points, Color color) => Calls++;
-        public void Line(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float width, Color color) => Calls++;
-        public void Gradient(float x, float y, float w, float h, Color top, Color bottom) => Calls++;
-        public void Text(string text, System.Numerics.Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => Calls++;
-        public System.Numerics.Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-        public void PushClip(float x, float y, float w, float h) => Calls++;
-        public void PopClip() => Calls++;
+        public double Pixels;
+        public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
+
+        private Vector2 T(Vector2 p) => Vector2.Transform(p, Transform);
+
+        private void Cover(ReadOnlySpan<Vector2> local)
+        {
+            Calls++;
+            Span<Vector2> p = stackalloc Vector2[local.Length];
+            for (var i = 0; i < local.Length; i++) p[i] = T(local[i]);
+            double area = 0;
+            var min = p[0];
+            var max = p[0];
+            for (var i = 0; i < p.Length; i++)
+            {
+                var q = p[(i + 1) % p.Length];
+                area += p[i].X * q.Y - q.X * p[i].Y;
+                min = Vector2.Min(min, p[i]);
+                max = Vector2.Max(max, p[i]);
+            }
+            AddArea(Math.Abs(area) / 2, min, max);
+        }
+
+        private void AddArea(double area, Vector2 min, Vector2 max)
+        {
+            var (x0, y0, x1, y1) = _clips.Count > 0 ? _clips.Peek() : (0f, 0f, Camera.CanvasWidth, Camera.CanvasHeight);
+            var box = (max.X - min.X) * (max.Y - min.Y);
+            var cut = Math.Max(0, Math.Min(max.X, x1) - Math.Max(min.X, x0)) * Math.Max(0, Math.Min(max.Y, y1) - Math.Max(min.Y, y0));
+            if (box > 0) Pixels += area * cut / box;
+        }
+
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Cover([a, b, c]);
+        public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => Cover([a, b, c, d]);
+        public void Rect(float x, float y, float w, float h, Color color) => Cover([new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h)]);
+        public void Circle(Vector2 center, float radius, Color color, int segments = 24) => Ellipse(center, radius, radius, color, segments);
+        public void Ellipse(Vector2 center, float rx, float ry, Color color, int segments = 24)
+        {
+            Calls++;
+            var k = Math.Abs(Transform.GetDeterminant());
+            var c = T(center);
+            var r = new Vector2(rx, ry) * MathF.Sqrt(k);
+            AddArea(Math.PI * rx * ry * k, c - r, c + r);
+        }
+        public void Polygon(ReadOnlySpan<Vector2> points, Color color) => Cover(points);
+        public void Line(Vector2 a, Vector2 b, float width, Color color)
+        {
+            var n = Vector2.Normalize(new Vector2(a.Y - b.Y, b.X - a.X) + new Vector2(1e-6f)) * width / 2;
+            Cover([a + n, b + n, b - n, a - n]);
+        }
+        public void Gradient(float x, float y, float w, float h, Color top, Color bottom) => Rect(x, y, w, h, top);
+        public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
+        {
+            // Each glyph is a textured quad about the size by half the size.
+            Calls++;
+            var w = text.Length * size * 0.5f;
+            AddArea(w * size, position, position + new Vector2(w, size));
+        }
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+        public void PushClip(float x, float y, float w, float h) { Calls++; _clips.Push((x, y, x + w, y + h)); }
+        public void PopClip() { Calls++; _clips.Pop(); }
+
+        public void Layer(int slot, ulong stamp, Action draw, (float X, float Y, float W, float H)? bounds = null)
+        {
+            if (!_kept.TryGetValue(slot, out var last) || last != stamp)
+            {
+                draw();
+                _kept[slot] = stamp;
+            }
+            Calls++;
+            var (x, y, w, h) = bounds ?? (0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
+            var saved = Transform;
+            Transform = Matrix3x2.Identity;
+            Cover([new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h)]);
+            Transform = saved;
+            Calls--;
+        }
     }
 
     private static int Fail(string why)
@@ -241,11 +333,13 @@ public static class MenuBench
         Console.WriteLine($"  {name,-46} median {ms[ms.Count / 2],7:F2} ms   p90 {ms[(int)(ms.Count * 0.9)],7:F2} ms   min {ms[0],7:F2} ms");
     }
 
-    private static void PrintFrames(string name, JsonElement s)
+    private static void PrintFrames(string name, (JsonElement Stats, double MainMs, double RasterMs) run)
     {
+        var s = run.Stats;
         var frame = s.GetProperty("frameTimeUs");
         var cpu = s.GetProperty("cpuTimeUs");
         Console.WriteLine($"  {name,-34} fps {s.GetProperty("fps").GetDouble(),5:F1}   frame p50 {frame.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {frame.GetProperty("p99").GetDouble() / 1000,6:F2} ms   update+draw p50 {cpu.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {cpu.GetProperty("p99").GetDouble() / 1000,6:F2} ms");
+        Console.WriteLine($"  {"",-34} CPU per frame: game thread {run.MainMs,6:F2} ms, llvmpipe rasteriser threads {run.RasterMs,6:F2} ms");
     }
 
     private static int Arg(string[] args, string name, int fallback)

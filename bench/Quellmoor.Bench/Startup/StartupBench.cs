@@ -42,10 +42,11 @@ public static class StartupBench
                 }
                 if (i == 0) continue;
                 marks.Add(m);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  run {0}: first frame {1:0.000} s, scene Main {2:0.000} s, home ready {3:0.000} s", i, m.FirstFrame, m.SceneMain, m.HomeReady));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  run {0}: first frame {1:0.000} s ({4:0.000} s CPU), scene Main {2:0.000} s, home ready {3:0.000} s ({5:0.000} s CPU)", i, m.FirstFrame, m.SceneMain, m.HomeReady, m.FirstFrameCpu, m.HomeReadyCpu));
             }
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  median: first frame {0:0.000} s, scene Main {1:0.000} s, home ready {2:0.000} s (Skip pressed from the first frame on)",
-                Median(marks.Select(m => m.FirstFrame)), Median(marks.Select(m => m.SceneMain)), Median(marks.Select(m => m.HomeReady))));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  median: first frame {0:0.000} s ({3:0.000} s CPU), scene Main {1:0.000} s, home ready {2:0.000} s ({4:0.000} s CPU); Skip pressed from the first frame on",
+                Median(marks.Select(m => m.FirstFrame)), Median(marks.Select(m => m.SceneMain)), Median(marks.Select(m => m.HomeReady)),
+                Median(marks.Select(m => m.FirstFrameCpu)), Median(marks.Select(m => m.HomeReadyCpu))));
             return 0;
         }
         finally
@@ -54,7 +55,7 @@ public static class StartupBench
         }
     }
 
-    private sealed record Marks(double FirstFrame, double SceneMain, double HomeReady);
+    private sealed record Marks(double FirstFrame, double SceneMain, double HomeReady, double FirstFrameCpu, double HomeReadyCpu);
 
     /// <summary>The game itself, headless on the same data folder and service, registers a player and sees the intro.</summary>
     private static async Task RegisterAsync(string dir)
@@ -106,7 +107,7 @@ public static class StartupBench
                 var home = lines.First(l => l.Text.StartsWith("home screen ready", StringComparison.Ordinal));
                 var first = lines.First(l => l.Text.StartsWith("first frame", StringComparison.Ordinal));
                 var main = lines.First(l => l.Text == "scene Main");
-                marks = new Marks(Seconds(first.Text), (main.At - started).TotalSeconds, Seconds(home.Text));
+                marks = new Marks(Seconds(first.Text, 0), (main.At - started).TotalSeconds, Seconds(home.Text, 0), Seconds(first.Text, 1), Seconds(home.Text, 1));
                 break;
             }
             // Skip, as a player who has seen the intro would press it.
@@ -139,11 +140,11 @@ public static class StartupBench
         return list;
     }
 
-    /// <summary>"first frame at 0.412 s" gives 0.412.</summary>
-    private static double Seconds(string text)
+    /// <summary>"first frame at 0.412 s, 0.630 s CPU" gives 0.412 (figure 0) and 0.630 (figure 1).</summary>
+    private static double Seconds(string text, int figure)
     {
-        var parts = text.Split(' ');
-        return double.Parse(parts[^2], CultureInfo.InvariantCulture);
+        var numbers = text.Split(' ', ',').Where(w => w.Length > 0 && char.IsDigit(w[0])).ToArray();
+        return double.Parse(numbers[figure], CultureInfo.InvariantCulture);
     }
 
     private static string? Xdotool(params string[] args)

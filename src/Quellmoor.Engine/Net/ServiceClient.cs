@@ -126,6 +126,16 @@ public sealed class ServiceClient
 
     internal HttpClient Http => _client;
 
+    /// <summary>What requests under the root wait for before they go out (a service still starting); null: nothing.</summary>
+    internal Task? Gate { get; private set; }
+
+    /// <summary>
+    /// Requests under the root wait for <paramref name="ready"/> before they go out, so a service
+    /// that is still starting is waited for rather than taken as unreachable; if it fails, they fail
+    /// as the network does.
+    /// </summary>
+    public void SendWhen(Task ready) => Gate = ready;
+
     /// <summary>Sets the root; refuses one that is neither HTTPS nor on a loopback address.</summary>
     public void SetRoot(string rootUrl)
     {

@@ -96,6 +96,10 @@ public sealed class WebRequest : IWait
                 Fail("Refused: the address must be HTTPS or a loopback address");
                 return;
             }
+            if (_client.Gate is { IsCompletedSuccessfully: false } gate && _client.IsUnderRoot(Url))
+            {
+                await gate.WaitAsync(ServiceClient.Timeout).ConfigureAwait(false);
+            }
             using var message = Build(uri);
             using var answer = await _client.Http.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var bytes = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);

@@ -34,8 +34,10 @@ public interface IDraw
     /// <summary>
     /// Draws what <paramref name="draw"/> draws, possibly from a picture kept in a slot: a backend that
     /// can cache redraws the slot only when <paramref name="stamp"/> differs from the slot's last one.
+    /// <paramref name="bounds"/> (canvas units) holds all the drawing does, so only that part of a kept
+    /// picture need be laid down again.
     /// </summary>
-    void Layer(int slot, ulong stamp, Action draw) => draw();
+    void Layer(int slot, ulong stamp, Action draw, (float X, float Y, float W, float H)? bounds = null) => draw();
 }
 
 /// <summary>Extras built from the primitives.</summary>

@@ -446,7 +446,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
         BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    public void Layer(int slot, ulong stamp, Action draw)
+    public void Layer(int slot, ulong stamp, Action draw, (float X, float Y, float W, float H)? bounds = null)
     {
         if (Canvas is not { } canvas || slot >= _layers.Length || _clips.Count > 0)
         {
@@ -488,9 +488,23 @@ public sealed class RaylibDraw : IDraw, IDisposable
             layer.Drawn = true;
         }
         // The layer holds colours already multiplied by their alpha (it was drawn onto transparent black).
+        // Only the part that holds its drawing is laid down: the rest is clear, and every pixel costs.
+        var tw = layer.Target.Texture.Width;
+        var th = layer.Target.Texture.Height;
+        var (px, py, pw, ph) = (0, 0, tw, th);
+        if (bounds is { } b)
+        {
+            var a = Vector2.Transform(new Vector2(b.X, b.Y), _viewMatrix);
+            var c = Vector2.Transform(new Vector2(b.X + b.W, b.Y + b.H), _viewMatrix);
+            px = Math.Clamp((int)MathF.Floor(MathF.Min(a.X, c.X)), 0, tw);
+            py = Math.Clamp((int)MathF.Floor(MathF.Min(a.Y, c.Y)), 0, th);
+            pw = Math.Clamp((int)MathF.Ceiling(MathF.Max(a.X, c.X)), 0, tw) - px;
+            ph = Math.Clamp((int)MathF.Ceiling(MathF.Max(a.Y, c.Y)), 0, th) - py;
+        }
         EndBlendMode();
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTextureRec(layer.Target.Texture, new Rectangle(0, 0, layer.Target.Texture.Width, -layer.Target.Texture.Height), Vector2.Zero, RlColor.White);
+        // Render textures are stored upside down: the source is counted from the bottom and flipped.
+        if (pw > 0 && ph > 0) DrawTextureRec(layer.Target.Texture, new Rectangle(px, th - py - ph, pw, -ph), new Vector2(px, py), RlColor.White);
         EndBlendMode();
         CanvasBlend();
     }

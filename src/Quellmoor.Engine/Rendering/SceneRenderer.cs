@@ -11,7 +11,8 @@ namespace Quellmoor.Engine;
 public static class SceneRenderer
 {
     private const int SettleFrames = 30;
-    private const int MinRun = 3;
+    // Two already pay: a kept picture is laid down once where they would fill their pixels twice.
+    private const int MinRun = 2;
     private const int MaxLayers = 6;
 
     [ThreadStatic] private static List<(IWorldRenderable R, int Index)>? _list;
@@ -71,7 +72,7 @@ public static class SceneRenderer
                 draw.Layer(slot++, stamp, () =>
                 {
                     for (var k = from; k < to; k++) list[k].R.Render(draw, w2c);
-                });
+                }, CanvasBounds(list, from, to, w2c));
                 i = end;
                 continue;
             }
@@ -79,6 +80,22 @@ public static class SceneRenderer
             var stop = Math.Max(end, i + 1);
             for (; i < stop; i++) list[i].R.Render(draw, w2c);
         }
+    }
+
+    /// <summary>Where a run of sprites lands on the canvas: the union of their bounds, a pixel wider each way.</summary>
+    private static (float X, float Y, float W, float H) CanvasBounds(List<(IWorldRenderable R, int Index)> list, int from, int to, Matrix3x2 w2c)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var k = from; k < to; k++)
+        {
+            var (lo, hi) = list[k].R.WorldBounds;
+            var a = Vector2.Transform(lo, w2c);
+            var b = Vector2.Transform(hi, w2c);
+            min = Vector2.Min(min, Vector2.Min(a, b));
+            max = Vector2.Max(max, Vector2.Max(a, b));
+        }
+        return (min.X - 1, min.Y - 1, max.X - min.X + 2, max.Y - min.Y + 2);
     }
 
     /// <summary>True for a sprite whose picture, placement and colour have stayed the same for a while.</summary>

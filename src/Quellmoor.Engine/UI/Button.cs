@@ -92,7 +92,12 @@ public sealed class Button : Widget
             d.Transform = saved;
             return;
         }
-        d.RoundedRect(x, y + 4, w, h, CornerRadius, c.Darker(0.55f));
+        // The shadow shows only below an opaque face: then just that band is drawn, the same pixels
+        // for a fraction of the fill (the software rasteriser pays for every one).
+        var r = MathF.Max(0, MathF.Min(CornerRadius, MathF.Min(w, h) / 2));
+        var band = 2 * r + 6;
+        if (c.A == 255 && h >= band + r) d.RoundedRect(x, y + 4 + h - band, w, band, r, c.Darker(0.55f));
+        else d.RoundedRect(x, y + 4, w, h, CornerRadius, c.Darker(0.55f));
         d.RoundedRect(x, y + press, w, h - 2, CornerRadius, c);
         d.RoundedRect(x + 4, y + press + 3, w - 8, (h - 2) * 0.42f, CornerRadius * 0.7f, Color.White.WithAlpha(0.18f));
     }

@@ -143,4 +143,39 @@ public class ServiceClientHandlerTests
         Assert.True(settled);
         Assert.Equal(0, client.CallsUnsettled);
     }
+
+    private sealed class Counting : HttpMessageHandler
+    {
+        public int Sent;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            Interlocked.Increment(ref Sent);
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("{}") });
+        }
+    }
+
+    [Fact]
+    public void Requests_wait_for_a_service_still_starting_and_fail_as_the_network_does_if_it_never_does()
+    {
+        var handler = new Counting();
+        var client = new ServiceClient("http://127.0.0.1:5080/Quellmoor/", handler);
+        var starting = new TaskCompletionSource();
+        client.SendWhen(starting.Task);
+        var early = client.Get(client.Root + "user").Send();
+        Assert.False(early.Wait(TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(0, handler.Sent);
+        starting.SetResult();
+        Assert.True(early.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(200, early.ResponseCode);
+        Assert.Equal(1, handler.Sent);
+
+        var failed = new ServiceClient("http://127.0.0.1:5080/Quellmoor/", handler);
+        failed.SendWhen(Task.FromException(new IOException("the database is locked")));
+        var request = failed.Get(failed.Root + "user").Send();
+        Assert.True(request.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("database is locked", request.Error);
+        Assert.Equal(1, handler.Sent);
+    }
 }

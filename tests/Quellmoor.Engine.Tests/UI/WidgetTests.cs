@@ -165,4 +165,34 @@ public class WidgetTests
         public void PushClip(float x, float y, float w, float h) => Clip = (x, y, w, h);
         public void PopClip() { }
     }
+
+    [Theory]
+    [InlineData(0xE8A33D, 92, 18)]
+    [InlineData(0x3D7AE8, 60, 18)]
+    [InlineData(0x3D7AE8, 70, 4)]
+    public void An_opaque_button_looks_the_same_with_only_the_band_of_shadow_that_shows(int rgb, int h, int corner)
+    {
+        var (host, canvas) = Canvas();
+        var b = Add<Button>(canvas, "level", 50, 60, 92, h);
+        b.CornerRadius = corner;
+        b.Normal = Color.Hex((uint)rgb);
+        host.Step();
+        var drawn = new PixelCanvas(100, 120);
+        b.Draw(drawn);
+
+        // The whole shadow under the face, as before.
+        var whole = new PixelCanvas(100, 120);
+        var (x, y, w, _) = b.Rect;
+        whole.RoundedRect(x, y + 4, w, h, corner, b.CurrentColor.Darker(0.55f));
+        whole.RoundedRect(x, y, w, h - 2, corner, b.CurrentColor);
+        whole.RoundedRect(x + 4, y + 3, w - 8, (h - 2) * 0.42f, corner * 0.7f, Color.White.WithAlpha(0.18f));
+
+        // This canvas smooths edges: only where the face's top corners cover a pixel in part could the
+        // old shadow have shown through them (raylib covers a pixel whole or not at all).
+        var a = drawn.ToImage().Pixels;
+        var e = whole.ToImage().Pixels;
+        var differ = Enumerable.Range(0, a.Length / 4).Where(p => !a.AsSpan(p * 4, 4).SequenceEqual(e.AsSpan(p * 4, 4))).ToList();
+        Assert.All(differ, p => Assert.True(p / 100 < y + corner, $"pixel {p % 100},{p / 100} differs"));
+        Assert.True(differ.Count <= 4, $"{differ.Count} pixels differ");
+    }
 }
