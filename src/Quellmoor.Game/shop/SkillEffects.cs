@@ -33,7 +33,7 @@ public static class SkillEffects
         if (gives.Length == 0) return "";
         if (owned >= levels) return $"Level {levels} (max): {gives}";
         var now = HasBaseRow(skill) || owned > 0 ? Gives(skill, owned) : null;
-        if (gives == now && owned + 2 <= levels) return $"Next, level {owned + 1}: as now; level {owned + 2}: {Gives(skill, owned + 2)}";
+        if (gives == now && owned + 2 <= levels) return $"Level {owned + 1}: as now; level {owned + 2}: {Gives(skill, owned + 2)}";
         return $"Next, level {owned + 1}: {gives}";
     }
 
