@@ -28,6 +28,8 @@ public abstract class ScriptedWindow(World world, string shotsDir)
         var code = host.Run(new WindowRunOptions
         {
             QuitAfterSeconds = quitAfterSeconds,
+            Width = TourSize(0),
+            Height = TourSize(1),
             ScriptInput = (_, f) =>
             {
                 _input = f;
@@ -48,6 +50,10 @@ public abstract class ScriptedWindow(World world, string shotsDir)
         }
         return code;
     }
+
+    /// <summary>A tour at another window size, for a person to look at: QUELLMOOR_TOUR_SIZE=800x600.</summary>
+    private static int? TourSize(int part) =>
+        Environment.GetEnvironmentVariable("QUELLMOOR_TOUR_SIZE")?.Split('x') is [var w, var h] ? int.Parse(part == 0 ? w : h) : null;
 
     /// <summary>A picture of the current frame. The step after it must wait one frame, or its input is in the picture.</summary>
     protected void Shot(string name) => _shot = Path.Combine(shotsDir, name + ".png");

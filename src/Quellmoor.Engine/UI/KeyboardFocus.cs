@@ -45,6 +45,13 @@ internal sealed class KeyboardFocus
     /// <summary>The ring shows while the player steers with keys or a pad, not after the pointer.</summary>
     public bool RingShown => Control != null && _world.Input.LastDevice != InputDevice.Pointer;
 
+    /// <summary>Brings <see cref="Modal"/> up to date; looks again only after the widget tree changed.</summary>
+    public void Refresh()
+    {
+        _ui.Refresh();
+        if (_ui.Rebuilds != _seenRebuilds) Collect();
+    }
+
     public IReadOnlyList<Widget> Order
     {
         get

@@ -39,7 +39,7 @@ public sealed class UiSystem
     {
         get
         {
-            _ = _keys.Order;
+            _keys.Refresh();
             return _keys.Modal;
         }
     }

@@ -82,7 +82,8 @@ public sealed class BattleHud
 
         Fire = Ui.RoundButton(root, "FireButton", "bow", 1184, 616, 150, Theme.Danger, 82);
         Ui.Label(Fire.GameObject, "Label", "FIRE", 0, 48, 120, 30, 24);
-        var fireKey = Ui.ReadOut(root, "FireKeyBox", 1184, 522, 100, 30).GameObject;
+        // The key's pill goes with the button: the tutorial's lift step hides both.
+        var fireKey = Ui.ReadOut(Fire.GameObject, "FireKeyBox", 0, -94, 100, 30).GameObject;
         InputHint.On(Ui.Label(fireKey, "FireKey", "SPACE", 0, 0, 94, 24, 18), "A / RT");
 
         FireSkill = SkillButton(root, "FireSkill", 1028, 650, "fire", Color.Hex(0xE0662A), "B");

@@ -163,9 +163,9 @@ public static class MainScene
         b.AddListener(ClickSound.Play);
         b.Disabled = Color.Hex(0x5A4C3E, 230);
         b.Interactable = false;
-        Text(go.Transform, "LevelNumber", -4, -10, 80, 44, "", 30, Ink);
-        Icon(go.Transform, "LevelLock", 29, -29, 28, "lock_small");
-        // A locked level shows its lock only; the list shows the star slots of the levels it opens.
+        Text(go.Transform, "LevelNumber", 0, -10, 80, 44, "", 30, Ink);
+        // A locked level shows its lock where an open one shows its star slots, clear of a three-digit number.
+        Icon(go.Transform, "LevelLock", 0, 26, 28, "lock_small");
         var stars = Child(go.Transform, "StarsBase", 0, 28);
         for (var i = 0; i < 3; i++)
         {

@@ -2,7 +2,10 @@ using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
-/// <summary>Keeps an object hidden while another is shown: a hint that does not hold while a panel is up.</summary>
+/// <summary>
+/// Keeps an object hidden while another is shown, and while any popup is up: a hint that does not
+/// hold while a panel is up.
+/// </summary>
 public class HiddenWhile : Behaviour
 {
     public GameObject? target;
@@ -19,7 +22,7 @@ public class HiddenWhile : Behaviour
     protected override void Update()
     {
         if (target == null) return;
-        var show = shown == null || !shown.ActiveInHierarchy;
+        var show = (shown == null || !shown.ActiveInHierarchy) && World.Ui.TopModal == null;
         if (target.ActiveSelf != show) target.SetActive(show);
     }
 }

@@ -115,6 +115,22 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_lift_step_hides_the_fire_button_and_its_key_and_the_fire_step_shows_both()
+    {
+        var run = new BattleRun(1, tutorialDone: false).Started();
+        Assert.True(run.Obj("LiftMoveIns").ActiveSelf);
+        Assert.True(run.Obj("LiftKeys").ActiveInHierarchy);
+        Assert.False(run.Obj("FireButton").ActiveInHierarchy);
+        Assert.False(run.Obj("FireKey").ActiveInHierarchy);
+        run.Host.KeyDown(Key.W);
+        run.Host.Step();
+        run.Host.KeyUp(Key.W);
+        run.Host.StepSeconds(3.1f);
+        Assert.True(run.Obj("FireIns").ActiveSelf);
+        Assert.True(run.Obj("FireKey").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_pad_alone_goes_through_the_tutorial_with_the_dpad_and_A()
     {
         var run = new BattleRun(1, tutorialDone: false).Started();

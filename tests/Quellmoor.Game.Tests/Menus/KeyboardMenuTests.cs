@@ -39,16 +39,25 @@ public class KeyboardMenuTests
         run.Settle();
         Assert.False(run.Shown("RegisterPanel"));
 
+        // "Esc: leave the game" shows only where Escape does that: at home with nothing over it.
+        var escapeHint = run.Obj("HomeScreen/EscapeHint");
+        Assert.True(escapeHint.ActiveInHierarchy);
         keys.Tap(Key.Escape);
         Assert.True(run.Shown("ExitPopup"));
+        keys.Step();
+        Assert.False(escapeHint.ActiveInHierarchy);
         keys.Tap(Key.Escape);
         Assert.False(run.Shown("ExitPopup"));
 
         run.Click("HomeScreen/AchievementsButton");
         Assert.True(run.Shown("Achevement"));
+        keys.Step();
+        Assert.False(escapeHint.ActiveInHierarchy);
         keys.TapPad(PadButton.B);
         Assert.False(run.Shown("Achevement"));
         Assert.False(run.Shown("ExitPopup"));
+        keys.Step();
+        Assert.True(escapeHint.ActiveInHierarchy);
 
         run.Click("HomeScreen/SettingsButton");
         keys.Tap(Key.Escape);

@@ -124,7 +124,12 @@ public class MainMenuTests
         Assert.Equal(0, Stars(buttons[0]));
         Assert.All(buttons.Skip(1), b => Assert.False(b.Interactable));
         Assert.All(buttons.Skip(1), b => Assert.True(b.Transform.Find("LevelLock")!.GameObject.ActiveSelf));
-        Assert.Equal("350", buttons[349].Transform.Find("LevelNumber")!.GameObject.GetComponent<Label>()!.Text);
+        var number = buttons[349].Transform.Find("LevelNumber")!.GameObject.GetComponent<Label>()!;
+        Assert.Equal("350", number.Text);
+        // A three-digit number keeps clear of the lock.
+        var (lx, ly, lw, lh) = buttons[349].Transform.Find("LevelLock")!.GameObject.GetComponent<Image>()!.Rect;
+        var (nx, ny, nw, nh) = number.Rect;
+        Assert.True(lx >= nx + nw || lx + lw <= nx || ly >= ny + nh || ly + lh <= ny, $"the lock {(lx, ly, lw, lh)} covers the number {(nx, ny, nw, nh)}");
         Assert.Equal(0, run.Prefs.GetInt(StoreKeys.LevelsPlayed));
         Assert.False(run.Shown("LoadingScreen"));
     }

@@ -330,13 +330,13 @@ public class ShopTests
         run.Open();
         var card = run.SkillCard("Multi Shot");
         Assert.Equal("More arrows in a fan with each shot", ShopRun.Text(card, "Description"));
-        Assert.Equal("Next, level 1: 1 arrow per shot", ShopRun.Text(card, "Next"));
+        Assert.Equal("Level 1: as now; level 2: 2 arrows per shot", ShopRun.Text(card, "Next"));
         run.Press(card);
         run.Settle();
         run.Press(run.SkillCard("Multi Shot"));
         run.Settle();
         Assert.Equal("Next, level 3: 3 arrows per shot", ShopRun.Text(run.SkillCard("Multi Shot"), "Next"));
-        Assert.Equal("Next, level 1: 1x shooting speed", ShopRun.Text(run.SkillCard("Attack Speed"), "Next"));
+        Assert.Equal("Level 1: as now; level 2: 1.5x shooting speed", ShopRun.Text(run.SkillCard("Attack Speed"), "Next"));
 
         // The next battle's start panel shows the bought level's value.
         Assert.True(BattleStart.Level(run.World, 1));
@@ -350,5 +350,9 @@ public class ShopTests
         Assert.Equal("Level 5 (max): 2.5x shooting speed", SkillEffects.NextLine(Contract.SkillNames.AttackSpeed, 5, 5));
         Assert.Equal("Next, level 2: crushes 2 raiders", SkillEffects.NextLine(Contract.SkillNames.StoneArrow, 1, 5));
         Assert.Equal("Next, level 4: +4.5 damage", SkillEffects.NextLine(Contract.SkillNames.FireArrow, 3, 5));
+        // Level 1 of a skill every archer starts with gives nothing new; of a skill arrow, the arrow itself.
+        Assert.Equal("Level 1: as now; level 2: through 2 raiders", SkillEffects.NextLine(Contract.SkillNames.PiercingArrow, 0, 5));
+        Assert.Equal("Next, level 1: +3 damage", SkillEffects.NextLine(Contract.SkillNames.FireArrow, 0, 5));
+        Assert.Equal("Next, level 1: crushes 1 raider", SkillEffects.NextLine(Contract.SkillNames.StoneArrow, 0, 5));
     }
 }

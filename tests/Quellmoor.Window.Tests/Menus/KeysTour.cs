@@ -174,12 +174,13 @@ public sealed class KeysTour
 
         // Back in the menu on the level list, level 2 now open.
         foreach (var _ in Until(() => w.ActiveSceneName == Scenes.Main && Shown("Levels") && w.FindObjectOfType<levelSelect>()?.Buttons.Count == 350 && w.Routines.Count == 0, "the list after the win")) yield return null;
-        foreach (var _ in Frames(10)) yield return null;
-        foreach (var s in Press(Key.Tab)) yield return s;
-        foreach (var _ in Frames(6)) yield return null;
+        foreach (var _ in Frames(16)) yield return null;
         shot("keys-list");
         yield return null;
-        if (!w.FindObjectOfType<levelSelect>()!.Buttons[1].Interactable) throw new InvalidOperationException("level 2 did not open");
+        var levels = w.FindObjectOfType<levelSelect>()!;
+        if (!levels.Buttons[1].Interactable) throw new InvalidOperationException("level 2 did not open");
+        // The keys were last used, so the ring shows at once, on the level to play next.
+        if (Focus != levels.Buttons[1] || !w.Ui.FocusRingShown) throw new InvalidOperationException("back on the list the focus is on " + Focus?.Name);
         _done = true;
         Console.WriteLine("keys tour done");
     }
