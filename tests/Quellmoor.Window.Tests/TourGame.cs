@@ -12,11 +12,20 @@ public sealed class TourGame : IDisposable
     private readonly Quellmoor.Service.RunningService? _service;
     private RaylibAudio? _audio;
 
-    public TourGame(string dataDir)
+    /// <param name="serviceClock">the embedded service's clock (the system's unless a tour needs time to pass).</param>
+    public TourGame(string dataDir, TimeProvider? serviceClock = null)
     {
         Prefs = FilePreferenceStore.Open(dataDir, Log);
         Device = DeviceIdentity.Load(dataDir, null, Log);
-        (Client, _service) = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => Prefs.GetString(StoreKeys.Token), TimeProvider.System).GetAwaiter().GetResult();
+        (Client, _service) = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => Prefs.GetString(StoreKeys.Token), serviceClock ?? TimeProvider.System).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The system's time, moved on by <see cref="Ahead"/>.</summary>
+    public sealed class AheadClock : TimeProvider
+    {
+        public TimeSpan Ahead { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
     }
 
     /// <summary>The client the world owns, as the program makes it.</summary>

@@ -10,7 +10,7 @@ namespace Quellmoor.Window.Tests.Menus;
 /// pointer and key input that goes the same way as the mouse's, with a picture of each screen.
 /// Started as a child process: dotnet Quellmoor.Window.Tests.dll menu-tour DATA_DIR SHOTS_DIR
 /// </summary>
-public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(world, shotsDir)
+public sealed class MenuTour(World world, string shotsDir, TourGame.AheadClock serviceClock) : ScriptedWindow(world, shotsDir)
 {
     public const string Verb = "menu-tour";
 
@@ -24,10 +24,11 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
 
     public static int Run(string dataDir, string shotsDir)
     {
-        using var game = new TourGame(dataDir);
+        var clock = new TourGame.AheadClock();
+        using var game = new TourGame(dataDir, clock);
         // A tour of the menus: no advert comes up between them (the rewards' window run shows those).
         var noAdverts = new PlatformServices { Adverts = new HouseAdverts(options: new HouseAdvertsOptions { FailLoads = true }) };
-        return new MenuTour(game.OpenMain(noAdverts), shotsDir).Run(120);
+        return new MenuTour(game.OpenMain(noAdverts), shotsDir, clock).Run(120);
     }
 
     protected override IEnumerator<object?> Steps()
@@ -52,7 +53,9 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
         Shot("home");
         yield return null;
 
-        // Four levels won with 0 to 3 stars; the menu opened again shows them.
+        // Four levels won with 0 to 3 stars; the menu opened again shows them. The service has to have
+        // seen an hour go by, or it would take four wins in a second for a farm and refuse them.
+        serviceClock.Ahead = TimeSpan.FromHours(1);
         var token = w.Prefs.GetString(StoreKeys.Token);
         foreach (var (level, score) in new[] { (1, 30), (2, 26), (3, 19), (4, 5) })
         {
@@ -61,6 +64,7 @@ public sealed class MenuTour(World world, string shotsDir) : ScriptedWindow(worl
             result.SetRequestHeader("content-type", "application/json");
             result.Send();
             while (!result.IsDone) yield return null;
+            if (!result.Text.Contains("\"Status\":1", StringComparison.Ordinal)) throw new InvalidOperationException($"level {level} was not saved: {result.Text}");
         }
         w.LoadScene(Scenes.Main);
         yield return null;
