@@ -32,10 +32,20 @@ public class BattleAutoplay : Behaviour
         prefs.SetInt(StoreKeys.Instructions1, 1);
     }
 
+    private move? _archerSeen;
+    private InstructionsManager? _tutorial;
+
     protected override void Update()
     {
         var archer = move.playermove;
         if (archer == null || !GameObject.Exists(archer.GameObject)) return;
+        if (archer != _archerSeen)
+        {
+            // A new battle: its tutorial, if it has one, is looked up once.
+            _archerSeen = archer;
+            _tutorial = World.FindObjectOfType<InstructionsManager>();
+        }
+        if (_tutorial is { IsActiveAndEnabled: true }) TakeTutorial(_tutorial);
         var aim = Aim(TargetHeight(archer, out var hasTarget), ref hasTarget);
         // Skills wait for a balloon to hit, as a player would.
         if (hasTarget && useSkills && archer.GameObject.GetComponent<SuperArrow>() is { } super)
@@ -48,6 +58,14 @@ public class BattleAutoplay : Behaviour
         archer.isfire = Fires(hasTarget, aim - y);
         archer.isUp = aim > y + 0.25f;
         archer.isDown = aim < y - 0.25f;
+    }
+
+    /// <summary>A first battle's tutorial is taken as a player takes it: each step done as it comes, then Start.</summary>
+    private static void TakeTutorial(InstructionsManager tutorial)
+    {
+        tutorial.LiftMoveCompleted();
+        tutorial.FireInsComplete();
+        if (tutorial.startPanel is { ActiveInHierarchy: true }) tutorial.startPlaying();
     }
 
     /// <summary>Whether to hold fire down this frame; the autoplayer always does.</summary>

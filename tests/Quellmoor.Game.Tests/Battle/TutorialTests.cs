@@ -20,6 +20,18 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_autoplayer_takes_a_first_battle_through_the_tutorial_and_plays_on()
+    {
+        var run = new BattleRun(1, tutorialDone: false).Started();
+        BattleAutoplay.Attach(run.World);
+        run.Host.StepSeconds(40);
+        Assert.True(run.Prefs.HasKey(StoreKeys.Instructions1));
+        Assert.False(run.Obj("InstructionsPanel").ActiveSelf);
+        Assert.True(run.Obj("GameManager").ActiveSelf);
+        Assert.True(run.Score.scoreValue > 0);
+    }
+
+    [Fact]
     public void Balloons_still_waiting_when_the_fire_step_holds_the_battle_all_rise()
     {
         var run = AtFireStep();
