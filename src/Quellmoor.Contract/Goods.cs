@@ -42,6 +42,6 @@ public static class SkillNames
         [StoneArrow] = "A rolling boulder crushes raiders",
         [AttackSpeed] = "Shoot again sooner after each shot",
         [MultiShot] = "More arrows in a fan with each shot",
-        [PiercingArrow] = "Arrows fly on through more balloons",
+        [PiercingArrow] = "Arrows fly on through more raiders",
     };
 }
