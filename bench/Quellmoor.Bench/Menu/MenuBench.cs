@@ -90,7 +90,7 @@ public static class MenuBench
             var holder = new GameObject("BenchHolder");
             holder.AddComponent<GridLayout>();
             copy.levelselectholder = holder;
-            copy.levelButton = MainScene.LevelButtonTemplate;
+            copy.levelButton = LevelsScreen.LevelButtonTemplate;
             copy.levels.AddRange(list.levels);
             clock.Restart();
             copy.addLevel();

@@ -28,6 +28,9 @@ public static class Theme
     public static readonly Color Row = Color.Hex(0x3A2D20);
     public static readonly Color OwnRow = Color.Hex(0x4A3A22);
     public static readonly Color ListBack = Color.Black.WithAlpha(0.18f);
+    /// <summary>A level marker on a shop card: a level on sale, and one the player owns.</summary>
+    public static readonly Color LevelOnSale = Color.Hex(0x5A4A38);
+    public static readonly Color LevelOwned = Gold;
 
     // Buttons: the colour says what a button does.
     /// <summary>Go on: play, start, resume, buy.</summary>

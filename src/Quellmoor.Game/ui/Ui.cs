@@ -71,11 +71,18 @@ public static class Ui
         return b;
     }
 
+    /// <summary>A button with a picture; with a caption, a smaller picture above the caption.</summary>
     public static Button IconButton(GameObject parent, string name, string icon, float x, float y, float w, float h,
-        Color? color = null)
+        Color? color = null, string? caption = null)
     {
         var b = Button(parent, name, x, y, w, h, color ?? Theme.Quiet);
-        Icon(b.GameObject, "Icon", icon, 0, -4, MathF.Min(w, h) * 0.55f);
+        if (caption is null)
+        {
+            Icon(b.GameObject, "Icon", icon, 0, -4, MathF.Min(w, h) * 0.55f);
+            return b;
+        }
+        Icon(b.GameObject, "Icon", icon, 0, -h * 0.14f, h * 0.5f);
+        Label(b.GameObject, "Label", caption, 0, h * 0.3f, w - 8, 28, 20);
         return b;
     }
 
@@ -90,13 +97,28 @@ public static class Ui
         return b;
     }
 
-    private static Button Button(GameObject parent, string name, float x, float y, float w, float h, Color color)
+    /// <summary>
+    /// A buy button: its label "Coin" takes the price, and a coin is drawn beside a price (not beside a
+    /// word such as "Select"). It clicks on the press, so its owner may replace its click handlers.
+    /// </summary>
+    public static Button PriceButton(GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var b = Button(parent, name, x, y, w, h, Theme.Go, clickOnPress: true);
+        var price = Label(b.GameObject, "Coin", "", 0, -2, w - 10, h - 4, Theme.ButtonTextSize);
+        var coin = Child(b.GameObject, "CoinIcon", 0, -2).AddComponent<CoinMark>();
+        coin.Size = new Vector2(30, 30);
+        coin.Price = price;
+        return b;
+    }
+
+    private static Button Button(GameObject parent, string name, float x, float y, float w, float h, Color color, bool clickOnPress = false)
     {
         var b = Child(parent, name, x, y).AddComponent<Button>();
         b.Size = new Vector2(w, h);
         b.CornerRadius = Theme.ButtonCorner;
         Theme.Paint(b, color);
-        b.AddListener(ClickSound.Play);
+        if (clickOnPress) b.AddPressListener(ClickSound.Play);
+        else b.AddListener(ClickSound.Play);
         return b;
     }
 
@@ -162,6 +184,25 @@ public static class Ui
         return new Popup(root, card.GameObject, card.GameObject.Transform.Find("Title")!.GameObject.GetComponent<Label>()!);
     }
 
+    /// <summary>A menu screen: a titled card centred on the canvas, its close control at the top right doing <paramref name="close"/>.</summary>
+    public static (GameObject Screen, GameObject Card) Screen(GameObject parent, string name, string title, Action close,
+        float w = 1180, float h = 650)
+    {
+        var screen = Child(parent, name, 0, 0);
+        var card = TitledFrame(screen, "Card", title, 640, 375, w, h, Theme.Gold, 44);
+        card.Transform.Find("Title")!.LocalPosition = new Vector3(0, -h / 2 + 42, 0);
+        CloseButton(card.GameObject, w, h).AddListener(close);
+        return (screen, card.GameObject);
+    }
+
+    /// <summary>The round close control at the top right corner of a card <paramref name="w"/> × <paramref name="h"/>; Escape and B press it.</summary>
+    public static Button CloseButton(GameObject card, float w, float h)
+    {
+        var b = RoundButton(card, "CloseButton", "close", w / 2 - 36, -h / 2 + 36, 58, Theme.Danger, 30);
+        b.IsCancel = true;
+        return b;
+    }
+
     /// <summary>
     /// A message the player must acknowledge: a popup with a body text and an OK button that closes it.
     /// Starts hidden; <see cref="Alert.Show"/> puts a message up.
@@ -224,6 +265,18 @@ public static class Ui
         sv.Size = new Vector2(w, h);
         sv.Background = Theme.ListBack;
         return Child(sv.GameObject, "Content", 0, 0);
+    }
+
+    /// <summary>A row for a list, built apart and put in by the list: a flat box that lets the pointer through.</summary>
+    public static GameObject ListRow(string name, float w, float h)
+    {
+        var go = new GameObject(name);
+        var p = go.AddComponent<Panel>();
+        p.Size = new Vector2(w, h);
+        p.Color = Theme.Row;
+        p.CornerRadius = 10;
+        p.RaycastTarget = false;
+        return go;
     }
 
     public static InputField TextField(GameObject parent, string name, float x, float y, float w, float h,

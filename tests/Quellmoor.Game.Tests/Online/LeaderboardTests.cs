@@ -79,7 +79,7 @@ public class LeaderboardTests
         run.Open();
         var plain = new GameObject("Plain").AddComponent<userscoreboard>();
         plain.Data = new GameObject("Rows").Transform;
-        plain.rowtemplate = MainScene.RankRowTemplate;
+        plain.rowtemplate = LeaderboardScreen.RankRowTemplate;
         run.Host.Step();
         plain.getLeaderboard();
         run.Settle();

@@ -43,7 +43,7 @@ internal sealed class HomeRun
             canvas.AddComponent<UICanvas>();
             var home = Ui.Child(canvas, "HomeScreen", 0, 0);
             var gameManager = new GameObject("GameManager");
-            Controls = HomeRewards.Place(canvas, home, gameManager, MainScene.FreeCorner);
+            Controls = HomeRewards.Place(canvas, home, gameManager, HomeScreen.FreeCorner);
             AdSlotObjects.Place();
         });
         Host.Load("Home");

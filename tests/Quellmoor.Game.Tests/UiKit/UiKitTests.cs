@@ -49,4 +49,28 @@ public class UiKitTests
         host.Click(under!);
         Assert.Equal(1, pressed);
     }
+
+    [Fact]
+    public void A_price_button_still_clicks_when_its_owner_replaces_its_handlers()
+    {
+        var audio = new SilentAudio();
+        var host = new HeadlessHost(new WorldOptions { Prefs = new MemoryPreferenceStore(), Audio = audio });
+        Button? buy = null;
+        host.World.RegisterScene("Price", w =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<UICanvas>();
+            buy = Ui.PriceButton(canvas, "CoinBase", 640, 360, 150, 50);
+        });
+        host.Load("Price");
+        host.Step();
+        var bought = 0;
+        buy!.RemoveAllListeners();
+        buy.AddListener(() => bought++);
+
+        host.Click(buy);
+
+        Assert.Equal(1, bought);
+        Assert.Equal(1, audio.Played.Count(n => n == Sounds.Effect("Click").Name));
+    }
 }
