@@ -28,8 +28,12 @@ public class AccountTests
         run.TypeInto(profile.PlayerNamefield!, new string('x', 40));
         Assert.Equal(32, profile.PlayerNamefield!.Text.Length);
         profile.PlayerNamefield.Text = "Marian";
+        // The answer waits at a gate, so the field is seen to stay while the service has not taken the name.
+        var answer = run.Detour().Hold(Paths.UpdateUserName);
         run.Click("PlayerNamefield/SaveButton");
+        run.Host.Step(3);
         Assert.True(run.Shown("PlayerNamefield"));
+        answer.SetResult();
         run.Settle();
         Assert.Equal("Marian", run.Prefs.GetString(StoreKeys.Username));
         Assert.Equal("Marian", profile.PlayerName!.Text);
