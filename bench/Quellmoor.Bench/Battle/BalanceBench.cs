@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quellmoor.Balance;
+using static Quellmoor.Bench.BenchArgs;
 
 namespace Quellmoor.Bench.Battle;
 
@@ -68,17 +69,5 @@ public static class BalanceBench
         {
             return Process.GetCurrentProcess().TotalProcessorTime;
         }
-    }
-
-    private static string LoadAverage()
-    {
-        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "unknown"; }
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quellmoor.Engine;
 using Quellmoor.Game;
+using static Quellmoor.Bench.BenchArgs;
 
 namespace Quellmoor.Bench.Battle;
 
@@ -93,10 +94,4 @@ public static class BattleBench
     }
 
     private static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
 }

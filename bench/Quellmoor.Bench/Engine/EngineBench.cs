@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quellmoor.Engine;
+using static Quellmoor.Bench.BenchArgs;
 
 namespace Quellmoor.Bench;
 
@@ -77,10 +78,4 @@ public static class EngineBench
     }
 
     internal static double P(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    internal static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
 }

@@ -12,8 +12,8 @@ public static class UiBench
 {
     public static int Run(string[] args)
     {
-        var frames = EngineBench.Arg(args, "--frames", 1200);
-        var buttons = EngineBench.Arg(args, "--buttons", 350);
+        var frames = BenchArgs.Arg(args, "--frames", 1200);
+        var buttons = BenchArgs.Arg(args, "--buttons", 350);
         Console.WriteLine($"engine --ui: {frames} frames at 60 fps, each a headless step and a draw into a counting backend");
         Measure($"scroll view, {buttons} buttons, wheel every frame", frames, w => ScrollList(buttons), true);
         Measure($"the same {buttons} buttons standing still", frames, w => ScrollList(buttons), false);

@@ -6,6 +6,7 @@ using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
+using static Quellmoor.Bench.BenchArgs;
 
 namespace Quellmoor.Bench.Menu;
 
@@ -340,11 +341,5 @@ public static class MenuBench
         var cpu = s.GetProperty("cpuTimeUs");
         Console.WriteLine($"  {name,-34} fps {s.GetProperty("fps").GetDouble(),5:F1}   frame p50 {frame.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {frame.GetProperty("p99").GetDouble() / 1000,6:F2} ms   update+draw p50 {cpu.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {cpu.GetProperty("p99").GetDouble() / 1000,6:F2} ms");
         Console.WriteLine($"  {"",-34} CPU per frame: game thread {run.MainMs,6:F2} ms, llvmpipe rasteriser threads {run.RasterMs,6:F2} ms");
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 }

@@ -4,6 +4,7 @@ using Quellmoor.Engine;
 using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
+using static Quellmoor.Bench.BenchArgs;
 
 namespace Quellmoor.Bench.Startup;
 
@@ -174,17 +175,5 @@ public static class StartupBench
     {
         var v = values.Order().ToList();
         return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
-    }
-
-    private static string LoadAverage()
-    {
-        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "unknown"; }
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 }
