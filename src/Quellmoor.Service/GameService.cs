@@ -20,6 +20,12 @@ public sealed class RateLimitOptions
     public int AddressPerSecond { get; set; } = 5;
 
     public int RegistrationsPerMinute { get; set; } = 10;
+
+    /// <summary>Transfer codes one address may try an hour.</summary>
+    public int TransferAttemptsPerHour { get; set; } = 20;
+
+    /// <summary>Tries an hour at codes that begin alike, from any address: what keeps guessing hopeless.</summary>
+    public int TransferAttemptsPerCodePerHour { get; set; } = 5;
 }
 
 public sealed class ResultOptions
