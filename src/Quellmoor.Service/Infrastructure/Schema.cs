@@ -72,6 +72,18 @@ public static class Schema
         (4, """
             ALTER TABLE devices ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''
             """),
+        // Moving an account to another computer: the one live code of a device, and the ids that moved away.
+        (5, """
+            CREATE TABLE transfer_codes (
+                device {INT} NOT NULL PRIMARY KEY REFERENCES devices (id),
+                code_hash TEXT NOT NULL UNIQUE,
+                expires_at {INT} NOT NULL
+            );
+            CREATE TABLE moved_devices (
+                device_id TEXT NOT NULL PRIMARY KEY,
+                moved_at {INT} NOT NULL
+            )
+            """),
     ];
 
     public static int LatestVersion => s_steps[^1].Version;
