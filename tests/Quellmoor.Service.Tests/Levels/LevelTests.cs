@@ -86,6 +86,33 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
     }
 
     [SkippableFact]
+    public async Task Many_refused_results_with_ids_from_one_device_on_a_small_pool_are_all_answered_and_stall_no_other_device()
+    {
+        var log = new LogCapture();
+        await using var service = await StartAsync(o =>
+        {
+            log.AttachTo(o);
+            if (o.Provider == "postgres")
+            {
+                o.Connection += ";Maximum Pool Size=10";
+            }
+        });
+        var farm = await service.RegisterAsync();
+        var other = await service.RegisterAsync();
+
+        // A new device's budget is empty: every one of these is refused, each with a fresh id.
+        var burst = Enumerable.Range(0, 40).Select(i => service.PostJsonAsync(Paths.SaveLevelResult,
+            Device(farm).Add(Members.Score, 30).Add(Members.Coin, 30).Add(Members.Level, 1).Add(Members.ResultId, $"r{i}"), farm)).ToArray();
+        var details = await service.PostFormAsync(Paths.UserDetails, [new(Members.DeviceId, other.DeviceId)], other);
+        var replies = await Task.WhenAll(burst);
+
+        Assert.Equal((200, 1), (details.Http, details.Status));
+        Assert.All(replies, r => Assert.Equal((200, 0, BattleTime.Refusal), (r.Http, r.Status, r.Body.GetString())));
+        Assert.DoesNotContain(log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM level_result_ids"));
+    }
+
+    [SkippableFact]
     public async Task Level_results_outside_the_rules_are_refused_and_change_nothing()
     {
         await using var service = await StartAsync();
