@@ -72,6 +72,11 @@ public static class Schema
         (4, """
             ALTER TABLE devices ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''
             """),
+        // The latest clock reading a result was paid at: the budget grows only by time after it,
+        // so a clock put back and forward again pays nothing twice.
+        (5, """
+            ALTER TABLE devices ADD COLUMN pace_seen {INT} NOT NULL DEFAULT 0
+            """),
     ];
 
     public static int LatestVersion => s_steps[^1].Version;

@@ -96,16 +96,18 @@ public static class LevelEndpoints
     // result that held the lock before. The best score is read by a statement of its own, after the
     // lock, so a result that waited for another one of the same device sees its best. The total
     // grows only by what beats that best.
-    // An accepted result never leaves the budget's mark after now, so a mark after now means the
-    // clock went back: how much time passed is unknown, and the budget pays one result and starts again.
+    // The budget's clock is the later of now and the latest reading a result was paid at: when the
+    // clock goes back no time passes until it is past that reading again, and what was spent stays
+    // spent, so putting the clock back and forward pays nothing twice.
     private static string Progress(string id, bool paceLimit, bool once) => $"""
         {(once ? $"UPDATE devices SET coins = coins WHERE id = {id};" : "")}
         UPDATE devices SET
             highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
             enemies_bound = enemies_bound + @e,
-            pace_at = CASE WHEN pace_at > @now THEN @now WHEN pace_at < @now - @cap THEN @now - @cap + @cost ELSE pace_at + @cost END,
+            pace_at = CASE WHEN pace_at < {Seen} - @cap THEN {Seen} - @cap + @cost ELSE pace_at + @cost END,
+            pace_seen = {Seen},
             result_mark = @mark
-        WHERE id = {id} AND highest_level >= @l - 1{(paceLimit ? " AND (pace_at + @cost <= @now OR pace_at > @now)" : "")}{(once ? " AND NOT EXISTS (SELECT 1 FROM level_result_ids WHERE device = devices.id AND result_id = @r)" : "")};
+        WHERE id = {id} AND highest_level >= @l - 1{(paceLimit ? $" AND pace_at + @cost <= {Seen}" : "")}{(once ? " AND NOT EXISTS (SELECT 1 FROM level_result_ids WHERE device = devices.id AND result_id = @r)" : "")};
         UPDATE devices SET
             total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
                 FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = {id} AND lvl = @l) b)
@@ -119,6 +121,8 @@ public static class LevelEndpoints
         ON CONFLICT (device, result_id) DO NOTHING
         """ : "")}
         """;
+
+    private const string Seen = "(CASE WHEN pace_seen > @now THEN pace_seen ELSE @now END)";
 
     // Whether the mark is this result's, the highest level won, and whether the id counted (before or now).
     private static string Outcome(string id, bool once) => $"""
