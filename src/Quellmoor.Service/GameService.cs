@@ -192,6 +192,7 @@ public static partial class GameService
         {
             aside = SetAside(path, "it is no SQLite database");
         }
+        var started = System.Diagnostics.Stopwatch.StartNew();
         RunningService service;
         try
         {
@@ -204,6 +205,7 @@ public static partial class GameService
             service = await StartAsync(options, ct);
         }
         service.DamagedDatabase = aside;
+        logLine?.Invoke($"the built-in game service listens at {service.RootUrl} (port {new Uri(service.RootUrl).Port}, database {path ?? "in memory"}), ready after {started.ElapsedMilliseconds} ms");
         return service;
 
         string SetAside(string damaged, string why)

@@ -193,6 +193,7 @@ public sealed class InputState
     public bool WentUp(Key k) => _time.InFixedStep ? _fixedUp.Contains(k) : _up.Contains(k);
 
     public bool Held(PadButton b) => _padHeld.Contains(b);
+    public bool AnyPadHeld => _padHeld.Count > 0;
     public bool WentDown(PadButton b) => _time.InFixedStep ? _padFixedDown.Contains(b) : _padDown.Contains(b);
     public bool WentUp(PadButton b) => _time.InFixedStep ? _padFixedUp.Contains(b) : _padUp.Contains(b);
 }

@@ -27,6 +27,8 @@ internal sealed class KeyboardFocus
     private PadButton? _padRepeat;
     private float _padRepeatAt;
     private double _pressesFrom;
+    private bool _playKeysIgnored;
+    private bool _padLetGo;
 
     internal KeyboardFocus(UiSystem ui, World world)
     {
@@ -126,6 +128,7 @@ internal sealed class KeyboardFocus
     {
         var input = _world.Input;
         if (_ui.Rebuilds != _seenRebuilds || (Control != null && !Usable(Control))) Collect();
+        if (!_padLetGo && !input.AnyPadHeld) _padLetGo = true;
         if (_ui.Focused is { } typing && typing != Control && IndexOf(typing) >= 0) Control = typing;
 
         if (Control is InputField field && _ui.Focused == field)
@@ -244,6 +247,8 @@ internal sealed class KeyboardFocus
         {
             _scope = scope;
             _pressesFrom = modal is Panel { PressDelay: > 0 } p ? _world.Time.UnscaledTime + p.PressDelay : 0;
+            _playKeysIgnored = modal is Panel { IgnoresPlayKeys: true };
+            _padLetGo = !_playKeysIgnored;
             Forget();
             Control = null;
             // A popup's field takes typing at once; a screen's waits to be chosen. A popup with a default
@@ -384,7 +389,7 @@ internal sealed class KeyboardFocus
         if (input.WentDown(Key.PageDown)) return Move.PageDown;
         if (input.WentDown(Key.Home)) return Move.First;
         if (input.WentDown(Key.End)) return Move.Last;
-        if (Control != null && (input.WentDown(Key.Enter) || input.WentDown(Key.Space) || input.WentDown(PadButton.A))) return Move.Press;
+        if (Control != null && PressWentDown(input)) return Move.Press;
         return PadDirection(input) switch
         {
             PadButton.Up => Move.Up,
@@ -393,6 +398,13 @@ internal sealed class KeyboardFocus
             PadButton.Right => Move.Raise,
             _ => Move.None,
         };
+    }
+
+    private bool PressWentDown(InputState input)
+    {
+        if (input.WentDown(Key.Enter)) return true;
+        if (_playKeysIgnored && !_padLetGo) return false;
+        return input.WentDown(PadButton.A) || (!_playKeysIgnored && input.WentDown(Key.Space));
     }
 
     /// <summary>A D-pad direction that went down, or that is held and repeats.</summary>

@@ -140,7 +140,7 @@ public sealed class BattleHud
         ContinueNotice = Notice.Place(over.Card, "ContinueNotice", 0, 108, 600);
         GameOverToMain = Ui.TextButton(over.Card, "MainButton", "MAIN MENU", 0, 150, 320, 62, color: Theme.Away);
         Continue.IsDefault = true;
-        HoldPresses(GameOverPanel);
+        EndsBattle(GameOverPanel);
         over.Hide();
 
         var won = Ui.Popup(root, "LevelCompletedPanel", "VICTORY!", 700, 500, Theme.Gold, 56);
@@ -165,7 +165,7 @@ public sealed class BattleHud
         PlayAgain = Ui.TextButton(cc, "PlayAgainButton", "PLAY AGAIN", 0, 185, 200, 70, color: Theme.Away);
         Next = Ui.TextButton(cc, "NextButton", "NEXT LEVEL", 225, 185, 200, 70, color: Theme.Go);
         Next.IsDefault = true;
-        HoldPresses(CompletedPanel);
+        EndsBattle(CompletedPanel);
         won.Hide();
 
         // On its way: a strip at the top that leaves the battle's end in view.
@@ -181,14 +181,28 @@ public sealed class BattleHud
         ResultFailedText = Ui.Label(failed.Card, "Body", "The game service could not be reached.\nYour win is kept: send it again.", 0, -35, 600, 80, color: Theme.Muted);
         RetrySend = Ui.TextButton(failed.Card, "RetrySendButton", "SEND AGAIN", 0, 60, 320, 70, color: Theme.Go);
         FailedToMain = Ui.TextButton(failed.Card, "MainButton", "MAIN MENU", 0, 140, 320, 60, color: Theme.Away);
-        HoldPresses(ResultFailedPanel);
+        EndsBattle(ResultFailedPanel);
         failed.Hide();
     }
 
-    /// <summary>Seconds a panel that ends the battle ignores the keys: the fire key is often still being pressed.</summary>
+    /// <summary>Seconds the tutorial's last panel ignores the keys: the fire key is often still being pressed.</summary>
     public const float PressHold = 0.5f;
 
     private static void HoldPresses(GameObject popupRoot) => popupRoot.GetComponent<Panel>()!.PressDelay = PressHold;
+
+    /// <summary>Seconds a panel that ends the battle waits before Enter or the pad's A choose on it.</summary>
+    public const float EndPanelHold = 1f;
+
+    /// <summary>
+    /// A panel that comes up while the player may still be firing as fast as they can: the fire keys
+    /// never choose on it, and a deliberate key only after a second.
+    /// </summary>
+    private static void EndsBattle(GameObject popupRoot)
+    {
+        var panel = popupRoot.GetComponent<Panel>()!;
+        panel.PressDelay = EndPanelHold;
+        panel.IgnoresPlayKeys = true;
+    }
 
     /// <summary>
     /// The tutorial's last lesson in a picture and a line: a raider on the ground is out of reach, one
