@@ -88,8 +88,36 @@ internal sealed class KeyboardFocus
         if (Control != null) _remembered[_scope] = Control;
     }
 
+    /// <summary>Takes the next press instead of the focus; see <see cref="UiSystem.CatchNextPress"/>.</summary>
+    public Action<Key?, PadButton?>? Catcher
+    {
+        get => _catcher;
+        set
+        {
+            _catcher = value;
+            // Not the press that asked for the catch, which is this frame's.
+            _catchFrom = _world.Time.FrameCount + 1;
+        }
+    }
+
+    private Action<Key?, PadButton?>? _catcher;
+    private long _catchFrom;
+
     public void Process()
     {
+        if (_catcher is { } catcher)
+        {
+            if (_world.Time.FrameCount < _catchFrom) return;
+            var input = _world.Input;
+            Key? key = input.KeysDown.Count > 0 ? input.KeysDown.First() : null;
+            PadButton? button = key is null && input.ButtonsDown.Count > 0 ? input.ButtonsDown.First() : null;
+            if (key is null && button is null) return;
+            if (key is { } k) input.Consume(k);
+            if (button is { } b) input.Consume(b);
+            _catcher = null;
+            catcher(key, button);
+            return;
+        }
         var wasShown = _ringWasShown;
         _ringWasShown = RingShown;
         Steer(wasShown);
