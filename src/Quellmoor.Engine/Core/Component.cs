@@ -41,7 +41,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (this is Widget) World.Ui.Invalidate();
-            if (value) World.QueueStart(this);
+            if (value) World.Lifecycle.QueueStart(this);
         }
     }
 
