@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>A scene object: name, tag, active flag, transform and behaviours.</summary>
 public sealed class GameObject

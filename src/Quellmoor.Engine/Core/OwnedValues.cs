@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>One value of each type, made on first ask: what the world or its scene owns.</summary>
 internal sealed class OwnedValues

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>The world's live objects and the ways behaviours find them: by name, tag or class, and the camera.</summary>
 internal sealed class SceneObjects

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>The scenes by name, the one loaded and what it owns, and the load asked for during a frame.</summary>
 internal sealed class SceneRegistry

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quellmoor.Engine.Net;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// The running game and the frame loop that both hosts drive. It hands its work to parts with one
