@@ -13,7 +13,8 @@ public class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(PadButton.Start)) return;
+        // Escape and Start always pause, whatever the player chose besides.
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(PadButton.Start) && !Controls.Down(BattleAction.Pause)) return;
         // A popup over the battle with a close control (an advert) closes first.
         if (World.Ui.PressCancel()) return;
         // A lost battle stays stopped behind its panel; resuming it there would play on. A won one is over:

@@ -6,12 +6,12 @@ namespace Quellmoor.Window.Tests.Menus;
 public class KeysWindowTests
 {
     [SkippableFact]
-    public void The_game_is_played_with_keys_alone_from_the_first_start_through_level_1_back_to_the_level_list()
+    public void The_game_is_played_with_keys_alone_from_the_first_start_through_level_1_won_and_level_2_lost_with_the_fire_key_hammered_past_both_ends()
     {
         ProgramRunner.RequireWindow();
         var data = ProgramRunner.NewTempDir();
         var shots = ProgramRunner.NewTempDir();
-        var runner = new ProgramRunner(typeof(KeysTour).Assembly.Location) { LeadingArgs = [KeysTour.Verb, data, shots], Timeout = TimeSpan.FromSeconds(180) };
+        var runner = new ProgramRunner(typeof(KeysTour).Assembly.Location) { LeadingArgs = [KeysTour.Verb, data, shots], Timeout = TimeSpan.FromSeconds(300) };
         var result = runner.Run();
         Assert.True(result.ExitCode == 0 && !result.TimedOut && result.Stdout.Contains("keys tour done"), result.ToString());
         foreach (var name in KeysTour.Shots)
