@@ -145,6 +145,7 @@ public partial class weapis : Behaviour
     {
         var name = Prefs.GetString(StoreKeys.Username);
         if (name.Length > 0) ShowName(name);
+        else if (Prefs.GetString(StoreKeys.Token).Length == 0) ShowName(NotRegistered);
         balance?.Show(Prefs.GetInt(StoreKeys.Coin).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var score = Prefs.GetInt(StoreKeys.Score).ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var l in scoreText) l.Text = score;
@@ -161,6 +162,8 @@ public partial class weapis : Behaviour
         User_Details();
         GetComponent<levelSelect>()?.SendPlayedLevels();
     }
+
+    public const string NotRegistered = "Not registered yet";
 
     public const string BackOnline = "Connected to the game service again";
 

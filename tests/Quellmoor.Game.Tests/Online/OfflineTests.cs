@@ -95,6 +95,7 @@ public class OfflineTests
         run.Open();
         Assert.False(run.Shown("RegisterPanel"));
         Assert.True(run.Shown("ServiceNotice"));
+        Assert.Equal(weapis.NotRegistered, run.Text("HomeScreen/PlayerCard/PlayerName"));
         run.Click("HomeScreen/PlayButton");
         Assert.Equal(1, Open(run));
         var won = WinLevel(run, 1);
