@@ -79,8 +79,7 @@ public static class ResultOutbox
     private static ServiceCall? SendFirst(ServiceClient client)
     {
         var pending = Pending();
-        // A device not registered yet has no one to credit: its wins wait for the registration.
-        if (pending.Count == 0 || Prefs.GetString(StoreKeys.Token).Length == 0) return null;
+        if (pending.Count == 0) return null;
         var entry = pending[0];
         return client.SaveLevelResult(entry).Then(answer => Settle(entry, answer.Outcome, Said(answer), KeptFor(answer)));
     }
@@ -88,7 +87,10 @@ public static class ResultOutbox
     private static string Said(Answer answer) =>
         answer.IsAccepted ? answer.Said : answer.IsUnreachable ? GameClient.Unavailable(answer) : answer.Why("the service did not accept it");
 
-    /// <summary>A token the service no longer takes is no verdict on the result: it waits for the next token.</summary>
+    /// <summary>
+    /// A token the service does not take (none yet, or a stale one) is no verdict on the result: it
+    /// waits for the registration that brings the next token.
+    /// </summary>
     private static bool KeptFor(Answer answer) => answer.Code == 401;
 
     private static void Settle(Entry entry, Outcome outcome, string text, bool keep)

@@ -64,6 +64,8 @@ public class BattleResultTests
         Assert.Equal((120, 20, 10), (run.Prefs.GetInt(StoreKeys.Coin), run.Prefs.GetInt(StoreKeys.Score), run.Prefs.GetInt(StoreKeys.EnemyShoot)));
         Assert.Empty(ResultOutbox.Pending());
         Assert.Equal(2, run.Score.starsEarned.Count(s => s.ActiveSelf));
+        // The device remembers the win for a start without the service.
+        Assert.Equal([20], KnownLevels.Scores());
 
         // A later start has nothing left to send.
         run.World.LoadScene(Scenes.Main);

@@ -89,6 +89,23 @@ public class OfflineTests
     }
 
     [Fact]
+    public async Task Without_the_service_the_game_asks_again_by_itself_with_growing_pauses_of_at_most_a_minute()
+    {
+        await using var run = await MenuRun.StartAsync(offline: true);
+        run.Prefs.SetString(StoreKeys.Token, "bearer known");
+        run.Open();
+        var link = ServiceLink.Of(run.World);
+        Assert.True(link.IsOffline);
+        var pauses = new List<int> { (int)Math.Round(link.NextTryIn) };
+        for (var tries = 1; tries <= 6; tries++)
+        {
+            Assert.True(run.Until(() => link.Tries == tries, seconds: 70));
+            pauses.Add((int)Math.Round(link.NextTryIn));
+        }
+        Assert.Equal([2, 4, 8, 16, 32, 60, 60], pauses);
+    }
+
+    [Fact]
     public async Task A_device_that_never_registered_plays_level_one_offline_and_its_win_follows_the_registration_when_the_service_first_answers()
     {
         await using var run = await MenuRun.StartAsync(offline: true);

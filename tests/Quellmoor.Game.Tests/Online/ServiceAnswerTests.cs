@@ -178,5 +178,34 @@ public class ServiceAnswerTests
         Assert.Equal(50 + 50, run.Service.Details(device).Coins - LevelCoins(20));
     }
 
+    [Fact]
+    public async Task A_list_read_before_a_grant_and_answered_after_it_does_not_claim_the_granted_tier_again()
+    {
+        await using var run = await MenuRun.StartAsync();
+        var device = run.Registered();
+        // The kills of 20 levels reach tier 6 (100 enemies), the first tier in the list to qualify.
+        run.Service!.RecordLevels(device, 20);
+        run.Prefs.SetInt(StoreKeys.EnemyShoot, 100);
+        run.Open(settle: false);
+        var detour = run.Detour();
+        var claim = detour.Hold(Paths.SaveAchievement);
+        // The first list arrives and its check claims tier 6; the claim waits before the service.
+        Assert.True(run.Host.StepUntilQuick(() => run.World.Service.IsBusy(GameClient.Purposes.Claim(6)), 6000));
+
+        // A second list is read by the service while tier 6 is still locked there, and its answer is held.
+        var (late, read) = detour.HoldNextAnswer(Paths.Achievements);
+        run.Account.StartCoroutine(run.Account.getAchievementsList());
+        await read.WaitAsync(TimeSpan.FromSeconds(20));
+
+        // The grant goes through and is shown; only then does the old list arrive.
+        claim.SetResult();
+        Assert.True(run.Host.StepUntilQuick(() => run.Shown("AchievementReward"), 6000));
+        late.SetResult();
+        run.Settle();
+
+        Assert.Single(detour.Bodies(Paths.SaveAchievement), b => b.Contains("\"AchievementID\":6", StringComparison.Ordinal));
+        Assert.Equal(2, detour.Count(Paths.Achievements));
+    }
+
     private static long LevelCoins(int levels) => Enumerable.Range(1, levels).Sum(LevelRules.MaxScore);
 }
