@@ -327,8 +327,9 @@ public partial class weapis : Behaviour
         }
     }
 
-    private static readonly Regex TokenMember = new("(\"access_token\"\\s*:\\s*\")[^\"]*(\")", RegexOptions.Compiled);
+    [GeneratedRegex("(\"access_token\"\\s*:\\s*\")[^\"]*(\")")]
+    private static partial Regex TokenMember();
 
     /// <summary>An answer's text fit for the log: the token's value is replaced.</summary>
-    public static string WithoutToken(string answer) => TokenMember.Replace(answer, "$1(hidden)$2");
+    public static string WithoutToken(string answer) => TokenMember().Replace(answer, "$1(hidden)$2");
 }
