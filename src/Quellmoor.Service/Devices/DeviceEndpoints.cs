@@ -40,7 +40,7 @@ public static class DeviceEndpoints
         {
             return Answer.BadInput($"{Members.DeviceSecret} must be {Validate.MinDeviceSecretLength} to {Validate.MaxDeviceSecretLength} visible characters");
         }
-        if (await Transfers.TransferEndpoints.MovedAwayAsync(db, deviceId!))
+        if (await Transfers.TransferEndpoints.MovedAwayAsync(db, deviceId!, startAfresh: fields.Text(Members.StartAfresh) == "1"))
         {
             return Answer.Refuse(Transfers.TransferEndpoints.Moved, StatusCodes.Status410Gone);
         }
