@@ -40,13 +40,13 @@ public static class DeviceEndpoints
         {
             return Answer.BadInput($"{Members.DeviceSecret} must be {Validate.MinDeviceSecretLength} to {Validate.MaxDeviceSecretLength} visible characters");
         }
-        if (await Transfers.TransferEndpoints.MovedAwayAsync(db, deviceId!, startAfresh: fields.Text(Members.StartAfresh) == "1"))
-        {
-            return Answer.Refuse(Transfers.TransferEndpoints.Moved, StatusCodes.Status410Gone);
-        }
         if (secret is null)
         {
             return await RegisterWithoutSecretAsync(db, deviceId!, Tokens.FromAuthorization(request.Headers.Authorization.ToString()));
+        }
+        if (await Transfers.TransferEndpoints.MovedAwayAsync(db, deviceId!, startAfresh: fields.Text(Members.StartAfresh) == "1"))
+        {
+            return Answer.Refuse(Transfers.TransferEndpoints.Moved, StatusCodes.Status410Gone);
         }
         var current = Tokens.FromAuthorization(request.Headers.Authorization.ToString());
 
