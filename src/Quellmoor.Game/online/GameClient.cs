@@ -197,19 +197,26 @@ public static class GameClient
     private static ServiceCall List(ServiceClient client, string purpose, string path) =>
         client.Send(purpose, client.Get(client.Root + Paths.WithDevice(path, ServiceClient.Escape(DeviceId))), Judge, joinUnderWay: false);
 
-    public static ServiceCall BuyArrow(this ServiceClient client, string item, string body) => Buy(client, Paths.BuyArrow, item, body);
-
-    public static ServiceCall BuySkill(this ServiceClient client, string item, string body) => Buy(client, Paths.BuySkill, item, body);
-
-    public static ServiceCall BuyLift(this ServiceClient client, string item, string body) => Buy(client, Paths.BuyLift, item, body);
-
     /// <summary>A purchase, one per item at a time, so a card rebuilt while it waits cannot buy it again.</summary>
-    private static ServiceCall Buy(ServiceClient client, string path, string item, string body)
+    public static ServiceCall Buy(this ServiceClient client, ShopItem item)
     {
-        var request = client.PostRaw(client.Root + path, body);
+        var path = item.Kind switch { GoodsKind.Arrow => Paths.BuyArrow, GoodsKind.Skill => Paths.BuySkill, _ => Paths.BuyLift };
+        var request = client.PostRaw(client.Root + path, PurchaseBody(DeviceId, item));
         request.SetRequestHeader("Content-type", ContentTypes.JsonUtf8);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        return client.Send(Purposes.Buy(item), request, Judge, tag: body);
+        return client.Send(Purposes.Buy(item.Key), request, Judge, tag: item);
+    }
+
+    /// <summary>A purchase as the service reads it: the arrow by name, the skill by name and level, the lift by level; the card's price as "Coin".</summary>
+    public static string PurchaseBody(string deviceId, ShopItem item)
+    {
+        var body = new JsonWriter().Add(Members.DeviceId, deviceId);
+        return (item.Kind switch
+        {
+            GoodsKind.Arrow => body.Add(Members.ArrowName, item.Name).Add(Members.Coin, item.Price),
+            GoodsKind.Skill => body.Add(Members.SkillName, item.Name).Add(Members.Coin, item.Price).Add(Members.Level, item.Level),
+            _ => body.Add(Members.LiftLevel, item.Level).Add(Members.Coin, item.Price),
+        }).ToString();
     }
 
     /// <summary>The home reward's 50 coins.</summary>
