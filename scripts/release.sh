@@ -60,7 +60,7 @@ for rid in "${runtimes[@]}"; do
     cp "$aspnet/LICENSE.txt" "$dir/aspnetcore-LICENSE.txt"
     cp "$aspnet/THIRD-PARTY-NOTICES.TXT" "$dir/aspnetcore-THIRD-PARTY-NOTICES.txt"
     # Readable by everyone who unpacks it, whatever mode the packs' copies had.
-    chmod 644 "$dir"/*.txt
+    find "$dir" -name "*.txt" -exec chmod 644 {} +
 
     case $rid in
         win-*)
