@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
+using System.Text;
 using Quellmoor.Contract;
 
 namespace Quellmoor.Window.Tests;
@@ -203,6 +204,36 @@ public partial class ReleaseArchiveTests
             Assert.Contains(Path.Combine(folder, library), maps);
         }
         Assert.DoesNotContain(own, maps);
+    }
+
+    [SkippableFact]
+    [SupportedOSPlatform("linux")]
+    public void Taking_the_desktop_entry_out_again_leaves_no_icon_cache_that_lists_the_game()
+    {
+        var folder = LinuxRelease();
+        ProgramRunner.Require(ProgramRunner.FindOnPath("gtk-update-icon-cache") != null, "gtk-update-icon-cache is not installed");
+        var data = ProgramRunner.NewTempDir();
+        var cache = Path.Combine(data, "icons", "hicolor", "icon-theme.cache");
+        string Entry(params string[] args)
+        {
+            var psi = new ProcessStartInfo(Path.Combine(folder, "install-desktop-entry.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["XDG_DATA_HOME"] = data;
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, output);
+            return output;
+        }
+
+        Entry();
+        Assert.True(File.Exists(Path.Combine(data, "applications", "quellmoor.desktop")), "no desktop entry");
+        Assert.Contains("quellmoor", Encoding.ASCII.GetString(File.ReadAllBytes(cache)));
+        Entry("--remove");
+
+        Assert.False(File.Exists(Path.Combine(data, "applications", "quellmoor.desktop")), "the desktop entry stayed");
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(data, "icons"), "quellmoor.png", SearchOption.AllDirectories));
+        Assert.False(File.Exists(cache) && Encoding.ASCII.GetString(File.ReadAllBytes(cache)).Contains("quellmoor"), "the icon cache still lists the game");
     }
 
     private static bool Probe(string file, params string[] args)
