@@ -71,6 +71,12 @@ public sealed class ServiceOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Where the ranking reads on a cluster: the primary, or a standby when one is up ("prefer-standby").</summary>
+    public StaleReads StaleReads { get; set; } = StaleReads.Primary;
+
+    /// <summary>How long a request waits for a new primary; null: 10 s on a cluster (more than one host), none on one server.</summary>
+    public TimeSpan? FailoverWindow { get; set; }
+
     /// <summary>The data folder the game uses too.</summary>
     public static string DefaultDataFolder() => Quellmoor.Contract.DataFolderRule.Default();
 
@@ -82,6 +88,8 @@ public sealed class ServiceOptions
             Connection = configuration["Storage:Connection"],
             DataFolder = configuration["Storage:DataFolder"],
             PathBase = configuration["Service:PathBase"] ?? "/Quellmoor",
+            StaleReads = ParseStaleReads(configuration["Storage:StaleReads"]),
+            FailoverWindow = ParseSeconds(configuration["Storage:FailoverSeconds"]),
         };
         configuration.GetSection("RateLimit").Bind(options.RateLimit);
         configuration.GetSection("Proxy").Bind(options.Proxy);
@@ -89,6 +97,19 @@ public sealed class ServiceOptions
         configuration.GetSection("Leaderboard").Bind(options.Leaderboard);
         return options;
     }
+
+    private static TimeSpan? ParseSeconds(string? text) =>
+        string.IsNullOrWhiteSpace(text) ? null
+        : double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds >= 0 && seconds <= 300
+            ? TimeSpan.FromSeconds(seconds)
+            : throw new InvalidOperationException($"Storage:FailoverSeconds must be a number of seconds from 0 to 300, not '{text}'.");
+
+    private static StaleReads ParseStaleReads(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "primary" => StaleReads.Primary,
+        "prefer-standby" or "preferstandby" => StaleReads.PreferStandby,
+        _ => throw new InvalidOperationException($"Storage:StaleReads must be primary or prefer-standby, not '{text}'."),
+    };
 
     internal (StorageProvider Provider, string Connection) Storage()
     {

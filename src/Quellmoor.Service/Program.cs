@@ -30,7 +30,7 @@ namespace Quellmoor.Service
             builder.Services.AddSingleton(options.Clock);
             builder.Services.AddSingleton(options.Leaderboard);
             builder.Services.AddSingleton(options.Results);
-            builder.Services.AddSingleton(_ => new Database(provider, connection));
+            builder.Services.AddSingleton(_ => new Database(provider, connection, options.StaleReads, options.FailoverWindow));
             builder.Services.AddSingleton<CoinLedger>();
             builder.Services.AddSingleton<Ranking>();
             builder.Services.AddSingleton<TokenDevices>();
@@ -49,6 +49,7 @@ namespace Quellmoor.Service
             app.UseGamePathBase(options.PathBase);
             app.UseRouting();
             app.UseRateLimits();
+            app.UseFailoverRetries();
 
             app.MapDevices();
             app.MapLevels();

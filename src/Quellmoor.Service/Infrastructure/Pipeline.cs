@@ -159,6 +159,16 @@ public static class Pipeline
         app.Use((context, next) => limits.InvokeAsync(context, next));
     }
 
+    /// <summary>A request the primary was lost under is run again on the new one, when its endpoint is safe to run twice.</summary>
+    public static void UseFailoverRetries(this WebApplication app)
+    {
+        var db = app.Services.GetRequiredService<Database>();
+        if (db.Failover.Enabled)
+        {
+            app.Use((context, next) => db.Failover.RunAsync(context, next, db.ClearPool));
+        }
+    }
+
     /// <summary>The health answer: its status ("Healthy", "Unhealthy") and the version that answers.</summary>
     private static Task WriteHealth(HttpContext context, HealthReport report) =>
         context.Response.WriteAsJsonAsync(new HealthAnswer(report.Status.ToString(), GameVersion.Current));

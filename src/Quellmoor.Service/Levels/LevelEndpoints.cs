@@ -10,8 +10,10 @@ public static class LevelEndpoints
 {
     public static void MapLevels(this IEndpointRouteBuilder app)
     {
-        app.MapDeviceGroup(DeviceBinding.Write).MapPost(Paths.Route(Paths.SaveLevelResult), SaveResultAsync);
-        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync);
+        // A result with its id is credited once however often it is sent; one without may count twice.
+        app.MapDeviceGroup(DeviceBinding.Write).MapPost(Paths.Route(Paths.SaveLevelResult), SaveResultAsync)
+            .SafeToRetry(c => c.RequestServices.GetRequiredService<CurrentDevice>().BoundFields?.Has(Members.ResultId) == true);
+        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync).SafeToRetry();
     }
 
     private static async Task<IResult> SaveResultAsync(CurrentDevice current, Database db, CoinLedger ledger, ResultOptions options)
