@@ -83,7 +83,7 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
 
         // The longest stretch without an acknowledged write that ends after the kill, and when it ended.
         var times = tally.AcknowledgedAt.Order().ToArray();
-        var (pause, flowingAt) = times.Zip(times.Skip(1), (x, y) => (Gap: y - x, End: y)).Where(g => g.End >= kill.At).DefaultIfEmpty((double.NaN, double.NaN)).MaxBy(g => g.Gap);
+        var (pause, flowingAt) = times.Zip(times.Skip(1), (x, y) => (Gap: y - x, End: y)).Where(g => g.End >= kill.At).DefaultIfEmpty((Gap: double.NaN, End: double.NaN)).MaxBy(g => g.Gap);
         var after = times.Where(t => t >= kill.At).ToArray();
         var statuses = string.Join(", ", tally.ByStatus.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}"));
         output.WriteLine($"Failover run: {Clients} clients for {RunFor.TotalSeconds:0} s on two instances; {kill.Node.Name}'s PostgreSQL killed at {kill.At:0.0} s, {newLeader.Name} promoted.");
