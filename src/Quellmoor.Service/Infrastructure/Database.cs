@@ -92,7 +92,7 @@ public sealed class Database : IAsyncDisposable
     {
         if (_postgres is not null)
         {
-            return await Failover.OpenAsync(_postgres.OpenConnectionAsync, ClearPool, ct);
+            return await Failover.OpenAsync(_postgres.OpenConnectionAsync, ct);
         }
         var connection = new SqliteConnection(_sqlite);
         await connection.OpenAsync(ct);
@@ -105,14 +105,8 @@ public sealed class Database : IAsyncDisposable
     /// </summary>
     public async Task<DbConnection> OpenForStaleReadAsync(CancellationToken ct = default) =>
         _staleReads is not null && _staleReads != _postgres
-            ? await Failover.OpenAsync(_staleReads.OpenConnectionAsync, ClearPool, ct)
+            ? await Failover.OpenAsync(_staleReads.OpenConnectionAsync, ct)
             : await OpenAsync(ct);
-
-    /// <summary>
-    /// Drops the idle connections: after a primary went away every one of them is dead, and each
-    /// would fail a request before the pool noticed.
-    /// </summary>
-    public void ClearPool() => ((NpgsqlDataSource?)_cluster ?? _postgres)?.Clear();
 
     /// <summary>Opens a connection and a transaction for a change; dispose to roll back unless committed.</summary>
     public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)

@@ -47,7 +47,7 @@ public sealed class Failover(TimeSpan window)
     };
 
     /// <summary>Opens a connection, waiting out a change of primary within the window.</summary>
-    public async Task<T> OpenAsync<T>(Func<CancellationToken, ValueTask<T>> open, Action clearPool, CancellationToken ct)
+    public async Task<T> OpenAsync<T>(Func<CancellationToken, ValueTask<T>> open, CancellationToken ct)
     {
         if (!Enabled)
         {
@@ -63,7 +63,6 @@ public sealed class Failover(TimeSpan window)
             }
             catch (Exception e) when (LostPrimary(e) && s_clock.GetUtcNow() + pause < deadline)
             {
-                clearPool();
                 Retried?.Invoke(false);
                 await Task.Delay(pause, s_clock, ct);
                 pause = Next(pause);
@@ -72,7 +71,7 @@ public sealed class Failover(TimeSpan window)
     }
 
     /// <summary>Runs the rest of the pipeline again when the primary went away and the endpoint says a second run is safe.</summary>
-    public async Task RunAsync(HttpContext context, RequestDelegate next, Action clearPool)
+    public async Task RunAsync(HttpContext context, RequestDelegate next)
     {
         var safe = context.GetEndpoint()?.Metadata.GetMetadata<SafeToRetry>();
         if (safe is not null)
@@ -95,8 +94,7 @@ public sealed class Failover(TimeSpan window)
                 }
                 catch (Exception e) when (LostPrimary(e))
                 {
-                    // Whether or not this request may run again, the pool's other idle connections are as dead as this one.
-                    clearPool();
+                    // Npgsql empties the pool itself on such a failure: the next run opens live connections.
                     if (safe is null || context.Response.HasStarted || !safe.Holds(context) || s_clock.GetUtcNow() + pause >= deadline)
                     {
                         throw;

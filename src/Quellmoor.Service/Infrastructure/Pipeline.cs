@@ -165,7 +165,7 @@ public static class Pipeline
         var db = app.Services.GetRequiredService<Database>();
         if (db.Failover.Enabled)
         {
-            app.Use((context, next) => db.Failover.RunAsync(context, next, db.ClearPool));
+            app.Use((context, next) => db.Failover.RunAsync(context, next));
         }
     }
 

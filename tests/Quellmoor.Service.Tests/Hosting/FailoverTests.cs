@@ -55,12 +55,14 @@ public sealed class FailoverTests
             relay.Mend();
         }
 
+        // Several idle connections in the pool, all to die together.
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => service.DetailsAsync(player)));
         Die();
         // Without an id the result may have counted before the answer was lost: not run again.
         var unsafeWrite = await service.PostJsonAsync("api/HomeApi/SaveSingleLevelDetail", Result(player, 2, 10, null), player);
         Assert.True(unsafeWrite is { Http: 503, Status: 0 }, unsafeWrite.Text);
-        // That failure emptied the pool: the next request finds a live connection.
-        Assert.Equal(1, (await service.PostJsonAsync("api/HomeApi/SaveSingleLevelDetail", Result(player, 2, 10, "second"), player)).Status);
+        // Npgsql emptied the pool on that failure: the next one, unsafe too, finds a live connection.
+        Assert.Equal(1, (await service.PostJsonAsync("api/HomeApi/SaveSingleLevelDetail", Result(player, 2, 10, null), player)).Status);
 
         foreach (var (path, body) in new (string, JsonWriter)[]
         {
@@ -76,9 +78,17 @@ public sealed class FailoverTests
             Assert.True(reply is { Http: 200, Status: 1 }, $"{path}: {reply.Http} {reply.Text}");
         }
 
+        // While no server takes connections, even an unsafe write waits for one: nothing was sent yet.
+        relay.Cut();
+        Assert.Equal(503, (await service.PostJsonAsync("api/HomeApi/SaveSingleLevelDetail", Result(player, 4, 10, null), player)).Http);
+        var waiting = service.PostJsonAsync("api/HomeApi/SaveSingleLevelDetail", Result(player, 4, 10, null), player);
+        await Task.Delay(500);
+        relay.Mend();
+        Assert.Equal(1, (await waiting).Status);
+
         var (coins, _, name) = await service.DetailsAsync(player);
         var price = Shop.Catalogue.Skills[0][0].Cost;
-        Assert.Equal(("Ann", start + 10 + 10 + 50 - price), (name, coins));
+        Assert.Equal(("Ann", start + 10 + 10 + 10 + 50 - price), (name, coins));
         Assert.Equal(coins, await service.CountAsync("SELECT SUM(delta) FROM coin_ledger"));
     }
 }
