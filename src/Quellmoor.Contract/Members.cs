@@ -47,6 +47,14 @@ public static class Members
     /// <summary>In the leaderboard's answer: the caller's own place in "Body", from 1; 0 when not in it.</summary>
     public const string OwnPlace = "OwnPlace";
 
+    /// <summary>A transfer code: in the code's answer and in a redemption's request.</summary>
+    public const string TransferCode = "TransferCode";
+    /// <summary>In a transfer code's answer: when it stops working, in Unix seconds (UTC).</summary>
+    public const string ExpiresAt = "ExpiresAt";
+
+    /// <summary>In a registration: "1" when a device whose progress moved to another computer starts with a new account.</summary>
+    public const string StartAfresh = "StartAfresh";
+
     /// <summary>"Status" of an accepted request.</summary>
     public const int Accepted = 1;
 }

@@ -25,6 +25,10 @@ public static class Paths
     public const string BuySkill = "api/HomeApi/PurchaseSkill";
     public const string BuyLift = "api/HomeApi/LiftUpgrade";
     public const string SaveCoin = "api/HomeApi/SaveCoin";
+    /// <summary>Asks for a code that moves this device's account to another computer.</summary>
+    public const string TransferCode = "api/HomeApi/TransferCode";
+    /// <summary>Moves an account to the device that brings its code.</summary>
+    public const string RedeemTransferCode = "api/HomeApi/RedeemTransferCode";
 
     /// <summary>The query a GET appends to its path; the device id follows it unescaped.</summary>
     public const string DeviceQuery = "?DeviceID=";

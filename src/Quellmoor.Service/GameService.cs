@@ -20,6 +20,12 @@ public sealed class RateLimitOptions
     public int AddressPerSecond { get; set; } = 5;
 
     public int RegistrationsPerMinute { get; set; } = 10;
+
+    /// <summary>Transfer codes one address may try an hour.</summary>
+    public int TransferAttemptsPerHour { get; set; } = 20;
+
+    /// <summary>Tries an hour at codes that begin alike, from any address: what keeps guessing hopeless.</summary>
+    public int TransferAttemptsPerCodePerHour { get; set; } = 5;
 }
 
 public sealed class ResultOptions
@@ -207,6 +213,7 @@ public static partial class GameService
         {
             aside = SetAside(path, "it is no SQLite database");
         }
+        var started = System.Diagnostics.Stopwatch.StartNew();
         RunningService service;
         try
         {
@@ -219,6 +226,7 @@ public static partial class GameService
             service = await StartAsync(options, ct);
         }
         service.DamagedDatabase = aside;
+        logLine?.Invoke($"the built-in game service listens at {service.RootUrl} (port {new Uri(service.RootUrl).Port}, database {path ?? "in memory"}), ready after {started.ElapsedMilliseconds} ms");
         return service;
 
         string SetAside(string damaged, string why)

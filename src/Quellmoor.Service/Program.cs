@@ -7,6 +7,7 @@ using Quellmoor.Service.Leaderboard;
 using Quellmoor.Service.Levels;
 using Quellmoor.Service.Rewards;
 using Quellmoor.Service.Shop;
+using Quellmoor.Service.Transfers;
 
 // The standalone service; the game starts the same one in its own process (GameService.StartAsync).
 var app = GameService.Build(args);
@@ -35,6 +36,7 @@ namespace Quellmoor.Service
             builder.Services.AddSingleton<Ranking>();
             builder.Services.AddSingleton<TokenDevices>();
             builder.Services.AddSingleton(s => new RateLimits(options.RateLimit, s.GetRequiredService<TokenDevices>()));
+            builder.Services.AddSingleton(_ => new TransferAttempts(options.RateLimit));
             builder.Services.AddScoped<CurrentDevice>();
             builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [StoreHealthCheck.ReadyTag], timeout: StoreHealthCheck.Timeout);
 
@@ -57,6 +59,7 @@ namespace Quellmoor.Service
             app.MapAchievements();
             app.MapShop();
             app.MapRewards();
+            app.MapTransfers();
             return app;
         }
     }

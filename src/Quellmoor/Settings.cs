@@ -73,63 +73,51 @@ public sealed partial record Settings
 
     // ---------------------------------------------------------------- the table of settings
 
-    private sealed record Def(string Option, string? Env, string? FileKey, string Value, string Help, Func<Settings, string, string, Settings> Apply);
-
-    private static readonly Def DataDirDef = new("--data-dir", "QUELLMOOR_DATA_DIR", null, "PATH", "data folder (progress, device id, settings file)",
-        (s, v, src) => s with { DataDir = FullPath(v, src) });
+    private static readonly Def DataDirDef = Def.Of("--data-dir", "QUELLMOOR_DATA_DIR", null, "PATH", "data folder (progress, device id, settings file)",
+        FullPath, (s, v) => s with { DataDir = v });
 
     private static readonly Def[] Defs =
     [
-        new("--server-url", "QUELLMOOR_SERVER_URL", "serverUrl", "URL", "game service root; https, or http on a loopback address (default: built-in service)",
-            (s, v, src) => s with { ServerUrl = ServiceUrl(v, src) }),
-        new("--rewarded-placement", "QUELLMOOR_REWARDED_PLACEMENT", "rewardedPlacement", "ID", "rewarded video placement id (digits_digits)",
-            (s, v, src) => s with { RewardedPlacement = Placement(v, src) }),
-        new("--home-rewarded-placement", "QUELLMOOR_HOME_REWARDED_PLACEMENT", "homeRewardedPlacement", "ID", "home screen rewarded video placement id",
-            (s, v, src) => s with { HomeRewardedPlacement = Placement(v, src) }),
-        new("--interstitial-placement", "QUELLMOOR_INTERSTITIAL_PLACEMENT", "interstitialPlacement", "ID", "interstitial placement id",
-            (s, v, src) => s with { InterstitialPlacement = Placement(v, src) }),
-        new("--home-interstitial-placement", "QUELLMOOR_HOME_INTERSTITIAL_PLACEMENT", "homeInterstitialPlacement", "ID", "home screen interstitial placement id",
-            (s, v, src) => s with { HomeInterstitialPlacement = Placement(v, src) }),
-        new("--store-link", "QUELLMOOR_STORE_LINK", "storeLink", "URL", "store page link shared in invitations (http or https)",
-            (s, v, src) => s with { StoreLink = WebLink(v, src) }),
-        new("--advert-load-delay", "QUELLMOOR_ADVERT_LOAD_DELAY", "advertLoadDelay", "SECONDS", "seconds an advert takes to load (default 1.5)",
-            (s, v, src) => s with { AdvertLoadDelay = Seconds(v, src) }),
-        new("--adverts-fail", "QUELLMOOR_ADVERTS_FAIL", "advertsFail", "true|false", "make every advert load fail, to see the failure paths",
-            (s, v, src) => s with { AdvertsFail = Bool(v, src) }),
-        new("--window-width", "QUELLMOOR_WINDOW_WIDTH", "windowWidth", "PIXELS", "window width (default: as last closed, else 1280)",
-            (s, v, src) => s with { WindowWidth = Int(v, src, 1, 16384) }),
-        new("--window-height", "QUELLMOOR_WINDOW_HEIGHT", "windowHeight", "PIXELS", "window height (default: as last closed, else 720)",
-            (s, v, src) => s with { WindowHeight = Int(v, src, 1, 16384) }),
+        Def.Of("--server-url", "QUELLMOOR_SERVER_URL", "serverUrl", "URL", "game service root; https, or http on a loopback address (default: built-in service)",
+            ServiceUrl, (s, v) => s with { ServerUrl = v }),
+        Def.Of("--rewarded-placement", "QUELLMOOR_REWARDED_PLACEMENT", "rewardedPlacement", "ID", "rewarded video placement id (digits_digits)",
+            Placement, (s, v) => s with { RewardedPlacement = v }),
+        Def.Of("--home-rewarded-placement", "QUELLMOOR_HOME_REWARDED_PLACEMENT", "homeRewardedPlacement", "ID", "home screen rewarded video placement id",
+            Placement, (s, v) => s with { HomeRewardedPlacement = v }),
+        Def.Of("--interstitial-placement", "QUELLMOOR_INTERSTITIAL_PLACEMENT", "interstitialPlacement", "ID", "interstitial placement id",
+            Placement, (s, v) => s with { InterstitialPlacement = v }),
+        Def.Of("--home-interstitial-placement", "QUELLMOOR_HOME_INTERSTITIAL_PLACEMENT", "homeInterstitialPlacement", "ID", "home screen interstitial placement id",
+            Placement, (s, v) => s with { HomeInterstitialPlacement = v }),
+        Def.Of("--store-link", "QUELLMOOR_STORE_LINK", "storeLink", "URL", "store page link shared in invitations (http or https)",
+            WebLink, (s, v) => s with { StoreLink = v }),
+        Def.Of("--advert-load-delay", "QUELLMOOR_ADVERT_LOAD_DELAY", "advertLoadDelay", "SECONDS", "seconds an advert takes to load (default 1.5)",
+            Seconds, (s, v) => s with { AdvertLoadDelay = v }),
+        Def.Of("--adverts-fail", "QUELLMOOR_ADVERTS_FAIL", "advertsFail", "true|false", "make every advert load fail, to see the failure paths",
+            Bool, (s, v) => s with { AdvertsFail = v.On }),
+        Def.Of("--window-width", "QUELLMOOR_WINDOW_WIDTH", "windowWidth", "PIXELS", "window width (default: as last closed, else 1280)",
+            WindowSide, (s, v) => s with { WindowWidth = v }),
+        Def.Of("--window-height", "QUELLMOOR_WINDOW_HEIGHT", "windowHeight", "PIXELS", "window height (default: as last closed, else 720)",
+            WindowSide, (s, v) => s with { WindowHeight = v }),
         DataDirDef,
-        new("--device-id", "QUELLMOOR_DEVICE_ID", null, "ID", "use this device identifier instead of the stored one",
-            (s, v, src) => s with { DeviceId = Identifier(v, src) }),
-        new("--quit-after", null, null, "SECONDS", "quit after this many seconds",
-            (s, v, src) => s with { QuitAfter = Seconds(v, src) }),
-        new("--screenshot", null, null, "PATH", "write a picture of the screen to PATH before quitting",
-            (s, v, src) => s with { ScreenshotPath = FullPath(v, src) }),
-        new("--level", null, null, "N", "start level N at once",
-            (s, v, src) => s with { Level = Int(v, src, int.MinValue, int.MaxValue) }),
-        new("--seed", null, null, "N", "seed for the game's random numbers",
-            (s, v, src) => s with { Seed = Int(v, src, int.MinValue, int.MaxValue) }),
-        new("--write-icon", null, null, "DIR", "write the game's icon (PNG in every size, an .ico) into DIR and exit",
-            (s, v, src) => s with { WriteIconFolder = FullPath(v, src) }),
+        Def.Of("--device-id", "QUELLMOOR_DEVICE_ID", null, "ID", "use this device identifier instead of the stored one",
+            Identifier, (s, v) => s with { DeviceId = v }),
+        Def.Of("--quit-after", null, null, "SECONDS", "quit after this many seconds",
+            Seconds, (s, v) => s with { QuitAfter = v }),
+        Def.Of("--screenshot", null, null, "PATH", "write a picture of the screen to PATH before quitting",
+            FullPath, (s, v) => s with { ScreenshotPath = v }),
+        Def.Of("--level", null, null, "N", "start level N at once",
+            AnyInt, (s, v) => s with { Level = v }),
+        Def.Of("--seed", null, null, "N", "seed for the game's random numbers",
+            AnyInt, (s, v) => s with { Seed = v }),
+        Def.Of("--write-icon", null, null, "DIR", "write the game's icon (PNG in every size, an .ico) into DIR and exit",
+            FullPath, (s, v) => s with { WriteIconFolder = v }),
     ];
 
     public static string HelpText
     {
         get
         {
-            var b = new StringBuilder();
-            b.AppendLine("Usage: Quellmoor [options]");
-            b.AppendLine();
-            b.AppendLine("Options (each also --name=value):");
-            foreach (var d in Defs)
-            {
-                b.AppendLine($"  {d.Option + " " + d.Value,-40} {d.Help}");
-            }
-            b.AppendLine($"  {"--autoplay",-40} let the archer play by itself (with --level: demonstrations, scripted runs)");
-            b.AppendLine($"  {"--version",-40} print the version and exit");
-            b.AppendLine($"  {"--help, -h",-40} show this text");
+            var b = new StringBuilder(CommandLine.Help());
             b.AppendLine();
             b.AppendLine("Environment variables and settings file keys, used when the option is not given:");
             foreach (var d in Defs.Where(d => d.Env != null))
@@ -150,22 +138,16 @@ public sealed partial record Settings
     public static Settings Load(string[] args, IDictionary? env = null)
     {
         env ??= Environment.GetEnvironmentVariables();
-        if (args.Any(a => a is "--help" or "-h"))
-        {
-            return new Settings { ShowHelp = true, DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
-        }
-        // Like help, it answers whatever else is wrong: a bug report quotes it.
-        if (args.Contains("--version"))
-        {
-            return new Settings { ShowVersion = true, DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
-        }
-
-        var autoplay = args.Contains("--autoplay");
-        var options = ParseArgs(args.Where(a => a != "--autoplay").ToArray());
+        var line = CommandLine.Parse(args);
+        var defaults = new Settings { DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
+        // Help and the version answer whatever else is wrong: a bug report quotes them.
+        if (line.ShowHelp) return defaults with { ShowHelp = true };
+        if (line.ShowVersion) return defaults with { ShowVersion = true };
+        line.ThrowIfInvalid();
 
         // The data folder first: it holds the settings file.
-        var settings = new Settings { DataDir = Path.GetFullPath(DataFolder.DefaultPath(env)) };
-        if (options.TryGetValue(DataDirDef, out var dir)) settings = DataDirDef.Apply(settings, dir, $"option {DataDirDef.Option}");
+        var settings = defaults;
+        if (line.Names(DataDirDef)) settings = line.Apply(DataDirDef, settings);
         else if (EnvValue(env, DataDirDef.Env!) is { } envDir) settings = DataDirDef.Apply(settings, envDir, $"environment variable {DataDirDef.Env}");
 
         foreach (var (def, value) in ReadFile(settings.SettingsFile))
@@ -177,11 +159,11 @@ public sealed partial record Settings
             if (def == DataDirDef || def.Env == null) continue;
             if (EnvValue(env, def.Env) is { } value) settings = def.Apply(settings, value, $"environment variable {def.Env}");
         }
-        foreach (var (def, value) in options)
+        foreach (var def in Defs)
         {
-            if (def != DataDirDef) settings = def.Apply(settings, value, $"option {def.Option}");
+            if (def != DataDirDef) settings = line.Apply(def, settings);
         }
-        return settings with { Autoplay = autoplay };
+        return settings with { Autoplay = line.Autoplay };
     }
 
     /// <summary><see cref="Load"/> with the error as text instead of an exception.</summary>
@@ -199,38 +181,6 @@ public sealed partial record Settings
             error = e.Message;
             return false;
         }
-    }
-
-    private static Dictionary<Def, string> ParseArgs(string[] args)
-    {
-        var found = new Dictionary<Def, string>();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new SettingsException($"unexpected argument '{arg}' (options start with --)");
-            }
-            var eq = arg.IndexOf('=');
-            var name = eq < 0 ? arg : arg[..eq];
-            var def = Defs.FirstOrDefault(d => d.Option == name)
-                ?? throw new SettingsException($"unknown option {name}");
-            string value;
-            if (eq >= 0)
-            {
-                value = arg[(eq + 1)..];
-            }
-            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            {
-                value = args[++i];
-            }
-            else
-            {
-                throw new SettingsException($"option {name} needs a value: {name} {def.Value}");
-            }
-            found[def] = value;
-        }
-        return found;
     }
 
     private static string? EnvValue(IDictionary env, string name) =>
@@ -312,6 +262,10 @@ public sealed partial record Settings
             ? v
             : throw new SettingsException($"{src}: '{v}' is not an http or https link");
 
+    private static int? WindowSide(string v, string src) => Int(v, src, 1, 16384);
+
+    private static int? AnyInt(string v, string src) => Int(v, src, int.MinValue, int.MaxValue);
+
     private static int Int(string v, string src, int min, int max)
     {
         if (!int.TryParse(v.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
@@ -322,10 +276,14 @@ public sealed partial record Settings
         return n;
     }
 
-    private static bool Bool(string v, string src) => v.Trim().ToLowerInvariant() switch
+    /// <summary>A true or false setting. Not a bare bool: the command-line library leaves a value it cannot read as
+    /// a bool on the line for the next option instead of calling it wrong.</summary>
+    private readonly record struct Toggle(bool On);
+
+    private static Toggle Bool(string v, string src) => v.Trim().ToLowerInvariant() switch
     {
-        "true" or "1" or "yes" => true,
-        "false" or "0" or "no" => false,
+        "true" or "1" or "yes" => new(true),
+        "false" or "0" or "no" => new(false),
         _ => throw new SettingsException($"{src}: '{v}' is not true or false"),
     };
 

@@ -16,7 +16,7 @@ public sealed class ContractTests
         var paths = typeof(Paths).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.Name != nameof(Paths.DeviceQuery))
             .Select(f => (string)f.GetRawConstantValue()!).ToList();
-        Assert.Equal(17, paths.Count);
+        Assert.Equal(19, paths.Count);
         foreach (var path in paths)
         {
             var reply = s_gets.Contains(path)

@@ -6,14 +6,17 @@ namespace Quellmoor.Service.Tests;
 public sealed class EmbeddedServiceTests
 {
     [Fact]
-    public async Task The_embedded_service_listens_on_loopback_with_its_database_in_the_data_folder()
+    public async Task The_embedded_service_listens_on_loopback_with_its_database_in_the_data_folder_and_logs_its_port_once_it_listens()
     {
         var folder = Directory.CreateTempSubdirectory("quellmoor-embedded-").FullName;
         try
         {
-            await using (var service = await GameService.StartEmbeddedAsync(folder))
+            var log = new List<string>();
+            await using (var service = await GameService.StartEmbeddedAsync(folder, logLine: log.Add))
             {
                 Assert.Matches(new Regex(@"^http://127\.0\.0\.1:\d+/Quellmoor/$"), service.RootUrl);
+                var port = new Uri(service.RootUrl).Port;
+                Assert.Single(log, l => l.StartsWith($"the built-in game service listens at {service.RootUrl} (port {port}, database {Path.Combine(folder, "service.db")})", StringComparison.Ordinal));
                 using var http = new HttpClient();
                 var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d")]));
                 Assert.True(answer.IsSuccessStatusCode);

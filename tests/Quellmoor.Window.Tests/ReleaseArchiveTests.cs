@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using Quellmoor.Contract;
+using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Window.Tests;
@@ -65,7 +66,7 @@ public class ReleaseArchiveTests
         var unpacked = ProgramRunner.NewTempDir();
         Run("tar", "-xJf", archive, "-C", unpacked);
         var folder = Path.Combine(unpacked, $"quellmoor-{GameVersion.Current}-linux-x64");
-        foreach (var file in new[] { "Quellmoor", "libraylib.so", "libe_sqlite3.so", "README.txt", "THIRD-PARTY-NOTICES.txt", "dotnet-LICENSE.txt", "quellmoor.desktop", "install-desktop-entry.sh" })
+        foreach (var file in new[] { "Quellmoor", "libraylib.so", "libe_sqlite3.so", "README.txt", "THIRD-PARTY-NOTICES.txt", "dotnet-LICENSE.txt", "quellmoor.desktop", "install-desktop-entry.sh", "fonts/DejaVuSans.ttf", "fonts/LICENSE.txt" })
         {
             Assert.True(File.Exists(Path.Combine(folder, file)), $"no {file} in the archive");
         }
@@ -74,6 +75,8 @@ public class ReleaseArchiveTests
         Assert.Contains(GameVersion.Current, File.ReadAllText(Path.Combine(folder, "README.txt")));
         // Every library the game brings is named in the notices.
         var notices = File.ReadAllText(Path.Combine(folder, "THIRD-PARTY-NOTICES.txt"));
+        Assert.Contains("DejaVu Sans", notices);
+        Assert.Contains(File.ReadAllText(Path.Combine(folder, "fonts", "LICENSE.txt")).Trim(), notices.ReplaceLineEndings("\n"));
         var deps = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "Quellmoor.deps.json")));
         foreach (var library in deps.RootElement.GetProperty("libraries").EnumerateObject().Where(l => l.Value.GetProperty("type").GetString() == "package"))
         {
@@ -98,6 +101,8 @@ public class ReleaseArchiveTests
         var log = File.ReadAllLines(Path.Combine(data, "quellmoor.log"));
         Assert.StartsWith(GameVersion.Banner + " on ", log[0][(log[0].IndexOf(' ') + 1)..]);
         Assert.Contains(log, l => l.Contains("scene Level", StringComparison.Ordinal));
+        // The text is drawn with the archive's own face, whatever the machine has.
+        Assert.Contains(log, l => l.Contains($"font {Path.Combine(folder, "fonts", "DejaVuSans.ttf")} ({SystemFont.Own})", StringComparison.Ordinal));
         Assert.Contains("bearer ", File.ReadAllText(Path.Combine(data, "prefs.json")));
         var picture = Screenshot.Load(shot);
         Assert.True(picture.DistinctColors() > 50, $"only {picture.DistinctColors()} colours: the picture looks blank");
@@ -142,7 +147,7 @@ public class ReleaseArchiveTests
         using var zip = ZipFile.OpenRead(archive);
         var top = $"quellmoor-{GameVersion.Current}-win-x64/";
         var names = zip.Entries.Select(e => e.FullName).ToHashSet();
-        foreach (var file in new[] { "Quellmoor.exe", "Quellmoor.dll", "raylib.dll", "e_sqlite3.dll", "coreclr.dll", "README.txt", "THIRD-PARTY-NOTICES.txt" })
+        foreach (var file in new[] { "Quellmoor.exe", "Quellmoor.dll", "raylib.dll", "e_sqlite3.dll", "coreclr.dll", "README.txt", "THIRD-PARTY-NOTICES.txt", "fonts/DejaVuSans.ttf", "fonts/LICENSE.txt" })
         {
             Assert.Contains(top + file, names);
         }
@@ -172,7 +177,7 @@ public class ReleaseArchiveTests
         var names = listing.Select(l => l[(l.IndexOf(top, StringComparison.Ordinal) is var at and >= 0 ? at : 0)..]).ToHashSet();
         var app = top + "Quellmoor.app/Contents/";
         foreach (var file in new[] { app + "MacOS/Quellmoor", app + "MacOS/Quellmoor.dll", app + "MacOS/libraylib.dylib", app + "MacOS/libe_sqlite3.dylib",
-            app + "MacOS/libcoreclr.dylib", app + "Info.plist", app + "Resources/quellmoor.icns", top + "README.txt", top + "THIRD-PARTY-NOTICES.txt" })
+            app + "MacOS/libcoreclr.dylib", app + "Info.plist", app + "Resources/quellmoor.icns", top + "README.txt", top + "THIRD-PARTY-NOTICES.txt", app + "MacOS/fonts/DejaVuSans.ttf" })
         {
             Assert.Contains(file, names);
         }

@@ -67,8 +67,7 @@ public static class MenuBench
         {
             var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = s_client, DeviceId = DeviceId, Audio = new SilentAudio(), Platform = NoAdverts() });
             GameScenes.Register(host.World);
-            levelSelect.playlevelid = 0;
-            var clock = Stopwatch.StartNew();
+                var clock = Stopwatch.StartNew();
             host.Load(Scenes.Main);
             var account = host.World.FindObjectOfType<weapis>()!;
             var list = host.World.FindObjectOfType<levelSelect>()!;
@@ -145,7 +144,6 @@ public static class MenuBench
         using var audio = new RaylibAudio();
         var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, DeviceId = DeviceId, Platform = NoAdverts() });
         GameScenes.Register(world);
-        levelSelect.playlevelid = 0;
         world.LoadSceneNow(Scenes.Main);
         var frame = 0;
         var down = true;

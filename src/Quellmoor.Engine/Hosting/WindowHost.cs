@@ -114,12 +114,12 @@ public sealed class WindowHost : IDisposable
                 Console.Error.WriteLine("Quellmoor: the graphics driver gave no render texture for the window's picture.");
                 return 2;
             }
-            _draw = RaylibDraw.CreateWithSystemFont();
+            _draw = RaylibDraw.Create();
             _quickClicks = QuickClicks.TryOpen();
 
             _world.HasScreen = true;
             _world.DrawPhase = DrawCanvas;
-            var start = $"Quellmoor window {GetScreenWidth()}x{GetScreenHeight()}, font {_draw.FontName}, audio {AudioState()}";
+            var start = $"Quellmoor window {GetScreenWidth()}x{GetScreenHeight()}, font {_draw.FontName} ({_draw.FontSource}), audio {AudioState()}";
             _world.Log.Info(start);
             Console.WriteLine(start);
 

@@ -38,11 +38,12 @@ public sealed class RaylibDraw : IDraw, IDisposable
     private readonly uint _whiteTexture = Rlgl.GetTextureIdDefault();
 
     /// <summary>Needs an open window: it takes raylib's white texture for untextured shapes.</summary>
-    public RaylibDraw(Font font, bool ownsFont, string fontName)
+    public RaylibDraw(Font font, bool ownsFont, string fontName, string fontSource)
     {
         _font = font;
         _ownsFont = ownsFont;
         FontName = fontName;
+        FontSource = fontSource;
         _fontSize = ownsFont ? font.BaseSize : 0;
     }
 
@@ -50,6 +51,9 @@ public sealed class RaylibDraw : IDraw, IDisposable
 
     /// <summary>Where the loaded font came from, or "raylib default".</summary>
     public string FontName { get; }
+
+    /// <summary><see cref="SystemFont.Own"/>, or which fallback was taken and why.</summary>
+    public string FontSource { get; }
 
     public Matrix3x2 Transform
     {
@@ -64,12 +68,19 @@ public sealed class RaylibDraw : IDraw, IDisposable
     /// <summary>Where the canvas lies in the window this frame.</summary>
     public Letterbox View => _view;
 
-    /// <summary>Loads the system sans-serif font; falls back to raylib's own. Needs an open window.</summary>
-    public static RaylibDraw CreateWithSystemFont()
+    /// <summary>
+    /// Loads the font the program ships (<see cref="SystemFont.Choose"/>); falls back to the system's
+    /// sans-serif, then raylib's own, and <see cref="FontName"/> says which and why. Needs an open window.
+    /// </summary>
+    public static RaylibDraw Create()
     {
-        var path = SystemFont.Find();
-        if (path != null && LoadFont(path, FontLoadSize) is { } font) return new RaylibDraw(font, true, path);
-        return new RaylibDraw(GetFontDefault(), false, "raylib default");
+        var (path, source) = SystemFont.Choose(AppContext.BaseDirectory);
+        if (path != null && LoadFont(path, FontLoadSize) is { } font) return new RaylibDraw(font, true, path, source);
+        if (source == SystemFont.Own && SystemFont.Find() is { } system && LoadFont(system, FontLoadSize) is { } systemFont)
+        {
+            return new RaylibDraw(systemFont, true, system, $"fallback to the system's: {path} could not be loaded");
+        }
+        return new RaylibDraw(GetFontDefault(), false, "raylib default", path == null ? "no font file found" : $"{path} could not be loaded");
     }
 
     private static Font? LoadFont(string path, int size)

@@ -2,11 +2,17 @@ using System.Diagnostics;
 
 namespace Quellmoor.Engine;
 
-/// <summary>Finds the machine's sans-serif font file for the window's text.</summary>
+/// <summary>
+/// Finds the font file for the window's text: the one the program ships in its <see cref="ShippedFolder"/>,
+/// so the text looks and measures the same on every machine, else the machine's own sans-serif.
+/// </summary>
 public static class SystemFont
 {
+    /// <summary>The folder beside the program that holds the font it draws with.</summary>
+    public const string ShippedFolder = "fonts";
+
     // Code points the game's texts use beyond plain ASCII: Latin-1 and a few symbols.
-    private const string ExtraSymbols = "★☆•×✓✔✗←→↑↓…–—‘’“”€♥♪■●○◆▶⏸";
+    private const string ExtraSymbols = "★☆•×✓✔✗←→↑↓…–—‘’“”€♥♪■●○◆▶";
 
     /// <summary>What the game's font is loaded with: ASCII, Latin-1 and the symbols.</summary>
     public static int[] Codepoints()
@@ -18,11 +24,33 @@ public static class SystemFont
         return list.ToArray();
     }
 
+    /// <summary>What <see cref="Choose"/> calls the font the program ships.</summary>
+    public const string Own = "the game's own";
+
+    /// <summary>
+    /// The font to draw with and where it came from: QUELLMOOR_FONT when it names a font file, else the
+    /// first font file in <paramref name="programFolder"/>'s <see cref="ShippedFolder"/> (<see cref="Own"/>),
+    /// else the system's (<see cref="Find"/>), with the reason the shipped one was passed over.
+    /// </summary>
+    public static (string? Path, string Source) Choose(string programFolder)
+    {
+        var env = Environment.GetEnvironmentVariable("QUELLMOOR_FONT");
+        if (IsFontFile(env)) return (env, "QUELLMOOR_FONT");
+        if (Shipped(programFolder) is { } own) return (own, Own);
+        return (Find(), $"fallback to the system's: no font file in {Path.Combine(programFolder, ShippedFolder)}");
+    }
+
+    /// <summary>The font file shipped in <paramref name="programFolder"/>'s fonts folder, or null.</summary>
+    public static string? Shipped(string programFolder)
+    {
+        var folder = Path.Combine(programFolder, ShippedFolder);
+        if (!Directory.Exists(folder)) return null;
+        return Directory.EnumerateFiles(folder).Where(IsFontFile).Order(StringComparer.Ordinal).FirstOrDefault();
+    }
+
     /// <summary>A TrueType or OpenType sans-serif font file on this machine, or null.</summary>
     public static string? Find()
     {
-        var env = Environment.GetEnvironmentVariable("QUELLMOOR_FONT");
-        if (IsFontFile(env)) return env;
         if (!OperatingSystem.IsWindows())
         {
             try

@@ -32,7 +32,19 @@ public partial class weapis : Behaviour
     /// A line the home screen shows for the rest of the run (a damaged database set aside, for one);
     /// empty for none. The program's start sets it, possibly after the menu is built.
     /// </summary>
-    public static volatile string serviceNotice = "";
+    public static string serviceNotice
+    {
+        get => World.Current.Owned<Notices>().Line;
+        set => SetServiceNotice(World.Current, value);
+    }
+
+    /// <summary>Sets the run's notice line; safe from another thread (the embedded service's start).</summary>
+    public static void SetServiceNotice(World world, string line) => world.Owned<Notices>().Line = line;
+
+    private sealed class Notices
+    {
+        public volatile string Line = "";
+    }
 
     public const string Unreachable = "The game service could not be reached.";
     public const string EmptyName = "Username cannot be empty";

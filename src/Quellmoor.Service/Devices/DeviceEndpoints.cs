@@ -41,6 +41,10 @@ public static class DeviceEndpoints
         {
             return Answer.BadInput($"{Members.DeviceSecret} must be {Validate.MinDeviceSecretLength} to {Validate.MaxDeviceSecretLength} visible characters");
         }
+        if (await Transfers.TransferEndpoints.MovedAwayAsync(db, deviceId!, startAfresh: fields.Text(Members.StartAfresh) == "1"))
+        {
+            return Answer.Refuse(Transfers.TransferEndpoints.Moved, StatusCodes.Status410Gone);
+        }
         var current = Tokens.FromAuthorization(request.Headers.Authorization.ToString());
 
         // Registering again replaces the token, so only the newest one works, and only for the device
@@ -94,6 +98,7 @@ public static class DeviceEndpoints
             DELETE FROM owned_items WHERE device = @id;
             DELETE FROM level_results WHERE device = @id;
             DELETE FROM level_result_ids WHERE device = @id;
+            DELETE FROM transfer_codes WHERE device = @id;
             DELETE FROM devices WHERE id = @id
             """,
             ("@id", current.Device.Id));

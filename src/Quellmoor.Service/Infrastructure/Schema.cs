@@ -72,6 +72,23 @@ public static class Schema
         (4, """
             ALTER TABLE devices ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''
             """),
+        // Moving an account to another computer: the one live code of a device, and the ids that moved away.
+        (5, """
+            CREATE TABLE transfer_codes (
+                device {INT} NOT NULL PRIMARY KEY REFERENCES devices (id),
+                code_hash TEXT NOT NULL UNIQUE,
+                expires_at {INT} NOT NULL
+            );
+            CREATE TABLE moved_devices (
+                device_id TEXT NOT NULL PRIMARY KEY,
+                moved_at {INT} NOT NULL
+            )
+            """),
+        // The latest clock reading a result was paid at: the budget grows only by time after it,
+        // so a clock put back and forward again pays nothing twice.
+        (6, """
+            ALTER TABLE devices ADD COLUMN pace_seen {INT} NOT NULL DEFAULT 0
+            """),
     ];
 
     public static int LatestVersion => s_steps[^1].Version;

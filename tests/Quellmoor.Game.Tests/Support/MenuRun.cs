@@ -120,9 +120,6 @@ internal sealed class MenuRun : IAsyncDisposable
     /// <summary>Builds "Main" and steps until its start requests are answered.</summary>
     public MenuRun Open(bool settle = true)
     {
-        levelSelect.playlevelid = 0;
-        ScoreCal.gameads = 0;
-        PauseMenu.isGamePaused = false;
         Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, DeviceId = DeviceId, DeviceSecret = DeviceSecret, Log = Log, Audio = Audio });
         Attach();
         GameScenes.Register(World);
