@@ -75,6 +75,8 @@ public sealed class ServiceOptions
 
     public LeaderboardOptions Leaderboard { get; set; } = new();
 
+    public MetricsOptions Metrics { get; set; } = new();
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Where the ranking reads on a cluster: the primary, or a standby when one is up ("prefer-standby").</summary>
@@ -101,6 +103,7 @@ public sealed class ServiceOptions
         configuration.GetSection("Proxy").Bind(options.Proxy);
         configuration.GetSection("Results").Bind(options.Results);
         configuration.GetSection("Leaderboard").Bind(options.Leaderboard);
+        configuration.GetSection("Metrics").Bind(options.Metrics);
         return options;
     }
 

@@ -38,6 +38,7 @@ namespace Quellmoor.Service
             builder.Services.AddSingleton(s => new RateLimits(options.RateLimit, s.GetRequiredService<TokenDevices>()));
             builder.Services.AddSingleton(_ => new TransferAttempts(options.RateLimit));
             builder.Services.AddScoped<CurrentDevice>();
+            builder.Services.AddGameMetrics(options.Metrics);
             builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [StoreHealthCheck.ReadyTag], timeout: StoreHealthCheck.Timeout);
 
             var app = builder.Build();
@@ -48,10 +49,12 @@ namespace Quellmoor.Service
             app.UseAnswersForBareStatuses();
             app.UseCollapsedSlashes();
             app.UseHealthEndpoints();
+            app.UseMetricsEndpoint(options.Metrics);
             app.UseGamePathBase(options.PathBase);
             app.UseRouting();
-            app.UseRateLimits();
+            // Before the budgets: the device lookup they may make is run again too.
             app.UseFailoverRetries();
+            app.UseRateLimits();
 
             app.MapDevices();
             app.MapLevels();

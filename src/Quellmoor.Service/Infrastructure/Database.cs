@@ -45,7 +45,7 @@ public sealed class Database : IAsyncDisposable
                     builder.HostRecheckSeconds = 1;
                 }
                 window = failoverWindow ?? Failover.ClusterWindow;
-                _cluster = new NpgsqlDataSourceBuilder(builder.ConnectionString).BuildMultiHost();
+                _cluster = Named(builder).BuildMultiHost();
                 // Every write needs the primary, whatever the setting's Target Session Attributes says.
                 _postgres = _cluster.WithTargetSession(TargetSessionAttributes.ReadWrite);
                 _staleReads = staleReads == StaleReads.PreferStandby ? _cluster.WithTargetSession(TargetSessionAttributes.PreferStandby) : _postgres;
@@ -53,7 +53,7 @@ public sealed class Database : IAsyncDisposable
             else
             {
                 window = failoverWindow ?? TimeSpan.Zero;
-                _postgres = NpgsqlDataSource.Create(builder.ConnectionString);
+                _postgres = Named(builder).Build();
                 _staleReads = _postgres;
             }
         }
@@ -71,6 +71,10 @@ public sealed class Database : IAsyncDisposable
     }
 
     private const int DefaultHostRecheckSeconds = 10;
+
+    // The pool's name labels its metrics: a plain word, never the connection string with its password.
+    private static NpgsqlDataSourceBuilder Named(NpgsqlConnectionStringBuilder connection) =>
+        new(connection.ConnectionString) { Name = "quellmoor" };
 
     /// <summary>How many servers the connection names: more than one is a cluster whose primary may move.</summary>
     public int Hosts { get; } = 1;
@@ -92,7 +96,10 @@ public sealed class Database : IAsyncDisposable
     {
         if (_postgres is not null)
         {
-            return await Failover.OpenAsync(_postgres.OpenConnectionAsync, ct);
+            var asked = System.Diagnostics.Stopwatch.GetTimestamp();
+            var opened = await Failover.OpenAsync(_postgres.OpenConnectionAsync, ct);
+            ServiceMetrics.ConnectionWaited(System.Diagnostics.Stopwatch.GetElapsedTime(asked));
+            return opened;
         }
         var connection = new SqliteConnection(_sqlite);
         await connection.OpenAsync(ct);

@@ -31,9 +31,6 @@ public sealed class Failover(TimeSpan window)
 
     public bool Enabled => window > TimeSpan.Zero;
 
-    /// <summary>Raised on every retry, with whether it was the connection's opening or the whole request.</summary>
-    public event Action<bool>? Retried;
-
     /// <summary>Whether a failure says the primary went away (crashed, shut down, demoted) rather than that a statement is wrong or the pool is full.</summary>
     public static bool LostPrimary(Exception error) => error switch
     {
@@ -63,7 +60,7 @@ public sealed class Failover(TimeSpan window)
             }
             catch (Exception e) when (LostPrimary(e) && s_clock.GetUtcNow() + pause < deadline)
             {
-                Retried?.Invoke(false);
+                ServiceMetrics.FailoverRetried(wholeRequest: false);
                 await Task.Delay(pause, s_clock, ct);
                 pause = Next(pause);
             }
@@ -99,7 +96,7 @@ public sealed class Failover(TimeSpan window)
                     {
                         throw;
                     }
-                    Retried?.Invoke(true);
+                    ServiceMetrics.FailoverRetried(wholeRequest: true);
                     await Task.Delay(pause, s_clock, context.RequestAborted);
                     pause = Next(pause);
                     context.Request.Body.Position = 0;

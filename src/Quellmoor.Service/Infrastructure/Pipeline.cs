@@ -93,6 +93,7 @@ public static class Pipeline
                 }
                 if (error is not null && StoreOutage.Is(error))
                 {
+                    ServiceMetrics.Unavailable();
                     if (outageWarnings.Due(out var leftOut))
                     {
                         log.LogWarning("The store failed on {Path}: {Reason} ({LeftOut} more store failures since the last such line, at most one every {Seconds} s)",

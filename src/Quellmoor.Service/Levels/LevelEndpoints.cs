@@ -50,8 +50,16 @@ public static class LevelEndpoints
             return await current.RefuseAsync(device, Answer.NotAuthorised());
         }
         // A result whose id counted already is answered as accepted: its first answer was lost.
-        return o.Applied || o.Counted ? Answer.Ok("Result saved")
-            : Answer.Refuse(o.Highest >= level - 1 ? BattleTime.Refusal : "Level not open yet");
+        if (o.Applied || o.Counted)
+        {
+            return Answer.Ok("Result saved");
+        }
+        if (o.Highest < level - 1)
+        {
+            return Answer.Refuse("Level not open yet");
+        }
+        ServiceMetrics.PaceRefused();
+        return Answer.Refuse(BattleTime.Refusal);
     }
 
     public const int MaxResultIdLength = 64;

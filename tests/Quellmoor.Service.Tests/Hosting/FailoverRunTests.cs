@@ -29,6 +29,7 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
     private sealed class Tally
     {
         public readonly ConcurrentDictionary<int, int> ByStatus = new();
+        public readonly ConcurrentDictionary<(Kind, int), int> Answers = new();
         public readonly ConcurrentBag<(string Device, Kind Kind, string? Key, int Turn)> Acknowledged = [];
         public readonly ConcurrentBag<double> AcknowledgedAt = [];
         public int Requests;
@@ -39,13 +40,28 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
     public async Task Killing_the_primary_under_64_players_on_two_instances_loses_no_acknowledged_write()
     {
         await using var cluster = await HaCluster.CreateAsync();
-        await using var a = await TestService.StartAsync(cluster, o => o.Results.PaceLimit = false);
-        await using var b = await a.StartBesideAsync();
+        await using var a = await TestService.StartAsync(cluster, o =>
+        {
+            o.Results.PaceLimit = false;
+            o.Metrics.Enabled = true;
+        });
+        await using var b = await a.StartBesideAsync(o => o.Results.PaceLimit = false);
         var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => a.RegisterAsync()));
         var tally = new Tally();
         var clock = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource(RunFor);
 
+        // What an operator's Prometheus would have seen: a scrape before the kill, one after it and one at the end.
+        var scrapes = Task.Run(async () =>
+        {
+            var taken = new List<(double At, string Text)>();
+            foreach (var at in new[] { KillAt.TotalSeconds - 1, KillAt.TotalSeconds + 10, RunFor.TotalSeconds - 1 })
+            {
+                await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, at - clock.Elapsed.TotalSeconds)));
+                taken.Add((clock.Elapsed.TotalSeconds, (await TestService.SendToAsync(HttpMethod.Get, a.Origin + "metrics")).Text));
+            }
+            return taken;
+        });
         var killer = Task.Run(async () =>
         {
             await Task.Delay(KillAt);
@@ -54,6 +70,7 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
         });
         await Task.WhenAll(players.Select((p, i) => PlayAsync(i % 2 == 0 ? [a, b] : [b, a], p, tally, clock, stop.Token)));
         var kill = await killer;
+        var scraped = await scrapes;
         var newLeader = await cluster.LeaderAsync();
 
         // Every acknowledged write is there, once.
@@ -89,6 +106,22 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
         output.WriteLine($"Failover run: {Clients} clients for {RunFor.TotalSeconds:0} s on two instances; {kill.Node.Name}'s PostgreSQL killed at {kill.At:0.0} s, {newLeader.Name} promoted.");
         output.WriteLine($"Requests: {tally.Requests} ({statuses}; no answer: {tally.NoAnswer}); acknowledged writes: {tally.Acknowledged.Count}.");
         output.WriteLine($"Longest pause between acknowledged writes: {pause:0.0} s; writes flowed again {flowingAt - kill.At:0.0} s after the kill.");
+        var last = new Dictionary<string, double>();
+        var from = 0.0;
+        foreach (var (at, text) in scraped)
+        {
+            var counts = new[] { "200", "503", "500" }.ToDictionary(s => s, s => MetricsTests.Sample(text, "http_server_request_duration_seconds_count", $"http_response_status_code=\"{s}\"") ?? 0);
+            var retries = MetricsTests.Sample(text, "quellmoor_store_failover_retries_total") ?? 0;
+            output.WriteLine($"Scraped at {at:0} s, since {from:0} s: " + string.Join(", ", counts.Select(c => $"{c.Key}: {c.Value - last.GetValueOrDefault(c.Key):0}"))
+                + $"; failover retries: {retries - last.GetValueOrDefault("retries"):0}; store healthy: {MetricsTests.Sample(text, "quellmoor_store_healthy")}");
+            foreach (var c in counts)
+            {
+                last[c.Key] = c.Value;
+            }
+            last["retries"] = retries;
+            from = at;
+        }
+        output.WriteLine("Answers by kind and status: " + string.Join(", ", tally.Answers.OrderBy(k => k.Key).Select(k => $"{k.Key.Item1} {k.Key.Item2}: {k.Value}")));
         output.WriteLine($"Acknowledged writes lost: {lost}; devices whose ledger differs from the balance: {unbalanced}; devices paid twice for a result: {paidTwice}.");
 
         Assert.True(after.Length > 0, "No write was acknowledged after the kill.");
@@ -133,6 +166,7 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
                     continue;
                 }
                 tally.ByStatus.AddOrUpdate(reply.Http, 1, (_, c) => c + 1);
+                tally.Answers.AddOrUpdate((write.Kind, reply.Status), 1, (_, c) => c + 1);
                 if (reply.Http == 503)
                 {
                     await Task.Delay(250);
