@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The player's name (and its editing), coins and score, moving the progress between computers, and the way to delete the account.</summary>
