@@ -32,7 +32,7 @@ public sealed class ProgramRunner
     public IReadOnlyList<string> LeadingArgs { get; init; } = [];
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(90);
     /// <summary>Extra environment for the child; a null value removes the variable. No error dialog pops up unless a test records it.</summary>
-    public Dictionary<string, string?> Environment { get; } = new() { [Engine.ErrorDialog.ToolVariable] = "none" };
+    public Dictionary<string, string?> Environment { get; } = new() { [Engine.Hosting.ErrorDialog.ToolVariable] = "none" };
     /// <summary>False runs the child as it is, with whatever display (or none) it inherits.</summary>
     public bool NeedsWindow { get; set; } = true;
 
@@ -178,7 +178,7 @@ public sealed class DialogRecorder
     /// <summary>Every title and message shown, in order; empty when none was.</summary>
     public string Shown => File.Exists(_record) ? File.ReadAllText(_record) : "";
 
-    public void AttachTo(ProgramRunner runner) => runner.Environment[Engine.ErrorDialog.ToolVariable] = Script;
+    public void AttachTo(ProgramRunner runner) => runner.Environment[Engine.Hosting.ErrorDialog.ToolVariable] = Script;
 }
 
 /// <summary>A started program; <see cref="WaitForExit"/> collects its result, killing it after the time-out.</summary>
