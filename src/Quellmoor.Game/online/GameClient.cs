@@ -24,6 +24,8 @@ public static class GameClient
         public const string Lifts = "lifts";
         public const string Skills = "skills";
         public const string Reward = "reward";
+        public const string TransferCode = "transfer-code";
+        public const string Redeem = "redeem";
 
         /// <summary>One claim per tier.</summary>
         public static string Claim(int tier) => "claim:" + tier;
@@ -100,10 +102,12 @@ public static class GameClient
     /// goes along (this form is the only place it is sent): with it the service knows the registration
     /// of this id comes from the device itself.
     /// </summary>
-    public static ServiceCall Register(this ServiceClient client)
+    /// <param name="startAfresh">A device whose progress moved to another computer asks for a new, empty account.</param>
+    public static ServiceCall Register(this ServiceClient client, bool startAfresh = false)
     {
         List<KeyValuePair<string, string>> form = [Field(Members.GrantType, Members.PasswordGrant), Field(Members.DeviceId, DeviceId), Field(Members.FacebookId, "")];
         if (Device.deviceSecret.Length > 0) form.Add(Field(Members.DeviceSecret, Device.deviceSecret));
+        if (startAfresh) form.Add(Field(Members.StartAfresh, "1"));
         var request = client.PostForm(client.Root + Paths.Register, form);
         request.SetRequestHeader("content-type", ContentTypes.Form);
         return client.Send(Purposes.Register, request, JudgeToken);
@@ -217,6 +221,24 @@ public static class GameClient
             GoodsKind.Skill => body.Add(Members.SkillName, item.Name).Add(Members.Coin, item.Price).Add(Members.Level, item.Level),
             _ => body.Add(Members.LiftLevel, item.Level).Add(Members.Coin, item.Price),
         }).ToString();
+    }
+
+    /// <summary>A one-time code that moves this device's account to another computer; asking again voids the one before.</summary>
+    public static ServiceCall TransferCode(this ServiceClient client)
+    {
+        var request = client.PostForm(client.Root + Paths.TransferCode, [Field(Members.DeviceId, DeviceId)]);
+        request.SetRequestHeader("content-type", ContentTypes.Form);
+        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
+        return client.Send(Purposes.TransferCode, request, Judge, joinUnderWay: false);
+    }
+
+    /// <summary>Takes over the account whose code the player typed; the device's secret goes along, as in a registration.</summary>
+    public static ServiceCall RedeemTransferCode(this ServiceClient client, string code)
+    {
+        var request = client.PostForm(client.Root + Paths.RedeemTransferCode,
+            [Field(Members.TransferCode, code), Field(Members.DeviceId, DeviceId), Field(Members.DeviceSecret, Device.deviceSecret)]);
+        request.SetRequestHeader("content-type", ContentTypes.Form);
+        return client.Send(Purposes.Redeem, request, Judge);
     }
 
     /// <summary>The home reward's 50 coins.</summary>

@@ -231,6 +231,11 @@ public partial class weapis : Behaviour
                 GetComponent<levelSelect>()?.SendPlayedLevels();
                 yield break;
             }
+            if (TransferAPI.IsMovedAway(again.Answer))
+            {
+                StartCoroutine(TransferAPI.StartAfresh());
+                yield break;
+            }
             Debug.Log("Registering again was refused: " + again.Answer.Why("no token"));
             if (again.Answer.IsUnreachable)
             {
@@ -334,6 +339,11 @@ public partial class weapis : Behaviour
             yield break;
         }
         Debug.Log("Registration Data :- " + WithoutToken(answer.Text));
+        if (TransferAPI.IsMovedAway(answer))
+        {
+            StartCoroutine(TransferAPI.StartAfresh());
+            yield break;
+        }
         if (!answer.IsAccepted)
         {
             // A refusal carries no token: store nothing, keep the panel, and say why.
