@@ -15,7 +15,7 @@ namespace Quellmoor.Game.Tests.Battle;
 /// </summary>
 internal sealed class BattleRun
 {
-    public BattleRun(int level, Action<IPreferenceStore>? prefs = null, HttpMessageHandler? service = null, bool tutorialDone = true, PlatformServices? platform = null)
+    public BattleRun(int level, Action<IPreferenceStore>? prefs = null, HttpMessageHandler? service = null, bool tutorialDone = true, PlatformServices? platform = null, int? seed = null)
     {
         Prefs = new MemoryPreferenceStore();
         if (tutorialDone) Prefs.SetInt(StoreKeys.Instructions1, 1);
@@ -24,7 +24,7 @@ internal sealed class BattleRun
         Prefs.SetString(StoreKeys.Token, "bearer test-token");
         prefs?.Invoke(Prefs);
         Audio = new SilentAudio();
-        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = Audio, DeviceId = "device-0001", Platform = platform });
+        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = Audio, DeviceId = "device-0001", Platform = platform, Seed = seed });
         Seam.Use(World, service ?? FakeService.Unreachable());
         ScoreCal.gameads = 0;
         RewardedFBAdHomeScreen.Reward = false;

@@ -165,4 +165,28 @@ public class TutorialTests
         Assert.False(run.Obj("InstructionsPanel").ActiveSelf);
         Assert.Equal(1, run.Prefs.GetInt(StoreKeys.Instructions1));
     }
+
+    [Fact]
+    public void The_tutorial_says_a_raider_on_the_ground_is_hit_by_its_balloon_and_an_arrow_at_its_drawn_balloon_kills_it_there()
+    {
+        var play = new BattleRun(1).Started().NoCountdown();
+        var words = play.Obj("LessonText").GetComponent<Label>()!.Text;
+        Assert.Contains("on the ground", words);
+        Assert.DoesNotContain("cannot be hit", words);
+        var raider = play.Spawn();
+        Assert.True(play.StepUntil(() => raider.reachground, 30));
+        var balloon = raider.Transform.Find("bl1")!.GameObject;
+        Assert.True(balloon.ActiveInHierarchy && balloon.GetComponent<SpriteRenderer>()!.IsDrawn);
+        // The lift down to the drawn balloon's height, then the fire key every 0.75 s while it walks.
+        play.Host.KeyDown(Key.S);
+        Assert.True(play.StepUntil(() => play.Archer.firePoint.Position.Y <= balloon.Transform.Position.Y, 10));
+        play.Host.KeyUp(Key.S);
+        var killed = play.StepUntil(() =>
+        {
+            if (play.World.Time.FrameCount % 45 == 0) play.Host.Tap(Key.Space);
+            return !GameObject.Exists(raider.GameObject) || raider.moveUp;
+        }, 15);
+        Assert.True(killed && !GameObject.Exists(raider.GameObject), "the raider reached the ladder");
+        Assert.Equal(1, play.Score.enemies_shot);
+    }
 }
