@@ -48,7 +48,7 @@ public class Levelstart : Behaviour
         levelStartPanel?.SetActive(false);
         gameManagger?.SetActive(true);
         MainCanvas?.SetActive(true);
-        if (Prefs.GetInt(StoreKeys.Instructions1) == 1)
+        if (InstructionsManager.IsDone())
         {
             instructionsPanel?.SetActive(false);
         }

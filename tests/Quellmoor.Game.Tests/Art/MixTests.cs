@@ -18,7 +18,7 @@ public class MixTests(ITestOutputHelper output)
         ["EnemyDeath"] = -12,
         ["Shoot"] = -15, ["ShootFire"] = -15, ["ShootIce"] = -15, ["ShootStone"] = -15,
         ["Axe"] = -15,
-        ["ArrowHit"] = -17, ["CastleStruck"] = -12, ["Win"] = -14, ["Lose"] = -14,
+        ["ArrowHit"] = -17, ["CastleStruck"] = -12, ["Win"] = -14, ["Lose"] = -14, ["Refused"] = -20,
         ["Click"] = -20,
         ["music menu"] = -24, ["music Meadow"] = -24, ["music Forest"] = -24, ["music Snow"] = -24, ["music SnowNight"] = -24,
     };

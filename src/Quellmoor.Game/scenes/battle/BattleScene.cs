@@ -36,7 +36,7 @@ public static class BattleScene
 
     public static readonly string[] EffectNames =
         ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe",
-            "ArrowHit", "CastleStruck", "Win", "Lose"];
+            "ArrowHit", "CastleStruck", "Win", "Lose", "Refused"];
 
     public static void Build(World world, Look look)
     {
