@@ -52,6 +52,9 @@ public static class Members
     /// <summary>In a transfer code's answer: when it stops working, in Unix seconds (UTC).</summary>
     public const string ExpiresAt = "ExpiresAt";
 
+    /// <summary>In a registration: "1" when a device whose progress moved to another computer starts with a new account.</summary>
+    public const string StartAfresh = "StartAfresh";
+
     /// <summary>"Status" of an accepted request.</summary>
     public const int Accepted = 1;
 }

@@ -18,7 +18,7 @@ public sealed class EmbeddedServiceTests
                 var port = new Uri(service.RootUrl).Port;
                 Assert.Single(log, l => l.StartsWith($"the built-in game service listens at {service.RootUrl} (port {port}, database {Path.Combine(folder, "service.db")})", StringComparison.Ordinal));
                 using var http = new HttpClient();
-                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d")]));
+                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d"), new("DeviceSecret", "0123456789abcdef0123")]));
                 Assert.True(answer.IsSuccessStatusCode);
             }
             Assert.True(File.Exists(Path.Combine(folder, "service.db")));
@@ -44,7 +44,7 @@ public sealed class EmbeddedServiceTests
                 using var http = new HttpClient();
                 for (var i = 0; i < 50; i++)
                 {
-                    await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", $"device-{i}")]));
+                    await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", $"device-{i}"), new("DeviceSecret", "0123456789abcdef0123")]));
                 }
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -73,7 +73,7 @@ public sealed class EmbeddedServiceTests
                 }
                 Assert.Contains(log, l => l.Contains(aside, StringComparison.Ordinal));
                 using var http = new HttpClient();
-                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "device-0")]));
+                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "device-0"), new("DeviceSecret", "0123456789abcdef0123")]));
                 Assert.True(answer.IsSuccessStatusCode);
             }
 

@@ -47,8 +47,6 @@ public sealed class BattlePlayer : IAsyncDisposable
         var service = new ServiceClient(_service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = service, Audio = new SilentAudio(), DeviceId = deviceId, Seed = job.Seed });
         var world = host.World;
-        ScoreCal.gameads = 0;
-        PauseMenu.isGamePaused = false;
         if (!BattleStart.Level(world, job.Level)) throw new ArgumentException($"no level {job.Level}");
         ScriptedArcher.Attach(world, job.Skill, job.Seed);
         if (arrange is not null)

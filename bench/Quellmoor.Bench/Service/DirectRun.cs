@@ -30,6 +30,9 @@ internal static partial class DirectRun
     private const string TokenHashOfI =
         "encode(sha256(convert_to(encode(sha256(convert_to('bench-token-' || :i, 'UTF8')), 'hex'), 'UTF8')), 'hex')";
 
+    // A fresh result id per transaction, as the game sends one per result.
+    private const string ResultIdOfR = "('r' || :r)";
+
     // Seeder.DeviceId of device :i.
     private const string DeviceIdOfI = "('bench-device-' || :i)";
 
@@ -38,13 +41,14 @@ internal static partial class DirectRun
     public static string Pgbench => Environment.GetEnvironmentVariable("PGBENCH") is { Length: > 0 } path ? path
         : File.Exists("/usr/lib/postgresql/15/bin/pgbench") ? "/usr/lib/postgresql/15/bin/pgbench" : "pgbench";
 
-    /// <summary>A level result of level 1 (score 30, 30 coins) by a random seeded player, as the endpoint run sends.</summary>
+    /// <summary>A level result of level 1 (score 30, 30 coins) with a fresh id by a random seeded player, as the endpoint run sends.</summary>
     public static DirectScript LevelResultScript(int players)
     {
-        var (sql, args) = LevelEndpoints.ResultStatements(new CoinLedger(TimeProvider.System), ByToken, 1, 30, 30, paceLimit: false);
+        var (sql, args) = LevelEndpoints.ResultStatements(new CoinLedger(TimeProvider.System), ByToken, 1, 30, 30, paceLimit: false, resultId: "@r");
         var texts = new Dictionary<string, string>();
         return new($"""
             \set i random(0, {players - 1})
+            \set r random(1, 9000000000000000000)
             \startpipeline
             {Statements(sql, args, texts)}
             \endpipeline
@@ -147,6 +151,7 @@ internal static partial class DirectRun
         {
             "@h" => TokenHashOfI,
             "@did" => DeviceIdOfI,
+            "@r" => ResultIdOfR,
             var name when values.TryGetValue(name, out var value) => value switch
             {
                 string text => Text(texts, name, text),

@@ -7,6 +7,35 @@ public enum Key
     None,
     W, A, S, D, Up, Down, Left, Right, Space, Escape, Enter, Backspace, Tab, F11, P,
     Delete, Home, End, PageUp, PageDown, Shift, Control, V,
+    // The rest of the letters and the digits, which a player may choose for the battle's actions.
+    B, C, E, F, G, H, I, J, K, L, M, N, O, Q, R, T, U, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+}
+
+/// <summary>Keys and pad buttons as a player reads them on screen.</summary>
+public static class InputNames
+{
+    public static string Name(this Key key) => key switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Key.PageUp => "PAGE UP",
+        Key.PageDown => "PAGE DOWN",
+        Key.Control => "CTRL",
+        Key.Escape => "ESC",
+        _ => key.ToString().ToUpperInvariant(),
+    };
+
+    public static string Name(this PadButton button) => button switch
+    {
+        PadButton.Up => "D-PAD UP",
+        PadButton.Down => "D-PAD DOWN",
+        PadButton.Left => "D-PAD LEFT",
+        PadButton.Right => "D-PAD RIGHT",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.RightTrigger => "RT",
+        _ => button.ToString().ToUpperInvariant(),
+    };
 }
 
 /// <summary>
@@ -153,11 +182,18 @@ public sealed class InputState
         _padFixedUp.Clear();
     }
 
+    /// <summary>The keys that went down this frame.</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+
+    /// <summary>The pad's buttons that went down this frame.</summary>
+    public IReadOnlyCollection<PadButton> ButtonsDown => _padDown;
+
     public bool Held(Key k) => _held.Contains(k);
     public bool WentDown(Key k) => _time.InFixedStep ? _fixedDown.Contains(k) : _down.Contains(k);
     public bool WentUp(Key k) => _time.InFixedStep ? _fixedUp.Contains(k) : _up.Contains(k);
 
     public bool Held(PadButton b) => _padHeld.Contains(b);
+    public bool AnyPadHeld => _padHeld.Count > 0;
     public bool WentDown(PadButton b) => _time.InFixedStep ? _padFixedDown.Contains(b) : _padDown.Contains(b);
     public bool WentUp(PadButton b) => _time.InFixedStep ? _padFixedUp.Contains(b) : _padUp.Contains(b);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Quellmoor.Engine.Net;
 
@@ -9,7 +10,9 @@ namespace Quellmoor.Engine;
 /// </summary>
 public sealed class World
 {
-    [ThreadStatic] private static World? _current;
+    // Per flow of control rather than per thread: a test that awaits goes on on another pool thread,
+    // where another test's world may be running, and must still find its own.
+    private static readonly AsyncLocal<World?> s_current = new();
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _updateSnapshot = new();
@@ -30,7 +33,9 @@ public sealed class World
     private bool _cameraStale = true;
     private readonly List<(GameObject Obj, double At)> _delayedDestroy = new();
     private readonly Dictionary<string, Action<World>> _scenes = new();
-    private readonly Dictionary<Type, object> _owned = new();
+    // Written from other threads too (the program's start tells the menu of a damaged database).
+    private readonly ConcurrentDictionary<Type, object> _owned = new();
+    private readonly Dictionary<Type, object> _sceneOwned = new();
     private int _buildDepth;
     private double _fixedAccumulator;
     private string? _requestedScene;
@@ -58,8 +63,8 @@ public sealed class World
         MakeCurrent();
     }
 
-    public static World Current => _current ?? throw new InvalidOperationException("No world is running on this thread.");
-    public static bool HasCurrent => _current != null;
+    public static World Current => s_current.Value ?? throw new InvalidOperationException("No world is running here.");
+    public static bool HasCurrent => s_current.Value != null;
 
     public GameTime Time { get; }
     public InputState Input { get; }
@@ -93,7 +98,7 @@ public sealed class World
     /// </summary>
     public T Owned<T>(Func<T> create) where T : class
     {
-        if (!_owned.TryGetValue(typeof(T), out var value)) _owned[typeof(T)] = value = create();
+        if (!_owned.TryGetValue(typeof(T), out var value)) value = _owned.GetOrAdd(typeof(T), static (_, make) => make(), create);
         return (T)value;
     }
 
@@ -101,6 +106,26 @@ public sealed class World
 
     /// <summary>Puts the world's one <typeparamref name="T"/> in place (the program's settings, for one).</summary>
     public void Own<T>(T value) where T : class => _owned[typeof(T)] = value;
+
+    /// <summary>
+    /// The loaded scene's one <typeparamref name="T"/>: what lives as long as the scene (the live objects
+    /// others find by class). Loading a scene starts it anew, after the old scene's objects are gone.
+    /// </summary>
+    public T SceneOwned<T>() where T : class, new()
+    {
+        if (!_sceneOwned.TryGetValue(typeof(T), out var value)) _sceneOwned[typeof(T)] = value = new T();
+        return (T)value;
+    }
+
+    /// <summary>The loaded scene's published <typeparamref name="T"/>, the one others find by its class; null until published.</summary>
+    public T? Published<T>() where T : class => SceneOwned<Slot<T>>().Value;
+
+    public void Publish<T>(T? value) where T : class => SceneOwned<Slot<T>>().Value = value;
+
+    private sealed class Slot<T> where T : class
+    {
+        public T? Value;
+    }
 
     public string ActiveSceneName { get; private set; } = "";
     // Set from a signal handler's thread as well as from the game.
@@ -129,7 +154,7 @@ public sealed class World
 
     internal List<string> Captures => _captures;
 
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => s_current.Value = this;
 
     /// <summary>Ends the run after this frame; safe to call from any thread.</summary>
     public void Quit() => _quitRequested = true;
@@ -162,6 +187,7 @@ public sealed class World
             }
         }
         RemoveDestroyed();
+        _sceneOwned.Clear();
         ActiveSceneName = name;
         Log.Info($"scene {name}");
         Build(() => _scenes[name](this));

@@ -18,27 +18,32 @@ internal sealed class WindowPlacement
         _windowed = new WindowState(width, height, null, null, false);
     }
 
-    /// <summary>The remembered place, when it still lies on a screen, and full screen.</summary>
+    /// <summary>
+    /// The remembered place where the whole window still fits on a monitor's work area, else the
+    /// window centred on the monitor it was on; then full screen.
+    /// </summary>
     public void Restore(WindowState? saved)
     {
-        if (saved == null) return;
-        if (saved.X is { } x && saved.Y is { } y && OnAScreen(x, y))
-        {
-            SetWindowPosition(x, y);
-            _windowed = _windowed with { X = x, Y = y };
-        }
-        if (saved.Fullscreen) ToggleBorderlessWindowed();
+        var at = GetWindowPosition();
+        var wanted = new ScreenRect(saved?.X ?? (int)at.X, saved?.Y ?? (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        var place = WindowFit.Place(wanted, WindowFit.WorkAreas(Monitors()));
+        var w = Math.Max(WindowState.MinWidth, place.Width);
+        var h = Math.Max(WindowState.MinHeight, place.Height);
+        if (w != wanted.Width || h != wanted.Height) SetWindowSize(w, h);
+        if (place.X != (int)at.X || place.Y != (int)at.Y) SetWindowPosition(place.X, place.Y);
+        _windowed = new WindowState(w, h, place.X, place.Y, false);
+        if (saved?.Fullscreen == true) ToggleBorderlessWindowed();
     }
 
-    /// <summary>A window whose top left corner is on no monitor (one unplugged since) opens where the system puts it.</summary>
-    private static bool OnAScreen(int x, int y)
+    private static List<ScreenRect> Monitors()
     {
+        var all = new List<ScreenRect>();
         for (var m = 0; m < GetMonitorCount(); m++)
         {
             var at = GetMonitorPosition(m);
-            if (x >= at.X && y >= at.Y && x < at.X + GetMonitorWidth(m) && y < at.Y + GetMonitorHeight(m)) return true;
+            all.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(m), GetMonitorHeight(m)));
         }
-        return false;
+        return all;
     }
 
     /// <summary>The windowed size and place, followed while windowed: full screen keeps what to go back to.</summary>

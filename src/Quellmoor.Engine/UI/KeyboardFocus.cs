@@ -27,6 +27,8 @@ internal sealed class KeyboardFocus
     private PadButton? _padRepeat;
     private float _padRepeatAt;
     private double _pressesFrom;
+    private bool _playKeysIgnored;
+    private bool _padLetGo;
 
     internal KeyboardFocus(UiSystem ui, World world)
     {
@@ -86,8 +88,36 @@ internal sealed class KeyboardFocus
         if (Control != null) _remembered[_scope] = Control;
     }
 
+    /// <summary>Takes the next press instead of the focus; see <see cref="UiSystem.CatchNextPress"/>.</summary>
+    public Action<Key?, PadButton?>? Catcher
+    {
+        get => _catcher;
+        set
+        {
+            _catcher = value;
+            // Not the press that asked for the catch, which is this frame's.
+            _catchFrom = _world.Time.FrameCount + 1;
+        }
+    }
+
+    private Action<Key?, PadButton?>? _catcher;
+    private long _catchFrom;
+
     public void Process()
     {
+        if (_catcher is { } catcher)
+        {
+            if (_world.Time.FrameCount < _catchFrom) return;
+            var input = _world.Input;
+            Key? key = input.KeysDown.Count > 0 ? input.KeysDown.First() : null;
+            PadButton? button = key is null && input.ButtonsDown.Count > 0 ? input.ButtonsDown.First() : null;
+            if (key is null && button is null) return;
+            if (key is { } k) input.Consume(k);
+            if (button is { } b) input.Consume(b);
+            _catcher = null;
+            catcher(key, button);
+            return;
+        }
         var wasShown = _ringWasShown;
         _ringWasShown = RingShown;
         Steer(wasShown);
@@ -98,6 +128,7 @@ internal sealed class KeyboardFocus
     {
         var input = _world.Input;
         if (_ui.Rebuilds != _seenRebuilds || (Control != null && !Usable(Control))) Collect();
+        if (!_padLetGo && !input.AnyPadHeld) _padLetGo = true;
         if (_ui.Focused is { } typing && typing != Control && IndexOf(typing) >= 0) Control = typing;
 
         if (Control is InputField field && _ui.Focused == field)
@@ -216,6 +247,8 @@ internal sealed class KeyboardFocus
         {
             _scope = scope;
             _pressesFrom = modal is Panel { PressDelay: > 0 } p ? _world.Time.UnscaledTime + p.PressDelay : 0;
+            _playKeysIgnored = modal is Panel { IgnoresPlayKeys: true };
+            _padLetGo = !_playKeysIgnored;
             Forget();
             Control = null;
             // A popup's field takes typing at once; a screen's waits to be chosen. A popup with a default
@@ -356,7 +389,7 @@ internal sealed class KeyboardFocus
         if (input.WentDown(Key.PageDown)) return Move.PageDown;
         if (input.WentDown(Key.Home)) return Move.First;
         if (input.WentDown(Key.End)) return Move.Last;
-        if (Control != null && (input.WentDown(Key.Enter) || input.WentDown(Key.Space) || input.WentDown(PadButton.A))) return Move.Press;
+        if (Control != null && PressWentDown(input)) return Move.Press;
         return PadDirection(input) switch
         {
             PadButton.Up => Move.Up,
@@ -365,6 +398,13 @@ internal sealed class KeyboardFocus
             PadButton.Right => Move.Raise,
             _ => Move.None,
         };
+    }
+
+    private bool PressWentDown(InputState input)
+    {
+        if (input.WentDown(Key.Enter)) return true;
+        if (_playKeysIgnored && !_padLetGo) return false;
+        return input.WentDown(PadButton.A) || (!_playKeysIgnored && input.WentDown(Key.Space));
     }
 
     /// <summary>A D-pad direction that went down, or that is held and repeats.</summary>

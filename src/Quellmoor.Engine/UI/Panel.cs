@@ -15,6 +15,13 @@ public sealed class Panel : Widget
     /// </summary>
     public float PressDelay { get; set; }
 
+    /// <summary>
+    /// The panel ends a stretch of play in which the player hammers the fire key: Space never presses
+    /// its controls, and the pad's A only after every pad button has been let go since it came on top.
+    /// Enter (after <see cref="PressDelay"/>) and the pointer still choose.
+    /// </summary>
+    public bool IgnoresPlayKeys { get; set; }
+
     public override void Draw(IDraw d)
     {
         var (x, y, w, h) = Rect;

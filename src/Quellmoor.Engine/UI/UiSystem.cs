@@ -49,6 +49,14 @@ public sealed class UiSystem
 
     public void SetKeyFocus(Widget? w) => _keys.Set(w);
 
+    /// <summary>
+    /// The next key or pad button pressed goes to <paramref name="caught"/> instead of moving the focus or
+    /// pressing anything (a key being chosen for an action): once, from the next frame on. Null cancels.
+    /// </summary>
+    public void CatchNextPress(Action<Key?, PadButton?>? caught) => _keys.Catcher = caught;
+
+    public bool CatchingPress => _keys.Catcher != null;
+
     /// <summary>Presses the cancel control of the panel on top (see <see cref="Button.IsCancel"/>); false when it has none.</summary>
     public bool PressCancel() => _keys.PressCancel();
 

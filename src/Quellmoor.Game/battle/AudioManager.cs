@@ -8,7 +8,11 @@ public class AudioManager : Behaviour
     public Sound[] sounds = [];
 
     /// <summary>The live sound player of the battle scene; arrows and enemies reach it through this.</summary>
-    public static AudioManager? instance;
+    public static AudioManager? instance
+    {
+        get => World.Current.Published<AudioManager>();
+        set => World.Current.Publish(value);
+    }
 
     protected override void Awake()
     {

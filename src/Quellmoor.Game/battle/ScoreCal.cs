@@ -7,8 +7,24 @@ namespace Quellmoor.Game;
 /// <summary>The battle's score, how it ends, and the level result sent to the game service.</summary>
 public class ScoreCal : Behaviour
 {
-    public static ScoreCal? scr;
-    public static int gameads;
+    /// <summary>The battle's score keeper; its scene's, so none once another scene is loaded.</summary>
+    public static ScoreCal? scr
+    {
+        get => World.Current.Published<ScoreCal>();
+        set => World.Current.Publish(value);
+    }
+
+    /// <summary>Next-level presses since the last interstitial, for the run: every second one shows an advert.</summary>
+    public static int gameads
+    {
+        get => World.Current.Owned<AdvertCount>().Presses;
+        set => World.Current.Owned<AdvertCount>().Presses = value;
+    }
+
+    private sealed class AdvertCount
+    {
+        public int Presses;
+    }
 
     /// <summary>The two ways a battle is lost, as the game-over panel says them.</summary>
     public const string AxeLoss = "An axe struck the archer.";

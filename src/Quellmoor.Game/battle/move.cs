@@ -31,7 +31,13 @@ public class move : Behaviour
     private float firerate = 1;
     public bool isfire;
     private int multishot_count;
-    public static move? playermove;
+    /// <summary>The battle's archer; its scene's.</summary>
+    public static move? playermove
+    {
+        get => World.Current.Published<move>();
+        set => World.Current.Publish(value);
+    }
+
     public Label? firerateDisplay;
     private float tempFireRate = 1;
     public bool isNormalArrow;
@@ -61,11 +67,11 @@ public class move : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetButton(PadButton.Up) || isUp) goUp();
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetButton(PadButton.Down) || isDown) goDown();
-        var down = Input.GetKeyDown(Key.Space) || Input.GetButtonDown(PadButton.A) || Input.GetButtonDown(PadButton.RightTrigger);
-        var up = Input.GetKeyUp(Key.Space) || Input.GetButtonUp(PadButton.A) || Input.GetButtonUp(PadButton.RightTrigger);
-        var held = Input.GetKey(Key.Space) || Input.GetButton(PadButton.A) || Input.GetButton(PadButton.RightTrigger);
+        if (Controls.Held(BattleAction.LiftUp) || isUp) goUp();
+        if (Controls.Held(BattleAction.LiftDown) || isDown) goDown();
+        var down = Controls.Down(BattleAction.Shoot);
+        var up = Controls.Up(BattleAction.Shoot);
+        var held = Controls.Held(BattleAction.Shoot);
         if (_fireTakenByPanel)
         {
             // The press that closed a panel, held or not: no shot until it is let go.
@@ -83,15 +89,15 @@ public class move : Behaviour
     }
 
     /// <summary>
-    /// The pad's X, Y and B press the skill buttons in their order on screen (stone, frost, fire), so a
-    /// skill fires only when its button shows and has recharged.
+    /// The skills' keys and buttons (by default the pad's X, Y and B, in the buttons' order on screen:
+    /// stone, frost, fire) press the skill buttons, so a skill fires only when its button shows and has recharged.
     /// </summary>
     private void PadSkills()
     {
         if (GetComponent<SuperArrow>() is not { } super) return;
-        if (Input.GetButtonDown(PadButton.X)) super.StoneSkillButton?.Click();
-        if (Input.GetButtonDown(PadButton.Y)) super.FrostSkillButton?.Click();
-        if (Input.GetButtonDown(PadButton.B)) super.FireSkillButton?.Click();
+        if (Controls.Down(BattleAction.Stone)) super.StoneSkillButton?.Click();
+        if (Controls.Down(BattleAction.Frost)) super.FrostSkillButton?.Click();
+        if (Controls.Down(BattleAction.Fire)) super.FireSkillButton?.Click();
     }
 
     public void goUp()

@@ -41,9 +41,8 @@ public class InstructionsManager : Behaviour
     protected override void Update()
     {
         // The keyboard and the pad teach the same steps as the on-screen buttons; the hints name both.
-        if (isLiftTime && (Input.GetKey(Key.W) || Input.GetKey(Key.S) || Input.GetKey(Key.Up) || Input.GetKey(Key.Down)
-            || Input.GetButton(PadButton.Up) || Input.GetButton(PadButton.Down))) LiftMoveCompleted();
-        if (isFireTime && (Input.GetKeyDown(Key.Space) || Input.GetButtonDown(PadButton.A) || Input.GetButtonDown(PadButton.RightTrigger))) FireInsComplete();
+        if (isLiftTime && (Controls.Held(BattleAction.LiftUp) || Controls.Held(BattleAction.LiftDown))) LiftMoveCompleted();
+        if (isFireTime && Controls.Down(BattleAction.Shoot)) FireInsComplete();
     }
 
     public void LiftMoveCompleted()

@@ -5,7 +5,18 @@ namespace Quellmoor.Game;
 /// <summary>Pauses and resumes the battle with Escape or the pause buttons.</summary>
 public class PauseMenu : Behaviour
 {
-    public static bool isGamePaused;
+    /// <summary>Whether the battle stands paused; the run's, as the time scale is.</summary>
+    public static bool isGamePaused
+    {
+        get => World.Current.Owned<PauseState>().Paused;
+        set => World.Current.Owned<PauseState>().Paused = value;
+    }
+
+    private sealed class PauseState
+    {
+        public bool Paused;
+    }
+
     public GameObject? pausePanel;
 
     // A battle left from its pause panel must not leave the next one paused.
@@ -13,7 +24,8 @@ public class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(PadButton.Start)) return;
+        // Escape and Start always pause, whatever the player chose besides.
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(PadButton.Start) && !Controls.Down(BattleAction.Pause)) return;
         // A popup over the battle with a close control (an advert) closes first.
         if (World.Ui.PressCancel()) return;
         // A lost battle stays stopped behind its panel; resuming it there would play on. A won one is over:

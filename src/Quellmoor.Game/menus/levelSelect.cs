@@ -12,8 +12,25 @@ namespace Quellmoor.Game;
 /// </summary>
 public class levelSelect : Behaviour
 {
-    public static int playlevelid;
-    public static string mode = "";
+    /// <summary>The chosen level, for the run: the battle it starts and the list it returns to.</summary>
+    public static int playlevelid
+    {
+        get => World.Current.Owned<Chosen>().Level;
+        set => World.Current.Owned<Chosen>().Level = value;
+    }
+
+    /// <summary>The chosen level's mode, for the run.</summary>
+    public static string mode
+    {
+        get => World.Current.Owned<Chosen>().Mode;
+        set => World.Current.Owned<Chosen>().Mode = value;
+    }
+
+    private sealed class Chosen
+    {
+        public int Level;
+        public string Mode = "";
+    }
 
     public sealed class levelData
     {

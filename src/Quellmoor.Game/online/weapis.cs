@@ -32,7 +32,19 @@ public partial class weapis : Behaviour
     /// A line the home screen shows for the rest of the run (a damaged database set aside, for one);
     /// empty for none. The program's start sets it, possibly after the menu is built.
     /// </summary>
-    public static volatile string serviceNotice = "";
+    public static string serviceNotice
+    {
+        get => World.Current.Owned<Notices>().Line;
+        set => SetServiceNotice(World.Current, value);
+    }
+
+    /// <summary>Sets the run's notice line; safe from another thread (the embedded service's start).</summary>
+    public static void SetServiceNotice(World world, string line) => world.Owned<Notices>().Line = line;
+
+    private sealed class Notices
+    {
+        public volatile string Line = "";
+    }
 
     public const string Unreachable = "The game service could not be reached.";
     public const string EmptyName = "Username cannot be empty";
@@ -327,8 +339,9 @@ public partial class weapis : Behaviour
         }
     }
 
-    private static readonly Regex TokenMember = new("(\"access_token\"\\s*:\\s*\")[^\"]*(\")", RegexOptions.Compiled);
+    [GeneratedRegex("(\"access_token\"\\s*:\\s*\")[^\"]*(\")")]
+    private static partial Regex TokenMember();
 
     /// <summary>An answer's text fit for the log: the token's value is replaced.</summary>
-    public static string WithoutToken(string answer) => TokenMember.Replace(answer, "$1(hidden)$2");
+    public static string WithoutToken(string answer) => TokenMember().Replace(answer, "$1(hidden)$2");
 }

@@ -27,5 +27,6 @@ public static class StoreKeys
     public const string Video = "video"; // int
     public const string MusicVolume = "musicvolume"; // float
     public const string SoundVolume = "soundvolume"; // float
+    public const string Controls = "controls"; // text: the battle's keys and pad buttons, as the player chose them
     public const string PendingResults = "pending_results"; // text: won results the service has not answered yet
 }

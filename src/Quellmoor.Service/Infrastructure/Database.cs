@@ -115,6 +115,41 @@ public sealed class Database : IAsyncDisposable
         return changed;
     }
 
+    /// <summary>
+    /// Runs statements as one unit, as <see cref="ExecAtomicAsync"/> does, and maps the one row the
+    /// statements return (only the last one returns rows); null when they return none.
+    /// </summary>
+    public async Task<T?> QueryAtomicAsync<T>(string sql, (string Name, object Value)[] args, Func<DbDataReader, T> map)
+        where T : struct
+    {
+        if (Provider == StorageProvider.Postgres)
+        {
+            await using var connection = await OpenAsync();
+            return await ReadRowAsync(connection, null, sql, args, map);
+        }
+        await using var write = await BeginWriteAsync();
+        var row = await ReadRowAsync(write.Connection, write.Transaction, sql, args, map);
+        await write.CommitAsync();
+        return row;
+    }
+
+    private static async Task<T?> ReadRowAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] args, Func<DbDataReader, T> map)
+        where T : struct
+    {
+        await using var command = connection.Command(sql, transaction, args);
+        await using var reader = await command.ExecuteReaderAsync();
+        T? row = null;
+        do
+        {
+            if (reader.FieldCount > 0 && await reader.ReadAsync())
+            {
+                row = map(reader);
+            }
+        }
+        while (await reader.NextResultAsync());
+        return row;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null)

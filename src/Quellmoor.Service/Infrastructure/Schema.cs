@@ -84,6 +84,11 @@ public static class Schema
                 moved_at {INT} NOT NULL
             )
             """),
+        // The latest clock reading a result was paid at: the budget grows only by time after it,
+        // so a clock put back and forward again pays nothing twice.
+        (6, """
+            ALTER TABLE devices ADD COLUMN pace_seen {INT} NOT NULL DEFAULT 0
+            """),
     ];
 
     public static int LatestVersion => s_steps[^1].Version;

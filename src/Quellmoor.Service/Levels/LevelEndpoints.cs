@@ -30,118 +30,84 @@ public static class LevelEndpoints
             return await current.RefuseAsync(device, Answer.BadInput("Result out of range"));
         }
 
-        var (sql, args) = ResultStatements(ledger, device, level, score, coin, options.PaceLimit);
-        if (!fields.Has(Members.ResultId))
+        string? resultId = null;
+        if (fields.Has(Members.ResultId))
         {
-            if (await db.ExecAtomicAsync(sql, args) == 0)
+            if (fields.Text(Members.ResultId) is not { Length: > 0 and <= MaxResultIdLength } id)
             {
-                return await RefusalAsync(db, null, current, device, level);
+                return await current.RefuseAsync(device, Answer.BadInput($"ResultID must be a text of 1 to {MaxResultIdLength} characters"));
             }
-            return Answer.Ok("Result saved");
+            resultId = id;
         }
-        if (fields.Text(Members.ResultId) is not { Length: > 0 and <= MaxResultIdLength } resultId)
+
+        var (sql, args) = ResultStatements(ledger, device, level, score, coin, options.PaceLimit, resultId);
+        var outcome = await db.QueryAtomicAsync(sql, args, r => (Applied: r.GetInt64(0) == 1, Highest: r.GetInt64(1), Counted: r.GetInt64(2) == 1));
+        if (outcome is not { } o)
         {
-            return await current.RefuseAsync(device, Answer.BadInput($"ResultID must be a text of 1 to {MaxResultIdLength} characters"));
+            // Judged now that the batch's connection is back in the pool: a lookup here needs one of its own.
+            return await current.RefuseAsync(device, Answer.NotAuthorised());
         }
-        return await SaveOnceAsync(db, ledger, current, device, level, resultId, sql, args);
+        // A result whose id counted already is answered as accepted: its first answer was lost.
+        return o.Applied || o.Counted ? Answer.Ok("Result saved")
+            : Answer.Refuse(o.Highest >= level - 1 ? BattleTime.Refusal : "Level not open yet");
     }
 
     public const int MaxResultIdLength = 64;
 
     /// <summary>
-    /// Why a result's statements applied nothing: the device named by token is not the token's, the
-    /// level is not open, or the battle-time budget could not pay for it.
+    /// The statements of one result, run as one unit in one round trip on one connection; none
+    /// changes a row when the level is not open yet, when the device, named by token, is not the
+    /// token's, when <paramref name="resultId"/> was credited to the device before or, with
+    /// <paramref name="paceLimit"/>, when the device's battle-time budget cannot pay for the level.
+    /// The last statement reads what became of it (applied, the highest level won, whether the id
+    /// counted), so even a refusal needs no second connection; no row means the device is not the
+    /// token's. The benchmark runs the same text directly.
     /// </summary>
-    private static async Task<IResult> RefusalAsync(Database db, WriteScope? write, CurrentDevice current, DeviceRef device, int level)
-    {
-        var (id, denied) = await current.ConfirmAsync(device);
-        if (id is null)
-        {
-            return denied!;
-        }
-        long highest;
-        if (write is not null)
-        {
-            highest = await write.Connection.LongAsync("SELECT highest_level FROM devices WHERE id = @id", write.Transaction, default, ("@id", id.Value)) ?? 0;
-        }
-        else
-        {
-            await using var connection = await db.OpenAsync();
-            highest = await connection.LongAsync("SELECT highest_level FROM devices WHERE id = @id", null, default, ("@id", id.Value)) ?? 0;
-        }
-        return Answer.Refuse(highest >= level - 1 ? BattleTime.Refusal : "Level not open yet");
-    }
-
-    /// <summary>
-    /// A result with its id is credited once per (device, id): one sent again, because the answer
-    /// to the first was lost, is answered as accepted and pays nothing more. The id is kept only
-    /// with a result that counted, so a refused one may still be sent again.
-    /// </summary>
-    private static async Task<IResult> SaveOnceAsync(Database db, CoinLedger ledger, CurrentDevice current, DeviceRef device, int level, string resultId, string sql, (string Name, object Value)[] args)
-    {
-        await using var write = await db.BeginWriteAsync();
-        // The device row is locked first, so two copies of one result take turns (2 rows: the lock and the id).
-        var fresh = await write.ExecAsync(
-            $"""
-            UPDATE devices SET coins = coins WHERE id = {device.Sql};
-            INSERT INTO level_result_ids (device, result_id, at) SELECT id, @r, @at FROM devices WHERE id = {device.Sql}
-            ON CONFLICT (device, result_id) DO NOTHING
-            """,
-            [.. device.Args, ("@r", resultId), ("@at", ledger.Now)]);
-        if (fresh < 2)
-        {
-            return fresh == 0 ? await current.RefuseAsync(device, Answer.NotAuthorised()) : Answer.Ok("Result saved");
-        }
-        if (await write.ExecAsync(sql, args) == 0)
-        {
-            // Rolled back with the id.
-            return await RefusalAsync(db, write, current, device, level);
-        }
-        await write.CommitAsync();
-        return Answer.Ok("Result saved");
-    }
-
-    /// <summary>
-    /// The statements of one accepted result, run as one unit in one round trip; none changes a
-    /// row when the level is not open yet, when the device, named by token, is not the token's or,
-    /// with <paramref name="paceLimit"/>, when the device's battle-time budget cannot pay for the
-    /// level. The benchmark runs the same text directly.
-    /// </summary>
-    public static (string Sql, (string Name, object Value)[] Args) ResultStatements(CoinLedger ledger, DeviceRef device, int level, int score, int coin, bool paceLimit = true)
+    public static (string Sql, (string Name, object Value)[] Args) ResultStatements(CoinLedger ledger, DeviceRef device, int level, int score, int coin, bool paceLimit = true, string? resultId = null)
     {
         (string Name, object Value)[] args =
         [
             .. device.Args, ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level)),
             ("@now", ledger.Now), ("@cost", (long)LevelRules.ShortestBattleSeconds(level)), ("@cap", BattleTime.CapSeconds), ("@mark", BattleTime.NewMark()),
         ];
-        var progress = s_progress.GetOrAdd((device.Sql, paceLimit), k => Progress(k.Device, k.PaceLimit));
+        if (resultId is not null)
+        {
+            args = [.. args, ("@r", resultId)];
+        }
         if (coin <= 0)
         {
-            return (progress, args);
+            return (s_texts.GetOrAdd((device.Sql, paceLimit, resultId is not null, null), Batch), args);
         }
         var (credit, creditArgs) = ledger.Credit(device, coin, $"level {level}", "result_mark = @mark");
-        var sql = s_progressAndCredit.GetOrAdd((progress, credit), k => $"{k.Progress}; {k.Credit}");
+        var sql = s_texts.GetOrAdd((device.Sql, paceLimit, resultId is not null, credit), Batch);
         return (sql, [.. args, .. creditArgs.Where(a => !args.Any(b => b.Name == a.Name))]);
     }
 
-    // The texts depend only on how the device is named, the pace limit and the credit's text: built once each.
-    private static readonly ConcurrentDictionary<(string Device, bool PaceLimit), string> s_progress = new();
-    private static readonly ConcurrentDictionary<(string Progress, string Credit), string> s_progressAndCredit = new();
+    // The texts depend only on how the device is named, the pace limit, the id and the credit's text: built once each.
+    private static readonly ConcurrentDictionary<(string Device, bool PaceLimit, bool Once, string? Credit), string> s_texts = new();
 
-    // One round trip. The first statement locks the device row and applies only when the level is
-    // open and the budget pays; it leaves a mark of its own on the row, and the others apply exactly
-    // when they find that mark. The best score is read by a statement of its own, after the lock, so
-    // a result that waited for another one of the same device sees its best. The total grows only by
-    // what beats that best.
-    // An accepted result never leaves the budget's mark after now, so a mark after now means the
-    // clock went back: how much time passed is unknown, and the budget pays one result and starts again.
-    private static string Progress(string id, bool paceLimit) => $"""
+    private static string Batch((string Device, bool PaceLimit, bool Once, string? Credit) k) =>
+        string.Join(";\n", new[] { Progress(k.Device, k.PaceLimit, k.Once), k.Credit, Outcome(k.Device, k.Once) }.OfType<string>());
+
+    // The first statement locks the device row and applies only when the level is open, the budget
+    // pays and (with an id) the id is new to the device; it leaves a mark of its own on the row, and
+    // the others apply exactly when they find that mark. With an id the row is locked by a statement
+    // of its own first, so the check for the id, which starts after the lock, sees a copy of the same
+    // result that held the lock before. The best score is read by a statement of its own, after the
+    // lock, so a result that waited for another one of the same device sees its best. The total
+    // grows only by what beats that best.
+    // The budget's clock is the later of now and the latest reading a result was paid at: when the
+    // clock goes back no time passes until it is past that reading again, and what was spent stays
+    // spent, so putting the clock back and forward pays nothing twice.
+    private static string Progress(string id, bool paceLimit, bool once) => $"""
+        {(once ? $"UPDATE devices SET coins = coins WHERE id = {id};" : "")}
         UPDATE devices SET
             highest_level = CASE WHEN highest_level < @l THEN @l ELSE highest_level END,
             enemies_bound = enemies_bound + @e,
-            pace_at = CASE WHEN pace_at > @now THEN @now WHEN pace_at < @now - @cap THEN @now - @cap + @cost ELSE pace_at + @cost END,
+            pace_at = CASE WHEN pace_at < {Seen} - @cap THEN {Seen} - @cap + @cost ELSE pace_at + @cost END,
+            pace_seen = {Seen},
             result_mark = @mark
-        WHERE id = {id} AND highest_level >= @l - 1{(paceLimit ? " AND (pace_at + @cost <= @now OR pace_at > @now)" : "")};
+        WHERE id = {id} AND highest_level >= @l - 1{(paceLimit ? $" AND pace_at + @cost <= {Seen}" : "")}{(once ? " AND NOT EXISTS (SELECT 1 FROM level_result_ids WHERE device = devices.id AND result_id = @r)" : "")};
         UPDATE devices SET
             total_score = total_score + (SELECT CASE WHEN @s > b.best THEN @s - b.best ELSE 0 END
                 FROM (SELECT COALESCE(MAX(best_score), 0) AS best FROM level_results WHERE device = {id} AND lvl = @l) b)
@@ -149,7 +115,20 @@ public static class LevelEndpoints
         INSERT INTO level_results (device, lvl, best_score, plays)
             SELECT id, @l, @s, 1 FROM devices WHERE id = {id} AND result_mark = @mark
         ON CONFLICT (device, lvl) DO UPDATE SET plays = level_results.plays + 1,
-            best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END
+            best_score = CASE WHEN level_results.best_score < excluded.best_score THEN excluded.best_score ELSE level_results.best_score END{(once ? $"""
+        ;
+        INSERT INTO level_result_ids (device, result_id, at) SELECT id, @r, @now FROM devices WHERE id = {id} AND result_mark = @mark
+        ON CONFLICT (device, result_id) DO NOTHING
+        """ : "")}
+        """;
+
+    private const string Seen = "(CASE WHEN pace_seen > @now THEN pace_seen ELSE @now END)";
+
+    // Whether the mark is this result's, the highest level won, and whether the id counted (before or now).
+    private static string Outcome(string id, bool once) => $"""
+        SELECT CASE WHEN result_mark = @mark THEN 1 ELSE 0 END, highest_level,
+            {(once ? "CASE WHEN EXISTS (SELECT 1 FROM level_result_ids WHERE device = devices.id AND result_id = @r) THEN 1 ELSE 0 END" : "0")}
+        FROM devices WHERE id = {id}
         """;
 
     private static async Task<IResult> PlayedLevelsAsync(CurrentDevice current, Database db)

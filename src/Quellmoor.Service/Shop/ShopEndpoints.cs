@@ -183,24 +183,34 @@ public static class ShopEndpoints
     private static async Task<IResult> BuyInOneTripAsync(Database db, CoinLedger ledger, CurrentDevice current, DeviceRef device, string key, string? previous, int price, string title)
     {
         var (sql, args) = PurchaseStatements(ledger, device, key, previous, price);
+        var row = await ReadPurchaseAsync(db, sql, args);
+        if (row is not { } r)
+        {
+            // No such device: the token is not the named device's (any more). Judged with the
+            // connection back in the pool, since a lookup takes one of its own.
+            return await current.RefuseAsync(device, Answer.NotAuthorised());
+        }
+        if (r.Bought)
+        {
+            return Answer.Ok($"{title} purchased");
+        }
+        var hasPrevious = previous is null || Catalogue.OwnedFromStart(previous) || r.OwnsPrevious;
+        return Answer.Refuse(Refusal(title, r.Owns, hasPrevious, r.Balance, price) ?? "Purchase refused");
+    }
+
+    private static async Task<(long Balance, bool Owns, bool OwnsPrevious, bool Bought)?> ReadPurchaseAsync(Database db, string sql, (string Name, object Value)[] args)
+    {
         await using var connection = await db.OpenAsync();
         await using var command = connection.Command(sql, null, args);
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
         {
-            // No such device: the token is not the named device's (any more).
-            return await current.RefuseAsync(device, Answer.NotAuthorised());
+            return null;
         }
         var balance = reader.GetInt64(0);
         await reader.NextResultAsync();
         await reader.ReadAsync();
-        var (owns, ownsPrevious, bought) = (reader.GetBoolean(0), reader.GetBoolean(1), reader.GetBoolean(2));
-        if (bought)
-        {
-            return Answer.Ok($"{title} purchased");
-        }
-        var hasPrevious = previous is null || Catalogue.OwnedFromStart(previous) || ownsPrevious;
-        return Answer.Refuse(Refusal(title, owns, hasPrevious, balance, price) ?? "Purchase refused");
+        return (balance, reader.GetBoolean(0), reader.GetBoolean(1), reader.GetBoolean(2));
     }
 
     private static async Task<IResult> BuyUnderLockAsync(Database db, CoinLedger ledger, long device, string key, string? previous, int price, string title)

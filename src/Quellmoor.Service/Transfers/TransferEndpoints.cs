@@ -112,9 +112,17 @@ public static class TransferEndpoints
         });
     }
 
-    /// <summary>Whether a registration names a device whose account moved away: it gets no new account under that id.</summary>
-    public static async Task<bool> MovedAwayAsync(Database db, string deviceId)
+    /// <summary>
+    /// Whether a registration names a device whose account moved away: it is told so, and gets a new,
+    /// empty account under that id only once it asks to start afresh.
+    /// </summary>
+    public static async Task<bool> MovedAwayAsync(Database db, string deviceId, bool startAfresh)
     {
+        if (startAfresh)
+        {
+            await db.ExecAtomicAsync("DELETE FROM moved_devices WHERE device_id = @d", ("@d", deviceId));
+            return false;
+        }
         await using var connection = await db.OpenAsync();
         return await connection.LongAsync(
             "SELECT 1 FROM moved_devices m WHERE m.device_id = @d AND NOT EXISTS (SELECT 1 FROM devices WHERE device_id = @d)", null, default, ("@d", deviceId)) is not null;

@@ -319,6 +319,75 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void A_panel_that_ignores_the_play_keys_is_never_pressed_by_Space_and_by_the_pads_A_only_after_the_pad_was_let_go()
+    {
+        var (host, _, _, right, _, popup) = Popup();
+        var clicks = 0;
+        right.AddListener(() => clicks++);
+        right.IsDefault = true;
+        popup.SetActive(false);
+        host.Step();
+        var panel = popup.GetComponent<Panel>()!;
+        panel.PressDelay = 1;
+        panel.IgnoresPlayKeys = true;
+        // Fire held on the pad as the panel comes up.
+        host.PadDown(PadButton.A);
+        host.PadDown(PadButton.RightTrigger);
+        popup.SetActive(true);
+        host.Step();
+
+        // Space hammered well past the hold, and the trigger pulled again, press nothing.
+        for (var i = 0; i < 20; i++)
+        {
+            host.Tap(Key.Space);
+            host.PadUp(PadButton.RightTrigger);
+            host.Step();
+            host.PadDown(PadButton.RightTrigger);
+            host.Step(6);
+        }
+        Assert.Equal(0, clicks);
+        // A pressed again while the trigger is still held: the pad was never let go.
+        host.PadUp(PadButton.A);
+        host.Step();
+        host.TapPad(PadButton.A);
+        host.Step();
+        Assert.Equal(0, clicks);
+        // Every pad button let go: the next A presses, and so does Enter.
+        host.PadUp(PadButton.RightTrigger);
+        host.Step();
+        host.TapPad(PadButton.A);
+        Assert.Equal(1, clicks);
+        host.Tap(Key.Enter);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Enter_on_a_panel_that_ignores_the_play_keys_waits_for_its_press_delay_and_the_pointer_does_not()
+    {
+        var (host, _, left, right, _, popup) = Popup();
+        var clicks = new List<string>();
+        right.AddListener(() => clicks.Add("right"));
+        left.AddListener(() => clicks.Add("left"));
+        right.IsDefault = true;
+        popup.SetActive(false);
+        host.Step();
+        var panel = popup.GetComponent<Panel>()!;
+        panel.PressDelay = 1;
+        panel.IgnoresPlayKeys = true;
+        popup.SetActive(true);
+        host.Step();
+        host.StepSeconds(0.9f);
+        host.Tap(Key.Enter);
+        Assert.Empty(clicks);
+        host.Click(left);
+        Assert.Equal(["left"], clicks);
+        host.StepSeconds(0.2f);
+        host.World.Ui.SetKeyFocus(right);
+        host.Tap(Key.Enter);
+        Assert.Equal(["left", "right"], clicks);
+    }
+
+    [Fact]
     public void A_focused_control_disabled_after_use_hands_the_focus_to_its_nearest_neighbour()
     {
         var host = new HeadlessHost();

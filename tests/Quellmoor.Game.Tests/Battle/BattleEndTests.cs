@@ -194,14 +194,36 @@ public class BattleEndTests
 
 public class NextLevelTests
 {
+    /// <summary>Wins the battle under way at once (every raider gone) and waits for the victory panel.</summary>
+    private static void Win(BattleRun run)
+    {
+        run.Host.StepSeconds(2.1f);
+        run.NoCountdown();
+        for (var i = 0; i < run.Data.totalenemycount; i++) run.World.Destroy(run.Spawn().GameObject);
+        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10));
+    }
+
+    private static Button NextButton(BattleRun run) => run.Obj("NextButton").GetComponent<Button>()!;
+
+    /// <summary>Enter on the panel's focused NEXT LEVEL, once the panel takes keys.</summary>
+    private static void EnterOnNext(BattleRun run)
+    {
+        run.Host.StepSeconds(BattleHud.EndPanelHold);
+        Assert.Same(NextButton(run), run.World.Ui.KeyFocus);
+        run.Host.Tap(Key.Enter);
+        run.Host.Step();
+    }
+
     [Fact]
     public void Every_second_press_of_next_level_shows_the_interstitial_loaded_by_the_press_before_and_the_level_starts_when_it_closes()
     {
         var adverts = new HouseAdverts(options: new HouseAdvertsOptions { LoadDelaySeconds = 0.5f });
-        var run = new BattleRun(30, platform: new PlatformServices { Adverts = adverts }).Started();
+        var run = new BattleRun(30, service: new FakeService(), platform: new PlatformServices { Adverts = adverts });
 
-        run.Score.NextLevel();
-        run.Host.Step(2);
+        // The pointer on NEXT LEVEL moves on at once.
+        Win(run);
+        run.Host.Click(NextButton(run));
+        run.Host.Step();
         Assert.Equal((31, "easy", 1), (levelSelect.playlevelid, levelSelect.mode, ScoreCal.gameads));
         Assert.Equal(31, LoadLevelData.LvlData!.Level_Number);
         run.Host.StepSeconds(1);
@@ -209,8 +231,8 @@ public class NextLevelTests
 
         // The second press shows the advert first; the next level starts when it closes, by Escape
         // (which pauses nothing), by Enter on its close control or by the pointer.
-        ScoreCal.scr!.NextLevel();
-        run.Host.Step();
+        Win(run);
+        EnterOnNext(run);
         Assert.Equal((31, 0), (levelSelect.playlevelid, ScoreCal.gameads));
         Assert.True(adverts.IsShowing);
         run.Host.Tap(Key.Escape);
@@ -219,25 +241,29 @@ public class NextLevelTests
         Assert.False(PauseMenu.isGamePaused);
         Assert.Equal(32, LoadLevelData.LvlData!.Level_Number);
 
-        ScoreCal.scr!.NextLevel();
-        run.Host.Step(2);
+        Win(run);
+        EnterOnNext(run);
+        run.Host.Step();
         Assert.Equal((33, 1), (LoadLevelData.LvlData!.Level_Number, ScoreCal.gameads));
         run.Host.StepSeconds(1);
-        ScoreCal.scr!.NextLevel();
-        run.Host.Step();
+        Win(run);
+        run.Host.Click(NextButton(run));
         Assert.True(adverts.IsShowing);
+        Assert.Equal(33, levelSelect.playlevelid);
         run.Host.Tap(Key.Enter);
         run.Host.Step(3);
         Assert.False(adverts.IsShowing);
         Assert.Equal((34, 0), (LoadLevelData.LvlData!.Level_Number, ScoreCal.gameads));
 
         // With no advert loaded nothing can be shown: the press goes on to the next level.
-        ScoreCal.scr!.NextLevel();
-        run.Host.Step(2);
+        Win(run);
+        run.Host.Click(NextButton(run));
+        run.Host.Step();
         Assert.Equal((35, 1), (levelSelect.playlevelid, ScoreCal.gameads));
+        Win(run);
         InterstialFBAds.Live!.isLoaded = false;
-        ScoreCal.scr!.NextLevel();
-        run.Host.Step(2);
+        run.Host.Click(NextButton(run));
+        run.Host.Step();
         Assert.Equal((36, 0), (levelSelect.playlevelid, ScoreCal.gameads));
     }
 

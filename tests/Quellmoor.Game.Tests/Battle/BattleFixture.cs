@@ -3,9 +3,6 @@ using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 
-// Battle behaviours publish their live instances in class-wide fields: one battle at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Quellmoor.Game.Tests.Battle;
 
 /// <summary>
@@ -29,9 +26,6 @@ internal sealed class BattleRun
         Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = mixed ? Mixer : Audio, DeviceId = "device-0001", Platform = platform, Seed = seed });
         world = Host.World;
         Seam.Use(World, service ?? FakeService.Unreachable());
-        ScoreCal.gameads = 0;
-        RewardedFBAdHomeScreen.Reward = false;
-        PauseMenu.isGamePaused = false;
         BattleScenes.Register(World);
         Assert.True(BattleStart.Level(World, level));
     }

@@ -72,24 +72,17 @@ public class MainMenuTests
         run.Open();
         Assert.True(run.Shown("RegisterPanel"));
         Assert.False(run.Shown("ServiceNotice"));
-        try
-        {
-            weapis.serviceNotice = "The game's database was damaged: it is kept as /data/service.db.corrupt-20261201T120000Z, and a fresh one was started.";
-            run.Settle();
-            Assert.True(run.Shown("ServiceNotice/Text"));
-            Assert.Equal(weapis.serviceNotice, run.Text("ServiceNotice/Text"));
+        weapis.serviceNotice = "The game's database was damaged: it is kept as /data/service.db.corrupt-20261201T120000Z, and a fresh one was started.";
+        run.Settle();
+        Assert.True(run.Shown("ServiceNotice/Text"));
+        Assert.Equal(weapis.serviceNotice, run.Text("ServiceNotice/Text"));
 
-            run.TypeInto(run.Account.user_name_field!, "Robin");
-            run.Click("RegisterPanel/Card/RegisterButton");
-            run.Settle();
-            run.Click("HomeScreen/SettingsButton");
-            run.Settle();
-            Assert.False(run.Shown("ServiceNotice"));
-        }
-        finally
-        {
-            weapis.serviceNotice = "";
-        }
+        run.TypeInto(run.Account.user_name_field!, "Robin");
+        run.Click("RegisterPanel/Card/RegisterButton");
+        run.Settle();
+        run.Click("HomeScreen/SettingsButton");
+        run.Settle();
+        Assert.False(run.Shown("ServiceNotice"));
     }
 
     [Theory]

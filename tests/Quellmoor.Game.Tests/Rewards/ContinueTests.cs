@@ -156,7 +156,7 @@ public sealed class ContinueTests : IDisposable
     public void The_keys_that_started_a_video_do_not_end_it_early_only_Escape_does_and_after_its_end_Enter_closes_it()
     {
         LoseWithEnemiesOnTheField(1);
-        _run.Host.StepSeconds(BattleHud.PressHold);
+        _run.Host.StepSeconds(BattleHud.EndPanelHold);
         _run.Host.Tap(Key.Enter);
         _run.Host.Step();
         Assert.True(_adverts.IsShowing);

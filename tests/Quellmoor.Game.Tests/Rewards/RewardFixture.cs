@@ -36,7 +36,6 @@ internal sealed class HomeRun
         });
         Seam.Use(Host.World, service);
         if (settings is not null) Host.World.Own(settings);
-        RewardedFBAdHomeScreen.Reward = false;
         Host.World.RegisterScene("Home", world =>
         {
             var canvas = new GameObject("Canvas");

@@ -85,7 +85,7 @@ internal sealed class InProcessService : IAsyncDisposable
     /// <summary>Registers a device as the game does and returns its authorization value.</summary>
     public ServiceDevice Register(string deviceId)
     {
-        var answer = Send(HttpMethod.Post, Paths.Register, Form([new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")]), null);
+        var answer = Send(HttpMethod.Post, Paths.Register, Form([new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, ""), new(Members.DeviceSecret, "seeded-device-secret-0123")]), null);
         return new ServiceDevice(deviceId, answer.GetText(Members.TokenType) + " " + answer.GetText(Members.AccessToken));
     }
 

@@ -1,7 +1,6 @@
 using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Time.Testing;
 using Quellmoor.Service.Levels;
 using Quellmoor.Service.Tests.Support;
 
@@ -83,6 +82,33 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
 
         Assert.Equal(0, (await Save(2, 10, "")).Status);
         Assert.Equal(0, (await Save(2, 10, new string('x', 65))).Status);
+    }
+
+    [SkippableFact]
+    public async Task Many_refused_results_with_ids_from_one_device_on_a_small_pool_are_all_answered_and_stall_no_other_device()
+    {
+        var log = new LogCapture();
+        await using var service = await StartAsync(o =>
+        {
+            log.AttachTo(o);
+            if (o.Provider == "postgres")
+            {
+                o.Connection += ";Maximum Pool Size=10";
+            }
+        });
+        var farm = await service.RegisterAsync();
+        var other = await service.RegisterAsync();
+
+        // A new device's budget is empty: every one of these is refused, each with a fresh id.
+        var burst = Enumerable.Range(0, 40).Select(i => service.PostJsonAsync(Paths.SaveLevelResult,
+            Device(farm).Add(Members.Score, 30).Add(Members.Coin, 30).Add(Members.Level, 1).Add(Members.ResultId, $"r{i}"), farm)).ToArray();
+        var details = await service.PostFormAsync(Paths.UserDetails, [new(Members.DeviceId, other.DeviceId)], other);
+        var replies = await Task.WhenAll(burst);
+
+        Assert.Equal((200, 1), (details.Http, details.Status));
+        Assert.All(replies, r => Assert.Equal((200, 0, BattleTime.Refusal), (r.Http, r.Status, r.Body.GetString())));
+        Assert.DoesNotContain(log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM level_result_ids"));
     }
 
     [SkippableFact]
@@ -170,7 +196,8 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
         // Two days away: twelve hours of level 350 are paid, no more.
         await service.Database.ExecAtomicAsync("UPDATE devices SET highest_level = 350 WHERE device_id = @d", ("@d", player.DeviceId));
         service.Clock.Advance(TimeSpan.FromDays(2));
-        var paid = BattleTime.CapSeconds / LevelRules.ShortestBattleSeconds(350);
+        const int twelveHours = 12 * 60 * 60;
+        var paid = twelveHours / LevelRules.ShortestBattleSeconds(350);
         for (var i = 0; i < paid; i++)
         {
             Assert.Equal(1, (await service.SaveLevelAsync(player, 350, 1)).Status);
@@ -179,20 +206,62 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
     }
 
     [SkippableFact]
-    public async Task A_clock_put_back_costs_the_player_no_win_and_the_farm_no_pace()
+    public async Task A_clock_moved_forward_and_back_again_and_again_pays_the_budget_once()
     {
-        await using var service = await StartAsync();
+        var start = new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero);
+        var clock = new MovableClock(start);
+        await using var service = await StartAsync(o => o.Clock = clock);
         var player = await service.RegisterAsync();
-        service.Clock.Advance(TimeSpan.FromHours(2));
-        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+        await service.Database.ExecAtomicAsync("UPDATE devices SET highest_level = 350 WHERE device_id = @d", ("@d", player.DeviceId));
+        var battle = LevelRules.ShortestBattleSeconds(350);
+        async Task<int> SpendAsync()
+        {
+            var accepted = 0;
+            while ((await service.SaveLevelAsync(player, 350, 3)).Status == 1)
+            {
+                accepted++;
+            }
+            return accepted;
+        }
 
-        // The same store on a clock a day behind: the battle that met the change counts, the next needs its time.
-        var behind = new FakeTimeProvider(service.Clock.GetUtcNow() - TimeSpan.FromDays(1));
-        await using var after = await service.StartBesideAsync(o => o.Clock = behind);
-        Assert.Equal(1, (await after.SaveLevelAsync(player, 2, 30)).Status);
-        Assert.Equal(BattleTime.Refusal, (await after.SaveLevelAsync(player, 2, 30)).Body.GetString());
-        behind.Advance(TimeSpan.FromSeconds(LevelRules.ShortestBattleSeconds(2)));
-        Assert.Equal(1, (await after.SaveLevelAsync(player, 2, 30)).Status);
+        // The first jump looks like twelve hours away: it pays them. Every later one goes back to
+        // readings that paid already and pays nothing, back or forward.
+        var accepted = new List<int>();
+        foreach (var hours in new[] { 12, 0, 12, 0, 12 })
+        {
+            clock.Now = start + TimeSpan.FromHours(hours);
+            accepted.Add(await SpendAsync());
+        }
+        Assert.Equal([12 * 60 * 60 / battle, 0, 0, 0, 0], accepted);
+
+        // Time that really passes after the latest reading pays as before.
+        clock.Now = start + TimeSpan.FromHours(12) + TimeSpan.FromSeconds(battle);
+        Assert.Equal(1, await SpendAsync());
+        Assert.Equal(3 * (accepted[0] + 1), (await service.DetailsAsync(player)).Coins);
+    }
+
+    [SkippableFact]
+    public async Task A_clock_put_back_keeps_the_time_banked_and_adds_none_until_it_passes_the_latest_reading()
+    {
+        var clock = new MovableClock(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var service = await StartAsync(o => o.Clock = clock);
+        var player = await service.RegisterAsync();
+        var level1 = LevelRules.ShortestBattleSeconds(1);
+        clock.Now += TimeSpan.FromSeconds(3 * level1);
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+        var latest = clock.Now;
+
+        // A day back: the two battles banked still pay (the one that met the change among them), then nothing.
+        clock.Now -= TimeSpan.FromDays(1);
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+        Assert.Equal(BattleTime.Refusal, (await service.SaveLevelAsync(player, 1, 30)).Body.GetString());
+
+        // A day of the clock catching up pays nothing; a battle's time past the latest reading pays one.
+        clock.Now = latest;
+        Assert.Equal(BattleTime.Refusal, (await service.SaveLevelAsync(player, 1, 30)).Body.GetString());
+        clock.Now = latest + TimeSpan.FromSeconds(level1);
+        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
     }
 
     [SkippableFact]

@@ -61,6 +61,13 @@ public abstract class TransferTests<TStore> : ServiceTests<TStore>
             [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, old.DeviceId), new(Members.DeviceSecret, OldSecret)], null);
         Assert.Equal((410, 0), (again.Http, again.Status));
         Assert.Contains("moved to another computer", again.Body.GetString());
+        // Once told, it may start afresh: an empty account under its old id, the moved one untouched.
+        var fresh = await service.PostFormAsync(Paths.Register,
+            [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, old.DeviceId), new(Members.DeviceSecret, OldSecret), new(Members.StartAfresh, "1")], null);
+        Assert.Equal(200, fresh.Http);
+        var restarted = new Player(old.DeviceId, fresh.Json.GetProperty(Members.AccessToken).GetString()!);
+        Assert.Equal((0L, 0L, ""), await service.DetailsAsync(restarted));
+        Assert.Equal(before, await service.DetailsAsync(player));
 
         // Single use.
         Assert.Equal(0, (await RedeemAsync(service, code, Guid.NewGuid().ToString("N"))).Status);

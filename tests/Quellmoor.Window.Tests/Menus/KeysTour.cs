@@ -5,7 +5,8 @@ namespace Quellmoor.Window.Tests.Menus;
 
 /// <summary>
 /// The real game in a window against the embedded service, played with keys alone from the first
-/// start: register, the level list, level 1 with its tutorial, a pause, the win and back to the list.
+/// start: register, the level list, level 1 with its tutorial, a pause, the win and back to the list,
+/// then level 2 lost; through both ends the fire key is hammered.
 /// The keys go into each frame's input as the keyboard's do; pictures show the focus ring on the way.
 /// Started as a child process: dotnet Quellmoor.Window.Tests.dll keys-tour DATA_DIR SHOTS_DIR
 /// </summary>
@@ -13,7 +14,7 @@ public sealed class KeysTour
 {
     public const string Verb = "keys-tour";
 
-    public static readonly string[] Shots = ["keys-register", "keys-home", "keys-levels", "keys-tutorial", "keys-pause", "keys-won", "keys-list"];
+    public static readonly string[] Shots = ["keys-register", "keys-home", "keys-levels", "keys-tutorial", "keys-pause", "keys-won", "keys-list", "keys-lost"];
 
     public static int Run(string dataDir, string shotsDir)
     {
@@ -24,7 +25,7 @@ public sealed class KeysTour
         using var host = new WindowHost(world);
         var code = host.Run(new WindowRunOptions
         {
-            QuitAfterSeconds = 150,
+            QuitAfterSeconds = 260,
             ScriptInput = (_, f) =>
             {
                 tour._input = f;
@@ -152,14 +153,8 @@ public sealed class KeysTour
             yield return null;
         }
         if (!Shown("LevelCompletedPanel")) throw new TimeoutException("level 1 was never won");
-        // Still firing as the panel comes up: the fire key presses none of its buttons.
-        var shownAt = w.Time.UnscaledTime;
-        while (w.Time.UnscaledTime - shownAt < BattleHud.PressHold - 0.1f)
-        {
-            Steer();
-            yield return null;
-        }
-        _held.Clear();
+        // Still firing for three seconds after the panel comes up: the fire key presses none of its buttons.
+        foreach (var _ in Hammer(3)) yield return null;
         if (w.ActiveSceneName != Scenes.Level || !Shown("LevelCompletedPanel")) throw new InvalidOperationException("the fire key left the won panel");
         if (Focus?.Name != "NextButton") throw new InvalidOperationException("the won panel opened on " + Focus?.Name);
         foreach (var _ in Until(() => Find("LevelCompletedPanel/Card/MainButton") is Button { Interactable: true } && w.Routines.Count == 0, "the result", 600)) yield return null;
@@ -181,11 +176,39 @@ public sealed class KeysTour
         if (!levels.Buttons[1].Interactable) throw new InvalidOperationException("level 2 did not open");
         // The keys were last used, so the ring shows at once, on the level to play next.
         if (Focus != levels.Buttons[1] || !w.Ui.FocusRingShown) throw new InvalidOperationException("back on the list the focus is on " + Focus?.Name);
+
+        // Level 2 lost: no shot until an axe strikes, then fire hammered through the defeat and past it.
+        foreach (var s in Press(Key.Enter)) yield return s;
+        foreach (var _ in Until(() => w.ActiveSceneName == Scenes.Level && move.playermove != null && levelSelect.playlevelid == 2, "level 2")) yield return null;
+        foreach (var _ in Until(() => w.FindObjectOfType<Player>() is { IsDying: true } || Shown("GameOverPanel"), "an axe on the archer", 60 * 90)) yield return null;
+        foreach (var _ in Until(() => { Steer(); return Shown("GameOverPanel"); }, "the defeat panel", 180)) yield return null;
+        foreach (var _ in Hammer(3)) yield return null;
+        if (!Shown("GameOverPanel") || Shown("Advert")) throw new InvalidOperationException("the fire key left the defeat panel or started an advert");
+        if (Focus?.Name != "ContinueButton") throw new InvalidOperationException("the defeat panel opened on " + Focus?.Name);
+        shot("keys-lost");
+        yield return null;
+        // Out by the keys: down to the level list button, Enter.
+        foreach (var s in Press(Key.Down)) yield return s;
+        if (Focus?.Name != "MainButton") throw new InvalidOperationException("below CONTINUE the focus is on " + Focus?.Name);
+        foreach (var s in Press(Key.Enter)) yield return s;
+        foreach (var _ in Until(() => w.ActiveSceneName == Scenes.Main && Shown("Levels") && w.Routines.Count == 0, "the list after the defeat")) yield return null;
         _done = true;
         Console.WriteLine("keys tour done");
     }
 
     private int _fireFrames;
+
+    /// <summary>Steers and fires on for <paramref name="seconds"/> of real time, as a player who has not looked up yet.</summary>
+    private IEnumerable<object?> Hammer(float seconds)
+    {
+        var from = _world.Time.UnscaledTime;
+        while (_world.Time.UnscaledTime - from < seconds)
+        {
+            Steer();
+            yield return null;
+        }
+        _held.Clear();
+    }
 
     /// <summary>Holds Up or Down toward the balloon of the enemy nearest the tower, and taps Space.</summary>
     private void Steer()

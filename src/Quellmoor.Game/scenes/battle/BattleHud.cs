@@ -78,17 +78,17 @@ public sealed class BattleHud
         Down = Ui.IconButton(root, "DownButton", "down", 92, 656, 120, 96, Theme.Lift);
         // Key hints on a dark pill of their own, so they read on rock, snow and sky alike.
         var liftKeys = Ui.ReadOut(root, "LiftKeysBox", 92, 486, 90, 30).GameObject;
-        InputHint.On(Ui.Label(liftKeys, "LiftKeys", "W / S", 0, 0, 84, 24, 18), "D-PAD");
+        InputHint.On(Ui.Label(liftKeys, "LiftKeys", LiftKeys, 0, 0, 84, 24, 18), LiftButtons);
 
         Fire = Ui.RoundButton(root, "FireButton", "bow", 1184, 616, 150, Theme.Danger, 82);
         Ui.Label(Fire.GameObject, "Label", "FIRE", 0, 48, 120, 30, 24);
         // The key's pill goes with the button: the tutorial's lift step hides both.
         var fireKey = Ui.ReadOut(Fire.GameObject, "FireKeyBox", 0, -94, 100, 30).GameObject;
-        InputHint.On(Ui.Label(fireKey, "FireKey", "SPACE", 0, 0, 94, 24, 18), "A / RT");
+        InputHint.On(Ui.Label(fireKey, "FireKey", First(Controls.Of(BattleAction.Shoot).Keys), 0, 0, 94, 24, 18), Controls.Of(BattleAction.Shoot).ButtonText);
 
-        FireSkill = SkillButton(root, "FireSkill", 1028, 650, "fire", Color.Hex(0xE0662A), "B");
-        FrostSkill = SkillButton(root, "FrostSkill", 916, 650, "frost", Color.Hex(0x49B6E8), "Y");
-        StoneSkill = SkillButton(root, "StoneSkill", 804, 650, "stone", Color.Hex(0x8C8073), "X");
+        FireSkill = SkillButton(root, "FireSkill", 1028, 650, "fire", Color.Hex(0xE0662A), First(Controls.Of(BattleAction.Fire).Buttons));
+        FrostSkill = SkillButton(root, "FrostSkill", 916, 650, "frost", Color.Hex(0x49B6E8), First(Controls.Of(BattleAction.Frost).Buttons));
+        StoneSkill = SkillButton(root, "StoneSkill", 804, 650, "stone", Color.Hex(0x8C8073), First(Controls.Of(BattleAction.Stone).Buttons));
     }
 
     private void BuildPopups()
@@ -110,10 +110,10 @@ public sealed class BattleHud
         // Tutorial: hints beside the controls they point at, so the controls stay pressable, and clear of
         // the lift's column (x 960 to 1090) at every height.
         InstructionsPanel = Ui.Child(root, "InstructionsPanel", 0, 0);
-        LiftHint = Ui.Callout(InstructionsPanel, "LiftMoveIns", 380, 600, 400, 110, "Hold UP or DOWN (W / S)\nto move the lift");
-        FireHint = Ui.Callout(InstructionsPanel, "FireIns", 730, 470, 400, 100, "Press FIRE (Space)\nto shoot an arrow");
-        InputHint.On(LiftHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Hold UP or DOWN (D-pad)\nto move the lift");
-        InputHint.On(FireHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, "Press FIRE (A)\nto shoot an arrow");
+        LiftHint = Ui.Callout(InstructionsPanel, "LiftMoveIns", 380, 600, 400, 110, $"Hold UP or DOWN ({LiftKeys})\nto move the lift");
+        FireHint = Ui.Callout(InstructionsPanel, "FireIns", 730, 470, 400, 100, $"Press FIRE ({First(Controls.Of(BattleAction.Shoot).Keys)})\nto shoot an arrow");
+        InputHint.On(LiftHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, $"Hold UP or DOWN ({LiftButtons})\nto move the lift");
+        InputHint.On(FireHint.Transform.Find("Text")!.GameObject.GetComponent<Label>()!, $"Press FIRE ({First(Controls.Of(BattleAction.Shoot).Buttons)})\nto shoot an arrow");
         var welcome = Ui.Popup(InstructionsPanel, "StartPanel", "WELL DONE!", 760, 480, titleSize: 42);
         StartPanel = welcome.Root;
         HoldPresses(StartPanel);
@@ -140,7 +140,7 @@ public sealed class BattleHud
         ContinueNotice = Notice.Place(over.Card, "ContinueNotice", 0, 108, 600);
         GameOverToMain = Ui.TextButton(over.Card, "MainButton", "MAIN MENU", 0, 150, 320, 62, color: Theme.Away);
         Continue.IsDefault = true;
-        HoldPresses(GameOverPanel);
+        EndsBattle(GameOverPanel);
         over.Hide();
 
         var won = Ui.Popup(root, "LevelCompletedPanel", "VICTORY!", 700, 500, Theme.Gold, 56);
@@ -165,7 +165,7 @@ public sealed class BattleHud
         PlayAgain = Ui.TextButton(cc, "PlayAgainButton", "PLAY AGAIN", 0, 185, 200, 70, color: Theme.Away);
         Next = Ui.TextButton(cc, "NextButton", "NEXT LEVEL", 225, 185, 200, 70, color: Theme.Go);
         Next.IsDefault = true;
-        HoldPresses(CompletedPanel);
+        EndsBattle(CompletedPanel);
         won.Hide();
 
         // On its way: a strip at the top that leaves the battle's end in view.
@@ -181,17 +181,31 @@ public sealed class BattleHud
         ResultFailedText = Ui.Label(failed.Card, "Body", "The game service could not be reached.\nYour win is kept: send it again.", 0, -35, 600, 80, color: Theme.Muted);
         RetrySend = Ui.TextButton(failed.Card, "RetrySendButton", "SEND AGAIN", 0, 60, 320, 70, color: Theme.Go);
         FailedToMain = Ui.TextButton(failed.Card, "MainButton", "MAIN MENU", 0, 140, 320, 60, color: Theme.Away);
-        HoldPresses(ResultFailedPanel);
+        EndsBattle(ResultFailedPanel);
         failed.Hide();
     }
 
-    /// <summary>Seconds a panel that ends the battle ignores the keys: the fire key is often still being pressed.</summary>
+    /// <summary>Seconds the tutorial's last panel ignores the keys: the fire key is often still being pressed.</summary>
     public const float PressHold = 0.5f;
 
     private static void HoldPresses(GameObject popupRoot) => popupRoot.GetComponent<Panel>()!.PressDelay = PressHold;
 
     public const string LessonWords =
         "Pop the raiders' balloons: in the air, on the ground and up the ladder.\nOne that stops on a rung throws an axe: move the lift to dodge it.";
+
+    /// <summary>Seconds a panel that ends the battle waits before Enter or the pad's A choose on it.</summary>
+    public const float EndPanelHold = 1f;
+
+    /// <summary>
+    /// A panel that comes up while the player may still be firing as fast as they can: the fire keys
+    /// never choose on it, and a deliberate key only after a second.
+    /// </summary>
+    private static void EndsBattle(GameObject popupRoot)
+    {
+        var panel = popupRoot.GetComponent<Panel>()!;
+        panel.PressDelay = EndPanelHold;
+        panel.IgnoresPlayKeys = true;
+    }
 
     /// <summary>
     /// The tutorial's last lesson in a picture and a line: a raider keeps its balloons down to the ground
@@ -232,6 +246,18 @@ public sealed class BattleHud
             LessonWords,
             0, 65, 720, 70, 24, color: Theme.Muted);
     }
+
+    // The hints name the keys and buttons the player chose, the first of each where an action has more.
+    private static string First(Key[] keys) => keys.Length == 0 ? "—" : keys[0].Name();
+
+    private static string First(PadButton[] buttons) => buttons.Length == 0 ? "—" : buttons[0].Name();
+
+    private static string LiftKeys => $"{First(Controls.Of(BattleAction.LiftUp).Keys)} / {First(Controls.Of(BattleAction.LiftDown).Keys)}";
+
+    private static string LiftButtons =>
+        Controls.Of(BattleAction.LiftUp).Buttons is [PadButton.Up] && Controls.Of(BattleAction.LiftDown).Buttons is [PadButton.Down]
+            ? "D-PAD"
+            : $"{First(Controls.Of(BattleAction.LiftUp).Buttons)} / {First(Controls.Of(BattleAction.LiftDown).Buttons)}";
 
     /// <summary>Container, then the recharge ring as the button's parent, then the button.</summary>
     private static Button SkillButton(GameObject parent, string name, float x, float y, string icon, Color color, string padButton)

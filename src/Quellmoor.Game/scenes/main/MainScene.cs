@@ -40,7 +40,7 @@ public static class MainScene
         nav.HomeScreen = home;
         account.notice = HomeRewards.Place(top, home, manager, HomeScreen.FreeCorner).Notice;
         nav.Levels = LevelsScreen.Build(root, nav, list);
-        nav.Settings = SettingsScreen.Build(root, nav, settings);
+        nav.Settings = SettingsScreen.Build(root, top, nav, settings);
         nav.Profile = ProfileScreen.Build(root, top, nav, account, profile);
         nav.Shop = ShopScreens.Shop(root, nav, account);
         nav.Upgrade = ShopScreens.Upgrades(root, nav, shop, account);

@@ -1,0 +1,39 @@
+namespace Quellmoor.Engine.Tests.Hosting;
+
+/// <summary>Where a window opens given where it was left and the monitors there are now.</summary>
+public class WindowFitTests
+{
+    // A 1920×1080 primary with a 40-pixel taskbar at the bottom, and a 1280×1024 monitor to its right.
+    private static readonly ScreenRect Primary = new(0, 0, 1920, 1040);
+    private static readonly ScreenRect Right = new(1920, 0, 1280, 1024);
+
+    public static TheoryData<string, ScreenRect, ScreenRect> Cases => new()
+    {
+        { "fits where it was", new(320, 180, 800, 600), new(320, 180, 800, 600) },
+        { "fits exactly", new(0, 0, 1920, 1040), new(0, 0, 1920, 1040) },
+        { "fits whole on the second monitor", new(2000, 100, 1000, 800), new(2000, 100, 1000, 800) },
+        // Left at 800×600 at 320,180 and started at 1920×1080: too tall for the work area, so it is made
+        // as tall as the area and centred on it.
+        { "larger than the room left", new(320, 180, 1920, 1080), new(0, 0, 1920, 1040) },
+        { "runs off the right edge", new(1500, 100, 800, 600), new(560, 220, 800, 600) },
+        { "under the taskbar", new(100, 700, 800, 600), new(560, 220, 800, 600) },
+        // Straddling two monitors: it goes to the one it covers most.
+        { "mostly on the second monitor", new(1800, 100, 1000, 600), new(2060, 212, 1000, 600) },
+        { "monitor unplugged since", new(4000, 300, 800, 600), new(560, 220, 800, 600) },
+        { "above every monitor", new(100, -900, 800, 600), new(560, 220, 800, 600) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_remembered_place_is_kept_only_where_the_whole_window_fits_on_a_work_area(string _, ScreenRect window, ScreenRect expected)
+    {
+        Assert.Equal(expected, WindowFit.Place(window, [Primary, Right]));
+    }
+
+    [Fact]
+    public void Without_a_known_monitor_the_window_stays_where_it_was_asked()
+    {
+        var window = new ScreenRect(-50, 30, 800, 600);
+        Assert.Equal(window, WindowFit.Place(window, []));
+    }
+}
