@@ -30,6 +30,36 @@ public sealed class EmbeddedServiceTests
         }
     }
 
+    [Fact]
+    public async Task A_folder_where_the_database_should_be_is_set_aside_as_a_damaged_file_is()
+    {
+        var folder = Directory.CreateTempSubdirectory("quellmoor-embedded-").FullName;
+        try
+        {
+            var db = Path.Combine(folder, "service.db");
+            Directory.CreateDirectory(db);
+            File.WriteAllText(Path.Combine(db, "kept.txt"), "mine");
+            var log = new List<string>();
+
+            await using (var service = await GameService.StartEmbeddedAsync(folder, logLine: log.Add))
+            {
+                var aside = service.DamagedDatabase;
+                Assert.NotNull(aside);
+                Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "kept.txt")));
+                Assert.Contains(log, l => l.Contains(aside, StringComparison.Ordinal));
+                using var http = new HttpClient();
+                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d"), new("DeviceSecret", "0123456789abcdef0123")]));
+                Assert.True(answer.IsSuccessStatusCode);
+            }
+            Assert.True(File.Exists(db));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("random bytes")]

@@ -32,7 +32,7 @@ public class LeaderboardAPI : Behaviour
         if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
-            LeaderboardRows.Status(statusText, weapis.Unreachable);
+            LeaderboardRows.Status(statusText, ServiceLink.Needs("The leaderboard", answer));
             yield break;
         }
         Debug.Log(answer.Text);

@@ -56,7 +56,7 @@ public class ProfileUpdateAPI : Behaviour
         if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
-            account?.setAlertMessage(weapis.Unreachable);
+            account?.setAlertMessage(ServiceLink.Needs("Changing your name", answer));
             return;
         }
         Debug.Log("Profile Update Data :- " + answer.Text);
