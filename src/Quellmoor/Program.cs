@@ -1,7 +1,5 @@
 using System.Runtime.InteropServices;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 

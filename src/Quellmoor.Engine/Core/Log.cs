@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Diagnostic lines; nothing in the game reads them back, tests may. Optionally kept in a file that is

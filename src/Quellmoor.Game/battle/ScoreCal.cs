@@ -1,7 +1,3 @@
-using System.Collections;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>The battle's score, how it ends, and the level result sent to the game service.</summary>

@@ -1,5 +1,4 @@
 using Quellmoor.Contract;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Menus;
 using Quellmoor.Game.Tests.Support;

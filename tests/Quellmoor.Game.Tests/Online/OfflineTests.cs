@@ -1,6 +1,5 @@
 using System.Globalization;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
 using Quellmoor.Game.Tests.Menus;
 using Quellmoor.Game.Tests.Support;
 

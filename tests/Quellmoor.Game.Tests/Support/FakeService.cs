@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game.Tests.Support;
 

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The achievements popup with its list, and the popup that hands out an achievement's coins.</summary>

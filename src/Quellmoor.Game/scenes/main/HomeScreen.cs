@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The menu's first screen: the title, the player's card, PLAY and the way to every other screen.</summary>

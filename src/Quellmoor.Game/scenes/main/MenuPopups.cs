@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The menu's popups over every screen: registration, loading, leaving, and the alert box.</summary>

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The player's name (and its editing), coins and score, and the way to delete the account.</summary>
