@@ -185,9 +185,12 @@ public partial class weapis : Behaviour
 
     // ------------------------------------------------------------ user details
 
-    public void User_Details() => StartCoroutine(User_Details_Async());
+    public void User_Details() => StartCoroutine(User_Details_Async(lists: true));
 
-    private IEnumerator User_Details_Async()
+    /// <summary>The details; with <paramref name="lists"/> also the shop's lists and the achievements they lead to.</summary>
+    public void User_Details(bool lists) => StartCoroutine(User_Details_Async(lists));
+
+    private IEnumerator User_Details_Async(bool lists)
     {
         // A win still waiting goes first: the balance read afterwards then includes it exactly once.
         yield return ResultOutbox.Deliver();
@@ -205,7 +208,7 @@ public partial class weapis : Behaviour
         if (answer.IsAccepted)
         {
             _detailsShown = true;
-            parseuserdata(answer.Json);
+            parseuserdata(answer.Json, lists);
             if (_sayBack)
             {
                 _sayBack = false;
@@ -226,6 +229,11 @@ public partial class weapis : Behaviour
                 StoreToken(again.Answer);
                 User_Details();
                 GetComponent<levelSelect>()?.SendPlayedLevels();
+                yield break;
+            }
+            if (TransferAPI.IsMovedAway(again.Answer))
+            {
+                StartCoroutine(TransferAPI.StartAfresh());
                 yield break;
             }
             Debug.Log("Registering again was refused: " + again.Answer.Why("no token"));
@@ -254,7 +262,7 @@ public partial class weapis : Behaviour
     public static bool IsStranger(Answer answer) =>
         answer.Code == 401 || (answer.Code is >= 200 and < 300 && answer.Json[Members.Status] is { IsNumber: true } status && status.AsFloat() == 0);
 
-    public void parseuserdata(JsonData jsondata)
+    public void parseuserdata(JsonData jsondata, bool lists = true)
     {
         var body = jsondata[Members.Body];
         if (!body.IsObject) return;
@@ -273,6 +281,7 @@ public partial class weapis : Behaviour
         {
             Prefs.SetInt(StoreKeys.Score, 0);
         }
+        if (!lists) return;
         getLiftInShop();
         getarrowfromserver();
         getskillfromserver();
@@ -330,6 +339,11 @@ public partial class weapis : Behaviour
             yield break;
         }
         Debug.Log("Registration Data :- " + WithoutToken(answer.Text));
+        if (TransferAPI.IsMovedAway(answer))
+        {
+            StartCoroutine(TransferAPI.StartAfresh());
+            yield break;
+        }
         if (!answer.IsAccepted)
         {
             // A refusal carries no token: store nothing, keep the panel, and say why.
