@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Diagnostics;
 using System.Text.Json;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 using static Quellmoor.Bench.BenchArgs;

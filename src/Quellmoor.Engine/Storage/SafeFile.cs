@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Storage;
 
 /// <summary>Owner-only files replaced atomically, and setting aside files that cannot be read.</summary>
 internal static class SafeFile

@@ -1,7 +1,3 @@
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>
@@ -28,6 +24,8 @@ public static class GameClient
         public const string Lifts = "lifts";
         public const string Skills = "skills";
         public const string Reward = "reward";
+        public const string TransferCode = "transfer-code";
+        public const string Redeem = "redeem";
 
         /// <summary>One claim per tier.</summary>
         public static string Claim(int tier) => "claim:" + tier;
@@ -46,7 +44,9 @@ public static class GameClient
     /// Accepted only for a 2xx whose "Status" is exactly the number 1 (for the token, one that carries
     /// a token). Refused: any other 4xx, or a 2xx that does not say 1. Unreachable: no answer, a
     /// time-out (408), a rate limit (429, with its Retry-After) or a failing service (5xx), since the
-    /// same request may go through later; such an answer is never read as "you have no data".
+    /// same request may go through later; such an answer is never read as "you have no data". Of
+    /// those, the ones the service answered are busy (<see cref="Answer.IsBusy"/>), told apart by
+    /// <see cref="Unavailable"/>.
     /// </summary>
     public static Answer Judge(WebRequest request) => Judge(request, token: false);
 
@@ -70,6 +70,31 @@ public static class GameClient
         return new Answer(accepted ? Outcome.Accepted : Outcome.Refused, code, request.Text, json, said);
     }
 
+    /// <summary>
+    /// What the player is told of an answer that may go better later: "busy" (and for about how long)
+    /// where the service answered that it cannot deal with it now, "could not be reached" only where
+    /// nothing answered.
+    /// </summary>
+    public static string Unavailable(Answer answer)
+    {
+        if (!answer.IsBusy) return weapis.Unreachable;
+        var what = answer.Code is 408 or 429 or 503 ? "The game service is busy." : "The game service is having trouble.";
+        return answer.RetryAfter is { } wait && wait > TimeSpan.Zero
+            ? $"{what} Try again in about {About(wait)}."
+            : $"{what} Try again in a moment.";
+    }
+
+    private static string About(TimeSpan wait)
+    {
+        if (wait.TotalSeconds < 90)
+        {
+            var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+            return seconds == 1 ? "a second" : $"{seconds} seconds";
+        }
+        var minutes = (int)Math.Ceiling(wait.TotalMinutes);
+        return $"{minutes} minutes";
+    }
+
     // ------------------------------------------------------------------ one call per endpoint
 
     /// <summary>
@@ -77,10 +102,12 @@ public static class GameClient
     /// goes along (this form is the only place it is sent): with it the service knows the registration
     /// of this id comes from the device itself.
     /// </summary>
-    public static ServiceCall Register(this ServiceClient client)
+    /// <param name="startAfresh">A device whose progress moved to another computer asks for a new, empty account.</param>
+    public static ServiceCall Register(this ServiceClient client, bool startAfresh = false)
     {
         List<KeyValuePair<string, string>> form = [Field(Members.GrantType, Members.PasswordGrant), Field(Members.DeviceId, DeviceId), Field(Members.FacebookId, "")];
         if (Device.deviceSecret.Length > 0) form.Add(Field(Members.DeviceSecret, Device.deviceSecret));
+        if (startAfresh) form.Add(Field(Members.StartAfresh, "1"));
         var request = client.PostForm(client.Root + Paths.Register, form);
         request.SetRequestHeader("content-type", ContentTypes.Form);
         return client.Send(Purposes.Register, request, JudgeToken);
@@ -157,7 +184,11 @@ public static class GameClient
         request.Method = "Post";
         request.SetRequestHeader("content-type", ContentTypes.JsonUtf8);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        return client.Send(Purposes.PlayedLevels, request, Judge);
+        return client.Send(Purposes.PlayedLevels, request, Judge)
+            .Then(answer =>
+            {
+                if (answer.IsAccepted) KnownLevels.Replace(answer.Json[Members.Body]);
+            });
     }
 
     // The device identifier is escaped, so no identifier can change what the query says.
@@ -170,19 +201,44 @@ public static class GameClient
     private static ServiceCall List(ServiceClient client, string purpose, string path) =>
         client.Send(purpose, client.Get(client.Root + Paths.WithDevice(path, ServiceClient.Escape(DeviceId))), Judge, joinUnderWay: false);
 
-    public static ServiceCall BuyArrow(this ServiceClient client, string item, string body) => Buy(client, Paths.BuyArrow, item, body);
-
-    public static ServiceCall BuySkill(this ServiceClient client, string item, string body) => Buy(client, Paths.BuySkill, item, body);
-
-    public static ServiceCall BuyLift(this ServiceClient client, string item, string body) => Buy(client, Paths.BuyLift, item, body);
-
     /// <summary>A purchase, one per item at a time, so a card rebuilt while it waits cannot buy it again.</summary>
-    private static ServiceCall Buy(ServiceClient client, string path, string item, string body)
+    public static ServiceCall Buy(this ServiceClient client, ShopItem item)
     {
-        var request = client.PostRaw(client.Root + path, body);
+        var path = item.Kind switch { GoodsKind.Arrow => Paths.BuyArrow, GoodsKind.Skill => Paths.BuySkill, _ => Paths.BuyLift };
+        var request = client.PostRaw(client.Root + path, PurchaseBody(DeviceId, item));
         request.SetRequestHeader("Content-type", ContentTypes.JsonUtf8);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        return client.Send(Purposes.Buy(item), request, Judge, tag: body);
+        return client.Send(Purposes.Buy(item.Key), request, Judge, tag: item);
+    }
+
+    /// <summary>A purchase as the service reads it: the arrow by name, the skill by name and level, the lift by level; the card's price as "Coin".</summary>
+    public static string PurchaseBody(string deviceId, ShopItem item)
+    {
+        var body = new JsonWriter().Add(Members.DeviceId, deviceId);
+        return (item.Kind switch
+        {
+            GoodsKind.Arrow => body.Add(Members.ArrowName, item.Name).Add(Members.Coin, item.Price),
+            GoodsKind.Skill => body.Add(Members.SkillName, item.Name).Add(Members.Coin, item.Price).Add(Members.Level, item.Level),
+            _ => body.Add(Members.LiftLevel, item.Level).Add(Members.Coin, item.Price),
+        }).ToString();
+    }
+
+    /// <summary>A one-time code that moves this device's account to another computer; asking again voids the one before.</summary>
+    public static ServiceCall TransferCode(this ServiceClient client)
+    {
+        var request = client.PostForm(client.Root + Paths.TransferCode, [Field(Members.DeviceId, DeviceId)]);
+        request.SetRequestHeader("content-type", ContentTypes.Form);
+        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
+        return client.Send(Purposes.TransferCode, request, Judge, joinUnderWay: false);
+    }
+
+    /// <summary>Takes over the account whose code the player typed; the device's secret goes along, as in a registration.</summary>
+    public static ServiceCall RedeemTransferCode(this ServiceClient client, string code)
+    {
+        var request = client.PostForm(client.Root + Paths.RedeemTransferCode,
+            [Field(Members.TransferCode, code), Field(Members.DeviceId, DeviceId), Field(Members.DeviceSecret, Device.deviceSecret)]);
+        request.SetRequestHeader("content-type", ContentTypes.Form);
+        return client.Send(Purposes.Redeem, request, Judge);
     }
 
     /// <summary>The home reward's 50 coins.</summary>

@@ -1,5 +1,3 @@
-using Quellmoor.Contract;
-
 namespace Quellmoor.Game;
 
 /// <summary>

@@ -77,8 +77,9 @@ public static class AchievementEndpoints
 {
     public static void MapAchievements(this IEndpointRouteBuilder app)
     {
-        app.MapDeviceGroup(DeviceBinding.Query).MapGet(Paths.Route(Paths.Achievements), ListAsync);
-        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.SaveAchievement), SaveAsync);
+        app.MapDeviceGroup(DeviceBinding.Query).MapGet(Paths.Route(Paths.Achievements), ListAsync).SafeToRetry();
+        // A tier is paid once per device, however often it is claimed.
+        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.SaveAchievement), SaveAsync).SafeToRetry();
     }
 
     private static async Task<IResult> ListAsync(CurrentDevice current, Database db)

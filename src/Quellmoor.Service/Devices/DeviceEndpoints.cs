@@ -13,8 +13,9 @@ public static class DeviceEndpoints
         app.MapPost(Paths.Route(Paths.Register), RegisterAsync).WithName(RegistrationEndpoint);
         // The menu posts a form to the path with a trailing slash, the probe JSON to the one without.
         var device = app.MapDeviceGroup(DeviceBinding.Body);
-        device.MapPost(Paths.Route(Paths.UserDetails), UserDetails);
-        device.MapPost(Paths.Route(Paths.UpdateUserName), UpdateUserNameAsync);
+        device.MapPost(Paths.Route(Paths.UserDetails), UserDetails).SafeToRetry();
+        // Setting the same name again changes nothing.
+        device.MapPost(Paths.Route(Paths.UpdateUserName), UpdateUserNameAsync).SafeToRetry();
         device.MapPost(Paths.Route(Paths.DeleteUser), DeleteUserAsync);
     }
 

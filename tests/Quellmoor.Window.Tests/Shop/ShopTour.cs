@@ -1,7 +1,5 @@
 using System.Numerics;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 
 namespace Quellmoor.Window.Tests.Shop;

@@ -1,13 +1,13 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
-/// <summary>The menu's popups over every screen: registration, loading, no connection, leaving, and the alert box.</summary>
+/// <summary>The menu's popups over every screen: registration, loading, leaving, and the alert box.</summary>
 public static class MenuPopups
 {
-    public static void Register(GameObject top, weapis account)
+    public static void Register(GameObject top, weapis account, TransferAPI transfer)
     {
-        var (panel, card, _) = Ui.Popup(top, "RegisterPanel", "Welcome, archer!", 680, 400, Theme.Gold, 40);
+        var (panel, card, _) = Ui.Popup(top, "RegisterPanel", "Welcome, archer!", 680, 470, Theme.Gold, 40);
+        // Playing on elsewhere already: the progress comes with a code from the other computer.
+        Ui.TextButton(card, "TransferButton", "I have a transfer code", 0, 190, 360, 50, 22, Theme.Quiet).AddListener(transfer.OpenRedeem);
         Ui.Label(card, "Body", "Choose the name other players will see.", 0, -75, 600, 34, 24, color: Theme.Muted);
         var field = Ui.TextField(card, "user_name_field", 0, 0, 460, 64, "Your name", ProfileUpdateAPI.MaxNameLength);
         account.user_name_field = field;
@@ -24,15 +24,6 @@ public static class MenuPopups
         var card = Ui.Frame(screen, "Card", 0, 0, 420, 120).GameObject;
         Ui.Label(card, "Text", "Loading...", 0, 0, 380, 50, 36, color: Theme.Ink);
         account.LoadingScreen = screen;
-    }
-
-    public static void Unreachable(GameObject top, weapis account)
-    {
-        var (panel, card, _) = Ui.Popup(top, "ServiceUnreachable", "No connection", 640, 320, Theme.Warning, 40);
-        Ui.Label(card, "Body", weapis.Unreachable + "\nCheck the connection and try again.", 0, -25, 580, 60, 24, color: Theme.Ink);
-        Ui.TextButton(card, "RetryButton", "Retry", 0, 90, 260, 68, color: Theme.Go).AddListener(account.RetryService);
-        panel.SetActive(false);
-        account.unreachablePanel = panel;
     }
 
     public static GameObject Exit(GameObject top, Navigation nav)
