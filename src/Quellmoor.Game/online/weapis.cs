@@ -82,7 +82,14 @@ public partial class weapis : Behaviour
     private bool _tokenWithoutName;
     private bool _reregistered;
     private bool _sayBack;
+    private bool _backDetails;
+    private bool _backList;
     private int _winsWaitingAtBack;
+    private string _backLine = "";
+    private double _backUntil;
+
+    /// <summary>Seconds the line that the service is back stays up.</summary>
+    public const float BackLineSeconds = 6f;
 
     private static readonly string[] CounterKeys =
         [StoreKeys.HoursPlayed, StoreKeys.EnemyShoot, StoreKeys.LevelsPlayed, StoreKeys.CoinsSpent, StoreKeys.ArrowsShot];
@@ -110,6 +117,9 @@ public partial class weapis : Behaviour
         var notice = serviceNotice;
         if (notice.Length > 0 && serviceNoticeScreen != null && !serviceNoticeScreen.ActiveInHierarchy) notice = "";
         var offline = ServiceLink.Of(World).Line;
+        var back = offline.Length == 0 && _backLine.Length > 0 && World.Time.UnscaledTime < _backUntil;
+        if (back) offline = _backLine;
+        serviceNoticeText.Color = back ? Theme.Gold : Theme.Warning;
         if (offline.Length > 0) notice = notice.Length > 0 ? notice + "  " + offline : offline;
         if (serviceNoticeText.Text != notice) serviceNoticeText.Text = notice;
         var show = notice.Length > 0;
@@ -163,12 +173,30 @@ public partial class weapis : Behaviour
     /// The service answers again (<see cref="ServiceLink"/>): the waiting wins go out with the details,
     /// the list is asked for again, and the player hears of it once the details are in.
     /// </summary>
-    public void ServiceBack(bool announce = true)
+    public void ServiceBack()
     {
-        _sayBack = announce;
+        _sayBack = true;
+        (_backDetails, _backList) = (false, false);
         _winsWaitingAtBack = ResultOutbox.Pending().Count;
         User_Details();
         GetComponent<levelSelect>()?.SendPlayedLevels();
+    }
+
+    /// <summary>The level list came from the service again.</summary>
+    public void ListBack()
+    {
+        _backList = true;
+        SayBack();
+    }
+
+    // Said once the catch-up is done: the details and the list are in, and the service is still there.
+    private void SayBack()
+    {
+        if (!_sayBack || !_backDetails || !_backList || ServiceLink.Of(World).IsOffline) return;
+        _sayBack = false;
+        // On the band every screen shows, not on one screen's notice.
+        _backLine = BackLine();
+        _backUntil = World.Time.UnscaledTime + BackLineSeconds;
     }
 
     public const string NotRegistered = "Not registered yet";
@@ -209,11 +237,8 @@ public partial class weapis : Behaviour
         {
             _detailsShown = true;
             parseuserdata(answer.Json, lists);
-            if (_sayBack)
-            {
-                _sayBack = false;
-                notice?.Show(BackLine());
-            }
+            _backDetails = true;
+            SayBack();
             yield break;
         }
         // A known device whose token the service no longer takes: its secret gets it a new one, the
