@@ -100,6 +100,22 @@ public static class WindowProbe
             audio.Play(again, 1f);
             audio.Play(again, 1f);
             Console.WriteLine("restarted");
+            audio.Stop(again);
+
+            // The same restart as the game makes it, through a source: the first play rings on.
+            var world = new World(new WorldOptions { Audio = audio });
+            AudioSource source = null!;
+            world.RegisterScene("sound", _ =>
+            {
+                source = new GameObject("shot").AddComponent<AudioSource>();
+                source.Clip = new AudioClip("long tone", Enumerable.Range(0, 22050 * 20).Select(i => MathF.Sin(i * 0.06f) * 0.4f).ToArray());
+            });
+            world.LoadSceneNow("sound");
+            source.Play();
+            var firstPlaying = audio.PlayingVoices == 1;
+            source.Play();
+            Console.WriteLine($"source restart {(firstPlaying ? audio.PlayingVoices.ToString(CultureInfo.InvariantCulture) : "unseen")}");
+            source.Stop();
             var loop = audio.PrepareLoop(clip);
             Console.WriteLine($"loop prepared {loop != null}");
             if (loop != null)

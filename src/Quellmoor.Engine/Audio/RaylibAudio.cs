@@ -145,6 +145,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _ => false,
     };
 
+    /// <summary>Voices of one-shot clips sounding now, over every handle.</summary>
+    public int PlayingVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (var h in _live)
+            {
+                if (h is Voices v && Available) n += (IsSoundPlaying(v.First) ? 1 : 0) + (IsSoundPlaying(v.Second) ? 1 : 0);
+            }
+            return n;
+        }
+    }
+
     public void Update()
     {
         if (!Available) return;

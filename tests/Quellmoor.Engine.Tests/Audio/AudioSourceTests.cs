@@ -23,7 +23,11 @@ public class AudioSourceTests
             _playing.Add(handle);
         }
 
-        public void Stop(object handle) => _playing.Remove(handle);
+        public void Stop(object handle)
+        {
+            Calls.Add("stop");
+            _playing.Remove(handle);
+        }
         public void SetVolume(object handle, float volume) { }
         public bool IsPlaying(object handle) => _playing.Contains(handle);
 
@@ -58,5 +62,26 @@ public class AudioSourceTests
         source.Loop = false;
         source.Play();
         Assert.Equal(["loop", "play", "release", "prepare", "play"], backend.Calls);
+    }
+
+    [Fact]
+    public void Playing_a_source_again_while_it_plays_leaves_the_restart_to_the_backend_and_stops_nothing()
+    {
+        var backend = new LoopingBackend();
+        var host = new HeadlessHost(new WorldOptions { Audio = backend });
+        AudioSource source = null!;
+        host.World.RegisterScene("t", _ =>
+        {
+            source = new GameObject("shot").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("twang", new float[4000]);
+        });
+        host.Load("t");
+        source.Play();
+        host.Step();
+        source.Play();
+        // A stop between the two would cut the first play on every voice the backend has.
+        Assert.Equal(["prepare", "play", "play"], backend.Calls);
+        source.Stop();
+        Assert.Equal("stop", backend.Calls[^1]);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quellmoor.Game;
+using Quellmoor.Game.Tests.Battle;
 using Quellmoor.Game.Tests.Support;
 using Xunit.Abstractions;
 
@@ -16,7 +17,7 @@ public class MixTests(ITestOutputHelper output)
         ["EnemyDeath"] = -12,
         ["Shoot"] = -15, ["ShootFire"] = -15, ["ShootIce"] = -15, ["ShootStone"] = -15,
         ["Axe"] = -15,
-        ["ArrowHit"] = -17, ["CastleStruck"] = -12, ["Win"] = -14, ["Lose"] = -14,
+        ["ArrowHit"] = -17, ["CastleStruck"] = -12, ["Win"] = -14, ["Lose"] = -14, ["Refused"] = -20,
         ["Click"] = -20,
         ["music menu"] = -24, ["music Meadow"] = -24, ["music Forest"] = -24, ["music Snow"] = -24, ["music SnowNight"] = -24,
     };
@@ -99,5 +100,31 @@ public class MixTests(ITestOutputHelper output)
         var tone = Enumerable.Range(0, rate * 3).Select(i => (float)(amplitude * Math.Sin(2 * Math.PI * 997 * i / rate))).ToArray();
         Assert.Equal(lufs, Loudness.Integrated(tone, rate), 1);
         Assert.Equal(lufs, Loudness.MomentaryMax(tone, rate), 1);
+    }
+
+    [Fact]
+    public void Two_shots_in_quick_succession_both_ring_out_in_what_the_player_hears()
+    {
+        var run = new BattleRun(1, p => p.SetFloat(StoreKeys.SoundVolume, 0.8f), mixed: true).Started();
+        var mixer = run.Mixer!;
+        var from = run.World.Time.UnscaledTime;
+        AudioManager.instance!.Play("Shoot");
+        run.Host.Step(3);
+        var gap = run.World.Time.UnscaledTime - from;
+        AudioManager.instance!.Play("Shoot");
+        run.Host.StepSeconds(0.5f);
+        Assert.DoesNotContain("stop Shoot", mixer.Calls);
+
+        // Heard: the first shot whole, and the second on top of its tail.
+        var shot = Sounds.Effect("Shoot").Samples;
+        var heard = mixer.Render(from, from + 0.4, n => n == "Shoot");
+        var worst = 0f;
+        for (var i = 0; i < heard.Length; i++)
+        {
+            var second = (int)Math.Round(((double)i / MixingAudio.Rate - gap) * MixingAudio.Rate);
+            var expected = 0.8f * ((i < shot.Length ? shot[i] : 0) + (second >= 0 && second < shot.Length ? shot[second] : 0));
+            worst = MathF.Max(worst, MathF.Abs(heard[i] - expected));
+        }
+        Assert.True(worst < 1e-3f, $"the mix strays {worst} from both shots sounding");
     }
 }
