@@ -25,6 +25,7 @@ public static class WindowProbe
         if (args.Length == 3 && args[0] == Menus.MenuTour.Verb) return Menus.MenuTour.Run(args[1], args[2]);
         if (args.Length == 3 && args[0] == Shop.ShopTour.Verb) return Shop.ShopTour.Run(args[1], args[2]);
         if (args.Length == 3 && args[0] == Menus.KeysTour.Verb) return Menus.KeysTour.Run(args[1], args[2]);
+        if (args.Length == 5 && args[0] == Account.TransferTour.Verb) return Account.TransferTour.Run(args[1], args[2], args[3], args[4]);
         if (args.Length == 3 && args[0] == Menus.OfflineTour.Verb) return Menus.OfflineTour.Run(args[1], args[2]);
         if (args.Length == 0 || args[0] != Verb)
         {
