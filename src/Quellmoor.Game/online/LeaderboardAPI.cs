@@ -64,7 +64,7 @@ public class LeaderboardAPI : Behaviour
             if (n == own)
             {
                 if (positionText != null) positionText.Text = n.ToString(CultureInfo.InvariantCulture);
-                if (Nametext != null) Nametext.Text = name;
+                if (Nametext != null) Nametext.Text = LeaderboardRows.Shown(name);
                 if (ScoreText != null) ScoreText.Text = score;
             }
             LeaderboardRows.Add(rowtemplate, Data, n, name, score);
@@ -136,10 +136,15 @@ internal static class LeaderboardRows
     {
         if (template == null) return;
         var row = World.Current.Instantiate(template, parent);
-        Set(row, "Name", name);
+        Set(row, "Name", Shown(name));
         Set(row, "Number", n.ToString(CultureInfo.InvariantCulture));
         Set(row, "Score", score);
     }
+
+    /// <summary>A player who never chose a name still gets a row that reads as one.</summary>
+    public const string Unnamed = "unnamed";
+
+    public static string Shown(string name) => string.IsNullOrWhiteSpace(name) ? Unnamed : name;
 
     public static void Status(Label[] labels, string text)
     {

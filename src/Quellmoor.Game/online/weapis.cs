@@ -39,6 +39,8 @@ public partial class weapis : Behaviour
 
     public InputField? user_name_field;
     public GameObject? RegisterPanel;
+    /// <summary>The register panel's line above the name field.</summary>
+    public Label? registerNote;
     public Button? registerButton;
     public Label[] playerNameText = [];
     /// <summary>Every label that shows the coin balance: those bound to <see cref="balance"/>.</summary>
@@ -189,6 +191,13 @@ public partial class weapis : Behaviour
         if (IsStranger(answer))
         {
             RegisterPanel?.SetActive(true);
+            // A message for this visit (the account just deleted) is said on the register panel itself,
+            // not in an alert framed over it.
+            if (registerNote != null && alert is { ActiveSelf: true } && alertText != null)
+            {
+                registerNote.Text = alertText.Text + "\nChoose a name to start again.";
+                CloseAlert();
+            }
             if (user_name_field != null) World.Ui.Focus(user_name_field);
             stopLoading();
             yield break;

@@ -14,7 +14,7 @@ public class RewaredAdsScript : Behaviour
 {
     public const int RewardSeconds = 1200;
     public const int RewardCoins = 50;
-    public const string WatchText = " Watch  video ";
+    public const string WatchText = " Watch video ";
 
     /// <summary>The one text form of "homerewardtimer": UTC, to the second, marked with a "Z".</summary>
     public const string TimerFormat = "yyyy-MM-dd HH:mm:ss'Z'";
@@ -136,8 +136,8 @@ public class RewaredAdsScript : Behaviour
         if (label != null) label.Text = WatchText;
     }
 
-    /// <summary>" M:S ": whole minutes, a colon, the seconds without a leading zero, framed by spaces.</summary>
-    public static string CountdownText(int seconds) => $" {seconds / 60}:{seconds % 60} ";
+    /// <summary>" M:SS ": whole minutes, a colon, the seconds in two digits as on a clock, framed by spaces.</summary>
+    public static string CountdownText(int seconds) => $" {seconds / 60}:{seconds % 60:00} ";
 
     public IEnumerator Addrewardedcoins()
     {

@@ -95,7 +95,9 @@ public class AccountTests
         run.Settle();
         run.Settle();
         Assert.True(run.Shown("RegisterPanel"));
-        Assert.Equal("Your account is deleted.", run.Text("alert/Card/Body"));
+        // Said on the register panel, in one frame, not in an alert over it.
+        Assert.False(run.Shown("alert"));
+        Assert.Equal("Your account is deleted.\nChoose a name to start again.", run.Text("RegisterPanel/Card/Body"));
         // The service no longer knows the old token.
         var details = Seed.Send(run.Outside().PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MenuRun.DeviceId)]), token);
         Assert.Equal(0, Json.Parse(details).GetInt("Status"));

@@ -8,7 +8,7 @@ public static class MenuPopups
     public static void Register(GameObject top, weapis account)
     {
         var (panel, card, _) = Ui.Popup(top, "RegisterPanel", "Welcome, archer!", 680, 400, Theme.Gold, 40);
-        Ui.Label(card, "Body", "Choose the name other players will see.", 0, -75, 600, 34, 24, color: Theme.Muted);
+        account.registerNote = Ui.Label(card, "Body", "Choose the name other players will see.", 0, -78, 600, 62, 24, color: Theme.Muted);
         var field = Ui.TextField(card, "user_name_field", 0, 0, 460, 64, "Your name", ProfileUpdateAPI.MaxNameLength);
         account.user_name_field = field;
         var register = Ui.TextButton(card, "RegisterButton", "Register", 0, 110, 280, 70, 30, Theme.Go);
