@@ -88,7 +88,6 @@ public class ArrowFire : Behaviour
         }
         else
         {
-            Debug.Log("Fire Arrow destroying normally");
             normalArrow(collision);
         }
     }
@@ -97,7 +96,6 @@ public class ArrowFire : Behaviour
     {
         isFireHit = true;
         attack_speed = 0;
-        Debug.Log(collision.GameObject.Name);
         move.playermove!.FireEffectCall(Transform.Position);
         if (fireArea != null && fireAreaTemplate != null && fireView == null)
         {

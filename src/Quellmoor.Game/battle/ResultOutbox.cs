@@ -90,7 +90,6 @@ public static class ResultOutbox
     {
         if (outcome == Outcome.Unreachable)
         {
-            Debug.Log("Check API");
             return;
         }
         // Gone meanwhile (the account was deleted): nothing of it is kept.

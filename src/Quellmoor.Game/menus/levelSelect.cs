@@ -68,7 +68,6 @@ public class levelSelect : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             _account?.ReportUnreachable(SendPlayedLevels, retried);
             yield break;
         }
@@ -77,7 +76,6 @@ public class levelSelect : Behaviour
         {
             // Only an accepted answer says which levels are open: a refusal opens none and counts none.
             // A device the service does not know is asked to register by the details; the list follows.
-            Debug.Log("Played levels refused: " + answer.Said);
             if (retried) _account?.RetryAnswered();
             if (answer.Code != 401) _account?.setAlertMessage(answer.Said.Length > 0 ? answer.Said : "The game service did not give your levels.");
             yield break;
@@ -130,7 +128,7 @@ public class levelSelect : Behaviour
         }
         // The keys start on the level to play next, not on the screen's close control.
         if (Math.Min(next, totalLevels) - 1 < _buttons.Count) _buttons[Math.Min(next, totalLevels) - 1].IsDefault = true;
-        Debug.Log("Unlocked Levels" + countLevelsUnlocekd);
+        Debug.Log($"The level list is built: {countLevelsUnlocekd} levels played.");
         Prefs.SetInt(StoreKeys.LevelsPlayed, countLevelsUnlocekd);
         ScrollToLevel(Math.Min(next, totalLevels));
         _account?.stopLoading();
@@ -159,7 +157,7 @@ public class levelSelect : Behaviour
     public static void PlayLevel(int levelNumber)
     {
         playlevelid = levelNumber;
-        Debug.Log(levelNumber);
+        Debug.Log($"Level {levelNumber} chosen.");
         setGameMode(playlevelid);
     }
 
@@ -169,6 +167,5 @@ public class levelSelect : Behaviour
     public static void selectmode(string modde)
     {
         mode = modde;
-        Debug.Log("=========" + modde);
     }
 }

@@ -16,7 +16,6 @@ public class ClearPlayerData : Behaviour
         // Read before the store is emptied: the service deletes only for the token's own device.
         var authorization = Prefs.GetString(StoreKeys.Token);
         Prefs.DeleteAll();
-        Debug.Log(weapis.serverurl + Paths.DeleteUser);
         StartCoroutine(ClearDataAsync(authorization));
     }
 
@@ -27,12 +26,11 @@ public class ClearPlayerData : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             weapis.startMessage = "Your data is removed from this device, but the game service could not be reached to delete the account.";
         }
         else
         {
-            Debug.Log(answer.Text);
+            if (answer.IsAccepted) Debug.Log("The account was deleted by the game service.");
             weapis.startMessage = answer.IsAccepted ? "Your account is deleted." : "Your data is removed from this device, but the game service did not delete the account: " + answer.Said;
         }
         levelSelect.playlevelid = 0;

@@ -31,11 +31,9 @@ public class LeaderboardAPI : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             LeaderboardRows.Status(statusText, weapis.Unreachable);
             yield break;
         }
-        Debug.Log(answer.Text);
         if (!answer.IsAccepted)
         {
             // The rows shown stay: a refusal is not an empty ranking.
@@ -104,10 +102,8 @@ public class userscoreboard : Behaviour
         yield return call;
         if (call.Answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             yield break;
         }
-        Debug.Log(call.Answer.Text);
         if (call.Answer.IsAccepted) parseJSON(call.Answer.Text);
     }
 

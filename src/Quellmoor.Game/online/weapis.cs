@@ -173,7 +173,6 @@ public partial class weapis : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             // Once the menu is up it stays usable: the notice line says it, no panel covers it.
             if (_detailsShown) notice?.Show(DetailsOld);
             else ReportUnreachable(User_Details, retried);
@@ -274,7 +273,6 @@ public partial class weapis : Behaviour
     {
         _registering = true;
         if (registerButton != null) registerButton.Interactable = false;
-        Debug.Log(url);
         var call = World.Service.Register();
         yield return call;
         var answer = call.Answer;
@@ -282,12 +280,11 @@ public partial class weapis : Behaviour
         {
             _registering = false;
             if (registerButton != null) registerButton.Interactable = true;
-            Debug.Log("Check API");
             // A busy service says so in its own words ("Too many requests").
             setAlertMessage(answer.Said.Length > 0 ? answer.Said : Unreachable);
             yield break;
         }
-        Debug.Log("Registration Data :- " + WithoutToken(answer.Text));
+        if (answer.IsAccepted) Debug.Log("The device is registered with the game service.");
         if (!answer.IsAccepted)
         {
             // A refusal carries no token: store nothing, keep the panel, and say why.

@@ -101,11 +101,10 @@ public class RewaredAdsScript : Behaviour
     public void ShowRewardedVideo()
     {
         var elapsed = SecondsSinceReward();
-        Debug.Log("timermaining ----- " + elapsed.ToString(CultureInfo.InvariantCulture));
         if (elapsed >= RewardSeconds)
         {
             var shown = RewardedFBAdHomeScreen.Live?.ShowRewardedVideo() == true;
-            Debug.Log("reward activatesd");
+            Debug.Log("The home reward is due: showing its video.");
             if (!shown) notice?.Show("No video is ready yet. Try again in a moment.");
             return;
         }
@@ -147,11 +146,10 @@ public class RewaredAdsScript : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Rewarded coin API");
             notice?.Show("No connection: no coins yet. The reward is still due.");
             yield break;
         }
-        Debug.Log("Save 50 Coins.." + answer.Text);
+        Debug.Log($"The home reward of {RewardCoins} coins: {answer.Why(answer.IsAccepted ? "saved" : "not saved")}");
         if (!answer.IsAccepted)
         {
             var reason = answer.Said;

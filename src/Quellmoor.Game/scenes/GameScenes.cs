@@ -8,6 +8,8 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Ui.FocusRing = Theme.FocusRing;
+        // The stored authorization never reaches the log, whatever line would carry it.
+        world.Log.HideSecret(() => world.Prefs.GetString(StoreKeys.Token));
         world.RegisterScene(Scenes.Splash, SplashScene.Build);
         world.RegisterScene(Scenes.Main, MainScene.Build);
         BattleScenes.Register(world);

@@ -77,7 +77,6 @@ public class purchaseandupgrade : Behaviour
     private void Settle(Answer answer, string jsdata)
     {
         if (!answer.IsAccepted) return;
-        Debug.Log(jsdata);
         var body = Json.Parse(jsdata);
         if (body.Has(Members.SkillName) && body.Has(Members.Level))
         {
@@ -90,7 +89,6 @@ public class purchaseandupgrade : Behaviour
         else
         {
             updateItemInGame("", body.GetInt(Members.LiftLevel));
-            Debug.Log(body.GetInt(Members.LiftLevel));
         }
         // From the store, not this visit's copy: a purchase answered after the menu was left counts too.
         coins_spent = Prefs.GetInt(StoreKeys.CoinsSpent) + body.GetInt(Members.Coin);
@@ -100,7 +98,6 @@ public class purchaseandupgrade : Behaviour
     private void Show(Answer answer)
     {
         if (!GameObject.Exists(GameObject)) return;
-        if (answer.IsUnreachable) Debug.Log("Check API");
         if (!answer.IsAccepted)
         {
             // A refusal says why in its "Body"; an error status is never a confirmation, whatever it holds.
@@ -121,11 +118,9 @@ public class purchaseandupgrade : Behaviour
         else if (arrowName.Length == 0)
         {
             upgradeItems.upgradeLift(level);
-            Debug.Log(level);
         }
         else if (arrowName == SkillNames.FrostArrow)
         {
-            Debug.Log(level);
             upgradeItems.upgradeFrostArrowSkill(level);
         }
         else if (arrowName == SkillNames.FireArrow)

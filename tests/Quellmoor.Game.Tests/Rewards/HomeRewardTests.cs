@@ -134,7 +134,7 @@ public class HomeRewardTests
         var server = new FakeService("{\"Status\":1,\"Body\":\"50 coins added\"}");
         var run = new HomeRun(server, failLoads: true);
         run.Host.StepSeconds(1);
-        int Failures() => run.Log.Recent.Count(l => l == "RewardedVideo ad failed to load with error: " + HouseAdverts.FailureText);
+        int Failures() => run.Log.Recent.Count(l => l == "error: A rewarded video advert failed to load: " + HouseAdverts.FailureText);
         var before = Failures();
         run.Host.Click(run.Controls.RewardButton);
         Assert.False(run.Adverts.IsShowing);
