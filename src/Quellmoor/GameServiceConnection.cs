@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Quellmoor.Engine.Net;
 using Quellmoor.Service;
 
 namespace Quellmoor;
@@ -25,15 +24,7 @@ public static class GameServiceConnection
         // The port is chosen now, so the client knows the root before the service listens there.
         var port = FreeLoopbackPort();
         var client = new ServiceClient(GameService.EmbeddedRoot(port), authorization: storedAuthorization);
-        var starting = Task.Run(async () =>
-        {
-            var embedded = await GameService.StartEmbeddedAsync(dataFolder, clock, ct, logLine, port);
-            if (embedded.DamagedDatabase is { } aside)
-            {
-                Quellmoor.Game.weapis.serviceNotice = $"The game's database was damaged: it is kept as {aside}, and a fresh one was started.";
-            }
-            return embedded;
-        }, ct);
+        var starting = Task.Run(() => GameService.StartEmbeddedAsync(dataFolder, clock, ct, logLine, port), ct);
         client.SendWhen(starting);
         return (client, starting);
     }

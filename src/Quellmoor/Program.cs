@@ -1,7 +1,5 @@
 using System.Runtime.InteropServices;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 
@@ -119,6 +117,14 @@ public static class Program
                 Seed = settings.Seed,
                 Clock = clock,
             });
+            // The embedded service may set a damaged database aside after the menu is up: the home screen says so.
+            embedded?.ContinueWith(t =>
+            {
+                if (t.Result.DamagedDatabase is { } aside)
+                {
+                    weapis.SetServiceNotice(world, $"The game's database was damaged: it is kept as {aside}, and a fresh one was started.");
+                }
+            }, TaskContinuationOptions.OnlyOnRanToCompletion);
             world.Own(new RewardSettings(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink));
             GameScenes.Register(world);
             if (settings.Level is { } level)

@@ -1,8 +1,4 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
-
-// A battle keeps its live objects in class-wide fields: one battle at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quellmoor.Balance.Tests;
 

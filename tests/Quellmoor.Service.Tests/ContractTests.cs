@@ -44,7 +44,7 @@ public sealed class ContractTests
 
     [Fact]
     public void The_game_and_the_embedded_service_default_to_the_same_data_folder() =>
-        Assert.Equal(Engine.DataFolder.DefaultPath(), ServiceOptions.DefaultDataFolder());
+        Assert.Equal(Engine.Storage.DataFolder.DefaultPath(), ServiceOptions.DefaultDataFolder());
 
     [Theory]
     [InlineData(1, 15, 45)]

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Window.Tests;
@@ -84,6 +83,8 @@ public class ReleaseArchiveTests
             Assert.True(notices.Contains(id, StringComparison.Ordinal), $"{id} is not in THIRD-PARTY-NOTICES.txt");
         }
 
+        Assert.Contains(NoDynamicCode, File.ReadAllText(Path.Combine(folder, "Quellmoor.runtimeconfig.json")));
+
         var runner = ProgramRunner.ForExecutable(Path.Combine(folder, "Quellmoor"));
         WithoutDotnet(runner.Environment);
         runner.NeedsWindow = false;
@@ -108,6 +109,9 @@ public class ReleaseArchiveTests
         Assert.True(picture.DistinctColors() > 50, $"only {picture.DistinctColors()} colours: the picture looks blank");
         if (icon != null) Assert.Contains("Icon (64 x 64)", icon);
     }
+
+    // The release runs no code generated at run time (Wine crashed on it): see the emitted-code test.
+    private const string NoDynamicCode = "\"System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported\": false";
 
     /// <summary>What the window system holds as the game window's icon, read while it runs.</summary>
     private static string? WindowIcon()
@@ -152,6 +156,8 @@ public class ReleaseArchiveTests
             Assert.Contains(top + file, names);
         }
         Assert.DoesNotContain(names, n => n.EndsWith(".so", StringComparison.Ordinal) || n.EndsWith(".dylib", StringComparison.Ordinal) || n.EndsWith(".pdb", StringComparison.Ordinal));
+
+        using (var config = new StreamReader(zip.GetEntry(top + "Quellmoor.runtimeconfig.json")!.Open())) Assert.Contains(NoDynamicCode, config.ReadToEnd());
 
         using var stream = zip.GetEntry(top + "Quellmoor.exe")!.Open();
         using var copy = new MemoryStream();

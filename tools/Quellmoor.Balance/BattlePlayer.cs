@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 using Microsoft.Extensions.DependencyInjection;
@@ -47,8 +45,6 @@ public sealed class BattlePlayer : IAsyncDisposable
         var service = new ServiceClient(_service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = service, Audio = new SilentAudio(), DeviceId = deviceId, Seed = job.Seed });
         var world = host.World;
-        ScoreCal.gameads = 0;
-        PauseMenu.isGamePaused = false;
         if (!BattleStart.Level(world, job.Level)) throw new ArgumentException($"no level {job.Level}");
         ScriptedArcher.Attach(world, job.Skill, job.Seed);
         if (arrange is not null)

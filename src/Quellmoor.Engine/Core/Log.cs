@@ -1,19 +1,26 @@
 using System.Text.RegularExpressions;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Diagnostic lines; nothing in the game reads them back, tests may. Optionally kept in a file that is
 /// rotated when it grows. Authorization values never reach the lines: "bearer ..." values, JSON
 /// "access_token" members and the secrets named with <see cref="HideSecret"/> are masked first.
 /// </summary>
-public sealed class GameLog : IDisposable
+public sealed partial class GameLog : IDisposable
 {
     public const long DefaultMaxFileBytes = 1024 * 1024;
     private const string Mask = "[hidden]";
 
-    private static readonly Regex s_bearer = new(@"(?i)\bbearer\s+[^\s""',;]+", RegexOptions.Compiled);
-    private static readonly Regex s_accessToken = new(@"(?i)(""access_token""\s*:\s*"")[^""]*("")", RegexOptions.Compiled);
+    // Source-generated: no code is emitted at run time, which some hosts (Wine) handle badly.
+    private static readonly Regex s_bearer = Bearer();
+    private static readonly Regex s_accessToken = AccessToken();
+
+    [GeneratedRegex(@"(?i)\bbearer\s+[^\s""',;]+")]
+    private static partial Regex Bearer();
+
+    [GeneratedRegex(@"(?i)(""access_token""\s*:\s*"")[^""]*("")")]
+    private static partial Regex AccessToken();
 
     private readonly List<string> _recent = new();
     private readonly List<Func<string?>> _secrets = new();

@@ -6,7 +6,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 public sealed class WindowRunOptions
 {
@@ -257,13 +257,13 @@ public sealed class WindowHost : IDisposable
         draw.Transform = System.Numerics.Matrix3x2.Identity;
         if (view.OffsetX > 0)
         {
-            draw.Rect(-far, -far, far, h + 2 * far, Engine.Color.Black);
-            draw.Rect(w, -far, far, h + 2 * far, Engine.Color.Black);
+            draw.Rect(-far, -far, far, h + 2 * far, Rendering.Color.Black);
+            draw.Rect(w, -far, far, h + 2 * far, Rendering.Color.Black);
         }
         if (view.OffsetY > 0)
         {
-            draw.Rect(0, -far, w, far, Engine.Color.Black);
-            draw.Rect(0, h, w, far, Engine.Color.Black);
+            draw.Rect(0, -far, w, far, Rendering.Color.Black);
+            draw.Rect(0, h, w, far, Rendering.Color.Black);
         }
     }
 

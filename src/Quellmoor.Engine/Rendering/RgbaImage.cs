@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>A picture as straight-alpha RGBA bytes, row by row from the top; written as PNG, or several as an icon file.</summary>
 public sealed record RgbaImage(int Width, int Height, byte[] Pixels)

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Storage;
 
 /// <summary>The folder on the player's machine that holds the store, the device id and the settings file.</summary>
 public static class DataFolder

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Plays the battle's sound effects by name, all at the stored sound volume.</summary>
@@ -8,7 +6,11 @@ public class AudioManager : Behaviour
     public Sound[] sounds = [];
 
     /// <summary>The live sound player of the battle scene; arrows and enemies reach it through this.</summary>
-    public static AudioManager? instance;
+    public static AudioManager? instance
+    {
+        get => World.Current.Published<AudioManager>();
+        set => World.Current.Publish(value);
+    }
 
     protected override void Awake()
     {

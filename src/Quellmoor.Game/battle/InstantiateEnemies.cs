@@ -1,14 +1,16 @@
-using System.Collections;
 using System.Numerics;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
 /// <summary>Produces the level's enemies one at a time, each followed by an empty balloon.</summary>
 public class InstantiateEnemies : Behaviour
 {
-    public static InstantiateEnemies? ienm;
+    /// <summary>The battle's spawner; its scene's.</summary>
+    public static InstantiateEnemies? ienm
+    {
+        get => World.Current.Published<InstantiateEnemies>();
+        set => World.Current.Publish(value);
+    }
 
     public Template enemy = null!;
     public Template ballon = null!;

@@ -1,7 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
@@ -31,7 +28,13 @@ public class move : Behaviour
     private float firerate = 1;
     public bool isfire;
     private int multishot_count;
-    public static move? playermove;
+    /// <summary>The battle's archer; its scene's.</summary>
+    public static move? playermove
+    {
+        get => World.Current.Published<move>();
+        set => World.Current.Publish(value);
+    }
+
     public Label? firerateDisplay;
     private float tempFireRate = 1;
     public bool isNormalArrow;

@@ -1,11 +1,20 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Pauses and resumes the battle with Escape or the pause buttons.</summary>
 public class PauseMenu : Behaviour
 {
-    public static bool isGamePaused;
+    /// <summary>Whether the battle stands paused; the run's, as the time scale is.</summary>
+    public static bool isGamePaused
+    {
+        get => World.Current.Owned<PauseState>().Paused;
+        set => World.Current.Owned<PauseState>().Paused = value;
+    }
+
+    private sealed class PauseState
+    {
+        public bool Paused;
+    }
+
     public GameObject? pausePanel;
 
     // A battle left from its pause panel must not leave the next one paused.

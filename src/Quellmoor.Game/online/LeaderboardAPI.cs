@@ -1,8 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -31,7 +27,7 @@ public class LeaderboardAPI : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            LeaderboardRows.Status(statusText, weapis.Unreachable);
+            LeaderboardRows.Status(statusText, ServiceLink.Needs("The leaderboard", answer));
             yield break;
         }
         if (!answer.IsAccepted)

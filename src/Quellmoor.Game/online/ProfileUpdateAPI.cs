@@ -1,8 +1,3 @@
-using System.Collections;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>The profile screen: shows the player's name and sends a new one to the game service.</summary>
@@ -55,7 +50,7 @@ public class ProfileUpdateAPI : Behaviour
         if (!GameObject.Exists(GameObject)) return;
         if (answer.IsUnreachable)
         {
-            account?.setAlertMessage(weapis.Unreachable);
+            account?.setAlertMessage(ServiceLink.Needs("Changing your name", answer));
             return;
         }
         if (answer.IsAccepted) Debug.Log("The name change was saved.");

@@ -1,6 +1,3 @@
-using System.Collections;
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>
@@ -9,13 +6,25 @@ namespace Quellmoor.Game;
 /// </summary>
 public abstract class AdSlot<T> : Behaviour where T : AdSlot<T>
 {
-    public static T? instance;
+    /// <summary>The slot of this class for the run; it survives scene loads.</summary>
+    public static T? instance
+    {
+        get => World.Current.Owned<Held>().Slot;
+        set => World.Current.Owned<Held>().Slot = value;
+    }
+
+    // A nested class of a generic one: each slot class is held apart.
+    private sealed class Held
+    {
+        public T? Slot;
+    }
+
     public bool isLoaded;
 
     public static T? GetInstance() => instance;
 
-    /// <summary>The live slot of this world; a slot left from an earlier world (tests) does not count.</summary>
-    public static T? Live => instance is { } i && GameObject.Exists(i.GameObject) && World.HasCurrent && i.World == World.Current ? i : null;
+    /// <summary>The live slot; null outside a world and once its object is gone.</summary>
+    public static T? Live => World.HasCurrent && instance is { } i && GameObject.Exists(i.GameObject) ? i : null;
 
     protected abstract string PlacementId { get; }
 
@@ -191,8 +200,17 @@ public class RewardedFBAds : RewardedSlot<RewardedFBAds>
 /// <summary>The rewarded video of the home reward.</summary>
 public class RewardedFBAdHomeScreen : RewardedSlot<RewardedFBAdHomeScreen>
 {
-    /// <summary>A home video was watched to the end; the home reward pays it out and clears it.</summary>
-    public static bool Reward;
+    /// <summary>A home video was watched to the end; the home reward pays it out and clears it. The run's.</summary>
+    public static bool Reward
+    {
+        get => World.Current.Owned<Due>().Reward;
+        set => World.Current.Owned<Due>().Reward = value;
+    }
+
+    private sealed class Due
+    {
+        public bool Reward;
+    }
 
     protected override string PlacementId => RewardSettings.Current.HomeRewardedPlacement;
     protected override AdvertReward RewardData => new("USER_ID", "50");

@@ -1,8 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -146,7 +142,7 @@ public class RewaredAdsScript : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            notice?.Show("No connection: no coins yet. The reward is still due.");
+            notice?.Show((answer.IsBusy ? "The game service is busy" : "No connection") + ": no coins yet. The reward is still due.");
             yield break;
         }
         Debug.Log($"The home reward of {RewardCoins} coins: {answer.Why(answer.IsAccepted ? "saved" : "not saved")}");

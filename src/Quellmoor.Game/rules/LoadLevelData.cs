@@ -1,11 +1,14 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Turns the chosen level and the owned skills into this battle's numbers.</summary>
 public class LoadLevelData : Behaviour
 {
-    public static LoadLevelData? LvlData;
+    /// <summary>The battle's numbers; its scene's.</summary>
+    public static LoadLevelData? LvlData
+    {
+        get => World.Current.Published<LoadLevelData>();
+        set => World.Current.Publish(value);
+    }
 
     public int Level_Number;
     public int totalenemycount;

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Registers every scene of the game with a world.</summary>
@@ -10,6 +8,8 @@ public static class GameScenes
         world.Ui.FocusRing = Theme.FocusRing;
         // The stored authorization never reaches the log, whatever line would carry it.
         world.Log.HideSecret(() => world.Prefs.GetString(StoreKeys.Token));
+        // Watching from the first request: a battle started directly finds out about the service too.
+        ServiceLink.Of(world);
         world.RegisterScene(Scenes.Splash, SplashScene.Build);
         world.RegisterScene(Scenes.Main, MainScene.Build);
         BattleScenes.Register(world);

@@ -1,10 +1,5 @@
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
-
-// Battle behaviours publish their live instances in class-wide fields: one battle at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quellmoor.Game.Tests.Battle;
 
@@ -26,9 +21,6 @@ internal sealed class BattleRun
         Audio = new SilentAudio();
         Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = Audio, DeviceId = "device-0001", Platform = platform });
         Seam.Use(World, service ?? FakeService.Unreachable());
-        ScoreCal.gameads = 0;
-        RewardedFBAdHomeScreen.Reward = false;
-        PauseMenu.isGamePaused = false;
         BattleScenes.Register(World);
         Assert.True(BattleStart.Level(World, level));
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 
@@ -36,7 +35,6 @@ internal sealed class HomeRun
         });
         Seam.Use(Host.World, service);
         if (settings is not null) Host.World.Own(settings);
-        RewardedFBAdHomeScreen.Reward = false;
         Host.World.RegisterScene("Home", world =>
         {
             var canvas = new GameObject("Canvas");
