@@ -12,7 +12,7 @@ namespace Quellmoor.Window.Tests;
 /// on a machine without the SDK on PATH; the others cannot run here and are looked into.
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public class ReleaseArchiveTests
+public partial class ReleaseArchiveTests
 {
     private static string ReleaseDir()
     {

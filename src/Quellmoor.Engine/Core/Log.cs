@@ -36,6 +36,12 @@ public sealed partial class GameLog : IDisposable
 
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
+    /// <summary>True while lines reach the file (false when it could not be opened or a write failed).</summary>
+    public bool WritesFile
+    {
+        get { lock (_recent) return _file != null; }
+    }
+
     /// <summary>A value never to be written, read when a line is written (e.g. the stored authorization).</summary>
     public void HideSecret(Func<string?> secret)
     {

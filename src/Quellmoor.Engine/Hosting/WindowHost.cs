@@ -54,7 +54,12 @@ public sealed class WindowHost : IDisposable
     private QuickClicks? _quickClicks;
     private string? _lastDrawError;
 
+    private int _bringToFront;
+
     public WindowHost(World world) => _world = world;
+
+    /// <summary>Raises the window above the others at the next frame; safe from any thread.</summary>
+    public void BringToFront() => Interlocked.Exchange(ref _bringToFront, 1);
 
     public World World => _world;
 
@@ -147,6 +152,12 @@ public sealed class WindowHost : IDisposable
         {
             if (WindowShouldClose() || _world.QuitRequested) break;
             if (options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
+            if (Interlocked.Exchange(ref _bringToFront, 0) == 1)
+            {
+                if (IsWindowMinimized()) RestoreWindow();
+                SetWindowFocused();
+                _world.Log.Info("window: brought forward for another start");
+            }
 
             var dt = GetFrameTime();
             ReadInput();

@@ -91,6 +91,7 @@ public class levelSelect : Behaviour
             for (var k = 0; k < played.Count && k < levels.Count; k++) scores.Add(played[k].GetInt(Members.Score));
             _fromService = true;
             Build(scores);
+            _account?.ListBack();
             yield break;
         }
         if (answer.IsUnreachable)

@@ -9,7 +9,7 @@ namespace Quellmoor.Game;
 public class ClearPlayerData : Behaviour
 {
     /// <summary>The device's own choices, not the player's progress: a deletion keeps them.</summary>
-    public static readonly string[] DeviceSettings = [StoreKeys.MusicVolume, StoreKeys.SoundVolume, StoreKeys.Video];
+    public static readonly string[] DeviceSettings = [StoreKeys.MusicVolume, StoreKeys.SoundVolume, StoreKeys.Video, StoreKeys.Controls];
 
     public const string Deleted = "Your account is deleted.";
 

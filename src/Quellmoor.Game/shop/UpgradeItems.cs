@@ -53,6 +53,24 @@ public class UpgradeItems : Behaviour
 
     public void upgradeStoneArrowSkill(int lvl) => SetSkill(StoreKeys.StoneArrowLevel, lvl);
 
+    /// <summary>Where each skill's level is stored, by the skill's name as the shop sells it; null for another name.</summary>
+    public static string? SkillKey(string skill) => skill switch
+    {
+        SkillNames.FrostArrow => StoreKeys.FrostArrowLevel,
+        SkillNames.FireArrow => StoreKeys.FireArrowLevel,
+        SkillNames.StoneArrow => StoreKeys.StoneArrowLevel,
+        SkillNames.AttackSpeed => StoreKeys.AttackSpeed,
+        SkillNames.MultiShot => StoreKeys.Multishot,
+        SkillNames.PiercingArrow => StoreKeys.PiercingArrow,
+        _ => null,
+    };
+
+    /// <summary>Sets a skill's level by the skill's name; nothing for a name the shop does not sell.</summary>
+    public void SetSkillLevel(string skill, int lvl)
+    {
+        if (SkillKey(skill) is { } key) SetSkill(key, lvl);
+    }
+
     private void SetSkill(string key, int lvl)
     {
         Prefs.SetInt(key, lvl);

@@ -215,6 +215,8 @@ public static class Ui
     {
         var popup = Popup(parent, name, "", w, h);
         var body = Label(popup.Card, "Body", "", 0, -10, w - 60, h - 200, color: Theme.Muted);
+        // Messages come from the service too, in sentences of any length.
+        body.Wrap = true;
         var ok = TextButton(popup.Card, "OkButton", "OK", 0, h / 2 - 60, 220, 64, color: Theme.Go);
         ok.IsCancel = true;
         var alert = new Alert(popup, body, ok);

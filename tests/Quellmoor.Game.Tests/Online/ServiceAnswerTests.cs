@@ -54,8 +54,9 @@ public class ServiceAnswerTests
         run.Settle();
         Assert.Equal(6, run.Get<levelSelect>().Buttons.Count(b => b.Interactable));
         Assert.Equal(5, run.Prefs.GetInt(StoreKeys.LevelsPlayed));
+        Assert.StartsWith(weapis.BackOnline, run.Text("ServiceNotice/Text"));
+        run.Host.StepSeconds(weapis.BackLineSeconds);
         Assert.False(run.Shown("ServiceNotice"));
-        Assert.StartsWith(weapis.BackOnline, run.Text("RewardNotice"));
     }
 
     [Theory]
@@ -80,7 +81,7 @@ public class ServiceAnswerTests
         Assert.True(run.Until(() => !ServiceLink.Of(run.World).IsOffline, seconds: 30));
         run.Settle();
         Assert.Equal("Robin Hood", run.Text("HomeScreen/PlayerCard/PlayerName"));
-        Assert.False(run.Shown("ServiceNotice"));
+        Assert.StartsWith(weapis.BackOnline, run.Text("ServiceNotice/Text"));
         Assert.Equal(0, detour.Count(Paths.Register));
     }
 

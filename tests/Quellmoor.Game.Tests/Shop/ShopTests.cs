@@ -168,7 +168,7 @@ public class ShopTests
         run.Earn(1500);
         foreach (var (skill, level) in new[] { ("Frost Arrow", 1), ("Frost Arrow", 2), ("Frost Arrow", 3), ("Fire Arrow", 1), ("Fire Arrow", 2) })
         {
-            run.BuyElsewhere(Paths.BuySkill, purchaseandupgrade.SkillBody(run.DeviceId, skill, 0, level));
+            run.BuyElsewhere(Paths.BuySkill, GameClient.PurchaseBody(run.DeviceId, ShopItem.Skill(skill, level, 0)));
         }
         // Level 2 was confirmed while no menu was there to put it into use; attack speed is set higher than owned.
         run.Prefs.SetInt(StoreKeys.FireArrowLevel, 1);
@@ -252,6 +252,30 @@ public class ShopTests
         }
     }
 
+    public static TheoryData<string, string, string> WhatAPurchaseFetches => new()
+    {
+        { "arrow", Paths.BuyArrow, Paths.Arrows },
+        { "lift", Paths.BuyLift, Paths.Lifts },
+        { "skill", Paths.BuySkill, Paths.Skills },
+    };
+
+    [Theory]
+    [MemberData(nameof(WhatAPurchaseFetches))]
+    public async Task A_confirmed_purchase_sends_one_request_and_then_reads_only_the_balance_and_the_bought_list_once(string kind, string purchase, string list)
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(1000);
+        run.Open();
+        var detour = run.Menu.Detour();
+
+        run.Press(kind switch { "arrow" => run.ArrowCard("Stone Arrow"), "lift" => run.LiftCard(2), _ => run.SkillCard("Stone Arrow") });
+        run.Settle();
+
+        // The details are read with the contract's form POST; the bought list with a GET.
+        string[] expected = [Paths.Route(purchase), Paths.Route(Paths.UserDetails), Paths.Route(list)];
+        Assert.Equal(expected.Order(), detour.Seen.Select(p => Paths.Route(p[new Uri(run.Menu.Root).AbsolutePath.Length..])).Order());
+    }
+
     [Fact]
     public async Task A_second_press_while_the_purchase_is_under_way_sends_nothing()
     {
@@ -281,7 +305,7 @@ public class ShopTests
         var before = run.ServiceCoins();
         var purchases = run.Menu.Detour().Hold(Paths.BuySkill);
         run.Press(run.SkillCard("Fire Arrow"));
-        Assert.True(run.World.Service.IsBusy(GameClient.Purposes.Buy(purchaseandupgrade.SkillItem("Fire Arrow", 1))));
+        Assert.True(run.World.Service.IsBusy(GameClient.Purposes.Buy(ShopItem.Skill("Fire Arrow", 1, 300).Key)));
 
         // The list built anew while the purchase waits (as another answer's refresh does): still not pressable.
         run.Shop.getskillfromserver();

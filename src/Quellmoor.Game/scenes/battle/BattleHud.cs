@@ -190,6 +190,9 @@ public sealed class BattleHud
 
     private static void HoldPresses(GameObject popupRoot) => popupRoot.GetComponent<Panel>()!.PressDelay = PressHold;
 
+    public const string LessonWords =
+        "Pop the raiders' balloons: in the air, on the ground and up the ladder.\nOne that stops on a rung throws an axe: move the lift to dodge it.";
+
     /// <summary>Seconds a panel that ends the battle waits before Enter or the pad's A choose on it.</summary>
     public const float EndPanelHold = 1f;
 
@@ -205,15 +208,15 @@ public sealed class BattleHud
     }
 
     /// <summary>
-    /// The tutorial's last lesson in a picture and a line: a raider on the ground is out of reach, one
-    /// that stops on a rung throws an axe, and moving the lift dodges it.
+    /// The tutorial's last lesson in a picture and a line: a raider keeps its balloons down to the ground
+    /// and up the ladder, one that stops on a rung throws an axe, and moving the lift dodges it.
     /// </summary>
     private static void AxeLesson(GameObject card)
     {
         var picture = Ui.Box(card, "AxeLesson", 0, -75, 660, 150).GameObject;
-        // On the ground: no arrow reaches it.
+        // On the ground it still carries its balloon, and the balloon is still the target.
         Ui.Icon(picture, "LessonGroundRaider", "enemy", -250, 20, 64);
-        Ui.Icon(picture, "LessonOutOfReach", "close", -218, -12, 34);
+        Ui.Icon(picture, "LessonGroundBalloon", "balloon", -250, -40, 40);
         Ui.Label(picture, "LessonGroundCaption", "on the ground", -250, 60, 150, 24, 18, color: Theme.Muted);
         // On a rung: it throws along an arc, and the lift takes the archer out of the axe's way.
         var rung = Ui.Child(picture, "LessonRung", -90, 44).AddComponent<Image>();
@@ -240,7 +243,7 @@ public sealed class BattleHud
         Ui.Icon(picture, "LessonLiftDown", "down", 272, 20, 38);
         Ui.Label(picture, "LessonLiftCaption", "move the lift", 210, 60, 170, 24, 18, color: Theme.Muted);
         Ui.Label(card, "LessonText",
-            "Raiders on the ground cannot be hit: pop their balloons.\nOne that stops on a rung throws an axe: move the lift to dodge it.",
+            LessonWords,
             0, 65, 720, 70, 24, color: Theme.Muted);
     }
 
