@@ -81,7 +81,6 @@ public partial class weapis
         yield return call;
         if (!call.Answer.IsAccepted)
         {
-            Debug.Log(call.Answer.Why("refused"));
             yield break;
         }
         var body = call.Answer.Json.GetArray(Members.Body);
@@ -155,7 +154,7 @@ public partial class weapis
             Debug.Log("Failed to save achievement");
             yield break;
         }
-        Debug.Log(answer.Text);
+        if (answer.IsAccepted) Debug.Log("The achievement reward was saved.");
         // The reward is shown only once the service has granted it; otherwise the tier stays to qualify again.
         if (!answer.IsAccepted || granted == null) yield break;
         _rewardsToShow.Enqueue(granted);
