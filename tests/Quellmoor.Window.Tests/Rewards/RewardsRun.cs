@@ -33,6 +33,7 @@ public static class RewardsRun
                 Service = client,
                 Audio = new SilentAudio(),
                 DeviceId = "window-rewards-" + Guid.NewGuid().ToString("N"),
+                DeviceSecret = DeviceIdentity.NewSecret(),
                 Log = log,
                 Seed = 3,
                 Platform = new PlatformServices { Adverts = adverts, Analytics = analytics, Clipboard = new RaylibClipboard() },
