@@ -42,7 +42,9 @@ for rid in "${runtimes[@]}"; do
     echo "release.sh: $name"
     dotnet publish src/Quellmoor -p:PublishProfile=release -r "$rid" -p:ApplicationIcon="$work/icons/quellmoor.ico" \
         -o "$bin" -nologo -v quiet -clp:ErrorsOnly
-    # What only a debugger or a crash dump needs, and the start files of the service's own program (the
+    # The debugger's and tracer's libraries and the web UI components stay out already (the publish
+    # profile); what remains of the runtime is what the game, its window and its embedded service load.
+    # What only a crash dump needs, and the start files of the service's own program (the
     # game runs it inside itself; the standalone service is published on its own, see docs/service).
     rm -f "$bin"/createdump "$bin"/createdump.exe "$bin"/*.pdb "$bin"/*.dbg
     rm -f "$bin"/Quellmoor.Service "$bin"/Quellmoor.Service.exe "$bin"/Quellmoor.Service.deps.json "$bin"/Quellmoor.Service.runtimeconfig.json
@@ -57,8 +59,21 @@ for rid in "${runtimes[@]}"; do
     aspnet=$(ls -d "$packs/microsoft.aspnetcore.app.runtime.$rid"/*/ | sort -V | tail -1)
     cp "$aspnet/LICENSE.txt" "$dir/aspnetcore-LICENSE.txt"
     cp "$aspnet/THIRD-PARTY-NOTICES.TXT" "$dir/aspnetcore-THIRD-PARTY-NOTICES.txt"
+    # Readable by everyone who unpacks it, whatever mode the packs' copies had.
+    find "$dir" -name "*.txt" -exec chmod 644 {} +
 
     case $rid in
+        win-*)
+            # The compiler names the version resource after the assembly (Quellmoor.dll); the player's file is
+            # the executable. Same length in UTF-16, so the resource's layout stays as it is.
+            LC_ALL=C perl -0777 -pi -e '
+                my $dll = join("\0", split(//, "Quellmoor.dll")) . "\0";
+                my $exe = join("\0", split(//, "Quellmoor.exe")) . "\0";
+                for my $key ("OriginalFilename", "InternalName") {
+                    my $k = join("\0", split(//, $key)) . "\0";
+                    s/(\Q$k\E(?:\0\0)+)\Q$dll\E/$1$exe/g or die "no $key in the version resource\n";
+                }' "$bin/Quellmoor.exe"
+            ;;
         linux-*)
             cp docs/release/quellmoor.desktop docs/release/install-desktop-entry.sh "$dir/"
             for f in "$work"/icons/quellmoor-*.png; do
@@ -83,4 +98,6 @@ for rid in "${runtimes[@]}"; do
     fi
 done
 rm -rf "$work"
+# A player (or a packager) checks a download against these: sha256sum -c SHA256SUMS --ignore-missing
+(cd "$out" && shopt -s nullglob && archives=(quellmoor-"$version"-*.tar.xz quellmoor-"$version"-*.zip) && sha256sum "${archives[@]}" > SHA256SUMS)
 ls -l "$out"/quellmoor-"$version"-* | awk '{ printf "%s %.1f MB\n", $NF, $5 / 1048576 }'

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test: engine, game, service on SQLite and PostgreSQL, the real window under Xvfb and the
 # release archives.
-# Sets up what it needs: Xvfb (installed when running as root) and a throwaway PostgreSQL cluster.
+# Sets up what it needs: Xvfb, Patroni and etcd (installed when running as root), a throwaway
+# PostgreSQL server and a throwaway cluster of three under Patroni for the failover tests.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -16,11 +17,29 @@ if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1
     fi
 fi
 
+# Patroni and etcd for the cluster the failover tests run on.
+if ! command -v patroni >/dev/null 2>&1 || ! command -v etcd >/dev/null 2>&1 || ! command -v etcdctl >/dev/null 2>&1; then
+    if [[ $(id -u) -eq 0 ]]; then
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq patroni etcd-server etcd-client >/dev/null
+    else
+        echo "test.sh: patroni or etcd is missing; install them with: sudo apt-get install patroni etcd-server etcd-client" >&2
+        exit 1
+    fi
+fi
+
+stops=()
+trap 'for s in "${stops[@]}"; do eval "$s" || true; done' EXIT
 if [[ -z "${QUELLMOOR_TEST_PG:-}" ]]; then
     # eval of an empty text succeeds, so a failed start has to be caught here.
     pg_env=$(scripts/pg-start.sh) || { echo "test.sh: could not start PostgreSQL (set PG_BIN, or QUELLMOOR_TEST_PG for a running server)" >&2; exit 1; }
     eval "$pg_env"
-    trap 'scripts/pg-stop.sh "$QUELLMOOR_PG_DIR" || true' EXIT
+    stops+=('scripts/pg-stop.sh "$QUELLMOOR_PG_DIR"')
+fi
+if [[ -z "${QUELLMOOR_TEST_HA:-}" ]]; then
+    ha_env=$(scripts/ha-start.sh) || { echo "test.sh: could not start the PostgreSQL cluster under Patroni (see the log above)" >&2; exit 1; }
+    eval "$ha_env"
+    stops+=('scripts/ha-stop.sh "$QUELLMOOR_HA_DIR"')
 fi
 
 # The player's archives for every platform (a few minutes): the window suite unpacks the Linux one and

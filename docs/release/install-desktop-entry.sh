@@ -8,6 +8,13 @@ entry="$data/applications/quellmoor.desktop"
 if [ "${1:-}" = "--remove" ]; then
     rm -f "$entry"
     for icon in "$data"/icons/hicolor/*/apps/quellmoor.png; do rm -f "$icon"; done
+    command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$data/applications" >/dev/null 2>&1 || true
+    # The theme's cache would still list the icon: made afresh without it, or dropped where it cannot be
+    # (the desktop then reads the folders themselves).
+    cache="$data/icons/hicolor/icon-theme.cache"
+    if [ -f "$cache" ]; then
+        gtk-update-icon-cache -q -f -t "$data/icons/hicolor" >/dev/null 2>&1 || rm -f "$cache"
+    fi
     echo "Removed Quellmoor from the menu."
     exit 0
 fi

@@ -75,7 +75,15 @@ public sealed class ServiceOptions
 
     public LeaderboardOptions Leaderboard { get; set; } = new();
 
+    public MetricsOptions Metrics { get; set; } = new();
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Where the ranking reads on a cluster: the primary, or a standby when one is up ("prefer-standby").</summary>
+    public StaleReads StaleReads { get; set; } = StaleReads.Primary;
+
+    /// <summary>How long a request waits for a new primary; null: 10 s on a cluster (more than one host), none on one server.</summary>
+    public TimeSpan? FailoverWindow { get; set; }
 
     /// <summary>The data folder the game uses too.</summary>
     public static string DefaultDataFolder() => Quellmoor.Contract.DataFolderRule.Default();
@@ -88,13 +96,29 @@ public sealed class ServiceOptions
             Connection = configuration["Storage:Connection"],
             DataFolder = configuration["Storage:DataFolder"],
             PathBase = configuration["Service:PathBase"] ?? "/Quellmoor",
+            StaleReads = ParseStaleReads(configuration["Storage:StaleReads"]),
+            FailoverWindow = ParseSeconds(configuration["Storage:FailoverSeconds"]),
         };
         configuration.GetSection("RateLimit").Bind(options.RateLimit);
         configuration.GetSection("Proxy").Bind(options.Proxy);
         configuration.GetSection("Results").Bind(options.Results);
         configuration.GetSection("Leaderboard").Bind(options.Leaderboard);
+        configuration.GetSection("Metrics").Bind(options.Metrics);
         return options;
     }
+
+    private static TimeSpan? ParseSeconds(string? text) =>
+        string.IsNullOrWhiteSpace(text) ? null
+        : double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds >= 0 && seconds <= 300
+            ? TimeSpan.FromSeconds(seconds)
+            : throw new InvalidOperationException($"Storage:FailoverSeconds must be a number of seconds from 0 to 300, not '{text}'.");
+
+    private static StaleReads ParseStaleReads(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "primary" => StaleReads.Primary,
+        "prefer-standby" or "preferstandby" => StaleReads.PreferStandby,
+        _ => throw new InvalidOperationException($"Storage:StaleReads must be primary or prefer-standby, not '{text}'."),
+    };
 
     internal (StorageProvider Provider, string Connection) Storage()
     {

@@ -31,13 +31,14 @@ namespace Quellmoor.Service
             builder.Services.AddSingleton(options.Clock);
             builder.Services.AddSingleton(options.Leaderboard);
             builder.Services.AddSingleton(options.Results);
-            builder.Services.AddSingleton(_ => new Database(provider, connection));
+            builder.Services.AddSingleton(_ => new Database(provider, connection, options.StaleReads, options.FailoverWindow));
             builder.Services.AddSingleton<CoinLedger>();
             builder.Services.AddSingleton<Ranking>();
             builder.Services.AddSingleton<TokenDevices>();
             builder.Services.AddSingleton(s => new RateLimits(options.RateLimit, s.GetRequiredService<TokenDevices>()));
             builder.Services.AddSingleton(_ => new TransferAttempts(options.RateLimit));
             builder.Services.AddScoped<CurrentDevice>();
+            builder.Services.AddGameMetrics(options.Metrics);
             builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [StoreHealthCheck.ReadyTag], timeout: StoreHealthCheck.Timeout);
 
             var app = builder.Build();
@@ -48,8 +49,11 @@ namespace Quellmoor.Service
             app.UseAnswersForBareStatuses();
             app.UseCollapsedSlashes();
             app.UseHealthEndpoints();
+            app.UseMetricsEndpoint(options.Metrics);
             app.UseGamePathBase(options.PathBase);
             app.UseRouting();
+            // Before the budgets: the device lookup they may make is run again too.
+            app.UseFailoverRetries();
             app.UseRateLimits();
 
             app.MapDevices();

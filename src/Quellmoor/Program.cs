@@ -1,7 +1,5 @@
 using System.Runtime.InteropServices;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 
@@ -9,7 +7,7 @@ namespace Quellmoor;
 
 public static class Program
 {
-    /// <summary>The game's own log, in the data folder; the previous one is kept as ".1".</summary>
+    /// <summary>The game's own log (in the data folder, on Linux the state folder), appended to and moved aside as ".1" at 1 MiB.</summary>
     public const string LogFileName = "quellmoor.log";
 
     private const int AttachParentProcess = -1;
@@ -24,12 +22,19 @@ public static class Program
     public static int Main(string[] args)
     {
         // The Windows build has no console of its own: --version, --help and errors go to the one it was started from.
-        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
+        var attached = OperatingSystem.IsWindows() && AttachConsole(AttachParentProcess);
+        using var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
+        var failure = new StartFailure(log, StartFailure.ShouldShowDialog(attached));
+        var dataDir = "";
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            failure.Crash(e.ExceptionObject as Exception ?? new InvalidOperationException($"{e.ExceptionObject}"), dataDir);
+            log.Dispose();
+            Environment.Exit(1);
+        };
         if (!Settings.TryLoad(args, null, out var settings, out var error))
         {
-            Console.Error.WriteLine($"Quellmoor: {error}");
-            Console.Error.WriteLine("Run with --help for the options.");
-            return 2;
+            return failure.Report(error, "Run with --help for the options.", 2);
         }
         if (settings.ShowHelp)
         {
@@ -57,33 +62,86 @@ public static class Program
         // Every option is checked before the display: a wrong one is the first thing to hear about.
         if (settings.Level is { } asked && (asked < 1 || asked > LevelTable.MaxLevel))
         {
-            Console.Error.WriteLine($"Quellmoor: there is no level {asked}; levels go from 1 to {LevelTable.MaxLevel}.");
-            return 2;
+            return failure.Report($"there is no level {asked}; levels go from 1 to {LevelTable.MaxLevel}.", "Run with --help for the options.", 2);
         }
-        string dataDir;
+        if (Requirements.Problem() is { } unmet)
+        {
+            return failure.Report(unmet, Requirements.Text, 2);
+        }
+
+        // Where this machine's conventions put the files; an earlier version's folder comes along first.
+        var isDefault = settings.DataDir == Path.GetFullPath(DataFolder.DefaultPath());
+        var moved = new List<string>();
+        if (isDefault && DataFolder.FormerDefaultPath() is { } former) moved.AddRange(DataFolder.MoveFormer(former, settings.DataDir));
         try
         {
             dataDir = DataFolder.Ensure(settings.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Quellmoor: the data folder {settings.DataDir} cannot be used: {e.Message}");
-            return 2;
+            return failure.Report($"the data folder {settings.DataDir} cannot be used: {e.Message}",
+                "Start the game with --data-dir on a folder you can write to, or move away what is in that folder's place.", 2);
         }
+
+        SingleCopy? running;
+        try
+        {
+            running = SingleCopy.TryClaim(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return failure.Report($"the data folder {dataDir} cannot be used: {e.Message}",
+                "Start the game with --data-dir on a folder you can write to.", 2);
+        }
+        if (running == null) return AlreadyRunning(dataDir, failure);
+        using var _ = running;
+
+        var logDir = dataDir;
+        if (isDefault && DataFolder.DefaultLogPath() is { } stateDir)
+        {
+            try
+            {
+                logDir = DataFolder.Ensure(stateDir);
+                moved.AddRange(DataFolder.MoveFormerFiles(dataDir, logDir, LogFileName, LogFileName + ".1"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The data folder still takes the log.
+                moved.Add($"the log folder {stateDir} cannot be used ({e.Message}); the log stays in {dataDir}");
+            }
+        }
+        log.WriteToFile(Path.Combine(logDir, LogFileName));
+        log.Info($"{GameVersion.Banner} on {RuntimeInformation.OSDescription} {RuntimeInformation.ProcessArchitecture}, .NET {Environment.Version}");
+        foreach (var line in moved) log.Info(line);
 
         // Check before anything native starts: raylib ends the process without a display.
         if (WindowHost.DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine(problem);
-            return 2;
+            return failure.Report(problem.Replace("Quellmoor: ", ""), "", 2);
         }
 
+        return Play(settings, dataDir, log, failure, running);
+    }
+
+    /// <summary>A second start on a data folder in use: the running copy's window comes forward, or the player hears why nothing opens.</summary>
+    private static int AlreadyRunning(string dataDir, StartFailure failure)
+    {
+        if (SingleCopy.AskToShow(dataDir, TimeSpan.FromSeconds(3)))
+        {
+            Console.WriteLine($"Quellmoor is already running with the data folder {dataDir}; its window has been brought forward.");
+            return 0;
+        }
+        var message = $"Quellmoor is already running with the data folder {dataDir}. Switch to its window, or close it before starting the game again.";
+        Console.Error.WriteLine("Quellmoor: " + message);
+        if (failure.ShowsDialog) ErrorDialog.Show("Quellmoor is already running", message);
+        return 1;
+    }
+
+    private static int Play(Settings settings, string dataDir, GameLog log, StartFailure failure, SingleCopy running)
+    {
         // The window's icon is drawn in software; it is ready by the time the window opens.
         var icon = Task.Run(() => GameIcon.Render(WindowIconSize));
 
-        using var log = new GameLog { Echo = Environment.GetEnvironmentVariable("QUELLMOOR_LOG") == "1" };
-        log.WriteToFile(Path.Combine(dataDir, LogFileName));
-        log.Info($"{GameVersion.Banner} on {RuntimeInformation.OSDescription} {RuntimeInformation.ProcessArchitecture}, .NET {Environment.Version}");
         // One wall clock for the store, the embedded service and the game.
         var clock = TimeProvider.System;
         using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
@@ -150,6 +208,8 @@ public static class Program
             }
 
             using var host = new WindowHost(world);
+            running.OnShow = host.BringToFront;
+            var marks = new StartupMarks();
             var code = host.Run(new WindowRunOptions
             {
                 Width = settings.WindowWidth,
@@ -160,17 +220,20 @@ public static class Program
                 ScreenshotPath = settings.ScreenshotPath,
                 FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
                 BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
-                AfterFrame = new StartupMarks().AfterFrame,
+                AfterFrame = w =>
+                {
+                    failure.Started = true;
+                    marks.AfterFrame(w);
+                },
             });
             // Answers on their way (a result, a purchase, a reward, a name) are settled now, so what the
             // service accepted is in the store and the next start does not send it again.
             world.Service.Finish(TimeSpan.FromSeconds(3), log);
             return code;
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine($"Quellmoor: could not start: {e.Message}");
-            return 1;
+            return failure.Crash(e, dataDir);
         }
         finally
         {

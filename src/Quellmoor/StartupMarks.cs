@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor;

@@ -37,7 +37,7 @@ public sealed class ClientTransportTests : IAsyncLifetime
             .SetRequestHeader("content-type", ContentTypes.Form));
         Assert.Equal(0, Json.Parse(details.Text).GetInt("Status"));
 
-        var register = Finish(_client.PostForm(root + Paths.Register, [new("grant_type", "password"), new("DeviceID", device), new("FacebookID", "")]));
+        var register = Finish(_client.PostForm(root + Paths.Register, [new("grant_type", "password"), new("DeviceID", device), new("FacebookID", ""), new("DeviceSecret", "0123456789abcdef0123")]));
         var token = Json.Parse(register.Text);
         _stored = token.GetText("token_type") + " " + token.GetText("access_token");
 

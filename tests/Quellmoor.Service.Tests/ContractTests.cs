@@ -29,22 +29,34 @@ public sealed class ContractTests
     }
 
     [Theory]
-    [InlineData(false, "/xdg/data", "/home/ann", "/xdg/data/Quellmoor")]
-    [InlineData(false, "rel/data", "/home/ann", "/home/ann/.local/share/Quellmoor")] // relative: ignored
-    [InlineData(false, "", "/home/ann", "/home/ann/.local/share/Quellmoor")]
-    [InlineData(false, null, null, "/profile/.local/share/Quellmoor")]
-    [InlineData(false, null, "relative", "/profile/.local/share/Quellmoor")]
-    [InlineData(true, "/xdg/data", "/home/ann", "C:\\Users\\ann\\AppData\\Local/Quellmoor")] // Windows: the local folder, never XDG
-    public void The_data_folder_follows_one_rule_for_the_game_and_the_service(bool windows, string? xdg, string? home, string expected)
+    [InlineData(DesktopPlatform.Linux, "/xdg/data", "/home/ann", "/xdg/data/Quellmoor")]
+    [InlineData(DesktopPlatform.Linux, "rel/data", "/home/ann", "/home/ann/.local/share/Quellmoor")] // relative: ignored
+    [InlineData(DesktopPlatform.Linux, "", "/home/ann", "/home/ann/.local/share/Quellmoor")]
+    [InlineData(DesktopPlatform.Linux, null, null, "/profile/.local/share/Quellmoor")]
+    [InlineData(DesktopPlatform.Linux, null, "relative", "/profile/.local/share/Quellmoor")]
+    [InlineData(DesktopPlatform.Windows, "/xdg/data", "/home/ann", "C:\\Users\\ann\\AppData\\Local/Quellmoor")] // Windows: the local folder, never XDG
+    [InlineData(DesktopPlatform.MacOS, "/xdg/data", "/Users/ann", "/Users/ann/Library/Application Support/Quellmoor")] // a Mac's own place, never XDG
+    [InlineData(DesktopPlatform.MacOS, null, null, "/profile/Library/Application Support/Quellmoor")]
+    public void The_data_folder_follows_one_rule_for_the_game_and_the_service(DesktopPlatform platform, string? xdg, string? home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        var folder = DataFolderRule.Resolve(windows, name => env.GetValueOrDefault(name), "C:\\Users\\ann\\AppData\\Local", "/profile");
+        var folder = DataFolderRule.Resolve(platform, name => env.GetValueOrDefault(name), "C:\\Users\\ann\\AppData\\Local", "/profile");
         Assert.Equal(expected, folder);
+    }
+
+    [Theory]
+    [InlineData("/xdg/state", "/home/ann", "/xdg/state/Quellmoor")]
+    [InlineData("rel/state", "/home/ann", "/home/ann/.local/state/Quellmoor")]
+    [InlineData(null, null, "/profile/.local/state/Quellmoor")]
+    public void The_linux_log_goes_to_the_state_folder(string? xdg, string? home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = xdg, ["XDG_DATA_HOME"] = "/xdg/data", ["HOME"] = home };
+        Assert.Equal(expected, DataFolderRule.ResolveState(name => env.GetValueOrDefault(name), "/profile"));
     }
 
     [Fact]
     public void The_game_and_the_embedded_service_default_to_the_same_data_folder() =>
-        Assert.Equal(Engine.DataFolder.DefaultPath(), ServiceOptions.DefaultDataFolder());
+        Assert.Equal(Engine.Storage.DataFolder.DefaultPath(), ServiceOptions.DefaultDataFolder());
 
     [Theory]
     [InlineData(1, 15, 45)]

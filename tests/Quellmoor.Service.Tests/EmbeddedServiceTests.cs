@@ -18,10 +18,40 @@ public sealed class EmbeddedServiceTests
                 var port = new Uri(service.RootUrl).Port;
                 Assert.Single(log, l => l.StartsWith($"the built-in game service listens at {service.RootUrl} (port {port}, database {Path.Combine(folder, "service.db")})", StringComparison.Ordinal));
                 using var http = new HttpClient();
-                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d")]));
+                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d"), new("DeviceSecret", "0123456789abcdef0123")]));
                 Assert.True(answer.IsSuccessStatusCode);
             }
             Assert.True(File.Exists(Path.Combine(folder, "service.db")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_folder_where_the_database_should_be_is_set_aside_as_a_damaged_file_is()
+    {
+        var folder = Directory.CreateTempSubdirectory("quellmoor-embedded-").FullName;
+        try
+        {
+            var db = Path.Combine(folder, "service.db");
+            Directory.CreateDirectory(db);
+            File.WriteAllText(Path.Combine(db, "kept.txt"), "mine");
+            var log = new List<string>();
+
+            await using (var service = await GameService.StartEmbeddedAsync(folder, logLine: log.Add))
+            {
+                var aside = service.DamagedDatabase;
+                Assert.NotNull(aside);
+                Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "kept.txt")));
+                Assert.Contains(log, l => l.Contains(aside, StringComparison.Ordinal));
+                using var http = new HttpClient();
+                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "d"), new("DeviceSecret", "0123456789abcdef0123")]));
+                Assert.True(answer.IsSuccessStatusCode);
+            }
+            Assert.True(File.Exists(db));
         }
         finally
         {
@@ -44,7 +74,7 @@ public sealed class EmbeddedServiceTests
                 using var http = new HttpClient();
                 for (var i = 0; i < 50; i++)
                 {
-                    await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", $"device-{i}")]));
+                    await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", $"device-{i}"), new("DeviceSecret", "0123456789abcdef0123")]));
                 }
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -73,7 +103,7 @@ public sealed class EmbeddedServiceTests
                 }
                 Assert.Contains(log, l => l.Contains(aside, StringComparison.Ordinal));
                 using var http = new HttpClient();
-                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "device-0")]));
+                var answer = await http.PostAsync(service.RootUrl + Paths.Register, new FormUrlEncodedContent([new("grant_type", "password"), new("DeviceID", "device-0"), new("DeviceSecret", "0123456789abcdef0123")]));
                 Assert.True(answer.IsSuccessStatusCode);
             }
 

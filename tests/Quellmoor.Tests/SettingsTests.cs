@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Engine.Tests.Storage;
 
 namespace Quellmoor.Tests;

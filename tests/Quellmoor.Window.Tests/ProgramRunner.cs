@@ -25,14 +25,14 @@ public sealed class ProgramRunner
     public static ProgramRunner ForProbe() => new(typeof(ProgramRunner).Assembly.Location) { LeadingArgs = [WindowProbe.Verb] };
 
     /// <summary>A self-contained program (a release build) started as it is, not through dotnet.</summary>
-    public static ProgramRunner ForExecutable(string path) => new(path) { IsExecutable = true };
+    public static ProgramRunner ForExecutable(string path, params string[] leadingArgs) => new(path) { IsExecutable = true, LeadingArgs = leadingArgs };
 
     public string Dll { get; }
     public bool IsExecutable { get; private init; }
     public IReadOnlyList<string> LeadingArgs { get; init; } = [];
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(90);
-    /// <summary>Extra environment for the child; a null value removes the variable.</summary>
-    public Dictionary<string, string?> Environment { get; } = new();
+    /// <summary>Extra environment for the child; a null value removes the variable. No error dialog pops up unless a test records it.</summary>
+    public Dictionary<string, string?> Environment { get; } = new() { [Engine.Hosting.ErrorDialog.ToolVariable] = "none" };
     /// <summary>False runs the child as it is, with whatever display (or none) it inherits.</summary>
     public bool NeedsWindow { get; set; } = true;
 
@@ -126,6 +126,24 @@ public sealed class ProgramRunner
 
     private static string? XvfbRun() => FindOnPath("xvfb-run");
 
+    /// <summary>The process itself and every process below it (Linux).</summary>
+    public static IEnumerable<int> ProcessTree(int root)
+    {
+        var queue = new Queue<int>([root]);
+        while (queue.Count > 0)
+        {
+            var pid = queue.Dequeue();
+            yield return pid;
+            if (!Directory.Exists($"/proc/{pid}/task")) continue;
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                var children = Path.Combine(task, "children");
+                if (!File.Exists(children)) continue;
+                foreach (var c in File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries)) queue.Enqueue(int.Parse(c));
+            }
+        }
+    }
+
     // The same dotnet that runs the tests runs the child.
     private static string DotnetHost()
     {
@@ -135,6 +153,32 @@ public sealed class ProgramRunner
         if (root != null && File.Exists(Path.Combine(root, "dotnet"))) return Path.Combine(root, "dotnet");
         return FindOnPath("dotnet") ?? "dotnet";
     }
+}
+
+/// <summary>
+/// Stands in for the desktop's dialog tool: the program runs it with the title and the message, and the
+/// test reads what the player would have been shown.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class DialogRecorder
+{
+    private readonly string _record;
+
+    public DialogRecorder()
+    {
+        var dir = ProgramRunner.NewTempDir();
+        _record = Path.Combine(dir, "shown.txt");
+        Script = Path.Combine(dir, "dialog.sh");
+        File.WriteAllText(Script, $"#!/bin/sh\nprintf '%s\\n%s\\n' \"$1\" \"$2\" >> '{_record}'\n");
+        File.SetUnixFileMode(Script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    public string Script { get; }
+
+    /// <summary>Every title and message shown, in order; empty when none was.</summary>
+    public string Shown => File.Exists(_record) ? File.ReadAllText(_record) : "";
+
+    public void AttachTo(ProgramRunner runner) => runner.Environment[Engine.Hosting.ErrorDialog.ToolVariable] = Script;
 }
 
 /// <summary>A started program; <see cref="WaitForExit"/> collects its result, killing it after the time-out.</summary>

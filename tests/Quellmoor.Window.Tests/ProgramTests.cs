@@ -40,7 +40,7 @@ public class ProgramTests
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         var sound = File.ReadAllBytes(db);
-        var damaged = damage == "truncated" ? sound[..(sound.Length / 2)] : new Random(11).GetItems(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 16384);
+        var damaged = damage == "truncated" ? sound[..(sound.Length / 2)] : new System.Random(11).GetItems(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 16384);
         File.WriteAllBytes(db, damaged);
         var runner = ProgramRunner.ForProgram();
         runner.Environment["QUELLMOOR_LOG"] = "1";

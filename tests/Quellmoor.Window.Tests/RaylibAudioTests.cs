@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Window.Tests;
 
 public class RaylibAudioTests

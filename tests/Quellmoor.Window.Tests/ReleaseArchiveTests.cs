@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Window.Tests;
@@ -13,7 +12,7 @@ namespace Quellmoor.Window.Tests;
 /// on a machine without the SDK on PATH; the others cannot run here and are looked into.
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public class ReleaseArchiveTests
+public partial class ReleaseArchiveTests
 {
     private static string ReleaseDir()
     {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Quellmoor.Window.Tests;
 
@@ -45,7 +46,7 @@ public sealed class Screenshot
 
     public int DistinctColors() => _pixels.Select(c => (c.R << 24) | (c.G << 16) | (c.B << 8) | c.A).Distinct().Count();
 
-    public bool IsNear(int x, int y, Quellmoor.Engine.Color expected, int tolerance = 12)
+    public bool IsNear(int x, int y, Quellmoor.Engine.Rendering.Color expected, int tolerance = 12)
     {
         var c = this[x, y];
         return Math.Abs(c.R - expected.R) <= tolerance && Math.Abs(c.G - expected.G) <= tolerance
@@ -59,13 +60,13 @@ public sealed class Screenshot
     }
 
     /// <summary>Read at canvas points: the window's picture with its letterbox undone.</summary>
-    public CanvasView InCanvas() => new(this, Quellmoor.Engine.Letterbox.For(Width, Height));
+    public CanvasView InCanvas() => new(this, Quellmoor.Engine.Hosting.Letterbox.For(Width, Height));
 
     /// <summary>
     /// How sharp the text in a box is: the largest step between neighbouring pixels, as a share of the step
     /// from the background to the text's colour. A crisp edge jumps most of the way in one pixel; a smoothed one takes several.
     /// </summary>
-    public double EdgeSharpness(int x0, int y0, int w, int h, Quellmoor.Engine.Color ink, Quellmoor.Engine.Color paper)
+    public double EdgeSharpness(int x0, int y0, int w, int h, Quellmoor.Engine.Rendering.Color ink, Quellmoor.Engine.Rendering.Color paper)
     {
         static double Luma(int r, int g, int b) => 0.2126 * r + 0.7152 * g + 0.0722 * b;
         var full = Math.Abs(Luma(paper.R, paper.G, paper.B) - Luma(ink.R, ink.G, ink.B));
@@ -84,11 +85,11 @@ public sealed class Screenshot
 }
 
 /// <summary>A window's picture read at canvas points (the 1280×720 layout), through its letterbox.</summary>
-public readonly record struct CanvasView(Screenshot Picture, Quellmoor.Engine.Letterbox Box)
+public readonly record struct CanvasView(Screenshot Picture, Quellmoor.Engine.Hosting.Letterbox Box)
 {
     public Color this[int x, int y] => Picture[At(x, Box.OffsetX, Picture.Width), At(y, Box.OffsetY, Picture.Height)];
 
-    public bool IsNear(int x, int y, Quellmoor.Engine.Color expected, int tolerance = 12) =>
+    public bool IsNear(int x, int y, Quellmoor.Engine.Rendering.Color expected, int tolerance = 12) =>
         Picture.IsNear(At(x, Box.OffsetX, Picture.Width), At(y, Box.OffsetY, Picture.Height), expected, tolerance);
 
     public string Describe(int x, int y) => $"canvas ({x},{y}) at " + Picture.Describe(At(x, Box.OffsetX, Picture.Width), At(y, Box.OffsetY, Picture.Height));

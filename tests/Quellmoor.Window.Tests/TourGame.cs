@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Window.Tests;
@@ -29,7 +28,7 @@ public sealed class TourGame : IDisposable
     }
 
     /// <summary>The client the world owns, as the program makes it.</summary>
-    public Quellmoor.Engine.Net.ServiceClient Client { get; }
+    public ServiceClient Client { get; }
 
     public GameLog Log { get; } = new();
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quellmoor.Engine;
 using Xunit.Abstractions;
 
 namespace Quellmoor.Window.Tests;
@@ -27,11 +26,11 @@ public class WindowHostTests(ITestOutputHelper output)
         var shot = Screenshot.Load(result.ScreenshotPath!).InCanvas();
         Assert.Equal((wh[0], wh[1]), (shot.Picture.Width, shot.Picture.Height));
         Assert.True(shot.Picture.DistinctColors() > 50, $"{shot.Picture.DistinctColors()} colours: blank?");
-        if (shot.Box.OffsetY > 1) Assert.True(shot.Picture.IsNear(wh[0] / 2, 1, Engine.Color.Black), "the bar above the canvas is black");
-        if (shot.Box.OffsetX > 1) Assert.True(shot.Picture.IsNear(1, wh[1] / 2, Engine.Color.Black), "the bar left of the canvas is black");
+        if (shot.Box.OffsetY > 1) Assert.True(shot.Picture.IsNear(wh[0] / 2, 1, Engine.Rendering.Color.Black), "the bar above the canvas is black");
+        if (shot.Box.OffsetX > 1) Assert.True(shot.Picture.IsNear(1, wh[1] / 2, Engine.Rendering.Color.Black), "the bar left of the canvas is black");
 
         // Clip rectangle (100,100,200,100) in canvas pixels, y down; a nested clip cut to it.
-        (int X, int Y, Engine.Color C)[] expected =
+        (int X, int Y, Engine.Rendering.Color C)[] expected =
         [
             (150, 150, WindowProbe.Clip),
             (120, 110, WindowProbe.Clip),
@@ -48,9 +47,9 @@ public class WindowHostTests(ITestOutputHelper output)
             (478, 342, WindowProbe.Wedge),
             (850, 300, WindowProbe.Sky),
             // Translucent white over sky: half way, and the canvas stays opaque.
-            (1000, 500, new Engine.Color(195, 231, 245)),
+            (1000, 500, new Engine.Rendering.Color(195, 231, 245)),
             // A line far thinner than a pixel still shows.
-            (200, 650, Engine.Color.Black),
+            (200, 650, Engine.Rendering.Color.Black),
         ];
         foreach (var (x, y, c) in expected)
         {
@@ -98,7 +97,7 @@ public class WindowHostTests(ITestOutputHelper output)
             var box = Letterbox.For(shot.Width, shot.Height);
             sharpness[size] = shot.EdgeSharpness(
                 (int)(box.OffsetX + 100 * box.Scale), (int)(box.OffsetY + 400 * box.Scale),
-                (int)(400 * box.Scale), (int)(45 * box.Scale), Engine.Color.Black, WindowProbe.Sky);
+                (int)(400 * box.Scale), (int)(45 * box.Scale), Engine.Rendering.Color.Black, WindowProbe.Sky);
         }
         output.WriteLine($"sharpest text edge: {sharpness["1280x720"]:P0} of full contrast at 1280x720, {sharpness["1920x1080"]:P0} at 1920x1080");
         Assert.True(sharpness["1280x720"] > 0.5, $"text at 1280x720 is soft already: {sharpness["1280x720"]:F2}");
@@ -114,11 +113,11 @@ public class WindowHostTests(ITestOutputHelper output)
         Assert.True(result.ExitCode == 0, result.ToString());
         var shot = Screenshot.Load(result.ScreenshotPath!).InCanvas();
         // 72 canvas pixels a unit around (640, 360): the block spans x 1000..1144, y 72..216; the veil x 1108..1252.
-        (int X, int Y, Engine.Color C)[] expected =
+        (int X, int Y, Engine.Rendering.Color C)[] expected =
         [
             (1030, 150, WindowProbe.Grass),
-            (1126, 150, new Engine.Color(144, 212, 144)), // veil over the block
-            (1200, 150, new Engine.Color(195, 231, 245)), // veil over the sky
+            (1126, 150, new Engine.Rendering.Color(144, 212, 144)), // veil over the block
+            (1200, 150, new Engine.Rendering.Color(195, 231, 245)), // veil over the sky
             (1072, 640, WindowProbe.Grass),
             (1270, 150, WindowProbe.Sky),
         ];

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Quellmoor.Engine;
-using Color = Quellmoor.Engine.Color;
+using Color = Quellmoor.Engine.Rendering.Color;
 
 namespace Quellmoor.Window.Tests;
 

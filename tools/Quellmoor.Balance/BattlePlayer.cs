@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 using Microsoft.Extensions.DependencyInjection;

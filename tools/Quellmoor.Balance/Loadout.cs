@@ -1,5 +1,4 @@
 using Quellmoor.Contract;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Service.Shop;
 

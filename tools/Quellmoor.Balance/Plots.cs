@@ -1,5 +1,6 @@
 using Quellmoor.Game;
 using ScottPlot;
+using Color = ScottPlot.Color;
 
 namespace Quellmoor.Balance;
 

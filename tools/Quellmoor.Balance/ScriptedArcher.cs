@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Balance;

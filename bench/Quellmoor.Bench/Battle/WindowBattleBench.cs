@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 using static Quellmoor.Bench.BenchArgs;

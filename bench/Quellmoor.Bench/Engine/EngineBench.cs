@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quellmoor.Engine;
 using static Quellmoor.Bench.BenchArgs;
 
 namespace Quellmoor.Bench;

@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Diagnostics;
 using System.Text.Json;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 using static Quellmoor.Bench.BenchArgs;
@@ -19,6 +17,7 @@ namespace Quellmoor.Bench.Menu;
 public static class MenuBench
 {
     private const string DeviceId = "bench-menu-device";
+    private const string DeviceSecret = "bench-menu-device-secret-0123";
     private const int LevelsWon = 120;
 
     // The one client every world of the bench owns, as the program's does.
@@ -65,7 +64,7 @@ public static class MenuBench
         double idlePixels = 0, scrollPixels = 0;
         for (var i = 0; i < runs + 2; i++)
         {
-            var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = s_client, DeviceId = DeviceId, Audio = new SilentAudio(), Platform = NoAdverts() });
+            var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = s_client, DeviceId = DeviceId, DeviceSecret = DeviceSecret, Audio = new SilentAudio(), Platform = NoAdverts() });
             GameScenes.Register(host.World);
                 var clock = Stopwatch.StartNew();
             host.Load(Scenes.Main);
@@ -142,7 +141,7 @@ public static class MenuBench
     private static (JsonElement Stats, double MainMs, double RasterMs)? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, bool scroll)
     {
         using var audio = new RaylibAudio();
-        var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, DeviceId = DeviceId, Platform = NoAdverts() });
+        var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, DeviceId = DeviceId, DeviceSecret = DeviceSecret, Platform = NoAdverts() });
         GameScenes.Register(world);
         world.LoadSceneNow(Scenes.Main);
         var frame = 0;
@@ -194,7 +193,7 @@ public static class MenuBench
     /// <summary>Registers the bench's player and wins its first levels, each with a different number of stars.</summary>
     private static string Seed(string root)
     {
-        var answer = Send(s_client.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, DeviceId), new(Members.FacebookId, "")]), null);
+        var answer = Send(s_client.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, DeviceId), new(Members.FacebookId, ""), new(Members.DeviceSecret, DeviceSecret)]), null);
         var json = Json.Parse(answer);
         var token = json.GetText(Members.TokenType) + " " + json.GetText(Members.AccessToken);
         Send(s_client.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, DeviceId).Add(Members.UserName, "Bench").ToString()), token);

@@ -104,7 +104,7 @@ public static class ServiceBench
 
         var endpoints = new (string Name, Func<long, HttpRequestMessage> Next, Func<string, bool> Ok)[]
         {
-            ("token (new device)", n => LoadRun.Form(root + Paths.Register, [new("grant_type", "password"), new("DeviceID", $"new-{provider}-{Interlocked.Increment(ref registered)}"), new("FacebookID", "")], null), t => t.Contains("access_token")),
+            ("token (new device)", n => LoadRun.Form(root + Paths.Register, [new("grant_type", "password"), new("DeviceID", $"new-{provider}-{Interlocked.Increment(ref registered)}"), new("FacebookID", ""), new("DeviceSecret", "bench-secret-0123456789")], null), t => t.Contains("access_token")),
             ("user details", n => LoadRun.Form(root + Paths.UserDetails, [new("DeviceID", Id(n))], Auth(n)), Status1),
             ("level result", n => LoadRun.Json(root + Paths.SaveLevelResult, $"{{\"DeviceID\":\"{Id(n)}\",\"Score\":30,\"Coin\":30,\"Lvl\":1,\"ResultID\":\"{Guid.NewGuid():N}\"}}", Auth(n)), Status1),
             ("played levels", n => LoadRun.Json(root + Paths.PlayedLevels, $"{{\"DeviceID\":\"{Id(n)}\"}}", Auth(n)), Status1),

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Service;
 using static Quellmoor.Bench.BenchArgs;

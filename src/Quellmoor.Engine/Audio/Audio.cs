@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Audio;
 
 /// <summary>Mono 32-bit float samples in memory; the game synthesises its clips in code.</summary>
 public sealed class AudioClip

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Audio;
 
 /// <summary>
 /// Clips as raylib sounds, and loops as raylib music streams. With no audio device every call does

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>Anything attached to a scene object.</summary>
 public abstract class Component
@@ -41,7 +41,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (this is Widget) World.Ui.Invalidate();
-            if (value) World.QueueStart(this);
+            if (value) World.Lifecycle.QueueStart(this);
         }
     }
 

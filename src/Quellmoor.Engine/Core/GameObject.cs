@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>A scene object: name, tag, active flag, transform and behaviours.</summary>
 public sealed class GameObject
@@ -64,7 +64,7 @@ public sealed class GameObject
         }
         var before = Transform.CollectActiveStates();
         _activeSelf = value;
-        World.OnActiveChanged(this, before);
+        World.Lifecycle.OnActiveChanged(this, before);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -85,7 +85,7 @@ public sealed class GameObject
         c.GameObject = this;
         _components.Add(c);
         c.OnAttached();
-        World.OnComponentAdded(c);
+        World.Lifecycle.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class

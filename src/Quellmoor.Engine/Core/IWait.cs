@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Something a timed routine can yield on; the frame loop resumes the routine in the first

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Diagnostic lines; nothing in the game reads them back, tests may. Optionally kept in a file that is
@@ -35,6 +35,12 @@ public sealed partial class GameLog : IDisposable
     public string? FilePath => _filePath;
 
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>True while lines reach the file (false when it could not be opened or a write failed).</summary>
+    public bool WritesFile
+    {
+        get { lock (_recent) return _file != null; }
+    }
 
     /// <summary>A value never to be written, read when a line is written (e.g. the stored authorization).</summary>
     public void HideSecret(Func<string?> secret)

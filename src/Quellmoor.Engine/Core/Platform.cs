@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Services beyond the engine proper that a host supplies: adverts, analytics, the share sheet.

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>Uniform random numbers from the world's seeded generator.</summary>
 public static class Random

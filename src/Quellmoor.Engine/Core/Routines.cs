@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>Wait this many seconds of game time (stands still while the time scale is 0).</summary>
 public sealed class WaitForSeconds

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>Frame time, physics step time and the time scale, fed by the host.</summary>
 public sealed class GameTime

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Parent, children in order, local position, Euler rotation in degrees (applied z, then x, then y)

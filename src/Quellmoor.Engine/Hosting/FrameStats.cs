@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>Frame times kept in memory and summarised once, at quit.</summary>
 internal sealed class FrameStats

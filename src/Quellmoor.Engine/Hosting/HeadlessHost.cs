@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>
 /// Runs the game with no window and no native calls: a fixed frame time, scripted keys and pointer,

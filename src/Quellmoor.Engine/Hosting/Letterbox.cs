@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>The virtual canvas scaled to fit a window, centred, with bars on the remaining sides.</summary>
 public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY)

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>
 /// Hears the left mouse button straight from the X server, beside raylib. Raylib only keeps the

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>The system clipboard through raylib; only while the window is open.</summary>
 public sealed class RaylibClipboard : IClipboard

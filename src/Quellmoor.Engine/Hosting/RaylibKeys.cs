@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>The game's keys and pad buttons as raylib names them, and their reading into an input frame.</summary>
 internal static class RaylibKeys

@@ -6,7 +6,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 public sealed class WindowRunOptions
 {
@@ -54,7 +54,12 @@ public sealed class WindowHost : IDisposable
     private QuickClicks? _quickClicks;
     private string? _lastDrawError;
 
+    private int _bringToFront;
+
     public WindowHost(World world) => _world = world;
+
+    /// <summary>Raises the window above the others at the next frame; safe from any thread.</summary>
+    public void BringToFront() => Interlocked.Exchange(ref _bringToFront, 1);
 
     public World World => _world;
 
@@ -153,6 +158,12 @@ public sealed class WindowHost : IDisposable
         {
             if (WindowShouldClose() || _world.QuitRequested) break;
             if (options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
+            if (Interlocked.Exchange(ref _bringToFront, 0) == 1)
+            {
+                if (IsWindowMinimized()) RestoreWindow();
+                SetWindowFocused();
+                _world.Log.Info("window: brought forward for another start");
+            }
 
             var dt = GetFrameTime();
             ReadInput();
@@ -263,13 +274,13 @@ public sealed class WindowHost : IDisposable
         draw.Transform = System.Numerics.Matrix3x2.Identity;
         if (view.OffsetX > 0)
         {
-            draw.Rect(-far, -far, far, h + 2 * far, Engine.Color.Black);
-            draw.Rect(w, -far, far, h + 2 * far, Engine.Color.Black);
+            draw.Rect(-far, -far, far, h + 2 * far, Rendering.Color.Black);
+            draw.Rect(w, -far, far, h + 2 * far, Rendering.Color.Black);
         }
         if (view.OffsetY > 0)
         {
-            draw.Rect(0, -far, w, far, Engine.Color.Black);
-            draw.Rect(0, h, w, far, Engine.Color.Black);
+            draw.Rect(0, -far, w, far, Rendering.Color.Black);
+            draw.Rect(0, h, w, far, Rendering.Color.Black);
         }
     }
 

@@ -1,7 +1,7 @@
 using static Raylib_cs.Raylib;
 using Raylib_cs;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>Where the window is and how big, followed while it runs and remembered for the next run.</summary>
 internal sealed class WindowPlacement

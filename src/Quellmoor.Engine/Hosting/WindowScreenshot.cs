@@ -1,7 +1,7 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>Pictures of the window as the player sees it, for --screenshot and scripted runs.</summary>
 internal static class WindowScreenshot

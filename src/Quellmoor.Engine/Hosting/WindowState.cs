@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>
 /// The window as the player left it: its size and place while windowed, and whether it was full

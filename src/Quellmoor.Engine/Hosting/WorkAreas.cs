@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Hosting;
 
 /// <summary>A rectangle on the desktop, in screen pixels.</summary>
 public readonly record struct ScreenRect(int X, int Y, int Width, int Height)

@@ -23,6 +23,12 @@ public sealed record Answer(Outcome Outcome, int Code, string Text, JsonData Jso
     public bool IsAccepted => Outcome == Outcome.Accepted;
     public bool IsRefused => Outcome == Outcome.Refused;
     public bool IsUnreachable => Outcome == Outcome.Unreachable;
+
+    /// <summary>Unreachable although the service answered: it said it cannot deal with it now (busy, failing).</summary>
+    public bool IsBusy => IsUnreachable && Code != 0;
+
+    /// <summary>Unreachable with no answer at all.</summary>
+    public bool IsNoAnswer => IsUnreachable && Code == 0;
 }
 
 /// <summary>
@@ -124,6 +130,9 @@ public sealed class ServiceClient
     /// <summary>Gives the stored authorization value at send time; null sends none.</summary>
     public Func<string?>? Authorization { get; set; }
 
+    /// <summary>Hears every call once it is judged, after its own handlers: whoever watches whether the service answers at all.</summary>
+    public event Action<ServiceCall>? Judged;
+
     internal HttpClient Http => _client;
 
     /// <summary>What requests under the root wait for before they go out (a service still starting); null: nothing.</summary>
@@ -197,6 +206,14 @@ public sealed class ServiceClient
             _unsettled.Remove(call);
             if (_byPurpose.TryGetValue(call.Purpose, out var c) && c == call) _byPurpose.Remove(call.Purpose);
             call.Settle(log);
+            try
+            {
+                Judged?.Invoke(call);
+            }
+            catch (Exception e)
+            {
+                log?.Error($"{call.Purpose} answer watcher: {e}");
+            }
         }
     }
 

@@ -4,7 +4,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Physics;
 
 /// <summary>
 /// Light bodies (<see cref="Rigidbody2D.Light"/>): the engine flies them itself and finds what their

@@ -6,7 +6,7 @@ using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Physics;
 
 public enum RigidbodyType2D { Dynamic, Kinematic, Static }
 

@@ -4,8 +4,9 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using World = Quellmoor.Engine.Core.World;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Physics;
 
 /// <summary>
 /// Aether behind our own body and collider types. Bodies and fixtures are made lazily at the next

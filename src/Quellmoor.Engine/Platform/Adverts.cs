@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Platform;
 
 public enum AdvertKind { RewardedVideo, Interstitial }
 

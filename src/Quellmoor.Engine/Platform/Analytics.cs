@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Platform;
 
 /// <summary>One advert event: what happened ("reward_received", "show"), to which kind of advert, from which network and placement.</summary>
 public sealed record AdvertEvent(string Action, string AdType, string Network, string Placement);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Platform;
 
 /// <summary>
 /// A house advert on the screen: a canvas over the whole window with the advert's face, title and

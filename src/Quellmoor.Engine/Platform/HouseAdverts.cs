@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Platform;
 
 /// <summary>
 /// One advert of a house network: what it says and a picture drawn in code. The picture gets the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>An orthographic camera in world units: the view is 2 × size high, centred on the object.</summary>
 public sealed class Camera : Component

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>One layer of a character figure: a sprite hung at a joint of its parent part.</summary>
 public sealed class FigurePart

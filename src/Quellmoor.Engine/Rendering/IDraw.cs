@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 public enum TextAlign { Left, Center, Right }
 

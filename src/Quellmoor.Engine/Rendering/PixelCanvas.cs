@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// <see cref="IDraw"/> into pixels in memory, without a window or a graphics driver: pictures the game

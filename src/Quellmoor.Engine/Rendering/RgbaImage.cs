@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>A picture as straight-alpha RGBA bytes, row by row from the top; written as PNG, or several as an icon file.</summary>
 public sealed record RgbaImage(int Width, int Height, byte[] Pixels)
@@ -63,22 +63,32 @@ public sealed record RgbaImage(int Width, int Height, byte[] Pixels)
         return ico.ToArray();
     }
 
-    /// <summary>A macOS icon file holding each picture as PNG; sizes 16, 32, 64, 128, 256, 512 or 1024 pixels a side.</summary>
-    public static byte[] EncodeIcns(IReadOnlyList<RgbaImage> images)
+    /// <summary>
+    /// The picture's types in a macOS icon file with their pixel sizes: 16 to 512 points, each at one
+    /// and at two pixels per point (the "@2x" types a retina screen asks for), up to 1024 pixels.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Type, int Pixels)> IcnsTypes =
+    [
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64), ("ic07", 128), ("ic13", 256),
+        ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    ];
+
+    /// <summary>A macOS icon file holding a PNG for every one of <see cref="IcnsTypes"/>, each drawn once per pixel size by <paramref name="picture"/>.</summary>
+    public static byte[] EncodeIcns(Func<int, RgbaImage> picture)
     {
+        var pngs = new Dictionary<int, byte[]>();
         var icns = new MemoryStream();
         icns.Write("icns"u8);
         icns.Write(new byte[4]); // the length, known at the end
         Span<byte> word = stackalloc byte[4];
-        foreach (var image in images)
+        foreach (var (type, pixels) in IcnsTypes)
         {
-            var type = (image.Width, image.Height) switch
+            if (!pngs.TryGetValue(pixels, out var png))
             {
-                (16, 16) => "icp4", (32, 32) => "icp5", (64, 64) => "icp6", (128, 128) => "ic07",
-                (256, 256) => "ic08", (512, 512) => "ic09", (1024, 1024) => "ic10",
-                _ => throw new ArgumentException($"A macOS icon has no {image.Width}×{image.Height} picture.", nameof(images)),
-            };
-            var png = image.EncodePng();
+                var image = picture(pixels);
+                if (image.Width != pixels || image.Height != pixels) throw new ArgumentException($"The {type} picture must be {pixels}×{pixels}, not {image.Width}×{image.Height}.", nameof(picture));
+                pngs[pixels] = png = image.EncodePng();
+            }
             icns.Write(System.Text.Encoding.ASCII.GetBytes(type));
             BinaryPrimitives.WriteInt32BigEndian(word, png.Length + 8);
             icns.Write(word);

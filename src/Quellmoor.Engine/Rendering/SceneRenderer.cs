@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Draws the world through the main camera, then the UI canvases on top. Runs of sprites that have

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Finds the font file for the window's text: the one the program ships in its <see cref="ShippedFolder"/>,

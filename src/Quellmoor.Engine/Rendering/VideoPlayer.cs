@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Plays a clip of a given length. The game ships no video files: what a "video" shows is drawn by

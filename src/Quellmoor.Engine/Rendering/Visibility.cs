@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Sends "no longer visible" to behaviours whose object (with its children) was seen by the main

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Storage;
 
 /// <summary>
 /// Who this device is to the game service: its identifier and a secret that proves a registration comes
@@ -34,7 +34,13 @@ public static class DeviceIdentity
         var path = Path.Combine(dataFolder, FileName);
         SafeFile.RemoveLeftovers(path);
         string? id = null, secret = null;
-        if (File.Exists(path))
+        if (SafeFile.IsLink(path))
+        {
+            // Refused as the log refuses one: followed, it would read, and change the mode of, a file elsewhere.
+            var moved = SafeFile.SetAside(path, clock ?? TimeProvider.System);
+            Report(log, $"device id file {path} is a link, which is not followed; " + (moved is null ? "it could not be moved aside" : $"it is kept as {moved}"));
+        }
+        else if (File.Exists(path))
         {
             try
             {

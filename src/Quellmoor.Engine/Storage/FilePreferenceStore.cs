@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Storage;
 
 /// <summary>
 /// The progress store kept in one owner-only JSON file. Reads and writes act on memory at once; the file
@@ -206,6 +206,14 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private void Load()
     {
         SafeFile.RemoveLeftovers(FilePath);
+        if (SafeFile.IsLink(FilePath))
+        {
+            // Refused as the log refuses one: followed, it would read, and change the mode of, a file elsewhere.
+            SetAsidePath = SafeFile.SetAside(FilePath, _clock);
+            var kept = SetAsidePath != null ? $"kept as {SetAsidePath}" : "could not be moved aside";
+            Report($"error: preferences: {FilePath} is a link, which is not followed; starting empty, the link {kept}");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
         SafeFile.RestrictToOwner(FilePath);
         try

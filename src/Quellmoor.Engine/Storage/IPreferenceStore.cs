@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Storage;
 
 /// <summary>
 /// The device-local key-value store: integers, floats and texts under case-sensitive keys.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Storage;
 
 /// <summary>Owner-only files replaced atomically, and setting aside files that cannot be read.</summary>
 internal static class SafeFile
@@ -53,12 +53,21 @@ internal static class SafeFile
         }
     }
 
-    /// <summary>Renames an unreadable file to "name.corrupt-&lt;UTC time&gt;" so nothing is lost; returns the new path.</summary>
+    /// <summary>
+    /// Whether a link stands at the path (dangling or not): the game's files are read and written as
+    /// regular files only, so a link would make it read or change whatever it points to.
+    /// </summary>
+    public static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+
+    /// <summary>
+    /// Renames an unreadable file, or a link in its place (the link itself, never its target), to
+    /// "name.corrupt-&lt;UTC time&gt;" so nothing is lost; returns the new path.
+    /// </summary>
     public static string? SetAside(string path, TimeProvider clock)
     {
         var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        for (var n = 1; Path.Exists(target) || IsLink(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
             File.Move(path, target);
@@ -73,7 +82,7 @@ internal static class SafeFile
     /// <summary>Closes an existing file to other users (a file from an older build or copied in).</summary>
     public static void RestrictToOwner(string path)
     {
-        if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
+        if (OperatingSystem.IsWindows() || !File.Exists(path) || IsLink(path)) return;
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {

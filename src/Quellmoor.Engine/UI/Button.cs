@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>Press, release and click events, an interactable flag, and hover and pressed looks.</summary>
 public sealed class Button : Widget

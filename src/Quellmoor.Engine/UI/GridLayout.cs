@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>Lays the children of its object out in rows of cells.</summary>
 public sealed class GridLayout : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>A one-line text input; it takes typed text at its caret while focused.</summary>
 public sealed class InputField : Widget

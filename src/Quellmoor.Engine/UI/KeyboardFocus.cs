@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>
 /// Moves a visible focus through the controls of the panel on top with the keys and the pad, and

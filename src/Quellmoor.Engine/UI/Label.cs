@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>A text label, centred vertically in its rectangle.</summary>
 public sealed class Label : Widget

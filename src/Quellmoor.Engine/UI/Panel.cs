@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>A plain rectangle; by default it blocks the pointer, so a panel over others is modal.</summary>
 public sealed class Panel : Widget

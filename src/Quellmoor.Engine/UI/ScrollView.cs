@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>
 /// A clipped, scrollable area. Its first child is the content; a layout on the content arranges the

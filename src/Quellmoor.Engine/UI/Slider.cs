@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>A horizontal slider; its value-change event fires only on a real change.</summary>
 public sealed class Slider : Widget

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>
 /// A root of UI in the 1280×720 virtual canvas. Widgets below it are placed by their transforms'

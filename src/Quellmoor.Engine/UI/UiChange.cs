@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>A setting the layout depends on: a real change lays the canvases out again.</summary>
 internal static class UiChange

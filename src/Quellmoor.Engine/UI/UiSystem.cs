@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>
 /// Lays out, routes the pointer and the keyboard to, and lists in drawing order the canvas widgets.

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>Stacks the children of its object from the top, in child order.</summary>
 public sealed class VerticalLayout : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.UI;
 
 /// <summary>Base of everything drawn in the canvas.</summary>
 public abstract class Widget : Behaviour

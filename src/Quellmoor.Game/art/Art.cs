@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
@@ -54,7 +53,7 @@ public static partial class Art
 
     /// <summary>A fresh balloon colour from the game's random numbers.</summary>
     public static Color RandomBalloonColor() =>
-        BalloonColor(Engine.Random.Range(0f, 1f), Engine.Random.Range(0f, 1f), Engine.Random.Range(0f, 1f));
+        BalloonColor(Engine.Core.Random.Range(0f, 1f), Engine.Core.Random.Range(0f, 1f), Engine.Core.Random.Range(0f, 1f));
 
     private static Color FromHsv(float h, float s, float v)
     {

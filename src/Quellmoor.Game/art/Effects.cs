@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
@@ -54,9 +53,8 @@ public static class GameIcon
         var ico = Path.Combine(folder, Name + ".ico");
         File.WriteAllBytes(ico, RgbaImage.EncodeIco(images));
         files.Add(ico);
-        // The Mac's sizes: a retina Finder asks for 512.
         var icns = Path.Combine(folder, Name + ".icns");
-        File.WriteAllBytes(icns, RgbaImage.EncodeIcns([.. images.Where(i => i.Width is 16 or 32 or 64 or 128 or 256), Render(512)]));
+        File.WriteAllBytes(icns, RgbaImage.EncodeIcns(size => images.FirstOrDefault(i => i.Width == size) ?? Render(size)));
         files.Add(icns);
         return files;
     }

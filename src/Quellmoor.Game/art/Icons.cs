@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quellmoor.Engine;
 using static Quellmoor.Game.Paint;
 
 namespace Quellmoor.Game;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Quellmoor.Engine;
-using Color = Quellmoor.Engine.Color;
+using Color = Quellmoor.Engine.Rendering.Color;
 
 namespace Quellmoor.Game;
 

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Plays the battle's sound effects by name, all at the stored sound volume.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Removes an effect object after a while.</summary>

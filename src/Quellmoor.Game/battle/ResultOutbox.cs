@@ -1,8 +1,4 @@
-using System.Collections;
 using System.Text;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -62,7 +58,7 @@ public static class ResultOutbox
     /// Each answer is settled in the store when it arrives, whoever waits for it and whether or not
     /// the scene that sent it is still there.
     /// </summary>
-    public static IEnumerator Deliver(Action<Entry, Outcome, string>? report = null)
+    public static IEnumerator Deliver(Action<Entry, Answer, string>? report = null)
     {
         var client = World.Current.Service;
         while (true)
@@ -71,8 +67,8 @@ public static class ResultOutbox
             if (call is null) yield break;
             yield return call;
             var answer = call.Answer;
-            report?.Invoke((Entry)call.Tag!, answer.Outcome, Said(answer));
-            if (answer.IsUnreachable) yield break;
+            report?.Invoke((Entry)call.Tag!, answer, Said(answer));
+            if (answer.IsUnreachable || KeptFor(answer)) yield break;
         }
     }
 
@@ -81,16 +77,28 @@ public static class ResultOutbox
         var pending = Pending();
         if (pending.Count == 0) return null;
         var entry = pending[0];
-        return client.SaveLevelResult(entry).Then(answer => Settle(entry, answer.Outcome, Said(answer)));
+        return client.SaveLevelResult(entry).Then(answer => Settle(entry, answer.Outcome, Said(answer), KeptFor(answer)));
     }
 
-    private static string Said(Answer answer) => answer.IsAccepted ? answer.Said : answer.Why("the service did not accept it");
+    private static string Said(Answer answer) =>
+        answer.IsAccepted ? answer.Said : answer.IsUnreachable ? GameClient.Unavailable(answer) : answer.Why("the service did not accept it");
 
-    private static void Settle(Entry entry, Outcome outcome, string text)
+    /// <summary>
+    /// A token the service does not take (none yet, or a stale one) is no verdict on the result: it
+    /// waits for the registration that brings the next token.
+    /// </summary>
+    private static bool KeptFor(Answer answer) => answer.Code == 401;
+
+    private static void Settle(Entry entry, Outcome outcome, string text, bool keep)
     {
         if (outcome == Outcome.Unreachable)
         {
             Debug.Log("Check API");
+            return;
+        }
+        if (outcome == Outcome.Refused && keep)
+        {
+            Debug.Log($"Level {entry.Level} result kept until this device is registered again");
             return;
         }
         // Gone meanwhile (the account was deleted): nothing of it is kept.
@@ -100,6 +108,7 @@ public static class ResultOutbox
         {
             Prefs.SetInt(StoreKeys.Score, Prefs.GetInt(StoreKeys.Score) + entry.Score);
             Prefs.SetInt(StoreKeys.Coin, Prefs.GetInt(StoreKeys.Coin) + entry.Coin);
+            KnownLevels.Won(entry.Level, entry.Score);
         }
         // The kills and shots happened either way; only the coins and the score wait on the service.
         Prefs.SetInt(StoreKeys.EnemyShoot, Prefs.GetInt(StoreKeys.EnemyShoot) + entry.EnemiesKilled);

@@ -1,7 +1,3 @@
-using System.Collections;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>The battle's score, how it ends, and the level result sent to the game service.</summary>
@@ -162,6 +158,8 @@ public class ScoreCal : Behaviour
         StartCoroutine(SendResult());
     }
 
+    public const string SignInRenewed = "The game service did not take this device's sign-in: the menu renews it.";
+
     private IEnumerator SendResult()
     {
         _sending = true;
@@ -169,25 +167,34 @@ public class ScoreCal : Behaviour
         sendingPanel?.SetActive(true);
         var outcome = Outcome.Unreachable;
         var text = "";
-        var answered = false;
-        yield return ResultOutbox.Deliver((entry, o, t) =>
+        Answer? heard = null;
+        yield return ResultOutbox.Deliver((entry, a, t) =>
         {
             if (entry.Id != _entry!.Id) return;
-            (outcome, text, answered) = (o, t, true);
+            (outcome, text, heard) = (a.Outcome, t, a);
         });
+        var answered = heard is not null;
         _sending = false;
         sendingPanel?.SetActive(false);
-        // An earlier result that could not go out stops the queue before this one.
-        if (!answered && ResultOutbox.Pending().Any(e => e.Id == _entry!.Id)) outcome = Outcome.Unreachable;
+        // Still waiting (an earlier result could not go out, or no one is registered yet): kept, not settled.
+        var kept = ResultOutbox.Pending().Any(e => e.Id == _entry!.Id);
+        if (kept) outcome = Outcome.Unreachable;
         else if (!answered) outcome = Outcome.Accepted;
 
         if (outcome == Outcome.Unreachable)
         {
+            var busy = heard is { IsBusy: true };
+            if (resultFailedPanel?.Transform.Find("Card/Title")?.GameObject.GetComponent<Label>() is { } title)
+            {
+                title.Text = busy ? "SERVICE BUSY" : heard is { Code: 401 } ? "NOT SENT YET" : "NO CONNECTION";
+            }
             if (resultFailedText != null)
             {
-                resultFailedText.Text = _attempts == 1
-                    ? "The game service could not be reached.\nYour win is kept: send it again."
-                    : $"Still no connection (attempt {_attempts}).\nYour win is kept and is sent when the game next starts.";
+                var why = Prefs.GetString(StoreKeys.Token).Length == 0 ? "This device is not registered yet."
+                    : heard is { Code: 401 } ? SignInRenewed
+                    : busy ? text
+                    : _attempts == 1 ? weapis.Unreachable : $"Still no connection (attempt {_attempts}).";
+                resultFailedText.Text = why + (_attempts == 1 ? "\nYour win is kept: send it again." : "\nYour win is kept and is sent as soon as the service answers.");
             }
             resultFailedPanel?.SetActive(true);
             yield break;

@@ -1,6 +1,3 @@
-using System.Collections;
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The three skill buttons: shown when owned, locked for 20 seconds after each use while their ring fills.</summary>

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Hides a reusable effect object once its particles are done; showing it again replays them.</summary>

@@ -1,7 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 

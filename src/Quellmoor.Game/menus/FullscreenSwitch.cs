@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The settings screen's full screen switch; its caption follows the window, which F11 switches as well.</summary>

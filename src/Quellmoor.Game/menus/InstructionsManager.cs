@@ -1,6 +1,3 @@
-using System.Collections;
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The first battle's tutorial: move the lift, fire, then start.</summary>

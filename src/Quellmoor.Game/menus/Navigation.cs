@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The main menu's screens: one at a time over the home screen, two popups that toggle, Escape for the exit popup.</summary>

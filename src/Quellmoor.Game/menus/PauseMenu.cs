@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Pauses and resumes the battle with Escape or the pause buttons.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Plays the intro, then opens the main menu; from the second run on the intro can be skipped.</summary>

@@ -1,8 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -49,14 +45,17 @@ public class levelSelect : Behaviour
     public ScrollView? scroll;
 
     private weapis? _account;
-    private bool _built;
+    private bool _fromService;
+    private bool _refusalSaid;
 
     /// <summary>True once the buttons are built from an accepted answer.</summary>
-    public bool IsBuilt => _built;
+    public bool IsBuilt => _fromService;
 
     /// <summary>The button of each level, in level order, once built.</summary>
     public IReadOnlyList<Button> Buttons => _buttons;
     private readonly List<Button> _buttons = new();
+
+    public const string Refused = "The game service refused your level list";
 
     protected override void Start()
     {
@@ -66,54 +65,69 @@ public class levelSelect : Behaviour
         {
             levels.Add(new levelData { levelNumber = n, numberofEnemy = StaticFunctions.DetermineEnemyCount(n) });
         }
-        SendPlayedLevels();
+        // Offline already: the list the device knows at once, the link asks the service meanwhile.
+        if (ServiceLink.Of(World).IsOffline) Build(KnownLevels.WithWaitingWins());
+        else SendPlayedLevels();
     }
 
-    /// <summary>Asks the service for the played levels; also the retry after it could not be reached.</summary>
+    /// <summary>Asks the service for the played levels; the list is built (again) from its answer.</summary>
     public void SendPlayedLevels()
     {
-        if (_built || World.Service.IsBusy(GameClient.Purposes.PlayedLevels)) return;
-        StartCoroutine(PlayedLevels(_account?.IsRetrying == true));
+        if (World.Service.IsBusy(GameClient.Purposes.PlayedLevels)) return;
+        StartCoroutine(PlayedLevels());
     }
 
-    private IEnumerator PlayedLevels(bool retried)
+    private IEnumerator PlayedLevels()
     {
         // Wins an earlier run could not deliver go first, so their stars show.
         yield return ResultOutbox.Deliver();
         var call = World.Service.PlayedLevels();
         yield return call;
         var answer = call.Answer;
+        if (answer.IsAccepted)
+        {
+            var played = answer.Json[Members.Body];
+            var scores = new List<int>();
+            for (var k = 0; k < played.Count && k < levels.Count; k++) scores.Add(played[k].GetInt(Members.Score));
+            _fromService = true;
+            Build(scores);
+            yield break;
+        }
         if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
-            _account?.ReportUnreachable(SendPlayedLevels, retried);
-            yield break;
         }
-        if (_built) yield break;
-        if (!answer.IsAccepted)
+        else
         {
-            // Only an accepted answer says which levels are open: a refusal opens none and counts none.
-            // A device the service does not know is asked to register by the details; the list follows.
             Debug.Log("Played levels refused: " + answer.Said);
-            if (retried) _account?.RetryAnswered();
-            if (answer.Code != 401) _account?.setAlertMessage(answer.Said.Length > 0 ? answer.Said : "The game service did not give your levels.");
-            yield break;
+            // A device the service does not know is asked to register by the details; the list follows.
+            if (answer.Code != 401 && !_refusalSaid)
+            {
+                _refusalSaid = true;
+                _account?.setAlertMessage((answer.Said.Length > 0 ? $"{Refused}: {answer.Said}" : Refused + ".") + "\nThe levels shown are the ones this device knows.");
+            }
         }
-        var played = answer.Json[Members.Body];
-        // Surplus entries past the last level have no button to open.
-        for (var k = 0; k < played.Count && k < levels.Count; k++)
+        // Never a dead end: the levels this device knows, and a list from the service replaces them later.
+        if (!_fromService) Build(KnownLevels.WithWaitingWins());
+    }
+
+    /// <summary>Builds the buttons for levels won with these scores, replacing any built before.</summary>
+    private void Build(IReadOnlyList<int> scores)
+    {
+        foreach (var b in _buttons) Destroy(b.GameObject);
+        _buttons.Clear();
+        countLevelsUnlocekd = 0;
+        for (var k = 0; k < levels.Count; k++)
         {
-            levels[k].unlocked = true;
-            levels[k].score = played[k].GetInt(Members.Score);
+            levels[k].unlocked = k < scores.Count;
+            levels[k].score = k < scores.Count ? scores[k] : 0;
         }
         addLevel();
-        if (retried) _account?.RetryAnswered();
     }
 
     public void addLevel()
     {
-        if (_built || levelButton == null || levelselectholder == null) return;
-        _built = true;
+        if (_buttons.Count > 0 || levelButton == null || levelselectholder == null) return;
         var firstLocked = true;
         var next = 1;
         foreach (var level in levels)

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The music and sound volume sliders: applied at once and kept in the progress store.</summary>

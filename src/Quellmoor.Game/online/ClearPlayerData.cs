@@ -1,41 +1,60 @@
-using System.Collections;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>
-/// Deletes the account when its object starts: the progress store is emptied at once and the game
-/// service is asked to delete the device's user; then the menu starts afresh, as on a first start.
+/// Deletes the account when its object starts: the game service is asked to delete the device's
+/// user, and only once it says it did is the player's progress removed from the device (its
+/// settings stay) and the menu started afresh, as on a first start. A deletion the service did not
+/// take changes nothing and says why.
 /// </summary>
 public class ClearPlayerData : Behaviour
 {
+    /// <summary>The device's own choices, not the player's progress: a deletion keeps them.</summary>
+    public static readonly string[] DeviceSettings = [StoreKeys.MusicVolume, StoreKeys.SoundVolume, StoreKeys.Video];
+
+    public const string Deleted = "Your account is deleted.";
+
+    /// <summary>Starts a deletion; one object per confirmation, so a failed one can be asked for again.</summary>
+    public static ClearPlayerData Begin() => new GameObject("ClearPlayerData").AddComponent<ClearPlayerData>();
+
     protected override void Start()
     {
-        // Read before the store is emptied: the service deletes only for the token's own device.
-        var authorization = Prefs.GetString(StoreKeys.Token);
-        Prefs.DeleteAll();
         Debug.Log(weapis.serverurl + Paths.DeleteUser);
-        StartCoroutine(ClearDataAsync(authorization));
+        StartCoroutine(ClearDataAsync(Prefs.GetString(StoreKeys.Token)));
     }
 
     private IEnumerator ClearDataAsync(string authorization)
     {
+        var account = World.Find("GameManager")?.GetComponent<weapis>();
+        account?.startLoading();
         var call = World.Service.DeleteUser(authorization);
         yield return call;
         var answer = call.Answer;
-        if (answer.IsUnreachable)
+        account?.stopLoading();
+        Debug.Log(answer.IsUnreachable ? "Check API" : "Account deletion: " + answer.Text);
+        if (!answer.IsAccepted)
         {
-            Debug.Log("Check API");
-            weapis.startMessage = "Your data is removed from this device, but the game service could not be reached to delete the account.";
+            account?.setAlertMessage(answer.IsUnreachable
+                ? ServiceLink.Needs("Deleting the account", answer) + "\nNothing was deleted."
+                : $"The game service did not delete the account: {answer.Why("no reason given")}\nNothing was deleted.");
+            Destroy(GameObject);
+            yield break;
         }
-        else
-        {
-            Debug.Log(answer.Text);
-            weapis.startMessage = answer.IsAccepted ? "Your account is deleted." : "Your data is removed from this device, but the game service did not delete the account: " + answer.Said;
-        }
+        ClearProgress();
+        weapis.startMessage = Deleted;
         levelSelect.playlevelid = 0;
         World.LoadScene(Scenes.Main);
+    }
+
+    /// <summary>Empties the progress store but for the device's settings.</summary>
+    public static void ClearProgress()
+    {
+        var kept = DeviceSettings.Where(Prefs.HasKey).Select(k => (Key: k, Value: Prefs.GetFloat(k, float.NaN), Whole: Prefs.GetInt(k, int.MinValue))).ToList();
+        Prefs.DeleteAll();
+        foreach (var (key, value, whole) in kept)
+        {
+            if (whole != int.MinValue) Prefs.SetInt(key, whole);
+            else if (!float.IsNaN(value)) Prefs.SetFloat(key, value);
+        }
+        World.Current.Prefs.Save();
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 

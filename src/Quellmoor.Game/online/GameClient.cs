@@ -1,7 +1,3 @@
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>
@@ -46,7 +42,9 @@ public static class GameClient
     /// Accepted only for a 2xx whose "Status" is exactly the number 1 (for the token, one that carries
     /// a token). Refused: any other 4xx, or a 2xx that does not say 1. Unreachable: no answer, a
     /// time-out (408), a rate limit (429, with its Retry-After) or a failing service (5xx), since the
-    /// same request may go through later; such an answer is never read as "you have no data".
+    /// same request may go through later; such an answer is never read as "you have no data". Of
+    /// those, the ones the service answered are busy (<see cref="Answer.IsBusy"/>), told apart by
+    /// <see cref="Unavailable"/>.
     /// </summary>
     public static Answer Judge(WebRequest request) => Judge(request, token: false);
 
@@ -68,6 +66,31 @@ public static class GameClient
             ? json.GetText(Members.AccessToken).Length > 0 && json.GetText(Members.TokenType).Length > 0
             : json[Members.Status] is { IsNumber: true } status && status.AsFloat() == Members.Accepted;
         return new Answer(accepted ? Outcome.Accepted : Outcome.Refused, code, request.Text, json, said);
+    }
+
+    /// <summary>
+    /// What the player is told of an answer that may go better later: "busy" (and for about how long)
+    /// where the service answered that it cannot deal with it now, "could not be reached" only where
+    /// nothing answered.
+    /// </summary>
+    public static string Unavailable(Answer answer)
+    {
+        if (!answer.IsBusy) return weapis.Unreachable;
+        var what = answer.Code is 408 or 429 or 503 ? "The game service is busy." : "The game service is having trouble.";
+        return answer.RetryAfter is { } wait && wait > TimeSpan.Zero
+            ? $"{what} Try again in about {About(wait)}."
+            : $"{what} Try again in a moment.";
+    }
+
+    private static string About(TimeSpan wait)
+    {
+        if (wait.TotalSeconds < 90)
+        {
+            var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+            return seconds == 1 ? "a second" : $"{seconds} seconds";
+        }
+        var minutes = (int)Math.Ceiling(wait.TotalMinutes);
+        return $"{minutes} minutes";
     }
 
     // ------------------------------------------------------------------ one call per endpoint
@@ -157,7 +180,11 @@ public static class GameClient
         request.Method = "Post";
         request.SetRequestHeader("content-type", ContentTypes.JsonUtf8);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        return client.Send(Purposes.PlayedLevels, request, Judge);
+        return client.Send(Purposes.PlayedLevels, request, Judge)
+            .Then(answer =>
+            {
+                if (answer.IsAccepted) KnownLevels.Replace(answer.Json[Members.Body]);
+            });
     }
 
     // The device identifier is escaped, so no identifier can change what the query says.

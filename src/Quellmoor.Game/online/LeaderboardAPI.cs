@@ -1,8 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -32,7 +28,7 @@ public class LeaderboardAPI : Behaviour
         if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
-            LeaderboardRows.Status(statusText, weapis.Unreachable);
+            LeaderboardRows.Status(statusText, ServiceLink.Needs("The leaderboard", answer));
             yield break;
         }
         Debug.Log(answer.Text);

@@ -1,8 +1,3 @@
-using System.Collections;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>The profile screen: shows the player's name and sends a new one to the game service.</summary>
@@ -56,7 +51,7 @@ public class ProfileUpdateAPI : Behaviour
         if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
-            account?.setAlertMessage(weapis.Unreachable);
+            account?.setAlertMessage(ServiceLink.Needs("Changing your name", answer));
             return;
         }
         Debug.Log("Profile Update Data :- " + answer.Text);

@@ -1,8 +1,3 @@
-using System.Collections;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>Asks for the user details when its object starts and only logs the answer. No scene places it.</summary>

@@ -1,8 +1,4 @@
-using System.Collections;
 using System.Text.RegularExpressions;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -62,13 +58,16 @@ public partial class weapis : Behaviour
     public Label? alertText;
     public shoapScript? shop;
     public GameObject? LoadingScreen;
-    /// <summary>Says the service could not be reached and offers to try again.</summary>
-    public GameObject? unreachablePanel;
-    /// <summary>Shows <see cref="serviceNotice"/> in its parent, while the notice is not empty and <see cref="serviceNoticeScreen"/> is up.</summary>
+    /// <summary>
+    /// Shows <see cref="serviceNotice"/> in its parent while <see cref="serviceNoticeScreen"/> is up,
+    /// and on every screen the line that says the game plays offline.
+    /// </summary>
     public Label? serviceNoticeText;
     public GameObject? serviceNoticeScreen;
     /// <summary>The home screen's notice line: what went wrong once the menu is up.</summary>
     public Notice? notice;
+    /// <summary>Says in the achievements popup why its list is empty.</summary>
+    public Label? achievementStatus;
 
     public const string DetailsOld = "No connection: your coins and score may be out of date.";
 
@@ -78,11 +77,12 @@ public partial class weapis : Behaviour
     public int coins_spent;
     public int arrows_shot;
 
-    private readonly List<Action> _retries = new();
-    private int _retriesOut;
     private bool _registering;
     private bool _detailsShown;
     private bool _tokenWithoutName;
+    private bool _reregistered;
+    private bool _sayBack;
+    private int _winsWaitingAtBack;
 
     private static readonly string[] CounterKeys =
         [StoreKeys.HoursPlayed, StoreKeys.EnemyShoot, StoreKeys.LevelsPlayed, StoreKeys.CoinsSpent, StoreKeys.ArrowsShot];
@@ -91,10 +91,12 @@ public partial class weapis : Behaviour
     {
         startLoading();
         RegisterPanel?.SetActive(false);
-        unreachablePanel?.SetActive(false);
-        User_Details();
         shop = GetComponent<shoapScript>();
         LoadCounters();
+        // What the device knows shows at once; the service's answer replaces it.
+        ShowStored();
+        if (ServiceLink.Of(World).IsOffline) stopLoading();
+        else User_Details();
         if (startMessage.Length > 0)
         {
             setAlertMessage(startMessage);
@@ -106,10 +108,19 @@ public partial class weapis : Behaviour
     {
         if (serviceNoticeText == null) return;
         var notice = serviceNotice;
-        serviceNoticeText.Text = notice;
-        var show = notice.Length > 0 && (serviceNoticeScreen == null || serviceNoticeScreen.ActiveInHierarchy);
+        if (notice.Length > 0 && serviceNoticeScreen != null && !serviceNoticeScreen.ActiveInHierarchy) notice = "";
+        var offline = ServiceLink.Of(World).Line;
+        if (offline.Length > 0) notice = notice.Length > 0 ? notice + "  " + offline : offline;
+        if (serviceNoticeText.Text != notice) serviceNoticeText.Text = notice;
+        var show = notice.Length > 0;
         var band = serviceNoticeText.Transform.Parent!.GameObject;
         if (band.ActiveSelf != show) band.SetActive(show);
+        if (achievementStatus != null)
+        {
+            var link = ServiceLink.Of(World);
+            var status = achievementsList.Count == 0 && link.IsOffline ? ServiceLink.Needs("The achievements list", link.Loss) : "";
+            if (achievementStatus.Text != status) achievementStatus.Text = status;
+        }
     }
 
     private void LoadCounters()
@@ -137,44 +148,46 @@ public partial class weapis : Behaviour
 
     // ------------------------------------------------------------ the service out of reach
 
+    /// <summary>The name, coins and score this device last heard from the service.</summary>
+    private void ShowStored()
+    {
+        var name = Prefs.GetString(StoreKeys.Username);
+        if (name.Length > 0) ShowName(name);
+        else if (Prefs.GetString(StoreKeys.Token).Length == 0) ShowName(NotRegistered);
+        balance?.Show(Prefs.GetInt(StoreKeys.Coin).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var score = Prefs.GetInt(StoreKeys.Score).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var l in scoreText) l.Text = score;
+    }
+
     /// <summary>
-    /// A start request found no service: say so, and keep what to send again when the player retries.
+    /// The service answers again (<see cref="ServiceLink"/>): the waiting wins go out with the details,
+    /// the list is asked for again, and the player hears of it once the details are in.
     /// </summary>
-    public void ReportUnreachable(Action retry, bool retried)
+    public void ServiceBack(bool announce = true)
     {
-        _retries.Add(retry);
-        if (retried && _retriesOut > 0) _retriesOut--;
-        stopLoading();
-        unreachablePanel?.SetActive(true);
+        _sayBack = announce;
+        _winsWaitingAtBack = ResultOutbox.Pending().Count;
+        User_Details();
+        GetComponent<levelSelect>()?.SendPlayedLevels();
     }
 
-    /// <summary>The retry control: sends again every request that found no service.</summary>
-    public void RetryService()
-    {
-        unreachablePanel?.SetActive(false);
-        if (_retries.Count == 0) return;
-        startLoading();
-        var again = _retries.ToArray();
-        _retries.Clear();
-        _retriesOut = again.Length;
-        foreach (var r in again) r();
-    }
+    public const string NotRegistered = "Not registered yet";
 
-    /// <summary>A retried request was answered: the loading screen goes once none is still on its way.</summary>
-    public void RetryAnswered()
-    {
-        if (_retriesOut == 0) return;
-        if (--_retriesOut == 0 && _retries.Count == 0) stopLoading();
-    }
+    public const string BackOnline = "Connected to the game service again";
 
-    /// <summary>True while the retry control's requests are on their way; a request reads it when sent.</summary>
-    public bool IsRetrying => _retriesOut > 0;
+    private string BackLine()
+    {
+        var sent = _winsWaitingAtBack - ResultOutbox.Pending().Count;
+        return sent > 0
+            ? $"{BackOnline}: {sent} {(sent == 1 ? "win" : "wins")} sent, your coins and levels are up to date."
+            : $"{BackOnline}: your coins and levels are up to date.";
+    }
 
     // ------------------------------------------------------------ user details
 
-    public void User_Details() => StartCoroutine(User_Details_Async(IsRetrying));
+    public void User_Details() => StartCoroutine(User_Details_Async());
 
-    private IEnumerator User_Details_Async(bool retried)
+    private IEnumerator User_Details_Async()
     {
         // A win still waiting goes first: the balance read afterwards then includes it exactly once.
         yield return ResultOutbox.Deliver();
@@ -184,17 +197,43 @@ public partial class weapis : Behaviour
         if (answer.IsUnreachable)
         {
             Debug.Log("Check API");
-            // Once the menu is up it stays usable: the notice line says it, no panel covers it.
+            // The menu stays usable with what the device knows; the notice line says it is offline.
             if (_detailsShown) notice?.Show(DetailsOld);
-            else ReportUnreachable(User_Details, retried);
+            stopLoading();
             yield break;
         }
-        if (retried) RetryAnswered();
         if (answer.IsAccepted)
         {
             _detailsShown = true;
             parseuserdata(answer.Json);
+            if (_sayBack)
+            {
+                _sayBack = false;
+                notice?.Show(BackLine());
+            }
             yield break;
+        }
+        // A known device whose token the service no longer takes: its secret gets it a new one, the
+        // account and its name stay.
+        if (answer.Code == 401 && !_reregistered && Device.deviceSecret.Length > 0 && Prefs.GetString(StoreKeys.Token).Length > 0)
+        {
+            _reregistered = true;
+            var again = World.Service.Register();
+            yield return again;
+            if (again.Answer.IsAccepted)
+            {
+                Debug.Log("Registered again with the device's secret");
+                StoreToken(again.Answer);
+                User_Details();
+                GetComponent<levelSelect>()?.SendPlayedLevels();
+                yield break;
+            }
+            Debug.Log("Registering again was refused: " + again.Answer.Why("no token"));
+            if (again.Answer.IsUnreachable)
+            {
+                stopLoading();
+                yield break;
+            }
         }
         // Only the service saying it does not know this device asks for a name: a busy or failing
         // service never sends a known player to register again.
@@ -287,7 +326,7 @@ public partial class weapis : Behaviour
             if (registerButton != null) registerButton.Interactable = true;
             Debug.Log("Check API");
             // A busy service says so in its own words ("Too many requests").
-            setAlertMessage(answer.Said.Length > 0 ? answer.Said : Unreachable);
+            setAlertMessage(GameClient.Unavailable(answer));
             yield break;
         }
         Debug.Log("Registration Data :- " + WithoutToken(answer.Text));
@@ -299,7 +338,7 @@ public partial class weapis : Behaviour
             setAlertMessage(answer.Said.Length > 0 ? answer.Said : "The game service refused the registration.");
             yield break;
         }
-        Prefs.SetString(StoreKeys.Token, answer.Json.GetText(Members.TokenType) + " " + answer.Json.GetText(Members.AccessToken));
+        StoreToken(answer);
         _tokenWithoutName = true;
         // The list asked before the device had a token was refused; with the token it is given.
         GetComponent<levelSelect>()?.SendPlayedLevels();
@@ -338,6 +377,9 @@ public partial class weapis : Behaviour
             User_Details();
         }
     }
+
+    private static void StoreToken(Answer answer) =>
+        Prefs.SetString(StoreKeys.Token, answer.Json.GetText(Members.TokenType) + " " + answer.Json.GetText(Members.AccessToken));
 
     [GeneratedRegex("(\"access_token\"\\s*:\\s*\")[^\"]*(\")")]
     private static partial Regex TokenMember();

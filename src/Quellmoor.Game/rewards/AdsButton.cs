@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>A second way to the home video, resting for <see cref="maxSec"/> seconds after each use.</summary>

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>What the home screen gets from the rewards: the reward button with its countdown, the watch button, the share control.</summary>

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>In a battle: keeps the continue video loaded, and its control shows it.</summary>

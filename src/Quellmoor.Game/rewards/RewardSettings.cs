@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The settings the advert slots and the share read: four placement ids and the store page link.</summary>

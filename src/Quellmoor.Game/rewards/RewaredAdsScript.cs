@@ -1,8 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 
 namespace Quellmoor.Game;
 
@@ -148,7 +144,7 @@ public class RewaredAdsScript : Behaviour
         if (answer.IsUnreachable)
         {
             Debug.Log("Rewarded coin API");
-            notice?.Show("No connection: no coins yet. The reward is still due.");
+            notice?.Show((answer.IsBusy ? "The game service is busy" : "No connection") + ": no coins yet. The reward is still due.");
             yield break;
         }
         Debug.Log("Save 50 Coins.." + answer.Text);

@@ -1,6 +1,3 @@
-using System.Collections;
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Invites friends: the invitation text with the store page link goes to the share sheet (on the desktop, the clipboard).</summary>

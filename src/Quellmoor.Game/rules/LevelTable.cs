@@ -1,5 +1,3 @@
-using Quellmoor.Contract;
-
 namespace Quellmoor.Game;
 
 /// <summary>The five mode names of the level list.</summary>

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Turns the chosen level and the owned skills into this battle's numbers.</summary>

@@ -1,5 +1,3 @@
-using Quellmoor.Contract;
-
 namespace Quellmoor.Game;
 
 /// <summary>
@@ -33,25 +31,12 @@ public static class StaticFunctions
         _ => 1.0f,
     };
 
-    public static float DetermineFireRate(int level_id) => level_id switch
-    {
-        <= 50 => 0.7f,
-        <= 120 => 0.5f,
-        <= 200 => 0.3f,
-        <= 350 => 0.1f,
-        _ => 1.0f,
-    };
+    // The firing figures are the contract's: the service bounds what a device claims to have shot by them.
+    public static float DetermineFireRate(int level_id) => ShotRules.Cooldown(level_id);
+
+    public static float DetermineArrowAttackSpeed(int skillLevel) => ShotRules.AttackSpeed(skillLevel);
 
     // Skill levels 2 to 5 each have a row; anything else (not owned, the first level, out of range) is the base row.
-
-    public static float DetermineArrowAttackSpeed(int skillLevel) => skillLevel switch
-    {
-        2 => 1.5f,
-        3 => 1.8f,
-        4 => 2.1f,
-        5 => 2.5f,
-        _ => 1.0f,
-    };
 
     public static int DetermineMultiShotArrows(int skillLevel) => skillLevel switch
     {

@@ -29,4 +29,5 @@ public static class StoreKeys
     public const string SoundVolume = "soundvolume"; // float
     public const string Controls = "controls"; // text: the battle's keys and pad buttons, as the player chose them
     public const string PendingResults = "pending_results"; // text: won results the service has not answered yet
+    public const string KnownLevels = "known_levels"; // text: best score of each level the service holds as won, in level order
 }

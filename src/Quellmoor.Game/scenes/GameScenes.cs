@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Registers every scene of the game with a world.</summary>
@@ -8,6 +6,8 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Ui.FocusRing = Theme.FocusRing;
+        // Watching from the first request: a battle started directly finds out about the service too.
+        ServiceLink.Of(world);
         world.RegisterScene(Scenes.Splash, SplashScene.Build);
         world.RegisterScene(Scenes.Main, MainScene.Build);
         BattleScenes.Register(world);

@@ -1,7 +1,3 @@
-using System.Collections;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Game;
 
 /// <summary>
@@ -100,7 +96,12 @@ public class purchaseandupgrade : Behaviour
     private void Show(Answer answer)
     {
         if (!GameObject.Exists(GameObject)) return;
-        if (answer.IsUnreachable) Debug.Log("Check API");
+        if (answer.IsUnreachable)
+        {
+            Debug.Log("Check API");
+            api.setAlertMessage(ServiceLink.Needs("Buying", answer) + "\nNothing was bought.");
+            return;
+        }
         if (!answer.IsAccepted)
         {
             // A refusal says why in its "Body"; an error status is never a confirmation, whatever it holds.

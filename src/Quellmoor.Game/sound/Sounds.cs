@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Quellmoor.Engine;
 using static Quellmoor.Game.Synth;
 
 namespace Quellmoor.Game;

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The game's tunes: for each a key, chords, tempo and voices; the sequencer makes them into loops.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>Makes a HUD number swell for a moment whenever it changes, so the player notices.</summary>

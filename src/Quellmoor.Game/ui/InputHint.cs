@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>A key's name on screen that names the pad's button instead while the player plays with a pad.</summary>

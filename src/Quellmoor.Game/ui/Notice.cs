@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>A line that tells the player what just happened and goes away by itself, in real time (it shows over stopped battles too).</summary>

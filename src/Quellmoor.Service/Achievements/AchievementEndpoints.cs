@@ -18,9 +18,6 @@ public sealed record Tier(int Id, string Ladder, Measure Measure, long Threshold
 
 public static class Ladders
 {
-    /// <summary>The most arrows a device is believed to shoot per second of its life; bounds that claim.</summary>
-    public const int MaxArrowsPerSecond = 5;
-
     public static readonly IReadOnlyList<Tier> Tiers =
     [
         new(1, "Dedicated Member", Measure.HoursPlayed, 1, "Play for 1 hour", 50),
@@ -52,8 +49,10 @@ public static class Ladders
 
     /// <summary>
     /// Whether what the service knows allows the claim: levels played and coins spent are known;
-    /// play time and arrows shot are bounded by the age of the registration, enemies shot by the
-    /// enemies of every accepted result.
+    /// play time is bounded by the age of the registration, enemies shot by the enemies of every
+    /// accepted result, and arrows shot by the fastest the game lets the archer shoot on the levels
+    /// the device may play, over its age, once it has won a battle: a device that never played has
+    /// shot nothing.
     /// </summary>
     public static bool Plausible(Tier tier, Device device, long now)
     {
@@ -64,18 +63,23 @@ public static class Ladders
             Measure.EnemiesShot => device.EnemiesBound >= tier.Threshold,
             Measure.LevelsPlayed => device.HighestLevel >= tier.Threshold,
             Measure.CoinsSpent => device.CoinsSpent >= tier.Threshold,
-            Measure.ArrowsShot => age * MaxArrowsPerSecond >= tier.Threshold,
+            Measure.ArrowsShot => device.HighestLevel >= LevelRules.FirstLevel && age * MostShotsPerSecond(device) >= tier.Threshold,
             _ => false,
         };
     }
+
+    // The next level is open too, and a faster one may shoot faster.
+    private static double MostShotsPerSecond(Device device) =>
+        ShotRules.MostShotsPerSecond((int)Math.Min(device.HighestLevel + 1, LevelRules.LastLevel));
 }
 
 public static class AchievementEndpoints
 {
     public static void MapAchievements(this IEndpointRouteBuilder app)
     {
-        app.MapDeviceGroup(DeviceBinding.Query).MapGet(Paths.Route(Paths.Achievements), ListAsync);
-        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.SaveAchievement), SaveAsync);
+        app.MapDeviceGroup(DeviceBinding.Query).MapGet(Paths.Route(Paths.Achievements), ListAsync).SafeToRetry();
+        // A tier is paid once per device, however often it is claimed.
+        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.SaveAchievement), SaveAsync).SafeToRetry();
     }
 
     private static async Task<IResult> ListAsync(CurrentDevice current, Database db)

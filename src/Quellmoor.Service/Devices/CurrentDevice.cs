@@ -112,6 +112,9 @@ public sealed class CurrentDevice(Database db, IHttpContextAccessor http, TokenD
             : (null, Answer.NotAuthorised());
     }
 
+    /// <summary>The request's body when it has been bound, else null.</summary>
+    public RequestFields? BoundFields => _fields;
+
     /// <summary>The request's body, once bound.</summary>
     public RequestFields Fields => _fields ?? throw Unbound();
 

@@ -13,8 +13,9 @@ public static class DeviceEndpoints
         app.MapPost(Paths.Route(Paths.Register), RegisterAsync).WithName(RegistrationEndpoint);
         // The menu posts a form to the path with a trailing slash, the probe JSON to the one without.
         var device = app.MapDeviceGroup(DeviceBinding.Body);
-        device.MapPost(Paths.Route(Paths.UserDetails), UserDetails);
-        device.MapPost(Paths.Route(Paths.UpdateUserName), UpdateUserNameAsync);
+        device.MapPost(Paths.Route(Paths.UserDetails), UserDetails).SafeToRetry();
+        // Setting the same name again changes nothing.
+        device.MapPost(Paths.Route(Paths.UpdateUserName), UpdateUserNameAsync).SafeToRetry();
         device.MapPost(Paths.Route(Paths.DeleteUser), DeleteUserAsync);
     }
 
@@ -36,9 +37,13 @@ public static class DeviceEndpoints
         }
 
         var secret = fields.Text(Members.DeviceSecret);
-        if (secret is not null && !Validate.IsDeviceSecret(secret))
+        if (fields.Has(Members.DeviceSecret) && !Validate.IsDeviceSecret(secret))
         {
             return Answer.BadInput($"{Members.DeviceSecret} must be {Validate.MinDeviceSecretLength} to {Validate.MaxDeviceSecretLength} visible characters");
+        }
+        if (secret is null)
+        {
+            return await RegisterWithoutSecretAsync(db, deviceId!, Tokens.FromAuthorization(request.Headers.Authorization.ToString()));
         }
         if (await Transfers.TransferEndpoints.MovedAwayAsync(db, deviceId!, startAfresh: fields.Text(Members.StartAfresh) == "1"))
         {
@@ -48,8 +53,9 @@ public static class DeviceEndpoints
 
         // Registering again replaces the token, so only the newest one works, and only for the device
         // itself: it brings the secret the device row keeps the hash of, or a token that is still
-        // valid. A row without a hash takes the first secret it is shown. A new device's battle-time
-        // budget starts empty: its first result needs a battle's worth of time.
+        // valid. A row without a hash (registered before secrets existed) takes the first secret it
+        // is shown. A new device's battle-time budget starts empty: its first result needs a
+        // battle's worth of time.
         var token = Tokens.New();
         var registered = await db.ExecAtomicAsync(
             """
@@ -59,12 +65,33 @@ public static class DeviceEndpoints
             WHERE devices.secret_hash = '' OR (excluded.secret_hash <> '' AND devices.secret_hash = excluded.secret_hash) OR devices.token_hash = @t
             """,
             ("@d", deviceId!), ("@h", Tokens.Hash(token)), ("@now", clock.GetUtcNow().ToUnixTimeSeconds()),
-            ("@s", secret is null ? "" : Tokens.Hash(secret)), ("@t", current is null ? "" : Tokens.Hash(current)));
+            ("@s", Tokens.Hash(secret!)), ("@t", current is null ? "" : Tokens.Hash(current)));
         if (registered == 0)
         {
             return Answer.Refuse("This device is registered already: only the device itself can register it again", StatusCodes.Status403Forbidden);
         }
         return Results.Json(new { access_token = token, token_type = "bearer" });
+    }
+
+    /// <summary>
+    /// A registration without a secret only renews the token of a device that shows a valid one:
+    /// a new device must bring its secret, or anyone naming its id later could take it over.
+    /// </summary>
+    private static async Task<IResult> RegisterWithoutSecretAsync(Database db, string deviceId, string? current)
+    {
+        if (current is not null)
+        {
+            var token = Tokens.New();
+            if (await db.ExecAtomicAsync("UPDATE devices SET token_hash = @h WHERE device_id = @d AND token_hash = @t",
+                ("@h", Tokens.Hash(token)), ("@d", deviceId), ("@t", Tokens.Hash(current))) == 1)
+            {
+                return Results.Json(new { access_token = token, token_type = "bearer" });
+            }
+        }
+        await using var connection = await db.OpenAsync();
+        return await connection.LongAsync("SELECT 1 FROM devices WHERE device_id = @d", null, default, ("@d", deviceId)) is null
+            ? Answer.BadInput($"A new device must send its {Members.DeviceSecret}")
+            : Answer.Refuse("This device is registered already: only the device itself can register it again", StatusCodes.Status403Forbidden);
     }
 
     private static IResult UserDetails(CurrentDevice current)

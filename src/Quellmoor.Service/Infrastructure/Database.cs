@@ -17,12 +17,15 @@ public enum StorageProvider
 public sealed class Database : IAsyncDisposable
 {
     private readonly NpgsqlDataSource? _postgres;
+    private readonly NpgsqlDataSource? _staleReads;
+    private readonly NpgsqlMultiHostDataSource? _cluster;
     private readonly string _sqlite = "";
     private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
 
-    public Database(StorageProvider provider, string connection)
+    public Database(StorageProvider provider, string connection, StaleReads staleReads = StaleReads.Primary, TimeSpan? failoverWindow = null)
     {
         Provider = provider;
+        var window = TimeSpan.Zero;
         if (provider == StorageProvider.Postgres)
         {
             // The handlers send the same few statements over and over: let Npgsql prepare them.
@@ -33,7 +36,26 @@ public sealed class Database : IAsyncDisposable
             }
             // No handler changes session state, so a connection back in the pool needs no reset.
             builder.NoResetOnClose = true;
-            _postgres = NpgsqlDataSource.Create(builder.ConnectionString);
+            Hosts = builder.Host?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Length ?? 1;
+            if (Hosts > 1)
+            {
+                // A node's role changes in a failover: look again after a second, not Npgsql's ten.
+                if (builder.HostRecheckSeconds == DefaultHostRecheckSeconds)
+                {
+                    builder.HostRecheckSeconds = 1;
+                }
+                window = failoverWindow ?? Failover.ClusterWindow;
+                _cluster = Named(builder).BuildMultiHost();
+                // Every write needs the primary, whatever the setting's Target Session Attributes says.
+                _postgres = _cluster.WithTargetSession(TargetSessionAttributes.ReadWrite);
+                _staleReads = staleReads == StaleReads.PreferStandby ? _cluster.WithTargetSession(TargetSessionAttributes.PreferStandby) : _postgres;
+            }
+            else
+            {
+                window = failoverWindow ?? TimeSpan.Zero;
+                _postgres = Named(builder).Build();
+                _staleReads = _postgres;
+            }
         }
         else
         {
@@ -45,7 +67,20 @@ public sealed class Database : IAsyncDisposable
             }
             _sqlite = builder.ToString();
         }
+        Failover = new Failover(window);
     }
+
+    private const int DefaultHostRecheckSeconds = 10;
+
+    // The pool's name labels its metrics: a plain word, never the connection string with its password.
+    private static NpgsqlDataSourceBuilder Named(NpgsqlConnectionStringBuilder connection) =>
+        new(connection.ConnectionString) { Name = "quellmoor" };
+
+    /// <summary>How many servers the connection names: more than one is a cluster whose primary may move.</summary>
+    public int Hosts { get; } = 1;
+
+    /// <summary>How this store rides out a change of primary (off for SQLite and one server).</summary>
+    public Failover Failover { get; }
 
     public StorageProvider Provider { get; }
 
@@ -61,12 +96,24 @@ public sealed class Database : IAsyncDisposable
     {
         if (_postgres is not null)
         {
-            return await _postgres.OpenConnectionAsync(ct);
+            var asked = System.Diagnostics.Stopwatch.GetTimestamp();
+            var opened = await Failover.OpenAsync(_postgres.OpenConnectionAsync, ct);
+            ServiceMetrics.ConnectionWaited(System.Diagnostics.Stopwatch.GetElapsedTime(asked));
+            return opened;
         }
         var connection = new SqliteConnection(_sqlite);
         await connection.OpenAsync(ct);
         return connection;
     }
+
+    /// <summary>
+    /// A connection for a read that may be a second old (the ranking): a standby's, when the
+    /// setting says so and one is up, else as <see cref="OpenAsync"/>.
+    /// </summary>
+    public async Task<DbConnection> OpenForStaleReadAsync(CancellationToken ct = default) =>
+        _staleReads is not null && _staleReads != _postgres
+            ? await Failover.OpenAsync(_staleReads.OpenConnectionAsync, ct)
+            : await OpenAsync(ct);
 
     /// <summary>Opens a connection and a transaction for a change; dispose to roll back unless committed.</summary>
     public async Task<WriteScope> BeginWriteAsync(CancellationToken ct = default)
@@ -152,7 +199,11 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_postgres is not null)
+        if (_cluster is not null)
+        {
+            await _cluster.DisposeAsync();
+        }
+        else if (_postgres is not null)
         {
             await _postgres.DisposeAsync();
         }

@@ -64,6 +64,8 @@ internal static class SqliteFile
     /// </summary>
     public static bool LacksHeader(string path)
     {
+        // A folder where the file should be holds no database either, and SQLite cannot open it.
+        if (Directory.Exists(path)) return true;
         if (!File.Exists(path)) return false;
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         if (file.Length == 0) return false;
@@ -75,19 +77,27 @@ internal static class SqliteFile
     public static bool IsDamaged(Exception error) => error is SqliteException { SqliteErrorCode: 11 or 26 };
 
     /// <summary>
-    /// Moves the database file and its -wal, -shm and -journal aside under "name.corrupt-&lt;UTC time&gt;"
-    /// (the companions keep their suffixes, so the set still opens together); returns the database's new path.
+    /// Moves the database file (or a folder in its place) and its -wal, -shm and -journal aside under
+    /// "name.corrupt-&lt;UTC time&gt;" (the companions keep their suffixes, so the set still opens
+    /// together); returns the database's new path.
     /// </summary>
     public static string SetAside(string path, TimeProvider clock)
     {
         var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        for (var n = 1; Path.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
         {
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
         }
-        File.Move(path, target);
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, target);
+        }
+        else
+        {
+            File.Move(path, target);
+        }
         // Pooled connections may still hold the old file: the fresh one must not be reached through them.
         SqliteConnection.ClearAllPools();
         return target;

@@ -93,6 +93,7 @@ public static class Pipeline
                 }
                 if (error is not null && StoreOutage.Is(error))
                 {
+                    ServiceMetrics.Unavailable();
                     if (outageWarnings.Due(out var leftOut))
                     {
                         log.LogWarning("The store failed on {Path}: {Reason} ({LeftOut} more store failures since the last such line, at most one every {Seconds} s)",
@@ -157,6 +158,16 @@ public static class Pipeline
     {
         var limits = app.Services.GetRequiredService<RateLimits>();
         app.Use((context, next) => limits.InvokeAsync(context, next));
+    }
+
+    /// <summary>A request the primary was lost under is run again on the new one, when its endpoint is safe to run twice.</summary>
+    public static void UseFailoverRetries(this WebApplication app)
+    {
+        var db = app.Services.GetRequiredService<Database>();
+        if (db.Failover.Enabled)
+        {
+            app.Use((context, next) => db.Failover.RunAsync(context, next));
+        }
     }
 
     /// <summary>The health answer: its status ("Healthy", "Unhealthy") and the version that answers.</summary>

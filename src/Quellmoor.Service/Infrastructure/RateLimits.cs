@@ -69,6 +69,7 @@ public sealed class RateLimits : IAsyncDisposable
         using var lease = _limiter.AttemptAcquire(budget);
         if (!lease.IsAcquired)
         {
+            ServiceMetrics.RateLimited(budget.Kind switch { Kind.Registrations => "registrations", Kind.Device => "device", _ => "address" });
             var after = lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromSeconds(1);
             context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
             await Answer.WriteAsync(context, StatusCodes.Status429TooManyRequests, "Too many requests");

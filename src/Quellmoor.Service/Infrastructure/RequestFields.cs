@@ -86,7 +86,16 @@ public sealed class RequestFields
             var form = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var pair in QueryHelpers.ParseQuery(text))
             {
-                form[pair.Key] = pair.Value.ToString();
+                // A field given twice has no one meaning, as a JSON member given twice has none.
+                if (pair.Value.Count != 1)
+                {
+                    return (null, Answer.BadInput($"The field {Printable(pair.Key)} is given more than once"));
+                }
+                if (HasControl(pair.Key) || HasControl(pair.Value[0]!))
+                {
+                    return (null, Answer.BadInput(ControlRefusal));
+                }
+                form[pair.Key] = pair.Value[0]!;
             }
             return (new RequestFields(form, default), null);
         }
@@ -114,9 +123,9 @@ public sealed class RequestFields
         }
         // The reader leaves a lone surrogate escape or invalid UTF-8 inside a string to the
         // first read of that string; find them now, while they are still bad input.
-        if (!TextIsWellFormed(document.RootElement))
+        if (!TextIsWellFormed(document.RootElement, out var control))
         {
-            return (null, Answer.BadInput("Malformed text in JSON"));
+            return (null, Answer.BadInput(control ? ControlRefusal : "Malformed text in JSON"));
         }
         return (new RequestFields(null, document.RootElement), null);
     }
@@ -131,40 +140,33 @@ public sealed class RequestFields
     private static ILogger Log(HttpRequest request) =>
         request.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RequestFields));
 
-    private static bool TextIsWellFormed(JsonElement element)
+    private const string ControlRefusal = "Texts may not hold control characters";
+
+    // No text the game sends holds one, and a store may refuse them (PostgreSQL refuses NUL): refused as input.
+    private static bool HasControl(string text) => text.AsSpan().IndexOfAnyInRange('\0', '\x1f') >= 0 || text.AsSpan().IndexOfAnyInRange('\x7f', '\x9f') >= 0;
+
+    private static string Printable(string name) => HasControl(name) || name.Length > 32 ? "named" : $"\"{name}\"";
+
+    private static bool TextIsWellFormed(JsonElement element, out bool control)
     {
         try
         {
-            Check(element);
-            return true;
+            control = !FreeOfControls(element);
+            return !control;
         }
         catch (InvalidOperationException)
         {
+            control = false;
             return false;
         }
 
-        static void Check(JsonElement element)
+        static bool FreeOfControls(JsonElement element) => element.ValueKind switch
         {
-            switch (element.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    foreach (var member in element.EnumerateObject())
-                    {
-                        _ = member.Name;
-                        Check(member.Value);
-                    }
-                    break;
-                case JsonValueKind.Array:
-                    foreach (var item in element.EnumerateArray())
-                    {
-                        Check(item);
-                    }
-                    break;
-                case JsonValueKind.String:
-                    _ = element.GetString();
-                    break;
-            }
-        }
+            JsonValueKind.Object => element.EnumerateObject().All(m => !HasControl(m.Name) && FreeOfControls(m.Value)),
+            JsonValueKind.Array => element.EnumerateArray().All(FreeOfControls),
+            JsonValueKind.String => !HasControl(element.GetString()!),
+            _ => true,
+        };
     }
 
     public bool Has(string name) => _form?.ContainsKey(name) ?? _json.TryGetProperty(name, out _);

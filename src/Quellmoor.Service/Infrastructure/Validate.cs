@@ -8,8 +8,10 @@ public static class Validate
     public const int MaxDeviceIdLength = 128;
     public const int MaxUserNameLength = 32;
 
+    /// <summary>A device id: plain text without blanks at either end, which would name a second device that looks the same.</summary>
     public static bool IsDeviceId(string? value) =>
-        !string.IsNullOrWhiteSpace(value) && value.Length <= MaxDeviceIdLength && IsPlainText(value);
+        !string.IsNullOrWhiteSpace(value) && value.Length <= MaxDeviceIdLength && IsPlainText(value)
+        && !char.IsWhiteSpace(value[0]) && !char.IsWhiteSpace(value[^1]);
 
     public const int MinDeviceSecretLength = 16;
     public const int MaxDeviceSecretLength = 256;
@@ -19,7 +21,7 @@ public static class Validate
         value is { Length: >= MinDeviceSecretLength and <= MaxDeviceSecretLength } && value.All(c => c is > ' ' and < '\x7f');
 
     /// <summary>
-    /// A name shown to other players: trimmed, short, printable, with at least one character
+    /// A name shown to other players: trimmed, at most 32 characters as a player counts them, printable, with at least one character
     /// that shows; stored in its composed (NFC) form so that one name has one spelling.
     /// </summary>
     public static string? UserName(string? value)
@@ -44,7 +46,8 @@ public static class Validate
             return null;
         }
         name = name.Normalize(NormalizationForm.FormC);
-        return name.Length > MaxUserNameLength ? null : name;
+        // Counted as a player sees characters: an accented letter or an emoji is one.
+        return new StringInfo(name).LengthInTextElements > MaxUserNameLength ? null : name;
     }
 
     // Letters, digits, symbols and punctuation, less the fillers that are letters or symbols drawn blank.

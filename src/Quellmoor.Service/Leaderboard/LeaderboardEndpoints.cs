@@ -84,7 +84,8 @@ public sealed class Ranking(Database db, LeaderboardOptions options, TimeProvide
                 return fresh;
             }
             var readAt = clock.GetTimestamp();
-            await using var connection = await db.OpenAsync();
+            // A second old is as good as now for a ranking that is cached anyway.
+            await using var connection = await db.OpenForStaleReadAsync();
             // Ties go to the earlier registration: the order is total score, then row id.
             var rows = await connection.ListAsync(
                 "SELECT user_name, total_score, id FROM devices ORDER BY total_score DESC, id LIMIT @n",
@@ -108,7 +109,7 @@ public static class LeaderboardEndpoints
 {
     // Any registered device may read the ranking; the body names no one the service must check.
     public static void MapLeaderboard(this IEndpointRouteBuilder app) =>
-        app.MapDeviceGroup(DeviceBinding.AnyDevice).MapPost(Paths.Route(Paths.Leaderboard), ShowAsync);
+        app.MapDeviceGroup(DeviceBinding.AnyDevice).MapPost(Paths.Route(Paths.Leaderboard), ShowAsync).SafeToRetry();
 
     private static Task<IResult> ShowAsync(CurrentDevice current, Ranking ranking) => ranking.AnswerAsync(current.Device.Id);
 }

@@ -10,8 +10,10 @@ public static class LevelEndpoints
 {
     public static void MapLevels(this IEndpointRouteBuilder app)
     {
-        app.MapDeviceGroup(DeviceBinding.Write).MapPost(Paths.Route(Paths.SaveLevelResult), SaveResultAsync);
-        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync);
+        // A result with its id is credited once however often it is sent; one without may count twice.
+        app.MapDeviceGroup(DeviceBinding.Write).MapPost(Paths.Route(Paths.SaveLevelResult), SaveResultAsync)
+            .SafeToRetry(c => c.RequestServices.GetRequiredService<CurrentDevice>().BoundFields?.Has(Members.ResultId) == true);
+        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.PlayedLevels), PlayedLevelsAsync).SafeToRetry();
     }
 
     private static async Task<IResult> SaveResultAsync(CurrentDevice current, Database db, CoinLedger ledger, ResultOptions options)
@@ -48,8 +50,16 @@ public static class LevelEndpoints
             return await current.RefuseAsync(device, Answer.NotAuthorised());
         }
         // A result whose id counted already is answered as accepted: its first answer was lost.
-        return o.Applied || o.Counted ? Answer.Ok("Result saved")
-            : Answer.Refuse(o.Highest >= level - 1 ? BattleTime.Refusal : "Level not open yet");
+        if (o.Applied || o.Counted)
+        {
+            return Answer.Ok("Result saved");
+        }
+        if (o.Highest < level - 1)
+        {
+            return Answer.Refuse("Level not open yet");
+        }
+        ServiceMetrics.PaceRefused();
+        return Answer.Refuse(BattleTime.Refusal);
     }
 
     public const int MaxResultIdLength = 64;

@@ -11,7 +11,8 @@ public static class RewardEndpoints
     public const int VideoCooldownSeconds = 1200;
 
     public static void MapRewards(this IEndpointRouteBuilder app) =>
-        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.SaveCoin), SaveCoinAsync);
+        // The timer pays once per period: a second run finds it claimed.
+        app.MapDeviceGroup(DeviceBinding.Body).MapPost(Paths.Route(Paths.SaveCoin), SaveCoinAsync).SafeToRetry();
 
     private static async Task<IResult> SaveCoinAsync(CurrentDevice current, Database db, CoinLedger ledger)
     {

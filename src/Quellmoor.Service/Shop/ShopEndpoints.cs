@@ -15,11 +15,12 @@ public static class ShopEndpoints
 
     public static void MapShop(this IEndpointRouteBuilder app)
     {
-        var lists = app.MapDeviceGroup(DeviceBinding.Query);
+        var lists = app.MapDeviceGroup(DeviceBinding.Query).SafeToRetry();
         lists.MapGet(Paths.Route(Paths.Arrows), ArrowsAsync);
         lists.MapGet(Paths.Route(Paths.Lifts), LiftsAsync);
         lists.MapGet(Paths.Route(Paths.Skills), SkillsAsync);
-        var purchases = app.MapDeviceGroup(DeviceBinding.Write);
+        // Each purchase names the one item or level it buys, which can be owned only once.
+        var purchases = app.MapDeviceGroup(DeviceBinding.Write).SafeToRetry();
         purchases.AddEndpointFilter(PriceIsANumberAsync);
         purchases.MapPost(Paths.Route(Paths.BuyArrow), BuyArrowAsync);
         purchases.MapPost(Paths.Route(Paths.BuySkill), BuySkillAsync);

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Engine.Tests.Audio;
 
 public class AudioSourceTests

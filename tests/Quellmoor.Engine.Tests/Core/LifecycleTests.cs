@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Engine.Tests.Core;
 

@@ -1,5 +1,3 @@
-using Quellmoor.Engine.Net;
-
 namespace Quellmoor.Engine.Tests.Net;
 
 public class JsonTests

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quellmoor.Engine;
 using Quellmoor.Engine.Tests.Storage;
 
 namespace Quellmoor.Engine.Tests.Platform;

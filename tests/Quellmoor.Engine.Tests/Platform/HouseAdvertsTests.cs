@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Engine.Tests.Platform;
 
 public class HouseAdvertsTests

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Engine.Tests.Rendering;
 
 public class FontChoiceTests

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game.Tests.Art;
 

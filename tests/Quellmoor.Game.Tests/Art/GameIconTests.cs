@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Game.Tests.Art;
@@ -33,13 +32,14 @@ public class GameIconTests
             var icns = File.ReadAllBytes(Path.Combine(folder, "quellmoor.icns"));
             Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
             Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
-            // The entries follow one another to the file's end: 16 px first, 512 px last.
-            var types = new List<string>();
+            // The entries follow one another to the file's end, each a PNG as wide as its type says:
+            // every size from 16 to 512 points, at one and two pixels per point.
+            var entries = new List<(string, int)>();
             for (var at = 8; at < icns.Length; at += System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4)))
             {
-                types.Add(System.Text.Encoding.ASCII.GetString(icns, at, 4));
+                entries.Add((System.Text.Encoding.ASCII.GetString(icns, at, 4), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 8 + 16))));
             }
-            Assert.Equal(["icp4", "icp5", "icp6", "ic07", "ic08", "ic09"], types);
+            Assert.Equal([("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64), ("ic07", 128), ("ic13", 256), ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024)], entries);
         }
         finally
         {

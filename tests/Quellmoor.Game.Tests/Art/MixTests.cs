@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 using Xunit.Abstractions;

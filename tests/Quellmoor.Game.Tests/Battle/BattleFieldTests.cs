@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Game.Tests.Battle;

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 

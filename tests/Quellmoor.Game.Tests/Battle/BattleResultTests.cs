@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 
@@ -64,6 +63,8 @@ public class BattleResultTests
         Assert.Equal((120, 20, 10), (run.Prefs.GetInt(StoreKeys.Coin), run.Prefs.GetInt(StoreKeys.Score), run.Prefs.GetInt(StoreKeys.EnemyShoot)));
         Assert.Empty(ResultOutbox.Pending());
         Assert.Equal(2, run.Score.starsEarned.Count(s => s.ActiveSelf));
+        // The device remembers the win for a start without the service.
+        Assert.Equal([20], KnownLevels.Scores());
 
         // A later start has nothing left to send.
         run.World.LoadScene(Scenes.Main);
@@ -72,21 +73,14 @@ public class BattleResultTests
         Assert.Equal(120, run.Prefs.GetInt(StoreKeys.Coin));
     }
 
-    public static TheoryData<string, int, string> Refusals => new()
+    [Fact]
+    public async Task A_result_the_service_refuses_shows_its_reason_and_adds_no_coins()
     {
         // The level is not open for a device that has played nothing.
-        { "level", 5, "Not saved: Level not open yet" },
-        // A stored value the service does not know.
-        { "token", 1, "Not saved: Not authorised" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Refusals))]
-    public async Task A_result_the_service_refuses_shows_its_reason_and_adds_no_coins(string why, int level, string shown)
-    {
+        const string shown = "Not saved: Level not open yet";
         await using var service = await LiveService.StartAsync();
-        var run = new BattleRun(level, p => p.SetInt(StoreKeys.Coin, 100)).Started();
-        service.Attach(run, why == "token" ? "bearer not-a-token" : null);
+        var run = new BattleRun(5, p => p.SetInt(StoreKeys.Coin, 100)).Started();
+        service.Attach(run);
         Won(run, 20);
         Assert.True(Answered(run));
 
@@ -101,30 +95,65 @@ public class BattleResultTests
         Assert.Empty(ResultOutbox.Pending());
     }
 
-    public static TheoryData<int, string, bool> Answers => new()
+    public static TheoryData<int, string, string> Answers => new()
     {
-        { 200, "{\"Status\":0,\"Body\":\"Result out of range\"}", false },
-        // A busy service (rate limit, time-out) is not a refusal: the win waits to go again.
-        { 429, "{\"Status\":0,\"Body\":\"Too many requests\"}", true },
-        { 408, "{\"Status\":0,\"Body\":\"Request timed out\"}", true },
-        { 200, "not json", false },
-        { 500, "{\"Status\":0,\"Body\":\"Database unavailable\"}", true },
-        { 503, "", true },
+        { 200, "{\"Status\":0,\"Body\":\"Result out of range\"}", "Not saved: Result out of range" },
+        { 200, "not json", "Not saved: " },
+        // A busy service (rate limit, time-out) is not a refusal: the win waits to go again, and the
+        // panel says the service is busy, for how long where it said so, not that there is no connection.
+        { 429, "{\"Status\":0,\"Body\":\"Too many requests\"}", "The game service is busy. Try again in about 30 seconds." },
+        { 408, "{\"Status\":0,\"Body\":\"Request timed out\"}", "The game service is busy. Try again in a moment." },
+        { 503, "", "The game service is busy. Try again in a moment." },
+        { 500, "{\"Status\":0,\"Body\":\"Database unavailable\"}", "The game service is having trouble. Try again in a moment." },
     };
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void Only_status_1_accepts_and_only_a_failing_service_keeps_the_result_for_later(int http, string answer, bool kept)
+    public async Task Only_status_1_accepts_and_only_a_busy_or_failing_service_keeps_the_result_for_later_and_says_it_is_busy(int http, string answer, string shown)
     {
-        var server = new FakeService(answer, http);
-        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100), server).Started();
+        await using var service = await LiveService.StartAsync();
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();
+        service.Attach(run);
+        // The real service's path, with the result's endpoint answering as a busy or failing one would.
+        var detour = new Detour(service.Service.Handler).Answer(Contract.Paths.SaveLevelResult, http, answer, http == 429 ? TimeSpan.FromSeconds(30) : null);
+        Seam.Use(run.World, detour);
         Won(run, 20);
         Assert.True(Answered(run));
+        var kept = http != 200;
         Assert.Equal(kept, run.Score.resultFailedPanel!.ActiveSelf);
         Assert.Equal(!kept, run.Score.levelCompletedPanel!.ActiveSelf);
-        if (!kept) Assert.StartsWith("Not saved: ", run.Score.resultStatus!.Text);
+        if (kept)
+        {
+            Assert.Equal("SERVICE BUSY", run.Obj("ResultFailedPanel").Transform.Find("Card/Title")!.GameObject.GetComponent<Label>()!.Text);
+            Assert.StartsWith(shown + "\n", run.Score.resultFailedText!.Text);
+        }
+        else
+        {
+            Assert.StartsWith(shown, run.Score.resultStatus!.Text);
+        }
         Assert.Equal(100, run.Prefs.GetInt(StoreKeys.Coin));
         Assert.Equal(kept ? 1 : 0, ResultOutbox.Pending().Count);
+        Assert.Equal(0, service.Service.Details(service.Device).Coins);
+    }
+
+    [Fact]
+    public async Task A_win_refused_for_a_sign_in_the_service_no_longer_takes_is_kept_for_the_next_one()
+    {
+        await using var service = await LiveService.StartAsync();
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Coin, 100)).Started();
+        service.Attach(run, "bearer not-a-token");
+        Won(run, 20);
+        Assert.True(Answered(run));
+        Assert.True(run.Score.resultFailedPanel!.ActiveSelf);
+        Assert.StartsWith(ScoreCal.SignInRenewed, run.Score.resultFailedText!.Text);
+        Assert.Single(ResultOutbox.Pending());
+
+        // With a token the service takes, the same win is credited.
+        run.Prefs.SetString(StoreKeys.Token, service.Token);
+        run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
+        Assert.True(run.StepUntil(() => run.Score.levelCompletedPanel!.ActiveSelf, 10));
+        Assert.Equal(20, service.Service.Details(service.Device).Coins);
+        Assert.Empty(ResultOutbox.Pending());
     }
 
     [Fact]
@@ -164,6 +193,7 @@ public class BattleResultTests
         run.Host.Click(run.Obj("RetrySendButton").GetComponent<Button>()!);
         Assert.True(Answered(run));
         Assert.StartsWith("Still no connection", run.Score.resultFailedText!.Text);
+        Assert.Equal("NO CONNECTION", run.Obj("ResultFailedPanel").Transform.Find("Card/Title")!.GameObject.GetComponent<Label>()!.Text);
         Assert.NotEqual(first, run.Score.resultFailedText.Text);
         Assert.Single(ResultOutbox.Pending());
         Assert.Equal(100, run.Prefs.GetInt(StoreKeys.Coin));

@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Game.Tests.Menus;
@@ -27,7 +26,7 @@ public class ControlsTests
         run.Click("ControlsPanel/Card/ShootKey");
         run.Host.Step();
         Assert.Equal("Press a key…", Key(run, BattleAction.Shoot));
-        run.Host.Tap(Engine.Key.Escape);
+        run.Host.Tap(Engine.Core.Key.Escape);
         run.Host.Step(2);
         Assert.Equal("SPACE", Key(run, BattleAction.Shoot));
         Assert.True(run.Shown("ControlsPanel"));
@@ -35,25 +34,25 @@ public class ControlsTests
         // The menus' own keys cannot be taken.
         run.Click("ControlsPanel/Card/ShootKey");
         run.Host.Step();
-        run.Host.Tap(Engine.Key.Enter);
+        run.Host.Tap(Engine.Core.Key.Enter);
         run.Host.Step(2);
         Assert.Equal("SPACE", Key(run, BattleAction.Shoot));
         Assert.Contains("kept for the menus", run.Text("ControlsPanel/Card/Status"));
 
         run.Click("ControlsPanel/Card/ShootKey");
         run.Host.Step();
-        run.Host.Tap(Engine.Key.J);
+        run.Host.Tap(Engine.Core.Key.J);
         run.Host.Step(2);
         Assert.Equal("J", Key(run, BattleAction.Shoot));
 
         // A key in use is moved only when the player says so; the safe answer has the focus.
         run.Click("ControlsPanel/Card/LiftUpKey");
         run.Host.Step();
-        run.Host.Tap(Engine.Key.J);
+        run.Host.Tap(Engine.Core.Key.J);
         run.Host.Step(2);
         Assert.True(run.Shown("MoveKeyConfirm"));
         Assert.Contains("J is used by Shoot", run.Text("MoveKeyConfirm/Card/Question"));
-        run.Host.Tap(Engine.Key.Enter);
+        run.Host.Tap(Engine.Core.Key.Enter);
         run.Host.Step(2);
         Assert.False(run.Shown("MoveKeyConfirm"));
         Assert.Equal(("J", "W / UP"), (Key(run, BattleAction.Shoot), Key(run, BattleAction.LiftUp)));
@@ -66,11 +65,11 @@ public class ControlsTests
         var before = Shots();
         for (var i = 0; i < 3; i++)
         {
-            run.Host.Tap(Engine.Key.Space);
+            run.Host.Tap(Engine.Core.Key.Space);
             run.Host.StepSeconds(1.2f);
         }
         Assert.Equal(before, Shots());
-        run.Host.Tap(Engine.Key.J);
+        run.Host.Tap(Engine.Core.Key.J);
         run.Host.StepSeconds(1.2f);
         Assert.Equal(before + 1, Shots());
     }
@@ -81,17 +80,17 @@ public class ControlsTests
         var host = new HeadlessHost();
         var world = host.World;
         world.MakeCurrent();
-        Controls.SetKey(BattleAction.Shoot, Engine.Key.K);
+        Controls.SetKey(BattleAction.Shoot, Engine.Core.Key.K);
         Controls.SetButton(BattleAction.Stone, PadButton.A);
         Assert.Equal(("K", "A", "RT"), (Controls.Of(BattleAction.Shoot).KeyText, Controls.Of(BattleAction.Stone).ButtonText, Controls.Of(BattleAction.Shoot).ButtonText));
-        Assert.Throws<ArgumentException>(() => Controls.SetKey(BattleAction.Pause, Engine.Key.Escape));
+        Assert.Throws<ArgumentException>(() => Controls.SetKey(BattleAction.Pause, Engine.Core.Key.Escape));
 
         foreach (var damaged in new[] { "Shoot=Escape/A", "Shoot=Nonsense/A", "Shoot=K", "Nobody=K/A", "Shoot=12/A" })
         {
             Prefs.SetString(StoreKeys.Controls, damaged);
             Assert.Equal("SPACE", Controls.Of(BattleAction.Shoot).KeyText);
         }
-        Controls.SetKey(BattleAction.Shoot, Engine.Key.K);
+        Controls.SetKey(BattleAction.Shoot, Engine.Core.Key.K);
         Controls.ResetToDefaults();
         Assert.All(Controls.Actions, a => Assert.Equal(Controls.Defaults[a], Controls.Of(a)));
     }

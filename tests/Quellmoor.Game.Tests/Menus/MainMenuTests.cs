@@ -1,5 +1,4 @@
 using Quellmoor.Contract;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 
@@ -86,7 +85,7 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData(false, "Too many requests")]
+    [InlineData(false, "The game service is busy. Try again in a moment.")]
     [InlineData(true, weapis.Unreachable)]
     public async Task A_registration_without_a_token_stores_nothing_keeps_the_panel_and_says_why(bool unreachable, string said)
     {
@@ -215,32 +214,6 @@ public class MainMenuTests
     }
 
     [Fact]
-    public async Task Without_the_service_the_menu_says_so_and_its_retry_builds_the_list_once_the_service_answers()
-    {
-        await using var run = await MenuRun.StartAsync(offline: true);
-        run.Prefs.SetString(StoreKeys.Token, "bearer nobody");
-        run.Open();
-        Assert.True(run.Shown("ServiceUnreachable"));
-        Assert.False(run.Shown("LoadingScreen"));
-        Assert.Empty(run.Get<levelSelect>().Buttons);
-
-        // Still no service: the retry says so again.
-        run.Click("ServiceUnreachable/Card/RetryButton");
-        run.Settle();
-        Assert.True(run.Shown("ServiceUnreachable"));
-
-        await run.StartServiceAsync();
-        run.Prefs.SetString(StoreKeys.Token, Seed.Register(run, MenuRun.DeviceId, "Robin"));
-        run.Click("ServiceUnreachable/Card/RetryButton");
-        Assert.True(run.Shown("LoadingScreen"));
-        run.Settle();
-        Assert.False(run.Shown("ServiceUnreachable"));
-        Assert.False(run.Shown("LoadingScreen"));
-        Assert.Equal(350, run.Get<levelSelect>().Buttons.Count);
-        Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
-    }
-
-    [Fact]
     public async Task A_failing_service_that_answers_no_envelope_counts_as_out_of_reach_not_as_a_stranger()
     {
         await using var run = await MenuRun.StartAsync(offline: true);
@@ -248,7 +221,7 @@ public class MainMenuTests
         run.Open(settle: false);
         new FakeService("<html>Bad gateway</html>", 502).Attach(run.World);
         run.Settle();
-        Assert.True(run.Shown("ServiceUnreachable"));
+        Assert.StartsWith("The game service is having trouble.", run.Text("ServiceNotice/Text"));
         Assert.False(run.Shown("RegisterPanel"));
     }
 
@@ -260,10 +233,11 @@ public class MainMenuTests
         run.Open(settle: false);
         var fake = new FakeService("{\"Status\":1,\"Body\":[]}").Attach(run.World);
         run.Settle();
-        var details = fake.Requests.Single(r => r.Path.EndsWith("/api/HomeApi/DisplaybyId/", StringComparison.Ordinal));
+        // The shop's first list went out before the fake was in place: the game came back online and asked again.
+        var details = fake.Requests.First(r => r.Path.EndsWith("/api/HomeApi/DisplaybyId/", StringComparison.Ordinal));
         Assert.Equal(("POST", "application/x-www-form-urlencoded; charset=UTF-8", "DeviceID=" + MenuRun.DeviceId, "bearer known"),
             (details.Method, details.ContentType, details.Body, details.Authorization));
-        var levels = fake.Requests.Single(r => r.Path.EndsWith("/api/HomeApi/DisplayAllLevelDetail", StringComparison.Ordinal));
+        var levels = fake.Requests.First(r => r.Path.EndsWith("/api/HomeApi/DisplayAllLevelDetail", StringComparison.Ordinal));
         Assert.Equal(("POST", "application/json; charset=UTF-8", "{\"DeviceID\":\"" + MenuRun.DeviceId + "\"}", "bearer known"),
             (levels.Method, levels.ContentType, levels.Body, levels.Authorization));
         Assert.Contains("//api/HomeApi/DisplayAllLevelDetail", levels.Path);

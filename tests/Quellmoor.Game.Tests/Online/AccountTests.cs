@@ -1,5 +1,4 @@
 using Quellmoor.Contract;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Menus;
 using Quellmoor.Game.Tests.Support;
@@ -76,11 +75,16 @@ public class AccountTests
     }
 
     [Fact]
-    public async Task Deleting_the_account_sends_the_stored_token_empties_the_store_and_starts_afresh_at_the_register_panel()
+    public async Task Deleting_the_account_clears_the_players_progress_keeps_the_devices_settings_and_starts_afresh_at_the_register_panel()
     {
         await using var run = await MenuRun.StartAsync();
         run.Registered("Robin");
         var token = run.Prefs.GetString(StoreKeys.Token);
+        run.Prefs.SetFloat(StoreKeys.SoundVolume, 0f);
+        run.Prefs.SetFloat(StoreKeys.MusicVolume, 0.25f);
+        run.Prefs.SetInt(StoreKeys.Video, 1);
+        run.Prefs.SetInt(StoreKeys.Instructions1, 1);
+        run.Prefs.SetString(StoreKeys.KnownLevels, "[30,12]");
         run.Open();
         run.Click("HomeScreen/ProfileButton");
         run.Click("Profile/Card/DeleteButton");
@@ -91,31 +95,61 @@ public class AccountTests
 
         run.Click("Profile/Card/DeleteButton");
         run.Click("DeleteConfirm/Card/YesButton");
-        Assert.False(run.Prefs.HasKey(StoreKeys.Token));
         run.Settle();
         run.Settle();
         Assert.True(run.Shown("RegisterPanel"));
-        Assert.Equal("Your account is deleted.", run.Text("alert/Card/Body"));
+        Assert.Equal(ClearPlayerData.Deleted, run.Text("alert/Card/Body"));
+        Assert.False(run.Prefs.HasKey(StoreKeys.Token));
+        Assert.False(run.Prefs.HasKey(StoreKeys.Username));
+        Assert.False(run.Prefs.HasKey(StoreKeys.Instructions1));
+        Assert.Equal("[]", run.Prefs.GetString(StoreKeys.KnownLevels, "[]"));
+        // The device's own choices stay: a muted game is not loud again after a new registration.
+        Assert.Equal((0f, 0.25f, 1), (run.Prefs.GetFloat(StoreKeys.SoundVolume, -1), run.Prefs.GetFloat(StoreKeys.MusicVolume, -1), run.Prefs.GetInt(StoreKeys.Video)));
+        Assert.Equal(0f, run.Get<settingManager>().soundvolume);
         // The service no longer knows the old token.
         var details = Seed.Send(run.Outside().PostForm(run.Root + "api/HomeApi/DisplaybyId/", [new("DeviceID", MenuRun.DeviceId)]), token);
         Assert.Equal(0, Json.Parse(details).GetInt("Status"));
     }
 
-    [Fact]
-    public async Task Deleting_the_account_offline_still_empties_the_store_and_says_the_service_was_not_reached()
+    public static TheoryData<string, int> DeletionsNotTaken => new()
+    {
+        { "no service", 0 },
+        { "busy", 503 },
+        { "refused", 403 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeletionsNotTaken))]
+    public async Task A_deletion_the_service_did_not_accept_says_so_and_changes_nothing_on_the_device(string what, int status)
     {
         await using var run = await MenuRun.StartAsync();
-        run.Registered("Robin");
+        var device = run.Registered("Robin");
+        run.Service!.RecordLevels(device, 3);
+        run.Prefs.SetString(StoreKeys.Username, "Robin");
         run.Open();
-        await run.StopServiceAsync();
+        var coins = run.Prefs.GetInt(StoreKeys.Coin);
+        if (status == 0) await run.StopServiceAsync();
+        else run.Detour().Answer(Paths.DeleteUser, status, Detour.Envelope("Not now"));
         run.Click("HomeScreen/ProfileButton");
         run.Click("Profile/Card/DeleteButton");
         run.Click("DeleteConfirm/Card/YesButton");
         run.Settle();
+
+        Assert.True(run.Shown("alert"), what);
+        Assert.Contains("Nothing was deleted.", run.Text("alert/Card/Body"));
+        Assert.Equal((device.Authorization, "Robin", coins), (run.Prefs.GetString(StoreKeys.Token), run.Prefs.GetString(StoreKeys.Username), run.Prefs.GetInt(StoreKeys.Coin)));
+        Assert.Equal(Scenes.Main, run.World.ActiveSceneName);
+        Assert.False(run.Shown("RegisterPanel"));
+
+        // Asked again once the service takes it: the account goes.
+        if (status == 0) await run.StartServiceAsync();
+        else run.Detour().Clear(Paths.DeleteUser);
+        run.Click("alert/Card/OkButton");
+        run.Click("Profile/Card/DeleteButton");
+        run.Click("DeleteConfirm/Card/YesButton");
         run.Settle();
+        run.Settle();
+        Assert.Equal(ClearPlayerData.Deleted, run.Text("alert/Card/Body"));
         Assert.False(run.Prefs.HasKey(StoreKeys.Token));
-        Assert.False(run.Prefs.HasKey(StoreKeys.Coin));
-        Assert.True(run.Shown("ServiceUnreachable"));
-        Assert.Contains("could not be reached", run.Text("alert/Card/Body"));
     }
 }

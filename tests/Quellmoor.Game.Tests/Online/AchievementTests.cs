@@ -109,7 +109,7 @@ public class AchievementTests
         run.Prefs.SetInt(StoreKeys.LevelsPlayed, 12);
         run.Open();
         var rows = run.Account.achievementContent!.Children.ToList();
-        string Target(int i) => rows[i].Find("Target")!.GameObject.GetComponent<Quellmoor.Engine.Label>()!.Text;
+        string Target(int i) => rows[i].Find("Target")!.GameObject.GetComponent<Label>()!.Text;
         // The third ladder's tiers, in list order: 20, 50, 100 ... levels.
         Assert.Equal("Play 20 levels  ·  12 / 20 levels", Target(10));
         Assert.Equal("Play 50 levels  ·  12 / 50 levels", Target(11));

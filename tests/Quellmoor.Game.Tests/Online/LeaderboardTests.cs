@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Menus;
 
@@ -37,7 +36,7 @@ public class LeaderboardTests
         run.Click("Leaderboard/Card/RefreshButton");
         run.Settle();
         Assert.Equal(8, ranking.Data.ChildCount);
-        Assert.Equal(weapis.Unreachable, run.Text("Leaderboard/Card/Status"));
+        Assert.Equal("The leaderboard needs the game service. " + weapis.Unreachable, run.Text("Leaderboard/Card/Status"));
     }
 
     [Theory]

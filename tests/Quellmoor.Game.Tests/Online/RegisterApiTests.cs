@@ -1,5 +1,4 @@
 using Quellmoor.Contract;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 
@@ -8,11 +7,12 @@ namespace Quellmoor.Game.Tests.Online;
 public class RegisterApiTests
 {
     private const string DeviceId = "0123456789abcdef0123456789abcdef";
+    private const string DeviceSecret = "battle-device-secret-0123456789";
 
     // Only a battle started straight from the command line registers without a screen.
     private static HeadlessHost BattleOn(HttpMessageHandler service, MemoryPreferenceStore prefs, GameLog log)
     {
-        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, Log = log });
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, DeviceId = DeviceId, DeviceSecret = DeviceSecret, Log = log });
         Seam.Use(host.World, service);
         GameScenes.Register(host.World);
         Assert.True(BattleStart.Level(host.World, 1));
@@ -49,6 +49,6 @@ public class RegisterApiTests
         Assert.True(host.StepUntilAnswered(() => server.Requests.Count > 0 && host.World.Routines.Count == 0));
         Assert.False(prefs.HasKey(StoreKeys.Token));
         var sent = Assert.Single(server.Requests, r => r.Path == "/Quellmoor/" + Paths.Register);
-        Assert.Equal($"grant_type=password&DeviceID={DeviceId}&FacebookID=", sent.Body);
+        Assert.Equal($"grant_type=password&DeviceID={DeviceId}&FacebookID=&DeviceSecret={DeviceSecret}", sent.Body);
     }
 }

@@ -17,30 +17,45 @@ public class ServiceAnswerTests
         { 503, "Service unavailable" },
     };
 
+    /// <summary>What the menu says of each outage: busy where the service answered so, for how long where it said.</summary>
+    private static string Told(int status) => status switch
+    {
+        429 => "The game service is busy. Try again in about 20 seconds.",
+        503 => "The game service is busy. Try again in a moment.",
+        _ => "The game service is having trouble. Try again in a moment.",
+    };
+
+    private static TimeSpan? RetryAfter(int status) => status == 429 ? TimeSpan.FromSeconds(20) : null;
+
     [Theory]
     [MemberData(nameof(Outages))]
-    public async Task A_busy_or_failing_played_levels_answer_opens_no_level_writes_no_count_and_offers_a_retry(int status, string said)
+    public async Task A_busy_or_failing_played_levels_answer_shows_the_levels_the_device_knows_says_it_is_busy_and_the_services_list_follows(int status, string said)
     {
         await using var run = await MenuRun.StartAsync();
         run.Service!.RecordLevels(run.Registered(), 5);
-        run.Prefs.SetInt(StoreKeys.LevelsPlayed, 5);
+        // The device last heard of three.
+        run.Prefs.SetString(StoreKeys.KnownLevels, "[30,30,30]");
         run.Open(settle: false);
-        var detour = run.Detour().Answer(Paths.PlayedLevels, status, Detour.Envelope(said));
+        var detour = run.Detour().Answer(Paths.PlayedLevels, status, Detour.Envelope(said), RetryAfter(status));
         run.Settle();
 
-        // Not "a new player": no list, the count kept, and the way to try again.
-        Assert.Empty(run.Get<levelSelect>().Buttons);
-        Assert.Equal(5, run.Prefs.GetInt(StoreKeys.LevelsPlayed));
-        Assert.True(run.Shown("ServiceUnreachable"));
+        // Not "a new player" and not a dead end: the known levels and the next one are open, and the line says why.
+        Assert.Equal(4, run.Get<levelSelect>().Buttons.Count(b => b.Interactable));
+        Assert.False(run.Shown("LoadingScreen"));
+        Assert.False(run.Shown("alert"));
+        Assert.StartsWith(Told(status), run.Text("ServiceNotice/Text"));
         Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
+        var link = ServiceLink.Of(run.World);
+        // A Retry-After is respected: nothing is asked sooner.
+        if (status == 429) Assert.InRange(link.NextTryIn, 15, 20);
 
         detour.Clear(Paths.PlayedLevels);
-        run.Click("ServiceUnreachable/Card/RetryButton");
+        Assert.True(run.Until(() => run.Get<levelSelect>().IsBuilt, seconds: 30));
         run.Settle();
-        var buttons = run.Get<levelSelect>().Buttons;
-        Assert.Equal(6, buttons.Count(b => b.Interactable));
+        Assert.Equal(6, run.Get<levelSelect>().Buttons.Count(b => b.Interactable));
         Assert.Equal(5, run.Prefs.GetInt(StoreKeys.LevelsPlayed));
-        Assert.False(run.Shown("ServiceUnreachable"));
+        Assert.False(run.Shown("ServiceNotice"));
+        Assert.StartsWith(weapis.BackOnline, run.Text("RewardNotice"));
     }
 
     [Theory]
@@ -51,19 +66,22 @@ public class ServiceAnswerTests
         var device = run.Registered("Robin");
         run.Prefs.SetString(StoreKeys.Username, "Robin");
         run.Open(settle: false);
-        var detour = run.Detour().Answer(Paths.UserDetails, status, Detour.Envelope(said));
+        var detour = run.Detour().Answer(Paths.UserDetails, status, Detour.Envelope(said), RetryAfter(status));
         run.Settle();
 
         Assert.False(run.Shown("RegisterPanel"));
-        Assert.True(run.Shown("ServiceUnreachable"));
+        Assert.StartsWith(Told(status), run.Text("ServiceNotice/Text"));
+        Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
         Assert.Equal(device.Authorization, run.Prefs.GetString(StoreKeys.Token));
         Assert.Equal(0, detour.Count(Paths.Register));
 
+        run.Service!.Rename(device, "Robin Hood");
         detour.Clear(Paths.UserDetails);
-        run.Click("ServiceUnreachable/Card/RetryButton");
+        Assert.True(run.Until(() => !ServiceLink.Of(run.World).IsOffline, seconds: 30));
         run.Settle();
-        Assert.Equal("Robin", run.Text("HomeScreen/PlayerCard/PlayerName"));
-        Assert.Equal("Robin", run.Service!.Details(device).Name);
+        Assert.Equal("Robin Hood", run.Text("HomeScreen/PlayerCard/PlayerName"));
+        Assert.False(run.Shown("ServiceNotice"));
+        Assert.Equal(0, detour.Count(Paths.Register));
     }
 
     [Fact]
@@ -158,6 +176,35 @@ public class ServiceAnswerTests
         run.Settle();
         Assert.False(account.achievementReqardPopup.ActiveSelf);
         Assert.Equal(50 + 50, run.Service.Details(device).Coins - LevelCoins(20));
+    }
+
+    [Fact]
+    public async Task A_list_read_before_a_grant_and_answered_after_it_does_not_claim_the_granted_tier_again()
+    {
+        await using var run = await MenuRun.StartAsync();
+        var device = run.Registered();
+        // The kills of 20 levels reach tier 6 (100 enemies), the first tier in the list to qualify.
+        run.Service!.RecordLevels(device, 20);
+        run.Prefs.SetInt(StoreKeys.EnemyShoot, 100);
+        run.Open(settle: false);
+        var detour = run.Detour();
+        var claim = detour.Hold(Paths.SaveAchievement);
+        // The first list arrives and its check claims tier 6; the claim waits before the service.
+        Assert.True(run.Host.StepUntilQuick(() => run.World.Service.IsBusy(GameClient.Purposes.Claim(6)), 6000));
+
+        // A second list is read by the service while tier 6 is still locked there, and its answer is held.
+        var (late, read) = detour.HoldNextAnswer(Paths.Achievements);
+        run.Account.StartCoroutine(run.Account.getAchievementsList());
+        await read.WaitAsync(TimeSpan.FromSeconds(20));
+
+        // The grant goes through and is shown; only then does the old list arrive.
+        claim.SetResult();
+        Assert.True(run.Host.StepUntilQuick(() => run.Shown("AchievementReward"), 6000));
+        late.SetResult();
+        run.Settle();
+
+        Assert.Single(detour.Bodies(Paths.SaveAchievement), b => b.Contains("\"AchievementID\":6", StringComparison.Ordinal));
+        Assert.Equal(2, detour.Count(Paths.Achievements));
     }
 
     private static long LevelCoins(int levels) => Enumerable.Range(1, levels).Sum(LevelRules.MaxScore);

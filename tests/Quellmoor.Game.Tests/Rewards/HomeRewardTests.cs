@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 
@@ -95,9 +94,9 @@ public class HomeRewardTests
     [InlineData(null, 0, "No connection: no coins yet. The reward is still due.")]
     [InlineData("{\"Status\":0,\"Body\":\"The reward is not ready yet\"}", 200, "No coins: The reward is not ready yet.")]
     [InlineData("{\"Status\":0,\"Body\":\"Not authorised\"}", 401, "No coins: Not authorised.")]
-    // A failing or busy service is no refusal: it is told as no connection, the reward still due.
-    [InlineData("<html>busy</html>", 503, "No connection: no coins yet. The reward is still due.")]
-    [InlineData("{\"Status\":0,\"Body\":\"Too many requests\"}", 429, "No connection: no coins yet. The reward is still due.")]
+    // A failing or busy service is no refusal: it is told as busy, the reward still due.
+    [InlineData("<html>busy</html>", 503, "The game service is busy: no coins yet. The reward is still due.")]
+    [InlineData("{\"Status\":0,\"Body\":\"Too many requests\"}", 429, "The game service is busy: no coins yet. The reward is still due.")]
     public void A_payout_that_fails_or_is_refused_shows_no_popup_says_why_and_leaves_the_reward_due(string? answer, int status, string notice)
     {
         var server = answer != null ? new FakeService(answer, status) : null;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Menus;
 using Quellmoor.Game.Tests.Support;

@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 using Quellmoor.Game;
 using Quellmoor.Contract;
 using Quellmoor.Game.Tests.Battle;
@@ -266,17 +265,17 @@ public class ShopTests
         Assert.True(run.Prefs.GetInt(StoreKeys.CoinsSpent) > 0);
     }
 
-    public static TheoryData<string, string?, int> Failures => new()
+    public static TheoryData<string, string?, int, string> Failures => new()
     {
-        { "an error page", "<html><body>Bad gateway</body></html>", 502 },
-        { "a cut-off answer", "{\"Status\":1,\"Bo", 200 },
-        { "an HTTP error with the envelope", "{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}", 500 },
-        { "no service at all", null, 0 },
+        { "an error page", "<html><body>Bad gateway</body></html>", 502, "Buying needs the game service. The game service is having trouble. Try again in a moment.\nNothing was bought." },
+        { "a cut-off answer", "{\"Status\":1,\"Bo", 200, purchaseandupgrade.NotThroughText },
+        { "an HTTP error with the envelope", "{\"Status\":1,\"Body\":\"Stone Arrow purchased\"}", 500, "Buying needs the game service. The game service is having trouble. Try again in a moment.\nNothing was bought." },
+        { "no service at all", null, 0, "Buying needs the game service. The game service could not be reached.\nNothing was bought." },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_purchase_that_got_no_confirmation_changes_nothing_and_says_it_did_not_go_through(string what, string? answer, int status)
+    public async Task A_purchase_that_got_no_confirmation_changes_nothing_and_says_it_did_not_go_through(string what, string? answer, int status, string said)
     {
         _ = what;
         await using var run = await ShopRun.StartAsync();
@@ -288,11 +287,11 @@ public class ShopTests
         run.Press(run.ArrowCard("Stone Arrow"));
         run.Settle();
 
-        Assert.Equal(purchaseandupgrade.NotThroughText, run.Alert.Text);
+        Assert.Equal(said, run.Alert.Text);
         Assert.Equal("Wooden Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
         Assert.Equal(0, run.Prefs.GetInt(StoreKeys.CoinsSpent));
         Assert.True(stone.Interactable);
-        if (server is not null) Assert.Single(server.Requests);
+        if (server is not null) Assert.Single(server.Requests, r => r.Path.Contains("Purchase", StringComparison.Ordinal));
     }
 
     [Fact]

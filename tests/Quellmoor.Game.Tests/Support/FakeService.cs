@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game.Tests.Support;
 
@@ -100,6 +99,28 @@ internal sealed class Detour(HttpMessageHandler service) : DelegatingHandler(ser
         return gate;
     }
 
+    /// <summary>
+    /// The next request to the path reaches the service at once, but its answer waits at the returned
+    /// gate: the service reads when asked, the game hears later. <c>Read</c> completes once the service has answered.
+    /// </summary>
+    public (TaskCompletionSource Gate, Task Read) HoldNextAnswer(string pathEnd)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var read = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var taken = 0;
+        _holds.Add((pathEnd, async (request, send) =>
+        {
+            if (Interlocked.Exchange(ref taken, 1) == 1) return await send(request);
+            var answer = await send(request);
+            read.SetResult();
+            await gate.Task;
+            return answer;
+        }));
+        return (gate, read.Task);
+    }
+
+    private readonly List<(string PathEnd, Func<HttpRequestMessage, Func<HttpRequestMessage, Task<HttpResponseMessage>>, Task<HttpResponseMessage>> Pass)> _holds = [];
+
     /// <summary>The first request to the path reaches the service, but its answer is lost on the way back.</summary>
     public Detour LoseFirstAnswer(string pathEnd)
     {
@@ -133,6 +154,10 @@ internal sealed class Detour(HttpMessageHandler service) : DelegatingHandler(ser
             }
             if (given is not null) return given;
             break;
+        }
+        foreach (var (end, pass) in _holds.ToArray())
+        {
+            if (path.EndsWith(end, StringComparison.Ordinal)) return await pass(request, r => base.SendAsync(r, cancellationToken));
         }
         return await base.SendAsync(request, cancellationToken);
     }

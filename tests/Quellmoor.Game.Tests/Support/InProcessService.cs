@@ -5,8 +5,6 @@ using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Service;
 using Quellmoor.Service.Infrastructure;
 
@@ -85,7 +83,7 @@ internal sealed class InProcessService : IAsyncDisposable
     /// <summary>Registers a device as the game does and returns its authorization value.</summary>
     public ServiceDevice Register(string deviceId)
     {
-        var answer = Send(HttpMethod.Post, Paths.Register, Form([new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")]), null);
+        var answer = Send(HttpMethod.Post, Paths.Register, Form([new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, ""), new(Members.DeviceSecret, "seeded-device-secret-0123")]), null);
         return new ServiceDevice(deviceId, answer.GetText(Members.TokenType) + " " + answer.GetText(Members.AccessToken));
     }
 

@@ -1,6 +1,4 @@
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Support;
 
@@ -240,7 +238,7 @@ internal static class Seed
     {
         var client = run.Outside();
         var root = client.Root;
-        var answer = Send(client.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")]), null);
+        var answer = Send(client.PostForm(root + Paths.Register, [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, ""), new(Members.DeviceSecret, MenuRun.DeviceSecret)]), null);
         var token = Json.Parse(answer).GetText(Members.TokenType) + " " + Json.Parse(answer).GetText(Members.AccessToken);
         Send(client.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.UserName, name).ToString()), token);
         return token;

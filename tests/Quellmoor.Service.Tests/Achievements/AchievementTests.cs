@@ -1,3 +1,4 @@
+using Quellmoor.Contract;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Tests.Support;
 
@@ -40,6 +41,41 @@ public abstract class AchievementTests<TStore> : ServiceTests<TStore>
         Assert.Equal(before + 50 + 50, (await service.DetailsAsync(player)).Coins);
         var after = await service.GetAsync("/api/HomeApi/DisplayAchievement?DeviceID=" + player.DeviceId, player);
         Assert.Equal([1, 11], after.Body.EnumerateArray().Where(t => t.GetProperty("Status").GetString() != "Locked").Select(t => t.GetProperty("Id").GetInt32()));
+    }
+
+    [SkippableFact]
+    public async Task A_device_that_never_plays_earns_nothing_from_the_ladders_in_its_first_thousand_seconds()
+    {
+        await using var service = await StartAsync();
+        var client = await service.RegisterAsync();
+        var tiers = Enumerable.Range(1, 26).ToArray();
+        for (var second = 0; second <= 1000; second += 100)
+        {
+            foreach (var tier in tiers)
+            {
+                var reply = await service.PostJsonAsync(Paths.SaveAchievement, Device(client).Add(Members.AchievementId, tier), client);
+                Assert.True(reply.Status == 0, $"tier {tier} at {second} s: {reply.Text}");
+            }
+            service.Clock.Advance(TimeSpan.FromSeconds(100));
+        }
+        Assert.Equal(0, (await service.DetailsAsync(client)).Coins);
+    }
+
+    [SkippableFact]
+    public async Task Arrows_claimed_are_bounded_by_the_fastest_the_archer_can_shoot()
+    {
+        // Up to level 50 a shot takes 0.7 s, divided by the best attack speed, 2.5: about 3.57 shots a
+        // second, so 500 arrows take 140 s of play.
+        Assert.Equal(2.5 / 0.7, ShotRules.MostShotsPerSecond(1), 5);
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        Task<Reply> Claim500Arrows() => service.PostJsonAsync(Paths.SaveAchievement, Device(player).Add(Members.AchievementId, 22), player);
+
+        await service.EarnAsync(player, 1);
+        service.Clock.Advance(TimeSpan.FromSeconds(139 - LevelRules.ShortestBattleSeconds(1)));
+        Assert.Equal("Target not reached", (await Claim500Arrows()).Body.GetString());
+        service.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(1, (await Claim500Arrows()).Status);
     }
 }
 

@@ -1,3 +1,4 @@
+using Quellmoor.Service.Infrastructure;
 using Quellmoor.Engine.Net;
 using Quellmoor.Service.Tests.Support;
 
@@ -16,7 +17,7 @@ public abstract class DeviceTests<TStore> : ServiceTests<TStore>
         var unknown = await service.PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", device)], null);
         Assert.Equal(0, unknown.Status);
 
-        var answer = await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", device), new("FacebookID", "")], null);
+        var answer = await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", device), new("FacebookID", ""), new("DeviceSecret", TestService.SecretOf(device))], null);
         Assert.Equal(["access_token", "token_type"], answer.Members);
         Assert.Equal("bearer", answer.Json.GetProperty("token_type").GetString());
         var token = answer.Json.GetProperty("access_token").GetString()!;
@@ -75,6 +76,46 @@ public abstract class DeviceTests<TStore> : ServiceTests<TStore>
         // One name, one spelling: the decomposed form is stored composed.
         Assert.Equal(1, (await rename("Zoe\u0308")).Status);
         Assert.Equal("Zo\u00EB", (await service.DetailsAsync(player)).Name);
+
+        // The limit counts characters as a player sees them: 32 bows or flags (2 and 4 UTF-16 units each) fit, 33 do not.
+        foreach (var one in new[] { "🏹", "🇩🇪", "e\u0301\u0323" })
+        {
+            var longest = string.Concat(Enumerable.Repeat(one, 32));
+            Assert.Equal(1, (await rename(longest)).Status);
+            Assert.Equal(longest.Normalize(System.Text.NormalizationForm.FormC), (await service.DetailsAsync(player)).Name);
+            Assert.Equal(0, (await rename(longest + one)).Status);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_form_field_given_twice_or_a_device_id_with_blanks_at_its_ends_is_bad_input()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync("a1");
+        var secret = TestService.SecretOf("a1");
+        var cases = new (string Path, string Form)[]
+        {
+            ("token", $"grant_type=password&DeviceID=a1&DeviceID=b1&DeviceSecret={secret}"),
+            ("token", $"grant_type=password&DeviceID=a1&DeviceSecret={secret}&DeviceSecret={secret}"),
+            ("token", $"grant_type=password&DeviceID=%20a1&DeviceSecret={secret}"),
+            ("token", $"grant_type=password&DeviceID=a1%20&DeviceSecret={secret}"),
+            ("token", $"grant_type=password&DeviceID=a1%09&DeviceSecret={secret}"),
+            ("api/HomeApi/DisplaybyId/", "DeviceID=a1&DeviceID=a1"),
+            ("api/HomeApi/DisplaybyId/", "DeviceID=a1%20"),
+        };
+        foreach (var (path, form) in cases)
+        {
+            var reply = await service.PostRawAsync(path, form, player.Authorization, "application/x-www-form-urlencoded; charset=UTF-8");
+            Assert.True(reply is { Http: 400, Status: 0 }, $"{path} {form}: {reply.Http} {reply.Text}");
+        }
+        Assert.Equal(["a1"], await DeviceIdsAsync(service));
+        Assert.Equal(0, (await service.DetailsAsync(player)).Coins);
+    }
+
+    private static async Task<List<string>> DeviceIdsAsync(TestService service)
+    {
+        await using var connection = await service.Database.OpenAsync();
+        return await connection.ListAsync("SELECT device_id FROM devices", r => r.GetString(0));
     }
 
     [SkippableFact]
@@ -156,16 +197,22 @@ public abstract class DeviceTests<TStore> : ServiceTests<TStore>
         Assert.Equal(30, (await service.DetailsAsync(again)).Coins);
         Assert.Equal(403, (await register(owner.DeviceId, null, renewed.Authorization)).Http);
 
-        // A device registered before it had a secret takes the first one shown, then holds to it.
+        // A device registered before secrets existed takes the first one shown, then holds to it.
         var old = await service.RegisterAsync();
-        await service.RegisterAsync(old.DeviceId);
+        await service.Database.ExecAtomicAsync("UPDATE devices SET secret_hash = '' WHERE device_id = @d", ("@d", old.DeviceId));
+        Assert.Equal(403, (await register(old.DeviceId, null, null)).Http);
         await service.RegisterAsync(old.DeviceId, wrong);
         Assert.Equal(403, (await register(old.DeviceId, secret, null)).Http);
         await service.RegisterAsync(old.DeviceId, wrong);
 
+        // A new device must bring its secret, or whoever named its id next with one would take it.
+        var bare = await register("someone-new", null, null);
+        Assert.Equal((400, "A new device must send its DeviceSecret"), (bare.Http, bare.Body.GetString()));
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM devices WHERE device_id = 'someone-new'"));
+
         // Only a hash is kept; a secret too short to be one is bad input.
         Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM devices WHERE secret_hash = @s", ("@s", secret)));
-        Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM devices WHERE secret_hash <> ''"));
+        Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM devices WHERE secret_hash = ''"));
         Assert.Equal(400, (await register("someone-new", "short", null)).Http);
     }
 

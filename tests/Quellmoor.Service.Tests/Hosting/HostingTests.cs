@@ -74,7 +74,7 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
         {
             ("token", [new("grant_type", "client_credentials"), new("DeviceID", "new-device")]),
             ("token", [new("grant_type", "password"), new("DeviceID", "")]),
-            ("token", [new("grant_type", "password"), new("DeviceID", "bad\u0001id")]),
+            ("token", [new("grant_type", "password"), new("DeviceID", "bad\u0001id"), new("DeviceSecret", "0123456789abcdef0123")]),
             ("token", [new("grant_type", "password")]),
             ("api/HomeApi/DisplaybyId/", []),
         };
@@ -112,6 +112,15 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
             ("invalid UTF-8", [.. Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id), 0xFF, 0xC0, .. Encoding.UTF8.GetBytes("\"" + rest)]),
             ("invalid UTF-8 in a form", [.. Encoding.UTF8.GetBytes("grant_type=password&DeviceID="), 0xFF, 0xFE]),
         };
+        // A control character in any text, which a store may not even take (PostgreSQL refuses NUL).
+        var controls = new (string Case, byte[] Bytes)[]
+        {
+            ("NUL in a result id", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"ResultID\":\"\\u0000\"" + rest)),
+            ("NUL in a name", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"x\\u0000\":\"1\"" + rest)),
+            ("C1 control in a nested text", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"More\":[{\"a\":\"\\u0085\"}]" + rest)),
+            ("NUL in a form", Encoding.UTF8.GetBytes("grant_type=password&DeviceID=" + id + "&ResultID=%00&Score=3&Coin=3&Lvl=1&UserName=Ann")),
+            ("escape in a form name", Encoding.UTF8.GetBytes("grant_type=password&DeviceID=" + id + "&Result%1BID=r1&Score=3&Coin=3&Lvl=1")),
+        };
         foreach (var path in Posts)
         {
             foreach (var (name, bytes) in bodies)
@@ -119,6 +128,12 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
                 var contentType = name.EndsWith("form", StringComparison.Ordinal) ? "application/x-www-form-urlencoded; charset=UTF-8" : "application/json; charset=UTF-8";
                 var reply = await service.PostBytesAsync(path, bytes, player.Authorization, contentType);
                 Assert.True(reply.Status == 0 && reply.Http is >= 400 and < 500, $"{path} {name}: {reply.Http} {reply.Text}");
+            }
+            foreach (var (name, bytes) in controls)
+            {
+                var contentType = name.Contains("form", StringComparison.Ordinal) ? "application/x-www-form-urlencoded; charset=UTF-8" : "application/json; charset=UTF-8";
+                var reply = await service.PostBytesAsync(path, bytes, player.Authorization, contentType);
+                Assert.True(reply is { Status: 0, Http: 400 }, $"{path} {name}: {reply.Http} {reply.Text}");
             }
         }
         Assert.Equal(before, await service.DetailsAsync(player));
@@ -133,11 +148,11 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
         {
             await service.RegisterAsync();
         }
-        var refused = await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "one-more")], null);
+        var refused = await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "one-more"), new("DeviceSecret", "0123456789abcdef0123")], null);
         Assert.Equal((429, 0), (refused.Http, refused.Status));
         Assert.InRange(int.Parse(refused.Header("Retry-After")!), 1, 60);
         // The limit follows the endpoint, not the spelling of its path.
-        var respelled = await service.PostFormAsync("TOKEN/", [new("grant_type", "password"), new("DeviceID", "one-more")], null);
+        var respelled = await service.PostFormAsync("TOKEN/", [new("grant_type", "password"), new("DeviceID", "one-more"), new("DeviceSecret", "0123456789abcdef0123")], null);
         Assert.Equal((429, 0), (respelled.Http, respelled.Status));
 
         // Requests without a valid token share their address's budget, whatever they carry...
@@ -248,7 +263,7 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
         var player = await service.RegisterAsync();
         var replies = new[]
         {
-            await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "x")], null),
+            await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "x"), new("DeviceSecret", "0123456789abcdef0123")], null),
             await service.PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", player.DeviceId)], player),
             await service.GetAsync("/api/HomeApi/DisplayLift?DeviceID=" + player.DeviceId, player),
             await service.PostJsonAsync("/api/HomeApi/DisplayLeaderBoard", Device(player), player),

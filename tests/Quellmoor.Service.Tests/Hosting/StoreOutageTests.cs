@@ -34,7 +34,7 @@ public sealed class StoreOutageTests
         {
             await service.PostFormAsync("api/HomeApi/DisplaybyId/", [new("DeviceID", player.DeviceId)], player),
             await service.SaveLevelAsync(player, 1, 30),
-            await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "newcomer")], null),
+            await service.PostFormAsync("token", [new("grant_type", "password"), new("DeviceID", "newcomer"), new("DeviceSecret", "0123456789abcdef0123")], null),
             await service.GetAsync("/api/HomeApi/DisplayLift?DeviceID=" + player.DeviceId, player),
         };
         Assert.All(calls, r => Assert.True(r is { Http: 503, Status: 0 }, $"{r.Http} {r.Text}"));

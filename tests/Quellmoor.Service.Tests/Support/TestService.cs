@@ -103,19 +103,19 @@ public sealed class TestService : IAsyncDisposable
         _running = await GameService.StartAsync(Options);
     }
 
-    /// <summary>Registers a device, with its secret when given (as the game sends it) and a token when given.</summary>
+    /// <summary>Registers a device with its secret, as the game sends it (the device's own unless given), and a token when given.</summary>
     public async Task<Player> RegisterAsync(string? deviceId = null, string? secret = null, string? authorization = null)
     {
         deviceId ??= Guid.NewGuid().ToString("N");
-        List<KeyValuePair<string, string>> form = [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")];
-        if (secret is not null)
-        {
-            form.Add(new(Members.DeviceSecret, secret));
-        }
+        List<KeyValuePair<string, string>> form =
+            [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, ""), new(Members.DeviceSecret, secret ?? SecretOf(deviceId))];
         var reply = await SendAsync(HttpMethod.Post, Paths.Register, new FormUrlEncodedContent(form), authorization, ContentTypes.Form);
         Assert.True(reply.Http == 200, reply.Text);
         return new Player(deviceId, reply.Json.GetProperty(Members.AccessToken).GetString()!);
     }
+
+    /// <summary>The secret a device keeps beside its id: the same every time it registers.</summary>
+    public static string SecretOf(string deviceId) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)))[..32];
 
     public async Task<Player> NewPlayerAsync(string name)
     {

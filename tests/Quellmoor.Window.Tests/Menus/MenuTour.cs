@@ -1,6 +1,4 @@
 using System.Numerics;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 
 namespace Quellmoor.Window.Tests.Menus;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Quellmoor.Engine;
 using Quellmoor.Game;
 
 namespace Quellmoor.Window.Tests.Rewards;

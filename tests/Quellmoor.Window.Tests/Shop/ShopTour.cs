@@ -1,7 +1,5 @@
 using System.Numerics;
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 
 namespace Quellmoor.Window.Tests.Shop;
@@ -53,7 +51,7 @@ public sealed class ShopTour(World world, string shotsDir) : ScriptedWindow(worl
     {
         var root = client.Root;
         var token = Json.Parse(Send(client.PostForm(root + Paths.Register,
-            [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, "")]), null));
+            [new(Members.GrantType, Members.PasswordGrant), new(Members.DeviceId, deviceId), new(Members.FacebookId, ""), new(Members.DeviceSecret, "seeded-device-secret-0123")]), null));
         var authorization = token.GetText(Members.TokenType) + " " + token.GetText(Members.AccessToken);
         prefs.SetString(StoreKeys.Token, authorization);
         Send(client.PostRaw(root + Paths.UpdateUserName, new JsonWriter().Add(Members.DeviceId, deviceId).Add(Members.UserName, "Robin").ToString()), authorization);

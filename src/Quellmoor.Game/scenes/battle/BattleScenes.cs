@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The four battle scenes; <see cref="BattleStart"/> is the way into them.</summary>

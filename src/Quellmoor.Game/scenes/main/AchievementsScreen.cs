@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The achievements popup with its list, and the popup that hands out an achievement's coins.</summary>
@@ -26,6 +24,7 @@ public static class AchievementsScreen
         var content = Ui.ScrollList(card, "AchievementList", 0, 35, 880, 500, 6);
         account.achievementContent = content.Transform;
         account.achivementTemplate = AchievementRowTemplate;
+        account.achievementStatus = Ui.Label(card, "Status", "", 0, 35, 820, 80, 24, color: Theme.Ink);
         popup.SetActive(false);
         return popup;
     }

@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The menu's first screen: the title, the player's card, PLAY and the way to every other screen.</summary>
@@ -47,7 +45,8 @@ public static class HomeScreen
         Ui.IconButton(home, "SettingsButton", "gear", 1010, 70, 96, 96, Theme.Quiet, "Settings").AddListener(nav.onSettings);
         Ui.IconButton(home, "ProfileButton", "person", 1114, 70, 96, 96, Theme.Quiet, "Profile").AddListener(nav.onProfile);
         Ui.IconButton(home, "ExitButton", "close", 1218, 70, 96, 96, Theme.Danger, "Exit").AddListener(nav.OpenExitPanel);
-        var escape = Ui.Label(home, "EscapeHint", "Esc: leave the game", 1100, 690, 340, 30, 20, color: Theme.DarkInk);
+        // Above the notice band along the bottom edge.
+        var escape = Ui.Label(home, "EscapeHint", "Esc: leave the game", 1100, 676, 340, 30, 20, color: Theme.DarkInk);
         escape.Shadow = Color.Clear;
         InputHint.On(escape, "B: leave the game");
         return home;

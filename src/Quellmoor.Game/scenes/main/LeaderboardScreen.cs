@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The ranking: a row a player, the player's own line below, and a refresh.</summary>

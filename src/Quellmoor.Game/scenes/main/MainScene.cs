@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>
@@ -52,7 +50,6 @@ public static class MainScene
         // Escape does nothing over the register panel: the home screen does not offer it meanwhile.
         HiddenWhile.Place(home.Transform.Find("EscapeHint")!.GameObject, account.RegisterPanel!);
         MenuPopups.Loading(top, account);
-        MenuPopups.Unreachable(top, account);
         nav.ExitPopup = MenuPopups.Exit(top, nav);
         MenuPopups.Alert(top, account);
         HomeScreen.ServiceNotice(top, home, account);

@@ -1,8 +1,6 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
-/// <summary>The menu's popups over every screen: registration, loading, no connection, leaving, and the alert box.</summary>
+/// <summary>The menu's popups over every screen: registration, loading, leaving, and the alert box.</summary>
 public static class MenuPopups
 {
     public static void Register(GameObject top, weapis account)
@@ -24,15 +22,6 @@ public static class MenuPopups
         var card = Ui.Frame(screen, "Card", 0, 0, 420, 120).GameObject;
         Ui.Label(card, "Text", "Loading...", 0, 0, 380, 50, 36, color: Theme.Ink);
         account.LoadingScreen = screen;
-    }
-
-    public static void Unreachable(GameObject top, weapis account)
-    {
-        var (panel, card, _) = Ui.Popup(top, "ServiceUnreachable", "No connection", 640, 320, Theme.Warning, 40);
-        Ui.Label(card, "Body", weapis.Unreachable + "\nCheck the connection and try again.", 0, -25, 580, 60, 24, color: Theme.Ink);
-        Ui.TextButton(card, "RetryButton", "Retry", 0, 90, 260, 68, color: Theme.Go).AddListener(account.RetryService);
-        panel.SetActive(false);
-        account.unreachablePanel = panel;
     }
 
     public static GameObject Exit(GameObject top, Navigation nav)

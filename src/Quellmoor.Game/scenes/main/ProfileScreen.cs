@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The player's name (and its editing), coins and score, and the way to delete the account.</summary>
@@ -35,13 +33,10 @@ public static class ProfileScreen
         Ui.Label(card, "Question", "Are you sure?", 0, -30, 540, 44, 32, color: Theme.Ink);
         Ui.Label(card, "Body", "Your name, coins, levels and achievements will be gone.", 0, 15, 540, 30, 20, color: Theme.Muted);
         // The deletion runs when its object starts, so it starts only on this confirmation.
-        var deletion = new GameObject("ClearPlayerData");
-        deletion.AddComponent<ClearPlayerData>();
-        deletion.SetActive(false);
         Ui.TextButton(card, "YesButton", "Delete", -130, 100, 220, 64, color: Theme.Danger).AddListener(() =>
         {
             popup.SetActive(false);
-            deletion.SetActive(true);
+            ClearPlayerData.Begin();
         });
         var no = Ui.TextButton(card, "NoButton", "Cancel", 130, 100, 220, 64, color: Theme.Away);
         no.AddListener(() => popup.SetActive(false));

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Quellmoor.Contract;
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game;
 
