@@ -24,6 +24,8 @@ public static class GameClient
         public const string Lifts = "lifts";
         public const string Skills = "skills";
         public const string Reward = "reward";
+        public const string TransferCode = "transfer-code";
+        public const string Redeem = "redeem";
 
         /// <summary>One claim per tier.</summary>
         public static string Claim(int tier) => "claim:" + tier;
@@ -100,10 +102,12 @@ public static class GameClient
     /// goes along (this form is the only place it is sent): with it the service knows the registration
     /// of this id comes from the device itself.
     /// </summary>
-    public static ServiceCall Register(this ServiceClient client)
+    /// <param name="startAfresh">A device whose progress moved to another computer asks for a new, empty account.</param>
+    public static ServiceCall Register(this ServiceClient client, bool startAfresh = false)
     {
         List<KeyValuePair<string, string>> form = [Field(Members.GrantType, Members.PasswordGrant), Field(Members.DeviceId, DeviceId), Field(Members.FacebookId, "")];
         if (Device.deviceSecret.Length > 0) form.Add(Field(Members.DeviceSecret, Device.deviceSecret));
+        if (startAfresh) form.Add(Field(Members.StartAfresh, "1"));
         var request = client.PostForm(client.Root + Paths.Register, form);
         request.SetRequestHeader("content-type", ContentTypes.Form);
         return client.Send(Purposes.Register, request, JudgeToken);
@@ -197,19 +201,44 @@ public static class GameClient
     private static ServiceCall List(ServiceClient client, string purpose, string path) =>
         client.Send(purpose, client.Get(client.Root + Paths.WithDevice(path, ServiceClient.Escape(DeviceId))), Judge, joinUnderWay: false);
 
-    public static ServiceCall BuyArrow(this ServiceClient client, string item, string body) => Buy(client, Paths.BuyArrow, item, body);
-
-    public static ServiceCall BuySkill(this ServiceClient client, string item, string body) => Buy(client, Paths.BuySkill, item, body);
-
-    public static ServiceCall BuyLift(this ServiceClient client, string item, string body) => Buy(client, Paths.BuyLift, item, body);
-
     /// <summary>A purchase, one per item at a time, so a card rebuilt while it waits cannot buy it again.</summary>
-    private static ServiceCall Buy(ServiceClient client, string path, string item, string body)
+    public static ServiceCall Buy(this ServiceClient client, ShopItem item)
     {
-        var request = client.PostRaw(client.Root + path, body);
+        var path = item.Kind switch { GoodsKind.Arrow => Paths.BuyArrow, GoodsKind.Skill => Paths.BuySkill, _ => Paths.BuyLift };
+        var request = client.PostRaw(client.Root + path, PurchaseBody(DeviceId, item));
         request.SetRequestHeader("Content-type", ContentTypes.JsonUtf8);
         request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
-        return client.Send(Purposes.Buy(item), request, Judge, tag: body);
+        return client.Send(Purposes.Buy(item.Key), request, Judge, tag: item);
+    }
+
+    /// <summary>A purchase as the service reads it: the arrow by name, the skill by name and level, the lift by level; the card's price as "Coin".</summary>
+    public static string PurchaseBody(string deviceId, ShopItem item)
+    {
+        var body = new JsonWriter().Add(Members.DeviceId, deviceId);
+        return (item.Kind switch
+        {
+            GoodsKind.Arrow => body.Add(Members.ArrowName, item.Name).Add(Members.Coin, item.Price),
+            GoodsKind.Skill => body.Add(Members.SkillName, item.Name).Add(Members.Coin, item.Price).Add(Members.Level, item.Level),
+            _ => body.Add(Members.LiftLevel, item.Level).Add(Members.Coin, item.Price),
+        }).ToString();
+    }
+
+    /// <summary>A one-time code that moves this device's account to another computer; asking again voids the one before.</summary>
+    public static ServiceCall TransferCode(this ServiceClient client)
+    {
+        var request = client.PostForm(client.Root + Paths.TransferCode, [Field(Members.DeviceId, DeviceId)]);
+        request.SetRequestHeader("content-type", ContentTypes.Form);
+        request.SetRequestHeader("Authorization", Prefs.GetString(StoreKeys.Token));
+        return client.Send(Purposes.TransferCode, request, Judge, joinUnderWay: false);
+    }
+
+    /// <summary>Takes over the account whose code the player typed; the device's secret goes along, as in a registration.</summary>
+    public static ServiceCall RedeemTransferCode(this ServiceClient client, string code)
+    {
+        var request = client.PostForm(client.Root + Paths.RedeemTransferCode,
+            [Field(Members.TransferCode, code), Field(Members.DeviceId, DeviceId), Field(Members.DeviceSecret, Device.deviceSecret)]);
+        request.SetRequestHeader("content-type", ContentTypes.Form);
+        return client.Send(Purposes.Redeem, request, Judge);
     }
 
     /// <summary>The home reward's 50 coins.</summary>

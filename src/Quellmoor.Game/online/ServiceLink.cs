@@ -19,7 +19,6 @@ public sealed class ServiceLink
     private int _tries;
     private double _nextTry;
     private double _foundAt = double.NegativeInfinity;
-    private bool _relapse;
     private ServiceCall? _probe;
     private LinkTicker? _ticker;
 
@@ -80,10 +79,8 @@ public sealed class ServiceLink
         if (!IsOffline)
         {
             IsOffline = true;
-            // Lost again soon after it came back (one endpoint still busy): the pauses go on growing,
-            // and coming back is not told again.
-            _relapse = now - _foundAt < LongestPause;
-            _tries = _relapse ? _tries + 1 : 0;
+            // Lost again soon after it came back (one endpoint still busy): the pauses go on growing.
+            _tries = now - _foundAt < LongestPause ? _tries + 1 : 0;
             _nextTry = now + Pause(_tries);
             Debug.Log($"Playing offline: {(answer.IsBusy ? $"the service answered {answer.Code}" : "no answer from the service")} to the {purpose} request");
             EnsureTicker();
@@ -109,7 +106,7 @@ public sealed class ServiceLink
         Debug.Log("The game service answers again");
         // The waiting wins go out from here too: in battle there is no menu to send them.
         _ticker?.CatchUp();
-        _world.FindObjectOfType<weapis>()?.ServiceBack(announce: !_relapse);
+        _world.FindObjectOfType<weapis>()?.ServiceBack();
     }
 
     private void EnsureTicker()

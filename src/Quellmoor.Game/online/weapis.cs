@@ -47,6 +47,8 @@ public partial class weapis : Behaviour
 
     public InputField? user_name_field;
     public GameObject? RegisterPanel;
+    /// <summary>The register panel's line above the name field.</summary>
+    public Label? registerNote;
     public Button? registerButton;
     public Label[] playerNameText = [];
     /// <summary>Every label that shows the coin balance: those bound to <see cref="balance"/>.</summary>
@@ -82,7 +84,14 @@ public partial class weapis : Behaviour
     private bool _tokenWithoutName;
     private bool _reregistered;
     private bool _sayBack;
+    private bool _backDetails;
+    private bool _backList;
     private int _winsWaitingAtBack;
+    private string _backLine = "";
+    private double _backUntil;
+
+    /// <summary>Seconds the line that the service is back stays up.</summary>
+    public const float BackLineSeconds = 6f;
 
     private static readonly string[] CounterKeys =
         [StoreKeys.HoursPlayed, StoreKeys.EnemyShoot, StoreKeys.LevelsPlayed, StoreKeys.CoinsSpent, StoreKeys.ArrowsShot];
@@ -100,16 +109,40 @@ public partial class weapis : Behaviour
         if (startMessage.Length > 0)
         {
             setAlertMessage(startMessage);
+            _visitMessage = startMessage;
             startMessage = "";
         }
     }
 
+    private string _visitMessage = "";
+
+    /// <summary>
+    /// This visit's message (the account just deleted) is said on the register panel itself when that
+    /// comes up, not in an alert framed over it.
+    /// </summary>
+    private void VisitMessageOnRegisterPanel()
+    {
+        if (_visitMessage.Length == 0 || RegisterPanel is not { ActiveSelf: true } || registerNote == null) return;
+        if (alert is { ActiveSelf: true } && alertText?.Text == _visitMessage)
+        {
+            registerNote.Text = _visitMessage.Contains("choose a name", StringComparison.OrdinalIgnoreCase)
+                ? _visitMessage
+                : _visitMessage + "\nChoose a name to start again.";
+            CloseAlert();
+        }
+        _visitMessage = "";
+    }
+
     protected override void Update()
     {
+        VisitMessageOnRegisterPanel();
         if (serviceNoticeText == null) return;
         var notice = serviceNotice;
         if (notice.Length > 0 && serviceNoticeScreen != null && !serviceNoticeScreen.ActiveInHierarchy) notice = "";
         var offline = ServiceLink.Of(World).Line;
+        var back = offline.Length == 0 && _backLine.Length > 0 && World.Time.UnscaledTime < _backUntil;
+        if (back) offline = _backLine;
+        serviceNoticeText.Color = back ? Theme.Gold : Theme.Warning;
         if (offline.Length > 0) notice = notice.Length > 0 ? notice + "  " + offline : offline;
         if (serviceNoticeText.Text != notice) serviceNoticeText.Text = notice;
         var show = notice.Length > 0;
@@ -163,12 +196,30 @@ public partial class weapis : Behaviour
     /// The service answers again (<see cref="ServiceLink"/>): the waiting wins go out with the details,
     /// the list is asked for again, and the player hears of it once the details are in.
     /// </summary>
-    public void ServiceBack(bool announce = true)
+    public void ServiceBack()
     {
-        _sayBack = announce;
+        _sayBack = true;
+        (_backDetails, _backList) = (false, false);
         _winsWaitingAtBack = ResultOutbox.Pending().Count;
         User_Details();
         GetComponent<levelSelect>()?.SendPlayedLevels();
+    }
+
+    /// <summary>The level list came from the service again.</summary>
+    public void ListBack()
+    {
+        _backList = true;
+        SayBack();
+    }
+
+    // Said once the catch-up is done: the details and the list are in, and the service is still there.
+    private void SayBack()
+    {
+        if (!_sayBack || !_backDetails || !_backList || ServiceLink.Of(World).IsOffline) return;
+        _sayBack = false;
+        // On the band every screen shows, not on one screen's notice.
+        _backLine = BackLine();
+        _backUntil = World.Time.UnscaledTime + BackLineSeconds;
     }
 
     public const string NotRegistered = "Not registered yet";
@@ -185,9 +236,12 @@ public partial class weapis : Behaviour
 
     // ------------------------------------------------------------ user details
 
-    public void User_Details() => StartCoroutine(User_Details_Async());
+    public void User_Details() => StartCoroutine(User_Details_Async(lists: true));
 
-    private IEnumerator User_Details_Async()
+    /// <summary>The details; with <paramref name="lists"/> also the shop's lists and the achievements they lead to.</summary>
+    public void User_Details(bool lists) => StartCoroutine(User_Details_Async(lists));
+
+    private IEnumerator User_Details_Async(bool lists)
     {
         // A win still waiting goes first: the balance read afterwards then includes it exactly once.
         yield return ResultOutbox.Deliver();
@@ -196,7 +250,6 @@ public partial class weapis : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             // The menu stays usable with what the device knows; the notice line says it is offline.
             if (_detailsShown) notice?.Show(DetailsOld);
             stopLoading();
@@ -205,12 +258,9 @@ public partial class weapis : Behaviour
         if (answer.IsAccepted)
         {
             _detailsShown = true;
-            parseuserdata(answer.Json);
-            if (_sayBack)
-            {
-                _sayBack = false;
-                notice?.Show(BackLine());
-            }
+            parseuserdata(answer.Json, lists);
+            _backDetails = true;
+            SayBack();
             yield break;
         }
         // A known device whose token the service no longer takes: its secret gets it a new one, the
@@ -226,6 +276,11 @@ public partial class weapis : Behaviour
                 StoreToken(again.Answer);
                 User_Details();
                 GetComponent<levelSelect>()?.SendPlayedLevels();
+                yield break;
+            }
+            if (TransferAPI.IsMovedAway(again.Answer))
+            {
+                StartCoroutine(TransferAPI.StartAfresh());
                 yield break;
             }
             Debug.Log("Registering again was refused: " + again.Answer.Why("no token"));
@@ -254,7 +309,7 @@ public partial class weapis : Behaviour
     public static bool IsStranger(Answer answer) =>
         answer.Code == 401 || (answer.Code is >= 200 and < 300 && answer.Json[Members.Status] is { IsNumber: true } status && status.AsFloat() == 0);
 
-    public void parseuserdata(JsonData jsondata)
+    public void parseuserdata(JsonData jsondata, bool lists = true)
     {
         var body = jsondata[Members.Body];
         if (!body.IsObject) return;
@@ -273,6 +328,7 @@ public partial class weapis : Behaviour
         {
             Prefs.SetInt(StoreKeys.Score, 0);
         }
+        if (!lists) return;
         getLiftInShop();
         getarrowfromserver();
         getskillfromserver();
@@ -316,7 +372,6 @@ public partial class weapis : Behaviour
     {
         _registering = true;
         if (registerButton != null) registerButton.Interactable = false;
-        Debug.Log(url);
         var call = World.Service.Register();
         yield return call;
         var answer = call.Answer;
@@ -324,12 +379,16 @@ public partial class weapis : Behaviour
         {
             _registering = false;
             if (registerButton != null) registerButton.Interactable = true;
-            Debug.Log("Check API");
             // A busy service says so in its own words ("Too many requests").
             setAlertMessage(GameClient.Unavailable(answer));
             yield break;
         }
-        Debug.Log("Registration Data :- " + WithoutToken(answer.Text));
+        if (answer.IsAccepted) Debug.Log("The device is registered with the game service.");
+        if (TransferAPI.IsMovedAway(answer))
+        {
+            StartCoroutine(TransferAPI.StartAfresh());
+            yield break;
+        }
         if (!answer.IsAccepted)
         {
             // A refusal carries no token: store nothing, keep the panel, and say why.

@@ -41,3 +41,28 @@ public sealed class skillItem
     public string description = "";
     public bool purchased;
 }
+
+/// <summary>The three kinds of goods the shop sells.</summary>
+public enum GoodsKind { Arrow, Skill, Lift }
+
+/// <summary>
+/// What one price button buys: its kind, its name (the arrow's or the skill's; empty for a lift), its
+/// level (the skill's or the lift's; 0 for an arrow) and the price its card showed. It stays typed from
+/// the card to the game client, which alone writes it as a request.
+/// </summary>
+public sealed record ShopItem(GoodsKind Kind, string Name, int Level, float Price)
+{
+    public static ShopItem Arrow(string name, float price) => new(GoodsKind.Arrow, name, 0, price);
+
+    public static ShopItem Skill(string name, int level, float price) => new(GoodsKind.Skill, name, level, price);
+
+    public static ShopItem Lift(int level, float price) => new(GoodsKind.Lift, "", level, price);
+
+    /// <summary>Names the item, whatever its price, for the one purchase of it under way: "arrow:Gold Arrow", "skill:Frost Arrow:3", "lift:2".</summary>
+    public string Key => Kind switch
+    {
+        GoodsKind.Arrow => "arrow:" + Name,
+        GoodsKind.Skill => $"skill:{Name}:{Level}",
+        _ => "lift:" + Level,
+    };
+}

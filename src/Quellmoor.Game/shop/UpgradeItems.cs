@@ -30,14 +30,14 @@ public class UpgradeItems : Behaviour
     public void UpgradeArrow(string arrow)
     {
         Prefs.SetString(StoreKeys.ArrowType, arrow);
-        Debug.Log(arrow);
+        Debug.Log("Arrow in use: " + arrow);
         Refresh(s => s.getarrowshoap());
     }
 
     public void upgradeLift(int lvl)
     {
         Prefs.SetInt(StoreKeys.LiftSpeed, lvl);
-        Debug.Log(Prefs.GetInt(StoreKeys.LiftSpeed));
+        Debug.Log($"Lift level in use: {lvl}");
         Refresh(s => s.getLiftShopAsync());
     }
 
@@ -52,6 +52,24 @@ public class UpgradeItems : Behaviour
     public void upgradeFrostArrowSkill(int lvl) => SetSkill(StoreKeys.FrostArrowLevel, lvl);
 
     public void upgradeStoneArrowSkill(int lvl) => SetSkill(StoreKeys.StoneArrowLevel, lvl);
+
+    /// <summary>Where each skill's level is stored, by the skill's name as the shop sells it; null for another name.</summary>
+    public static string? SkillKey(string skill) => skill switch
+    {
+        SkillNames.FrostArrow => StoreKeys.FrostArrowLevel,
+        SkillNames.FireArrow => StoreKeys.FireArrowLevel,
+        SkillNames.StoneArrow => StoreKeys.StoneArrowLevel,
+        SkillNames.AttackSpeed => StoreKeys.AttackSpeed,
+        SkillNames.MultiShot => StoreKeys.Multishot,
+        SkillNames.PiercingArrow => StoreKeys.PiercingArrow,
+        _ => null,
+    };
+
+    /// <summary>Sets a skill's level by the skill's name; nothing for a name the shop does not sell.</summary>
+    public void SetSkillLevel(string skill, int lvl)
+    {
+        if (SkillKey(skill) is { } key) SetSkill(key, lvl);
+    }
 
     private void SetSkill(string key, int lvl)
     {

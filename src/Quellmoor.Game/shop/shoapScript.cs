@@ -46,7 +46,6 @@ public class shoapScript : Behaviour
         if (!call.Answer.IsAccepted)
         {
             // The cards already on the screen stay.
-            Debug.Log(call.Answer.Why("refused"));
             yield break;
         }
         build(call.Answer.Text);
@@ -66,21 +65,12 @@ public class shoapScript : Behaviour
                 arrowdamage = element.GetFloat(Members.Damage),
                 purchased = element.GetBool(Members.IsPurchased),
             };
-            var card = Instantiate(arrowskilltemplate, skillarrowholder).Transform;
+            var card = Card(arrowskilltemplate, skillarrowholder);
             Widget<Image>(card, "ArrowImage").Sprite = setArrowImage(item.arrowname);
             Widget<Label>(card, "Name").Text = item.arrowname;
             Widget<Label>(card, "Value/ValueText").Text = General(item.arrowdamage);
-            var button = Widget<Button>(card, "CoinBase");
-            if (item.purchased)
-            {
-                Widget<Label>(card, "CoinBase/Coin").Text = "Select";
-                button.AddListener(() => upgradeItems.UpgradeArrow(item.arrowname));
-            }
-            else
-            {
-                Widget<Label>(card, "CoinBase/Coin").Text = item.arroprice.ToString(CultureInfo.InvariantCulture);
-                Offer(button, purchaseandupgrade.ArrowItem(item.arrowname), () => prchase.purchasearrow(purchaseandupgrade.ArrowBody(Device.deviceUniqueIdentifier, item.arrowname, item.arroprice)));
-            }
+            if (item.purchased) Select(card, () => upgradeItems.UpgradeArrow(item.arrowname));
+            else Offer(card, ShopItem.Arrow(item.arrowname, item.arroprice), prchase.purchasearrow);
             MarkInUse(card, item.arrowname == inUse);
         }
     }
@@ -101,21 +91,12 @@ public class shoapScript : Behaviour
                 description = element.GetText(Members.LiftDescription),
                 purchased = element.GetBool(Members.IsPurchased),
             };
-            var card = Instantiate(liftuitemplate, liftuiholder).Transform;
+            var card = Card(liftuitemplate, liftuiholder);
             Widget<Label>(card, "Level").Text = "Level " + item.lvl.ToString(CultureInfo.InvariantCulture);
             Widget<Label>(card, "Description").Text = item.description;
             Widget<Label>(card, "Value/ValueText").Text = General(item.speed);
-            var button = Widget<Button>(card, "CoinBase");
-            if (item.purchased)
-            {
-                Widget<Label>(card, "CoinBase/Coin").Text = "Select";
-                button.AddListener(() => upgradeItems.upgradeLift(item.lvl));
-            }
-            else
-            {
-                Widget<Label>(card, "CoinBase/Coin").Text = General(item.cost);
-                Offer(button, purchaseandupgrade.LiftItem(item.lvl), () => prchase.purchaselift(purchaseandupgrade.LiftBody(Device.deviceUniqueIdentifier, item.lvl, item.cost)));
-            }
+            if (item.purchased) Select(card, () => upgradeItems.upgradeLift(item.lvl));
+            else Offer(card, ShopItem.Lift(item.lvl, item.cost), prchase.purchaselift);
             MarkInUse(card, item.lvl == inUse);
         }
     }
@@ -144,14 +125,11 @@ public class shoapScript : Behaviour
 
         foreach (var skill in skillList)
         {
-            var cardObject = Instantiate(skilluitemplate, skillholder);
-            cardObject.Name = skill.skillName;
-            var card = cardObject.Transform;
+            var card = Card(skilluitemplate, skillholder);
+            card.GameObject.Name = skill.skillName;
             Widget<Label>(card, "Name").Text = skill.skillName;
             Widget<Label>(card, "Description").Text = skill.description;
             Widget<Label>(card, "Next").Text = SkillEffects.NextLine(skill.skillName, skill.skillDetails.Where(e => e.purchased).Select(e => e.level).DefaultIfEmpty(0).Max(), skill.skillDetails.Count);
-            var button = Widget<Button>(card, "CoinBase");
-            var price = Widget<Label>(card, "CoinBase/Coin");
 
             foreach (var entry in skill.skillDetails)
             {
@@ -161,26 +139,16 @@ public class shoapScript : Behaviour
                 if (entry.purchased)
                 {
                     marker.GetChild(1).GameObject.SetActive(true);
-                    button.Interactable = false;
-                    price.Text = "Max";
+                    Widget<Button>(card, "CoinBase").Interactable = false;
+                    Widget<Label>(card, "CoinBase/Coin").Text = "Max";
                 }
             }
 
-            // From the last level down, so the first level not owned is the one offered, and the
-            // highest owned level is the one restored.
-            for (var i = skill.skillDetails.Count - 1; i >= 0; i--)
-            {
-                var entry = skill.skillDetails[i];
-                if (entry.purchased)
-                {
-                    Restore(entry);
-                    continue;
-                }
-                price.Text = entry.cost.ToString(CultureInfo.InvariantCulture);
-                button.RemoveAllListeners();
-                Offer(button, purchaseandupgrade.SkillItem(entry.skillname, entry.level), () => prchase.purchaseskill(
-                    purchaseandupgrade.SkillBody(Device.deviceUniqueIdentifier, entry.skillname, entry.cost, entry.level)));
-            }
+            // The first level not owned is the one offered; owned ones from the last down, so the
+            // highest is the one restored.
+            var offered = skill.skillDetails.FirstOrDefault(e => !e.purchased);
+            if (offered is not null) Offer(card, ShopItem.Skill(offered.skillname, offered.level, offered.cost), prchase.purchaseskill);
+            foreach (var owned in Enumerable.Reverse(skill.skillDetails).Where(e => e.purchased)) Restore(owned);
         }
     }
 
@@ -188,26 +156,9 @@ public class shoapScript : Behaviour
     /// Owned skill levels the store does not have come back: lost with a fresh install on the same
     /// device, or confirmed while no menu was there to put them into use. A stored level is only raised.
     /// </summary>
-    private static readonly (string Key, string Skill, Action<UpgradeItems, int> Upgrade)[] s_restore =
-    [
-        (StoreKeys.FrostArrowLevel, SkillNames.FrostArrow, (u, l) => u.upgradeFrostArrowSkill(l)),
-        (StoreKeys.FireArrowLevel, SkillNames.FireArrow, (u, l) => u.upgradeFireArrowSkill(l)),
-        (StoreKeys.StoneArrowLevel, SkillNames.StoneArrow, (u, l) => u.upgradeStoneArrowSkill(l)),
-        (StoreKeys.AttackSpeed, SkillNames.AttackSpeed, (u, l) => u.setSkillAttackSpeed(l)),
-        (StoreKeys.Multishot, SkillNames.MultiShot, (u, l) => u.setSkillMultiShot(l)),
-        (StoreKeys.PiercingArrow, SkillNames.PiercingArrow, (u, l) => u.setSkillPiercingArrow(l)),
-    ];
-
     private void Restore(skillItem entry)
     {
-        foreach (var (key, skill, upgrade) in s_restore)
-        {
-            if (entry.skillname == skill && Prefs.GetInt(key) < entry.level)
-            {
-                upgrade(upgradeItems, entry.level);
-                return;
-            }
-        }
+        if (UpgradeItems.SkillKey(entry.skillname) is { } key && Prefs.GetInt(key) < entry.level) upgradeItems.SetSkillLevel(entry.skillname, entry.level);
     }
 
     public Sprite? setArrowImage(string arrowName) => arrowName switch
@@ -221,17 +172,30 @@ public class shoapScript : Behaviour
         _ => null,
     };
 
-    /// <summary>
-    /// A price button is not pressable while its item's purchase is under way, also on a card built
-    /// again meanwhile, so the same purchase cannot go twice; it comes back when the purchase did not go through.
-    /// </summary>
-    private static void Offer(Button button, string item, Func<ServiceCall> purchase)
+    private Transform Card(Template template, Transform holder) => Instantiate(template, holder).Transform;
+
+    // An owned item's button puts it into use.
+    private static void Select(Transform card, Action select)
     {
+        Widget<Label>(card, "CoinBase/Coin").Text = "Select";
+        Widget<Button>(card, "CoinBase").AddListener(select);
+    }
+
+    /// <summary>
+    /// The card's button buys the item at its price. It is not pressable while the item's purchase is
+    /// under way, also on a card built again meanwhile, so the same purchase cannot go twice; it comes
+    /// back when the purchase did not go through.
+    /// </summary>
+    private static void Offer(Transform card, ShopItem item, Func<ShopItem, ServiceCall> purchase)
+    {
+        Widget<Label>(card, "CoinBase/Coin").Text = General(item.Price);
+        var button = Widget<Button>(card, "CoinBase");
+        button.RemoveAllListeners();
         button.Interactable = !purchaseandupgrade.IsBuying(item);
         button.AddListener(() =>
         {
             button.Interactable = false;
-            purchase().Then(answer =>
+            purchase(item).Then(answer =>
             {
                 if (!answer.IsAccepted && GameObject.Exists(button.GameObject)) button.Interactable = true;
             });

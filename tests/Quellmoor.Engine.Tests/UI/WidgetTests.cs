@@ -146,10 +146,33 @@ public class WidgetTests
         Assert.InRange(d.TextX, x, x + w);
     }
 
+    [Fact]
+    public void A_wrapping_label_breaks_a_long_sentence_at_spaces_into_lines_that_fit_and_keeps_every_word()
+    {
+        var (host, canvas) = Canvas();
+        var label = Add<Label>(canvas, "info", 100, 100, 200, 120);
+        label.FontSize = 20; // the recorder measures 10 px a character: 20 to a line
+        label.Shadow = Color.Black.WithAlpha(0);
+        label.Wrap = true;
+        label.Text = "the quick brown fox jumps over the lazy dog\nand sleeps";
+        host.Step();
+        var d = new FieldDraw();
+
+        label.Draw(d);
+        Assert.Equal(["the quick brown fox", "jumps over the lazy", "dog", "and sleeps"], d.Texts);
+
+        // Without it the lines are drawn as given.
+        label.Wrap = false;
+        d.Texts.Clear();
+        label.Draw(d);
+        Assert.Equal(2, d.Texts.Count);
+    }
+
     private sealed class FieldDraw : IDraw
     {
         public (float X, float Y, float W, float H)? Clip;
         public float TextX;
+        public List<string> Texts { get; } = new();
         public System.Numerics.Matrix3x2 Transform { get; set; } = System.Numerics.Matrix3x2.Identity;
         public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
         public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) { }
@@ -159,7 +182,11 @@ public class WidgetTests
         public void Polygon(ReadOnlySpan<Vector2> points, Color color) { }
         public void Line(Vector2 a, Vector2 b, float width, Color color) { }
         public void Gradient(float x, float y, float w, float h, Color top, Color bottom) { }
-        public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => TextX = position.X;
+        public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
+        {
+            TextX = position.X;
+            Texts.Add(text);
+        }
         public Vector2 MeasureText(string text, float size) => new(text.Length * size / 2, size);
         public void PushClip(float x, float y, float w, float h) => Clip = (x, y, w, h);
         public void PopClip() { }

@@ -81,7 +81,8 @@ public class OfflineTests
         run.Settle();
         Assert.Equal(4, run.Service!.Played(device).Count);
         Assert.Equal(5, Open(run));
-        Assert.StartsWith(weapis.BackOnline + ": 1 win sent", run.Text("RewardNotice"));
+        Assert.StartsWith(weapis.BackOnline + ": 1 win sent", run.Text("ServiceNotice/Text"));
+        run.Host.StepSeconds(weapis.BackLineSeconds);
         Assert.False(run.Shown("ServiceNotice"));
         Assert.Equal(run.Service.Details(device).Coins.ToString(CultureInfo.InvariantCulture), run.Text("HomeScreen/PlayerCard/Coins"));
         Assert.Equal(4, KnownLevels.Scores().Count);

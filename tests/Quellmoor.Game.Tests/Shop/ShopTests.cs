@@ -32,6 +32,40 @@ public class ShopTests
     }
 
     [Fact]
+    public async Task A_price_beyond_the_players_coins_is_drawn_dimmed_with_what_is_missing_and_bright_once_it_is_within_reach()
+    {
+        await using var run = await ShopRun.StartAsync();
+        var coins = run.Earn(350);
+        run.Open();
+        run.Host.Step();
+        string Tag(Transform card)
+        {
+            // What the player sees on the card's own tab, the purchase's message closed.
+            if (run.AlertShown) run.Menu.Click("alert/Card/OkButton");
+            run.Menu.Click("Upgrade/Card/" + (card.Parent == run.Shop.skillarrowholder ? "ArrowTab" : card.Parent == run.Shop.skillholder ? "SkillTab" : "LiftTab"));
+            run.Host.Step();
+            var button = ShopRun.Button(card);
+            var missing = card.Find("CoinBase/Missing")!.GameObject;
+            return (button.Normal == Theme.Go ? "bright" : button.Normal == Theme.Quiet ? "dimmed" : "other")
+                + (missing.ActiveSelf ? ", " + missing.GetComponent<Label>()!.Text : "");
+        }
+        Assert.Equal(["bright", $"dimmed, need {800 - coins} more", $"dimmed, need {5000 - coins} more"],
+            new[] { "Stone Arrow", "Iron Arrow", "Gold Arrow" }.Select(n => Tag(run.ArrowCard(n))));
+        Assert.Equal($"dimmed, need {400 - coins} more", Tag(run.LiftCard(2)));
+        Assert.Equal("bright", Tag(run.SkillCard("Frost Arrow")));
+
+        // Spent on the stone arrow: the skill the player could afford a moment ago is now out of reach.
+        run.Press(run.ArrowCard("Stone Arrow"));
+        run.Settle();
+        run.Host.Step();
+        var left = run.ServiceCoins();
+        Assert.Equal(coins - 300, left);
+        Assert.Equal($"dimmed, need {150 - left} more", Tag(run.SkillCard("Frost Arrow")));
+        Assert.Equal(0, PriceTag.Missing("Select", 0));
+        Assert.Equal(0, PriceTag.Missing("Max", 0));
+    }
+
+    [Fact]
     public async Task The_shop_screen_says_what_is_in_use_and_each_browse_opens_its_list()
     {
         await using var run = await ShopRun.StartAsync();
@@ -134,7 +168,7 @@ public class ShopTests
         run.Earn(1500);
         foreach (var (skill, level) in new[] { ("Frost Arrow", 1), ("Frost Arrow", 2), ("Frost Arrow", 3), ("Fire Arrow", 1), ("Fire Arrow", 2) })
         {
-            run.BuyElsewhere(Paths.BuySkill, purchaseandupgrade.SkillBody(run.DeviceId, skill, 0, level));
+            run.BuyElsewhere(Paths.BuySkill, GameClient.PurchaseBody(run.DeviceId, ShopItem.Skill(skill, level, 0)));
         }
         // Level 2 was confirmed while no menu was there to put it into use; attack speed is set higher than owned.
         run.Prefs.SetInt(StoreKeys.FireArrowLevel, 1);
@@ -218,6 +252,30 @@ public class ShopTests
         }
     }
 
+    public static TheoryData<string, string, string> WhatAPurchaseFetches => new()
+    {
+        { "arrow", Paths.BuyArrow, Paths.Arrows },
+        { "lift", Paths.BuyLift, Paths.Lifts },
+        { "skill", Paths.BuySkill, Paths.Skills },
+    };
+
+    [Theory]
+    [MemberData(nameof(WhatAPurchaseFetches))]
+    public async Task A_confirmed_purchase_sends_one_request_and_then_reads_only_the_balance_and_the_bought_list_once(string kind, string purchase, string list)
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(1000);
+        run.Open();
+        var detour = run.Menu.Detour();
+
+        run.Press(kind switch { "arrow" => run.ArrowCard("Stone Arrow"), "lift" => run.LiftCard(2), _ => run.SkillCard("Stone Arrow") });
+        run.Settle();
+
+        // The details are read with the contract's form POST; the bought list with a GET.
+        string[] expected = [Paths.Route(purchase), Paths.Route(Paths.UserDetails), Paths.Route(list)];
+        Assert.Equal(expected.Order(), detour.Seen.Select(p => Paths.Route(p[new Uri(run.Menu.Root).AbsolutePath.Length..])).Order());
+    }
+
     [Fact]
     public async Task A_second_press_while_the_purchase_is_under_way_sends_nothing()
     {
@@ -247,7 +305,7 @@ public class ShopTests
         var before = run.ServiceCoins();
         var purchases = run.Menu.Detour().Hold(Paths.BuySkill);
         run.Press(run.SkillCard("Fire Arrow"));
-        Assert.True(run.World.Service.IsBusy(GameClient.Purposes.Buy(purchaseandupgrade.SkillItem("Fire Arrow", 1))));
+        Assert.True(run.World.Service.IsBusy(GameClient.Purposes.Buy(ShopItem.Skill("Fire Arrow", 1, 300).Key)));
 
         // The list built anew while the purchase waits (as another answer's refresh does): still not pressable.
         run.Shop.getskillfromserver();

@@ -26,6 +26,7 @@ public static class MainScene
         var profile = manager.AddComponent<ProfileUpdateAPI>();
         var ranking = manager.AddComponent<LeaderboardAPI>();
         var settings = manager.AddComponent<settingManager>();
+        var transfer = manager.AddComponent<TransferAPI>();
 
         var root = new GameObject("Canvas");
         root.AddComponent<UICanvas>();
@@ -39,19 +40,21 @@ public static class MainScene
         account.notice = HomeRewards.Place(top, home, manager, HomeScreen.FreeCorner).Notice;
         nav.Levels = LevelsScreen.Build(root, nav, list);
         nav.Settings = SettingsScreen.Build(root, top, nav, settings);
-        nav.Profile = ProfileScreen.Build(root, top, nav, account, profile);
+        nav.Profile = ProfileScreen.Build(root, top, nav, account, profile, transfer);
         nav.Shop = ShopScreens.Shop(root, nav, account);
         nav.Upgrade = ShopScreens.Upgrades(root, nav, shop, account);
         nav.Leaderboard = LeaderboardScreen.Build(root, nav, ranking);
         nav.HighScore = HighScoreScreen.Build(root, nav, account, ranking);
         nav.Achevement = AchievementsScreen.Build(top, nav, account);
         AchievementsScreen.RewardPopup(top, account);
-        MenuPopups.Register(top, account);
+        MenuPopups.Register(top, account, transfer);
         // Escape does nothing over the register panel: the home screen does not offer it meanwhile.
         HiddenWhile.Place(home.Transform.Find("EscapeHint")!.GameObject, account.RegisterPanel!);
         MenuPopups.Loading(top, account);
         nav.ExitPopup = MenuPopups.Exit(top, nav);
         MenuPopups.Alert(top, account);
+        // Over the register panel and the profile screen that open them.
+        TransferPopups.Build(top, transfer);
         HomeScreen.ServiceNotice(top, home, account);
         ResultResend.PlaceIfPending();
         AdSlotObjects.Place();

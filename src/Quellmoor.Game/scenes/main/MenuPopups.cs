@@ -3,10 +3,12 @@ namespace Quellmoor.Game;
 /// <summary>The menu's popups over every screen: registration, loading, leaving, and the alert box.</summary>
 public static class MenuPopups
 {
-    public static void Register(GameObject top, weapis account)
+    public static void Register(GameObject top, weapis account, TransferAPI transfer)
     {
-        var (panel, card, _) = Ui.Popup(top, "RegisterPanel", "Welcome, archer!", 680, 400, Theme.Gold, 40);
-        Ui.Label(card, "Body", "Choose the name other players will see.", 0, -75, 600, 34, 24, color: Theme.Muted);
+        var (panel, card, _) = Ui.Popup(top, "RegisterPanel", "Welcome, archer!", 680, 470, Theme.Gold, 40);
+        // Playing on elsewhere already: the progress comes with a code from the other computer.
+        Ui.TextButton(card, "TransferButton", "I have a transfer code", 0, 190, 360, 50, 22, Theme.Quiet).AddListener(transfer.OpenRedeem);
+        account.registerNote = Ui.Label(card, "Body", "Choose the name other players will see.", 0, -92, 600, 90, 24, color: Theme.Muted);
         var field = Ui.TextField(card, "user_name_field", 0, 0, 460, 64, "Your name", ProfileUpdateAPI.MaxNameLength);
         account.user_name_field = field;
         var register = Ui.TextButton(card, "RegisterButton", "Register", 0, 110, 280, 70, 30, Theme.Go);

@@ -1,29 +1,32 @@
 namespace Quellmoor.Game;
 
-/// <summary>The player's name (and its editing), coins and score, and the way to delete the account.</summary>
+/// <summary>The player's name (and its editing), coins and score, moving the progress between computers, and the way to delete the account.</summary>
 public static class ProfileScreen
 {
-    public static GameObject Build(GameObject root, GameObject top, Navigation nav, weapis account, ProfileUpdateAPI profile)
+    public static GameObject Build(GameObject root, GameObject top, Navigation nav, weapis account, ProfileUpdateAPI profile, TransferAPI transfer)
     {
-        var (screen, card) = Ui.Screen(root, "Profile", "Profile", nav.onClose, 760, 560);
-        Ui.Label(card, "NameCaption", "Your name", 0, -170, 600, 30, 22, color: Theme.Muted);
-        profile.PlayerName = Ui.Label(card, "PlayerName", "", 0, -130, 600, 50, 40, color: Theme.Ink);
-        Ui.TextButton(card, "EditButton", "Edit name", 0, -60, 240, 60, 26, Theme.Plain).AddListener(profile.editName);
+        var (screen, card) = Ui.Screen(root, "Profile", "Profile", nav.onClose, 760, 640);
+        Ui.Label(card, "NameCaption", "Your name", 0, -200, 600, 30, 22, color: Theme.Muted);
+        profile.PlayerName = Ui.Label(card, "PlayerName", "", 0, -160, 600, 50, 40, color: Theme.Ink);
+        Ui.TextButton(card, "EditButton", "Edit name", 0, -90, 240, 60, 26, Theme.Plain).AddListener(profile.editName);
 
         // Shown by the edit control; hidden again once the service has taken the new name.
-        var field = Ui.TextField(card, "PlayerNamefield", -70, 20, 420, 60, "New name", ProfileUpdateAPI.MaxNameLength);
+        var field = Ui.TextField(card, "PlayerNamefield", -70, -10, 420, 60, "New name", ProfileUpdateAPI.MaxNameLength);
         Ui.TextButton(field.GameObject, "SaveButton", "Save", 300, 0, 150, 60, 26, Theme.Go).AddListener(() => profile.UpdateProfileAPI(""));
         field.GameObject.SetActive(false);
         profile.PlayerNamefield = field;
 
-        Ui.Icon(card, "CoinIcon", "coin", -150, 110, 36);
-        account.balance!.Bind(Ui.Label(card, "Coins", "0", -65, 110, 120, 40, 30, TextAlign.Left, Theme.Gold));
-        Ui.Icon(card, "ScoreIcon", "star", 40, 110, 36);
-        var score = Ui.Label(card, "Score", "0", 125, 110, 120, 40, 30, TextAlign.Left, Theme.Ink);
+        Ui.Icon(card, "CoinIcon", "coin", -150, 70, 36);
+        account.balance!.Bind(Ui.Label(card, "Coins", "0", -65, 70, 120, 40, 30, TextAlign.Left, Theme.Gold));
+        Ui.Icon(card, "ScoreIcon", "star", 40, 70, 36);
+        var score = Ui.Label(card, "Score", "0", 125, 70, 120, 40, 30, TextAlign.Left, Theme.Ink);
         account.scoreText = [.. account.scoreText, score];
 
+        Ui.TextButton(card, "MoveAwayButton", "Move to another computer", -170, 155, 320, 60, 22, Theme.Plain).AddListener(transfer.AskCode);
+        Ui.TextButton(card, "MoveHereButton", "I have a transfer code", 170, 155, 320, 60, 22, Theme.Plain).AddListener(transfer.OpenRedeem);
+
         var confirm = DeleteConfirm(top);
-        Ui.TextButton(card, "DeleteButton", "Delete account", 0, 200, 300, 60, 26, Theme.Danger).AddListener(() => confirm.SetActive(true));
+        Ui.TextButton(card, "DeleteButton", "Delete account", 0, 245, 300, 60, 26, Theme.Danger).AddListener(() => confirm.SetActive(true));
         return screen;
     }
 
