@@ -19,7 +19,7 @@ public class RaylibAudioDeviceTests
         // 20-second clip through before the second play).
         Assert.Matches("source restart (2|unseen)\n", result.Stdout.Replace("\r", ""));
         foreach (var line in new[] { "prepared True", "stopped True", "released True", "shared True", "restarted",
-            "loop prepared True", "looping True", "loop stopped True", "loop released True", "closed" })
+            "loop prepared True", "looping True", "mix limited True", "loop stopped True", "loop released True", "closed" })
         {
             Assert.Contains(line, result.Stdout);
         }

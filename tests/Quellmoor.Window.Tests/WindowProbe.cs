@@ -127,6 +127,7 @@ public static class WindowProbe
                     Thread.Sleep(20);
                 }
                 Console.WriteLine($"looping {audio.IsPlaying(loop)}");
+                Console.WriteLine($"mix limited {RaylibAudio.FramesLimited > 0}");
                 audio.Stop(loop);
                 Console.WriteLine($"loop stopped {!audio.IsPlaying(loop)}");
                 audio.Play(loop, 0.5f);

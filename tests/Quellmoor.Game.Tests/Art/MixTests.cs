@@ -127,4 +127,36 @@ public class MixTests(ITestOutputHelper output)
         }
         Assert.True(worst < 1e-3f, $"the mix strays {worst} from both shots sounding");
     }
+
+    [Fact]
+    public void A_busy_battle_heard_at_the_settings_volumes_never_reaches_full_scale_and_keeps_the_music_at_its_slider()
+    {
+        var run = new BattleRun(350, p =>
+        {
+            BattleAutoplay.GiveFullLoadout(p, 5);
+            p.SetFloat(StoreKeys.MusicVolume, 0.7f);
+            p.SetFloat(StoreKeys.SoundVolume, 0.9f);
+        }, mixed: true).Started();
+        // Fire held, every skill as soon as it is ready: shots, bursts and deaths over the music.
+        BattleAutoplay.Attach(run.World);
+        var from = run.World.Time.UnscaledTime;
+        run.Host.StepSeconds(40);
+        var to = run.World.Time.UnscaledTime;
+        var mixer = run.Mixer!;
+        Assert.True(mixer.Calls.Count(c => c == "play Shoot") > 100);
+
+        // The voices together pass full scale; what the player hears does not.
+        var sum = mixer.Render(from, to).Max(MathF.Abs);
+        var heard = mixer.Heard(from, to);
+        var peak = heard.Max(MathF.Abs);
+        output.WriteLine($"sum of voices peaks at {20 * Math.Log10(sum):F1} dBFS, heard at {20 * Math.Log10(peak):F1} dBFS");
+        Assert.True(sum > 1f, $"the voices peak at {sum}: not the busy battle this test needs");
+        Assert.True(peak <= Quellmoor.Engine.Limiter.Ceiling, $"heard peaking at {peak}");
+
+        // The music plays at its slider's volume under it all.
+        var music = mixer.Render(from, to, n => n.StartsWith("music", StringComparison.Ordinal));
+        var track = Sounds.Music(Look.SnowNight);
+        var expected = Loudness.Integrated(track.Samples, track.SampleRate) + 20 * Math.Log10(0.7);
+        Assert.Equal(expected, Loudness.Integrated(music, MixingAudio.Rate), 0.5);
+    }
 }

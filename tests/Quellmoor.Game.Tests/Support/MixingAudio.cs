@@ -60,7 +60,15 @@ public sealed class MixingAudio(Func<double> now) : IAudioBackend
 
     public void Release(object handle) => Stop(handle);
 
-    /// <summary>The mix from <paramref name="from"/> to <paramref name="to"/> seconds, unclipped.</summary>
+    /// <summary>What reaches the player's ears: the whole mix through the device's limiter.</summary>
+    public float[] Heard(double from, double to)
+    {
+        var mix = Render(from, to);
+        new Limiter(Rate).Process(mix, 1);
+        return mix;
+    }
+
+    /// <summary>The voices' sum from <paramref name="from"/> to <paramref name="to"/> seconds, unlimited.</summary>
     public float[] Render(double from, double to, Func<string, bool>? only = null)
     {
         var n = (int)((to - from) * Rate);
