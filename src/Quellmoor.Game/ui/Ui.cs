@@ -322,6 +322,37 @@ public static class Ui
         music.PlayOnStart = true;
         return music;
     }
+
+    /// <summary>
+    /// The same for a tune not composed yet: it is composed on another thread and starts once it is
+    /// ready, so the first frame does not wait the tenth of a second composing takes.
+    /// </summary>
+    public static AudioSource BackgroundMusic(Func<AudioClip> compose)
+    {
+        var music = BackgroundMusic((AudioClip)null!);
+        music.GameObject.AddComponent<MusicWhenComposed>().Pending = Task.Run(compose);
+        return music;
+    }
+
+    private sealed class MusicWhenComposed : Behaviour
+    {
+        public Task<AudioClip>? Pending;
+
+        protected override void Update()
+        {
+            if (Pending is not { IsCompleted: true } done) return;
+            Pending = null;
+            if (done.IsCompletedSuccessfully && GetComponent<AudioSource>() is { } music)
+            {
+                music.Clip = done.Result;
+                music.Play();
+            }
+            else
+            {
+                Debug.Log($"error: the music could not be composed: {done.Exception?.GetBaseException().Message}");
+            }
+        }
+    }
 }
 
 /// <summary>A modal panel: <see cref="Root"/> shades the screen, <see cref="Card"/> holds the content.</summary>
