@@ -215,6 +215,11 @@ public class OfflineTests
         run.Host.Tap(Key.Escape);
         run.Host.Step();
 
+        run.Click("HomeScreen/UpgradeButton");
+        Assert.Equal("Buying needs the game service. " + weapis.Unreachable, run.Text("Upgrade/Card/Status"));
+        run.Host.Tap(Key.Escape);
+        run.Host.Step();
+
         run.Click("HomeScreen/LeaderboardButton");
         run.Settle();
         Assert.Equal("The leaderboard needs the game service. " + weapis.Unreachable, run.Text("Leaderboard/Card/Status"));
