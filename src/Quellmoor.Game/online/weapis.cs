@@ -123,7 +123,6 @@ public partial class weapis : Behaviour
         var show = notice.Length > 0;
         var band = serviceNoticeText.Transform.Parent!.GameObject;
         if (band.ActiveSelf != show) band.SetActive(show);
-
     }
 
     private void LoadCounters()
