@@ -19,6 +19,9 @@ public class ServiceNeeded : Behaviour
         return needed;
     }
 
+    // Right as its screen opens, not a frame later.
+    protected override void OnEnable() => Update();
+
     protected override void Update()
     {
         var link = ServiceLink.Of(World);
