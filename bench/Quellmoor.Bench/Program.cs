@@ -4,7 +4,7 @@ using Quellmoor.Bench.Menu;
 using Quellmoor.Bench.Service;
 using Quellmoor.Bench.Startup;
 
-// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|balance|service|menu|startup> [options]
+// dotnet run -c Release --project bench/Quellmoor.Bench -- <engine|battle|balance|stone|service|menu|startup> [options]
 var which = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
 return which switch
@@ -12,6 +12,7 @@ return which switch
     "engine" => EngineBench.Run(rest),
     "battle" => rest.Contains("--window") ? WindowBattleBench.Run(rest) : BattleBench.Run(rest),
     "balance" => await BalanceBench.RunAsync(rest),
+    "stone" => StoneBench.Run(rest),
     "service" => await ServiceBench.RunAsync(rest),
     "menu" => MenuBench.Run(rest),
     "startup" => await StartupBench.RunAsync(rest),
@@ -20,6 +21,6 @@ return which switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|balance|service|menu|startup> [options]");
+    Console.Error.WriteLine("usage: Quellmoor.Bench <engine|battle|balance|stone|service|menu|startup> [options]");
     return 2;
 }

@@ -15,8 +15,11 @@ public class RaylibAudioDeviceTests
         var result = runner.Run();
         Assert.True(result.ExitCode == 0, result.ToString());
         Skip.If(result.Stdout.Contains("available False"), "no ALSA library to stand in for a device");
+        // Played twice through a source, both voices sound (when the null device has not run the
+        // 20-second clip through before the second play).
+        Assert.Matches("source restart (2|unseen)\n", result.Stdout.Replace("\r", ""));
         foreach (var line in new[] { "prepared True", "stopped True", "released True", "shared True", "restarted",
-            "loop prepared True", "looping True", "loop stopped True", "loop released True", "closed" })
+            "loop prepared True", "looping True", "mix limited True", "loop stopped True", "loop released True", "closed" })
         {
             Assert.Contains(line, result.Stdout);
         }

@@ -12,11 +12,12 @@ public sealed class TourGame : IDisposable
     private RaylibAudio? _audio;
 
     /// <param name="serviceClock">the embedded service's clock (the system's unless a tour needs time to pass).</param>
-    public TourGame(string dataDir, TimeProvider? serviceClock = null)
+    /// <param name="serverUrl">a service elsewhere to play against instead of the embedded one.</param>
+    public TourGame(string dataDir, TimeProvider? serviceClock = null, string? serverUrl = null)
     {
         Prefs = FilePreferenceStore.Open(dataDir, Log);
         Device = DeviceIdentity.Load(dataDir, null, Log);
-        (Client, _service) = Quellmoor.GameServiceConnection.ConnectAsync(null, dataDir, () => Prefs.GetString(StoreKeys.Token), serviceClock ?? TimeProvider.System).GetAwaiter().GetResult();
+        (Client, _service) = Quellmoor.GameServiceConnection.ConnectAsync(serverUrl, dataDir, () => Prefs.GetString(StoreKeys.Token), serviceClock ?? TimeProvider.System).GetAwaiter().GetResult();
     }
 
     /// <summary>The system's time, moved on by <see cref="Ahead"/>.</summary>

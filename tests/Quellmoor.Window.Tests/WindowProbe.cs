@@ -25,6 +25,7 @@ public static class WindowProbe
         if (args.Length == 3 && args[0] == Menus.MenuTour.Verb) return Menus.MenuTour.Run(args[1], args[2]);
         if (args.Length == 3 && args[0] == Shop.ShopTour.Verb) return Shop.ShopTour.Run(args[1], args[2]);
         if (args.Length == 3 && args[0] == Menus.KeysTour.Verb) return Menus.KeysTour.Run(args[1], args[2]);
+        if (args.Length == 5 && args[0] == Account.TransferTour.Verb) return Account.TransferTour.Run(args[1], args[2], args[3], args[4]);
         if (args.Length == 3 && args[0] == Menus.OfflineTour.Verb) return Menus.OfflineTour.Run(args[1], args[2]);
         if (args.Length == 0 || args[0] != Verb)
         {
@@ -99,6 +100,22 @@ public static class WindowProbe
             audio.Play(again, 1f);
             audio.Play(again, 1f);
             Console.WriteLine("restarted");
+            audio.Stop(again);
+
+            // The same restart as the game makes it, through a source: the first play rings on.
+            var world = new World(new WorldOptions { Audio = audio });
+            AudioSource source = null!;
+            world.RegisterScene("sound", _ =>
+            {
+                source = new GameObject("shot").AddComponent<AudioSource>();
+                source.Clip = new AudioClip("long tone", Enumerable.Range(0, 22050 * 20).Select(i => MathF.Sin(i * 0.06f) * 0.4f).ToArray());
+            });
+            world.LoadSceneNow("sound");
+            source.Play();
+            var firstPlaying = audio.PlayingVoices == 1;
+            source.Play();
+            Console.WriteLine($"source restart {(firstPlaying ? audio.PlayingVoices.ToString(CultureInfo.InvariantCulture) : "unseen")}");
+            source.Stop();
             var loop = audio.PrepareLoop(clip);
             Console.WriteLine($"loop prepared {loop != null}");
             if (loop != null)
@@ -110,6 +127,7 @@ public static class WindowProbe
                     Thread.Sleep(20);
                 }
                 Console.WriteLine($"looping {audio.IsPlaying(loop)}");
+                Console.WriteLine($"mix limited {RaylibAudio.FramesLimited > 0}");
                 audio.Stop(loop);
                 Console.WriteLine($"loop stopped {!audio.IsPlaying(loop)}");
                 audio.Play(loop, 0.5f);

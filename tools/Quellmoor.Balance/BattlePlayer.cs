@@ -43,7 +43,8 @@ public sealed class BattlePlayer : IAsyncDisposable
         // A new device for every battle: its first result for the level, whatever ran before in this process.
         var deviceId = $"balance-{Environment.ProcessId}-{++_battles}";
         var service = new ServiceClient(_service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
-        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = service, Audio = new SilentAudio(), DeviceId = deviceId, Seed = job.Seed });
+        // The service takes a new device only with its secret.
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Service = service, Audio = new SilentAudio(), DeviceId = deviceId, DeviceSecret = "secret-of-" + deviceId, Seed = job.Seed });
         var world = host.World;
         if (!BattleStart.Level(world, job.Level)) throw new ArgumentException($"no level {job.Level}");
         ScriptedArcher.Attach(world, job.Skill, job.Seed);

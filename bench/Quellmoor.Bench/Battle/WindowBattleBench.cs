@@ -49,7 +49,7 @@ public static class WindowBattleBench
         var prefs = new MemoryPreferenceStore();
         BattleAutoplay.GiveFullLoadout(prefs, 5);
         using var audio = new RaylibAudio();
-        var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, Seed = 350 });
+        var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, DeviceSecret = DeviceIdentity.NewSecret(), Seed = 350 });
         GameScenes.Register(world);
         load(world);
         using var host = new WindowHost(world);

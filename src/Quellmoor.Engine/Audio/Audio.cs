@@ -57,6 +57,10 @@ public interface IAudioBackend
     /// <summary>Called by the host once a frame: keeps streams fed.</summary>
     void Update() { }
 
+    /// <summary>
+    /// Starts the clip from its beginning. A clip that is still playing restarts; how is the backend's
+    /// to choose (one with a spare voice lets the first play ring out), so callers do not stop it first.
+    /// </summary>
     void Play(object handle, float volume);
     void Stop(object handle);
     void SetVolume(object handle, float volume);
@@ -147,7 +151,7 @@ public sealed class AudioSource : Behaviour, IHierarchyListener
             _handleLoops = Loop;
         }
         if (_handle == null) return;
-        World.Audio.Stop(_handle);
+        // No stop first: that would silence the voice a quick second play leaves ringing.
         World.Audio.Play(_handle, _volume);
         LastPlayedVolume = _volume;
         PlayCount++;

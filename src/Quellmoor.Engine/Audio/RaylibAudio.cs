@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -27,7 +28,29 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         InitAudioDevice();
         _open = true;
         Available = IsAudioDeviceReady();
+        if (Available) AttachMixLimiter();
     }
+
+    // raylib mixes every voice into 32-bit float stereo frames at the device's own rate (48 kHz as a rule).
+    private const int DeviceChannels = 2;
+    private static readonly Limiter MixLimiter = new(48000);
+
+    private static unsafe void AttachMixLimiter() => AttachAudioMixedProcessor(&LimitMix);
+
+    private static unsafe void DetachMixLimiter() => DetachAudioMixedProcessor(&LimitMix);
+
+    // Runs on the audio thread, on the whole mix, after every voice is summed.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void LimitMix(void* buffer, uint frames)
+    {
+        MixLimiter.Process(new Span<float>(buffer, checked((int)frames * DeviceChannels)), DeviceChannels);
+        Interlocked.Add(ref s_framesLimited, frames);
+    }
+
+    private static long s_framesLimited;
+
+    /// <summary>Frames of the device's mix that have passed the limiter, over every device opened.</summary>
+    public static long FramesLimited => Interlocked.Read(ref s_framesLimited);
 
     /// <summary>False on machines without a sound card; then nothing is ever loaded or played.</summary>
     public bool Available { get; private set; }
@@ -145,6 +168,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _ => false,
     };
 
+    /// <summary>Voices of one-shot clips sounding now, over every handle.</summary>
+    public int PlayingVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (var h in _live)
+            {
+                if (h is Voices v && Available) n += (IsSoundPlaying(v.First) ? 1 : 0) + (IsSoundPlaying(v.Second) ? 1 : 0);
+            }
+            return n;
+        }
+    }
+
     public void Update()
     {
         if (!Available) return;
@@ -195,7 +232,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _loops.Clear();
         foreach (var sound in _loaded.Values) UnloadSound(sound);
         _loaded.Clear();
-        if (Available) CloseAudioDevice();
+        if (Available)
+        {
+            DetachMixLimiter();
+            CloseAudioDevice();
+        }
         Available = false;
         _open = false;
     }

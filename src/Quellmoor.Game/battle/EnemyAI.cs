@@ -138,17 +138,9 @@ public class EnemyAI : Behaviour
         var tag = c.GameObject.Tag;
         if (tag == "Ground")
         {
+            // The balloons stay drawn: they are what arrows hit on the ground and what lifts the raider up the ladder.
             reachground = true;
             falling = false;
-            foreach (var child in Transform.Children)
-            {
-                if (child.GameObject.Tag != "Balloon") continue;
-                if (child.GameObject.GetComponent<SpriteRenderer>() is { } sr) sr.Enabled = false;
-                foreach (var grand in child.Children)
-                {
-                    if (grand.GameObject.GetComponent<SpriteRenderer>() is { } gsr) gsr.Enabled = false;
-                }
-            }
         }
         if (tag == "GroundEnd")
         {

@@ -211,10 +211,10 @@ public class ScoreCal : Behaviour
             if (coinValueText != null) coinValueText.Text = "0";
             if (resultStatus != null) resultStatus.Text = "Not saved: " + text;
         }
-        ShowCompleted();
+        ShowCompleted(outcome == Outcome.Accepted);
     }
 
-    private void ShowCompleted()
+    private void ShowCompleted(bool saved)
     {
         var last = levelSelect.playlevelid >= LevelTable.MaxLevel;
         nextLevelButton?.SetActive(!last);
@@ -227,7 +227,8 @@ public class ScoreCal : Behaviour
             shown[i].Transform.LocalPosition = p with { X = (i - (shown.Count - 1) / 2f) * completedButtonSpacing };
         }
         levelCompletedPanel?.SetActive(true);
-        AudioManager.instance?.Play("Win");
+        // A refused win is no victory: it gets its own quiet sound, not the stinger.
+        AudioManager.instance?.Play(saved ? "Win" : "Refused");
     }
 
     /// <summary>Plays the same level again from its start.</summary>

@@ -69,6 +69,15 @@ public class move : Behaviour
         var down = Controls.Down(BattleAction.Shoot);
         var up = Controls.Up(BattleAction.Shoot);
         var held = Controls.Held(BattleAction.Shoot);
+        if (_fireTakenByPanel)
+        {
+            // The press that closed a panel, held or not: no shot until it is let go.
+            if (!held) _fireTakenByPanel = false;
+            isfire = false;
+            _tapEndsThisFrame = false;
+            PadSkills();
+            return;
+        }
         if (down) isfire = true;
         // Pressed and released since the last step: a tap, which fires only if the cooldown is over now.
         if (up && down && !held) _tapEndsThisFrame = true;
@@ -129,6 +138,18 @@ public class move : Behaviour
         else _tapEndsThisFrame = true;
     }
 
+    /// <summary>
+    /// A fire-key press just closed a panel: drops the shot it asked for and ignores the key until it
+    /// is released, so the press that closes a panel is not also a shot.
+    /// </summary>
+    public void FireKeyTakenByPanel()
+    {
+        _fireTakenByPanel = true;
+        isfire = false;
+        _tapEndsThisFrame = false;
+    }
+
+    private bool _fireTakenByPanel;
     private int _firePressFrame = -1;
     private bool _tapEndsThisFrame;
 
@@ -156,7 +177,6 @@ public class move : Behaviour
         audioManager?.Play("Shoot");
         SetShotKind(normal: true);
         multishot_count = LoadLevelData.LvlData!.multi_shot_count;
-        Debug.Log(multishot_count);
         total_arrow_shot += 1;
         var n = multishot_count;
         if (n <= 0) return;

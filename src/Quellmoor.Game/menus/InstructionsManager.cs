@@ -12,9 +12,18 @@ public class InstructionsManager : Behaviour
     private bool isFireTime;
     public GameObject? fireButton;
 
+    /// <summary>What finishing the tutorial stores under "instructions1".</summary>
+    public const int Finished = 1;
+
+    /// <summary>
+    /// The tutorial is done only when the store holds what finishing it writes; any other value runs it,
+    /// so the start panel and the tutorial never disagree and leave the battle held with no way on.
+    /// </summary>
+    public static bool IsDone() => Prefs.HasKey(StoreKeys.Instructions1) && Prefs.GetInt(StoreKeys.Instructions1) == Finished;
+
     protected override void Start()
     {
-        if (Prefs.HasKey(StoreKeys.Instructions1))
+        if (IsDone())
         {
             fireButton?.SetActive(true);
             isLiftTime = false;
@@ -63,8 +72,10 @@ public class InstructionsManager : Behaviour
 
     public void startPlaying()
     {
+        // Space or the pad's A on START is the fire key too.
+        move.playermove?.FireKeyTakenByPanel();
         instructionsPanel?.SetActive(false);
-        Prefs.SetInt(StoreKeys.Instructions1, 1);
+        Prefs.SetInt(StoreKeys.Instructions1, Finished);
         Hold(false);
     }
 
@@ -87,7 +98,6 @@ public class InstructionsManager : Behaviour
 
     private IEnumerator FireInstruction()
     {
-        Debug.Log("Game manager removed");
         Hold(true);
         yield return new WaitForSeconds(2);
         FireIns?.SetActive(false);

@@ -46,7 +46,7 @@ public class Levelstart : Behaviour
         levelStartPanel?.SetActive(false);
         gameManagger?.SetActive(true);
         MainCanvas?.SetActive(true);
-        if (Prefs.GetInt(StoreKeys.Instructions1) == 1)
+        if (InstructionsManager.IsDone())
         {
             instructionsPanel?.SetActive(false);
         }

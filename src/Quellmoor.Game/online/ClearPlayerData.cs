@@ -18,7 +18,6 @@ public class ClearPlayerData : Behaviour
 
     protected override void Start()
     {
-        Debug.Log(weapis.serverurl + Paths.DeleteUser);
         StartCoroutine(ClearDataAsync(Prefs.GetString(StoreKeys.Token)));
     }
 
@@ -30,7 +29,7 @@ public class ClearPlayerData : Behaviour
         yield return call;
         var answer = call.Answer;
         account?.stopLoading();
-        Debug.Log(answer.IsUnreachable ? "Check API" : "Account deletion: " + answer.Text);
+        if (answer.IsAccepted) Debug.Log("The account was deleted by the game service.");
         if (!answer.IsAccepted)
         {
             account?.setAlertMessage(answer.IsUnreachable

@@ -47,6 +47,8 @@ public partial class weapis : Behaviour
 
     public InputField? user_name_field;
     public GameObject? RegisterPanel;
+    /// <summary>The register panel's line above the name field.</summary>
+    public Label? registerNote;
     public Button? registerButton;
     public Label[] playerNameText = [];
     /// <summary>Every label that shows the coin balance: those bound to <see cref="balance"/>.</summary>
@@ -105,12 +107,33 @@ public partial class weapis : Behaviour
         if (startMessage.Length > 0)
         {
             setAlertMessage(startMessage);
+            _visitMessage = startMessage;
             startMessage = "";
         }
     }
 
+    private string _visitMessage = "";
+
+    /// <summary>
+    /// This visit's message (the account just deleted) is said on the register panel itself when that
+    /// comes up, not in an alert framed over it.
+    /// </summary>
+    private void VisitMessageOnRegisterPanel()
+    {
+        if (_visitMessage.Length == 0 || RegisterPanel is not { ActiveSelf: true } || registerNote == null) return;
+        if (alert is { ActiveSelf: true } && alertText?.Text == _visitMessage)
+        {
+            registerNote.Text = _visitMessage.Contains("choose a name", StringComparison.OrdinalIgnoreCase)
+                ? _visitMessage
+                : _visitMessage + "\nChoose a name to start again.";
+            CloseAlert();
+        }
+        _visitMessage = "";
+    }
+
     protected override void Update()
     {
+        VisitMessageOnRegisterPanel();
         if (serviceNoticeText == null) return;
         var notice = serviceNotice;
         if (notice.Length > 0 && serviceNoticeScreen != null && !serviceNoticeScreen.ActiveInHierarchy) notice = "";
@@ -219,7 +242,6 @@ public partial class weapis : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             // The menu stays usable with what the device knows; the notice line says it is offline.
             if (_detailsShown) notice?.Show(DetailsOld);
             stopLoading();
@@ -342,7 +364,6 @@ public partial class weapis : Behaviour
     {
         _registering = true;
         if (registerButton != null) registerButton.Interactable = false;
-        Debug.Log(url);
         var call = World.Service.Register();
         yield return call;
         var answer = call.Answer;
@@ -350,12 +371,11 @@ public partial class weapis : Behaviour
         {
             _registering = false;
             if (registerButton != null) registerButton.Interactable = true;
-            Debug.Log("Check API");
             // A busy service says so in its own words ("Too many requests").
             setAlertMessage(GameClient.Unavailable(answer));
             yield break;
         }
-        Debug.Log("Registration Data :- " + WithoutToken(answer.Text));
+        if (answer.IsAccepted) Debug.Log("The device is registered with the game service.");
         if (TransferAPI.IsMovedAway(answer))
         {
             StartCoroutine(TransferAPI.StartAfresh());

@@ -12,11 +12,12 @@ public static partial class Sounds
     /// <summary>Every name <see cref="Effect"/> makes a purpose-built sound for.</summary>
     public static readonly IReadOnlyList<string> EffectNames =
         ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe",
-            "ArrowHit", "CastleStruck", "Win", "Lose", "Click"];
+            "ArrowHit", "CastleStruck", "Win", "Lose", "Refused", "Click"];
 
     /// <summary>The battle's effects by name: "Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom",
     /// "FrostBoom", "StoneBoom", "EnemyDeath", "Axe", "ArrowHit" (a balloon hit that does not burst it),
-    /// "CastleStruck" (the defence struck), the "Win" and "Lose" stingers; and the interface's "Click".
+    /// "CastleStruck" (the defence struck), the "Win" and "Lose" stingers, "Refused" (a win the service did
+    /// not save: two quiet falling notes, no fanfare); and the interface's "Click".
     /// Another name gives a soft blip.</summary>
     public static AudioClip Effect(string name) => Cached(name, () => new AudioClip(name, Edges(Limit(Gain(RingOut(Normalize(MakeEffect(name), 1)), Level(name))), Rate), Rate));
 
@@ -49,6 +50,7 @@ public static partial class Sounds
         "CastleStruck" => 3f,
         "Win" => -2.5f,
         "Lose" => -1.5f,
+        "Refused" => -9.8f,
         "Click" => 1f,
         _ => -8f,
     };
@@ -68,6 +70,7 @@ public static partial class Sounds
         "CastleStruck" => CastleStruck(),
         "Win" => Stinger(won: true),
         "Lose" => Stinger(won: false),
+        "Refused" => Refused(),
         _ => Click(name == "Click" ? 1f : 0.7f),
     };
 
@@ -372,6 +375,15 @@ public static partial class Sounds
         int[] chord = won ? [72, 76, 79, 84] : [48, 55, 58, 63];
         var at = (int)(run.Length * step * Rate);
         foreach (var c in chord) Mix(s, won ? Bell(Midi(c)) : Pluck(Midi(c), 1.2f), at, won ? 0.3f : 0.35f);
+        return s;
+    }
+
+    /// <summary>A won battle that did not count: two soft notes falling a third, no chord to close them.</summary>
+    private static float[] Refused()
+    {
+        var s = Buffer(0.8f);
+        Mix(s, Pluck(Midi(64), 0.35f), 0, 0.45f);
+        Mix(s, Pluck(Midi(60), 0.7f), (int)(0.2f * Rate), 0.45f);
         return s;
     }
 

@@ -23,7 +23,11 @@ public class AudioSourceTests
             _playing.Add(handle);
         }
 
-        public void Stop(object handle) => _playing.Remove(handle);
+        public void Stop(object handle)
+        {
+            Calls.Add("stop");
+            _playing.Remove(handle);
+        }
         public void SetVolume(object handle, float volume) { }
         public bool IsPlaying(object handle) => _playing.Contains(handle);
 
@@ -58,5 +62,52 @@ public class AudioSourceTests
         source.Loop = false;
         source.Play();
         Assert.Equal(["loop", "play", "release", "prepare", "play"], backend.Calls);
+    }
+
+    [Fact]
+    public void Playing_a_source_again_while_it_plays_leaves_the_restart_to_the_backend_and_stops_nothing()
+    {
+        var backend = new LoopingBackend();
+        var host = new HeadlessHost(new WorldOptions { Audio = backend });
+        AudioSource source = null!;
+        host.World.RegisterScene("t", _ =>
+        {
+            source = new GameObject("shot").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("twang", new float[4000]);
+        });
+        host.Load("t");
+        source.Play();
+        host.Step();
+        source.Play();
+        // A stop between the two would cut the first play on every voice the backend has.
+        Assert.Equal(["prepare", "play", "play"], backend.Calls);
+        source.Stop();
+        Assert.Equal("stop", backend.Calls[^1]);
+    }
+
+    [Fact]
+    public void The_limiter_passes_a_mix_under_its_ceiling_untouched_holds_a_louder_one_at_it_and_recovers()
+    {
+        const int rate = 48000;
+        var limiter = new Limiter(rate);
+        float[] Tone(float amplitude, float seconds) =>
+            Enumerable.Range(0, (int)(seconds * rate) * 2).Select(i => amplitude * MathF.Sin(i / 2 * 0.05f)).ToArray();
+
+        var quiet = Tone(0.97f, 0.2f);
+        var copy = quiet.ToArray();
+        limiter.Process(copy, 2);
+        Assert.Equal(quiet, copy);
+
+        // Two loud sounds at once: never past the ceiling, and only as much quieter as needed.
+        var loud = Tone(1.9f, 0.2f);
+        limiter.Process(loud, 2);
+        Assert.True(loud.Max(MathF.Abs) <= Limiter.Ceiling);
+        Assert.True(loud.Max(MathF.Abs) > 0.95f * Limiter.Ceiling);
+
+        // Half a second later the gain is whole again.
+        var after = Tone(0.5f, 0.6f);
+        var limited = after.ToArray();
+        limiter.Process(limited, 2);
+        Assert.Equal(after[^1], limited[^1], 3);
     }
 }

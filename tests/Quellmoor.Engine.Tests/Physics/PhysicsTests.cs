@@ -206,4 +206,47 @@ public class PhysicsTests
         host.Step(2);
         Assert.Equal(["enter balloon", "exit balloon", "enter balloon", "exit balloon"], log.Seen);
     }
+
+    [Theory]
+    [InlineData(0f, "west")]
+    [InlineData(90f, "south")]
+    [InlineData(-90f, "north")]
+    [InlineData(180f, "east")]
+    public void A_turned_light_body_touches_what_its_turned_colliders_cover(float angle, string touched)
+    {
+        var host = new HeadlessHost();
+        // Small targets two units out on each side, and one a long bar would reach only lying flat.
+        foreach (var (name, x, y) in new[] { ("west", -2f, 0f), ("south", 0f, -2f), ("north", 0f, 2f), ("east", 2f, 0f) })
+        {
+            var target = new GameObject(name).At(x, y);
+            var box = target.AddComponent<BoxCollider2D>();
+            box.Size = new System.Numerics.Vector2(0.4f, 0.4f);
+            box.IsTrigger = true;
+        }
+        var far = new GameObject("far").At(-3.5f, 0);
+        far.AddComponent<CircleCollider2D>().Radius = 0.2f;
+        far.GetComponent<CircleCollider2D>()!.IsTrigger = true;
+
+        // An arrow: its tip two units along its own -x, and a bar along its shaft.
+        var shot = new GameObject("shot").At(0, 0);
+        shot.Transform.EulerAngles = new System.Numerics.Vector3(0, 0, angle);
+        var rb = shot.AddComponent<Rigidbody2D>();
+        rb.Light = true;
+        rb.GravityScale = 0;
+        var tip = shot.AddComponent<CircleCollider2D>();
+        tip.IsTrigger = true;
+        tip.Radius = 0.3f;
+        tip.Offset = new System.Numerics.Vector2(-2, 0);
+        var tipLog = shot.AddComponent<Contacts>();
+        host.Step(2);
+        Assert.Equal(["enter " + touched], tipLog.Seen);
+
+        // The same with a bar: lying flat it reaches the far target, turned it does not.
+        tip.Enabled = false;
+        var bar = shot.AddComponent<BoxCollider2D>();
+        bar.IsTrigger = true;
+        bar.Size = new System.Numerics.Vector2(7.4f, 0.1f);
+        host.Step(2);
+        Assert.Equal(angle is 0f or 180f, tipLog.Seen.Contains("enter far"));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quellmoor.Game;
+using Quellmoor.Game.Tests.Battle;
 using Quellmoor.Game.Tests.Support;
 using Xunit.Abstractions;
 
@@ -16,7 +17,7 @@ public class MixTests(ITestOutputHelper output)
         ["EnemyDeath"] = -12,
         ["Shoot"] = -15, ["ShootFire"] = -15, ["ShootIce"] = -15, ["ShootStone"] = -15,
         ["Axe"] = -15,
-        ["ArrowHit"] = -17, ["CastleStruck"] = -12, ["Win"] = -14, ["Lose"] = -14,
+        ["ArrowHit"] = -17, ["CastleStruck"] = -12, ["Win"] = -14, ["Lose"] = -14, ["Refused"] = -20,
         ["Click"] = -20,
         ["music menu"] = -24, ["music Meadow"] = -24, ["music Forest"] = -24, ["music Snow"] = -24, ["music SnowNight"] = -24,
     };
@@ -99,5 +100,63 @@ public class MixTests(ITestOutputHelper output)
         var tone = Enumerable.Range(0, rate * 3).Select(i => (float)(amplitude * Math.Sin(2 * Math.PI * 997 * i / rate))).ToArray();
         Assert.Equal(lufs, Loudness.Integrated(tone, rate), 1);
         Assert.Equal(lufs, Loudness.MomentaryMax(tone, rate), 1);
+    }
+
+    [Fact]
+    public void Two_shots_in_quick_succession_both_ring_out_in_what_the_player_hears()
+    {
+        var run = new BattleRun(1, p => p.SetFloat(StoreKeys.SoundVolume, 0.8f), mixed: true).Started();
+        var mixer = run.Mixer!;
+        var from = run.World.Time.UnscaledTime;
+        AudioManager.instance!.Play("Shoot");
+        run.Host.Step(3);
+        var gap = run.World.Time.UnscaledTime - from;
+        AudioManager.instance!.Play("Shoot");
+        run.Host.StepSeconds(0.5f);
+        Assert.DoesNotContain("stop Shoot", mixer.Calls);
+
+        // Heard: the first shot whole, and the second on top of its tail.
+        var shot = Sounds.Effect("Shoot").Samples;
+        var heard = mixer.Render(from, from + 0.4, n => n == "Shoot");
+        var worst = 0f;
+        for (var i = 0; i < heard.Length; i++)
+        {
+            var second = (int)Math.Round(((double)i / MixingAudio.Rate - gap) * MixingAudio.Rate);
+            var expected = 0.8f * ((i < shot.Length ? shot[i] : 0) + (second >= 0 && second < shot.Length ? shot[second] : 0));
+            worst = MathF.Max(worst, MathF.Abs(heard[i] - expected));
+        }
+        Assert.True(worst < 1e-3f, $"the mix strays {worst} from both shots sounding");
+    }
+
+    [Fact]
+    public void A_busy_battle_heard_at_the_settings_volumes_never_reaches_full_scale_and_keeps_the_music_at_its_slider()
+    {
+        var run = new BattleRun(350, p =>
+        {
+            BattleAutoplay.GiveFullLoadout(p, 5);
+            p.SetFloat(StoreKeys.MusicVolume, 0.7f);
+            p.SetFloat(StoreKeys.SoundVolume, 0.9f);
+        }, mixed: true).Started();
+        // Fire held, every skill as soon as it is ready: shots, bursts and deaths over the music.
+        BattleAutoplay.Attach(run.World);
+        var from = run.World.Time.UnscaledTime;
+        run.Host.StepSeconds(40);
+        var to = run.World.Time.UnscaledTime;
+        var mixer = run.Mixer!;
+        Assert.True(mixer.Calls.Count(c => c == "play Shoot") > 100);
+
+        // The voices together pass full scale; what the player hears does not.
+        var sum = mixer.Render(from, to).Max(MathF.Abs);
+        var heard = mixer.Heard(from, to);
+        var peak = heard.Max(MathF.Abs);
+        output.WriteLine($"sum of voices peaks at {20 * Math.Log10(sum):F1} dBFS, heard at {20 * Math.Log10(peak):F1} dBFS");
+        Assert.True(sum > 1f, $"the voices peak at {sum}: not the busy battle this test needs");
+        Assert.True(peak <= Limiter.Ceiling, $"heard peaking at {peak}");
+
+        // The music plays at its slider's volume under it all.
+        var music = mixer.Render(from, to, n => n.StartsWith("music", StringComparison.Ordinal));
+        var track = Sounds.Music(Look.SnowNight);
+        var expected = Loudness.Integrated(track.Samples, track.SampleRate) + 20 * Math.Log10(0.7);
+        Assert.Equal(expected, Loudness.Integrated(music, MixingAudio.Rate), 0.5);
     }
 }

@@ -28,11 +28,10 @@ public class BattleFieldTests
         a.Min.X < b.Max.X && a.Max.X > b.Min.X && a.Min.Y < b.Max.Y && a.Max.Y > b.Min.Y;
 
     [Fact]
-    public void The_stone_rolls_level_with_the_ridge_top_and_falls_where_raiders_sink_to_burst_on_the_ground()
+    public void The_stone_rolls_along_the_ground_clear_of_the_rock_and_drops_past_the_sinking_column_to_burst_on_the_ground()
     {
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.StoneArrowLevel, 2)).Started().NoCountdown();
         var rock = Drawn(run.Obj("RidgeArt"));
-        var jetty = Drawn(run.Obj("Jetty"));
         run.Archer.shootStoneArrowSkill();
         Assert.True(run.StepUntil(() => run.World.FindObjectOfType<StoneRoll>() != null, 3));
         var stone = run.World.FindObjectOfType<StoneRoll>()!;
@@ -43,18 +42,17 @@ public class BattleFieldTests
             if (!GameObject.Exists(stone.GameObject) || stone.GameObject.IsDestroyPending) return true;
             var p = stone.Transform.Position;
             if (dropX == null && p.Y < last.Y - 1e-4f) dropX = p.X;
-            if (dropX == null) Assert.Equal(BattleScene.RidgeTop + BattleScene.StoneRadius, p.Y, 2);
+            // Rolling, it stays just clear of the ground: a touch would burst it.
+            if (dropX == null) Assert.True(p.Y - BattleScene.StoneRadius > BattleScene.GroundTop, $"stone on the ground at {p}");
             var body = (Min: p.AsVector2() - new Vector2(BattleScene.StoneRadius), Max: p.AsVector2() + new Vector2(BattleScene.StoneRadius));
             Assert.False(Overlap(body, rock), $"stone over the rock at {p}");
-            // Along the jetty it rolls on its top, never through its planks.
-            if (dropX == null) Assert.True(body.Min.Y >= jetty.Max.Y - 0.1f, $"stone in the jetty at {p}");
             last = p;
             return false;
         }, 30);
         Assert.True(ended);
         Assert.NotNull(dropX);
-        // Over the column where raiders sink under their balloons (0.5 to 4 short of the walkers' end).
-        Assert.InRange(dropX!.Value, BattleScene.WalkEndX - 3.4f, BattleScene.WalkEndX - 1.2f);
+        // Its body has swept the whole column where raiders sink (0.5 to 4 short of the walkers' end).
+        Assert.True(dropX!.Value - BattleScene.StoneRadius < BattleScene.WalkEndX - 4 - 0.55f, $"dropped at {dropX}");
         // It fell straight down and burst on the ground line.
         Assert.Equal(dropX!.Value, last.X, 1);
         Assert.InRange(last.Y - BattleScene.StoneRadius, BattleScene.GroundTop - 0.3f, BattleScene.GroundTop + 0.1f);

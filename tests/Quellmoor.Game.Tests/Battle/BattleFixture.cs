@@ -10,7 +10,7 @@ namespace Quellmoor.Game.Tests.Battle;
 /// </summary>
 internal sealed class BattleRun
 {
-    public BattleRun(int level, Action<IPreferenceStore>? prefs = null, HttpMessageHandler? service = null, bool tutorialDone = true, PlatformServices? platform = null)
+    public BattleRun(int level, Action<IPreferenceStore>? prefs = null, HttpMessageHandler? service = null, bool tutorialDone = true, PlatformServices? platform = null, int? seed = null, bool mixed = false)
     {
         Prefs = new MemoryPreferenceStore();
         if (tutorialDone) Prefs.SetInt(StoreKeys.Instructions1, 1);
@@ -19,7 +19,10 @@ internal sealed class BattleRun
         Prefs.SetString(StoreKeys.Token, "bearer test-token");
         prefs?.Invoke(Prefs);
         Audio = new SilentAudio();
-        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = Audio, DeviceId = "device-0001", Platform = platform });
+        World? world = null;
+        if (mixed) Mixer = new MixingAudio(() => world!.Time.UnscaledTime);
+        Host = new HeadlessHost(new WorldOptions { Prefs = Prefs, Audio = mixed ? Mixer : Audio, DeviceId = "device-0001", Platform = platform, Seed = seed });
+        world = Host.World;
         Seam.Use(World, service ?? FakeService.Unreachable());
         BattleScenes.Register(World);
         Assert.True(BattleStart.Level(World, level));
@@ -29,6 +32,9 @@ internal sealed class BattleRun
     public World World => Host.World;
     public MemoryPreferenceStore Prefs { get; }
     public SilentAudio Audio { get; }
+
+    /// <summary>What the player hears, when the run was made <c>mixed</c>.</summary>
+    public MixingAudio? Mixer { get; }
 
     public move Archer => move.playermove!;
     public InstantiateEnemies Spawner => InstantiateEnemies.ienm!;

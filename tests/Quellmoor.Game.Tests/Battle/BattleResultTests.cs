@@ -89,6 +89,9 @@ public class BattleResultTests
         Assert.Equal(shown, run.Score.resultStatus!.Text);
         Assert.Equal("0", run.Score.coinValueText!.Text);
         Assert.All(run.Score.starsEarned, s => Assert.False(s.ActiveSelf));
+        // No victory stinger for a win that did not count: its own, quieter sound.
+        Assert.DoesNotContain("Win", run.Audio.Played);
+        Assert.Single(run.Audio.Played, "Refused");
         Assert.Equal(100, run.Prefs.GetInt(StoreKeys.Coin));
         Assert.False(run.Prefs.HasKey(StoreKeys.Score));
         // A refusal is final: it is not sent again on the next start.

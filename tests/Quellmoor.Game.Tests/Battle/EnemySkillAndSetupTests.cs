@@ -39,7 +39,7 @@ public class EnemySkillAndSetupTests
     }
 
     [Fact]
-    public void A_sinking_enemy_leaves_the_ridge_turns_solid_lands_and_its_balloons_vanish()
+    public void A_sinking_enemy_leaves_the_ridge_turns_solid_and_lands_still_carrying_its_balloons()
     {
         var run = new BattleRun(1).Started().NoCountdown();
         var enemy = run.Spawn();
@@ -47,8 +47,9 @@ public class EnemySkillAndSetupTests
         Assert.False(enemy.GetComponent<CircleCollider2D>()!.IsTrigger);
         Assert.False(enemy.falling);
         Assert.Equal(BattleScene.GroundWalkY, enemy.Transform.Position.Y, 0.2f);
-        Assert.False(enemy.Transform.Find("bl1")!.GameObject.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.True(enemy.Transform.Find("bl1")!.GameObject.GetComponent<SpriteRenderer>()!.IsDrawn);
         Assert.True(run.StepUntil(() => enemy.moveUp, 15));
+        Assert.True(enemy.Transform.Find("bl1")!.GameObject.GetComponent<SpriteRenderer>()!.IsDrawn);
         Assert.Equal(-1, enemy.Transform.LocalScale.X);
     }
 
@@ -70,15 +71,14 @@ public class EnemySkillAndSetupTests
     public void A_stone_of_level_2_crushes_two_sinking_enemies_for_no_score_and_resets_a_rung_it_rolls_through()
     {
         var run = new BattleRun(1, p => p.SetInt(StoreKeys.StoneArrowLevel, 2)).Started().NoCountdown();
-        // The rung level with the stone's path, and three raiders sinking under the point where it drops.
-        var rung = run.Spawner.Points[3];
+        // The lowest rung, which the boulder rolls through, and three raiders hanging in the column at heights it reaches.
+        var rung = run.Spawner.Points[0];
         rung.GetComponent<BoxCollider2D>()!.IsTrigger = true;
-        var dropX = run.World.FindWithTag("FallDown")!.Transform.Position.X + 1.4f;
         var crushed = new List<EnemyAI>();
         for (var i = 0; i < 3; i++)
         {
             var e = run.Spawn();
-            e.Transform.Position = new Vector3(dropX, 0.5f - 2.5f * i - BattleTemplates.BalloonHeight, 0);
+            e.Transform.Position = new Vector3(BattleScene.WalkEndX - 2, BattleScene.StoneY + 1.5f - 1.5f * i - BattleTemplates.BalloonHeight, 0);
             e.FallDown();
             e.rb.GravityScale = 0;
             crushed.Add(e);
@@ -174,28 +174,50 @@ public class EnemySkillAndSetupTests
         Assert.Equal(1, run.Prefs.GetInt(StoreKeys.Instructions1));
     }
 
-    [Fact]
-    public void A_stone_shot_as_raiders_sink_under_their_balloons_crushes_them_where_they_really_sink()
+    /// <summary>
+    /// Real battles at the hardest sinking pace: the spawner's raiders, no arrow, each stone shot the
+    /// moment a raider takes its balloons. Counts the stones, how many crushed that raider, and all they crushed.
+    /// </summary>
+    private static (int Stones, int TargetsCrushed, int Crushed) StonesAsRaidersSink(int stoneLevel, int seed)
     {
-        var run = new BattleRun(1, p => p.SetInt(StoreKeys.StoneArrowLevel, 5)).Started().NoCountdown();
-        var crushed = 0;
-        for (var wave = 0; wave < 3; wave++)
+        var run = new BattleRun(200, p => p.SetInt(StoreKeys.StoneArrowLevel, stoneLevel), seed: seed).Started();
+        var (stones, targets, crushed) = (0, 0, 0);
+        var sinking = new HashSet<EnemyAI>();
+        for (var shot = 0; shot < 2; shot++)
         {
-            // Raiders as the spawner makes them, a second apart, walking in and taking their balloons.
-            var raiders = new List<EnemyAI>();
-            for (var i = 0; i < 4; i++)
-            {
-                raiders.Add(run.Spawn());
-                run.Host.StepSeconds(1);
-            }
-            Assert.True(run.StepUntil(() => raiders.Count(r => r.isBalloon) >= 2, 20));
+            EnemyAI? target = null;
+            if (!run.StepUntil(() =>
+                {
+                    target = run.Enemies.FirstOrDefault(e => e.isBalloon && sinking.Add(e) && run.World.FindObjectOfType<SuperArrow>()!.StoneSkillButton!.Interactable);
+                    return target != null || run.Score.isGameOver;
+                }, 60) || run.Score.isGameOver) break;
+            var before = run.Enemies;
             run.Archer.shootStoneArrowSkill();
             Assert.True(run.StepUntil(() => run.World.FindObjectOfType<StoneRoll>() != null, 3));
             Assert.True(run.StepUntil(() => run.World.FindObjectOfType<StoneRoll>() == null, 15));
-            crushed += raiders.Count(r => !GameObject.Exists(r.GameObject));
-            foreach (var r in raiders) run.World.Destroy(r.GameObject);
-            run.Host.StepSeconds(21);
+            stones++;
+            if (!GameObject.Exists(target!.GameObject)) targets++;
+            crushed += before.Count(e => !GameObject.Exists(e.GameObject));
         }
-        Assert.True(crushed >= 3, $"{crushed} crushed in three stones");
+        return (stones, targets, crushed);
+    }
+
+    [Fact]
+    public void A_level_5_stone_shot_as_a_raider_starts_to_sink_crushes_it_and_others_while_every_level_1_stone_crushes_one()
+    {
+        var (stones1, crushed1) = (0, 0);
+        var (stones5, targets5, crushed5) = (0, 0, 0);
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            var one = StonesAsRaidersSink(1, seed);
+            (stones1, crushed1) = (stones1 + one.Stones, crushed1 + one.Crushed);
+            var five = StonesAsRaidersSink(5, seed);
+            (stones5, targets5, crushed5) = (stones5 + five.Stones, targets5 + five.TargetsCrushed, crushed5 + five.Crushed);
+        }
+        Assert.True(stones1 >= 4 && stones5 >= 4, $"{stones1} and {stones5} stones shot");
+        Assert.Equal(stones5, targets5);
+        // A level-1 stone bursts at its first balloon: the sinking raider's, or one in its way.
+        Assert.Equal(stones1, crushed1);
+        Assert.True((double)crushed5 / stones5 >= 2, $"{crushed5} crushed by {stones5} level-5 stones");
     }
 }

@@ -37,10 +37,15 @@ public class TutorialTests
         for (var i = 0; i < 3; i++) run.Spawn();
         run.Host.Click(run.Obj("FireButton").GetComponent<Button>()!);
         Assert.False(run.Obj("GameManager").ActiveSelf);
-        run.Host.StepSeconds(2.1f);
+        // Held longer than any balloon waits: none rises.
+        run.Host.StepSeconds(8);
+        Assert.True(run.Obj("StartPanel").ActiveInHierarchy);
+        Assert.Empty(run.World.FindAllWithTag("EmptyBalloon"));
         run.Host.Click(run.Obj("StartButton").GetComponent<Button>()!);
-        // Their 3 to 6 seconds count from the start: the hold stood them still.
-        run.Host.StepSeconds(6.1f);
+        // Their 3 to 6 seconds count from the start: none before 3, all by 6.
+        run.Host.StepSeconds(2.9f);
+        Assert.Empty(run.World.FindAllWithTag("EmptyBalloon"));
+        run.Host.StepSeconds(3.2f);
         Assert.Equal(3, run.World.FindAllWithTag("EmptyBalloon").Count);
     }
 
@@ -163,5 +168,77 @@ public class TutorialTests
         run.Host.Step();
         Assert.False(run.Obj("InstructionsPanel").ActiveSelf);
         Assert.Equal(1, run.Prefs.GetInt(StoreKeys.Instructions1));
+    }
+
+    [Fact]
+    public void The_tutorial_says_a_raider_on_the_ground_is_hit_by_its_balloon_and_an_arrow_at_its_drawn_balloon_kills_it_there()
+    {
+        var play = new BattleRun(1).Started().NoCountdown();
+        var words = play.Obj("LessonText").GetComponent<Label>()!.Text;
+        Assert.Contains("on the ground", words);
+        Assert.DoesNotContain("cannot be hit", words);
+        var raider = play.Spawn();
+        Assert.True(play.StepUntil(() => raider.reachground, 30));
+        var balloon = raider.Transform.Find("bl1")!.GameObject;
+        Assert.True(balloon.ActiveInHierarchy && balloon.GetComponent<SpriteRenderer>()!.IsDrawn);
+        // The lift down to the drawn balloon's height, then the fire key every 0.75 s while it walks.
+        play.Host.KeyDown(Key.S);
+        Assert.True(play.StepUntil(() => play.Archer.firePoint.Position.Y <= balloon.Transform.Position.Y, 10));
+        play.Host.KeyUp(Key.S);
+        var killed = play.StepUntil(() =>
+        {
+            if (play.World.Time.FrameCount % 45 == 0) play.Host.Tap(Key.Space);
+            return !GameObject.Exists(raider.GameObject) || raider.moveUp;
+        }, 15);
+        Assert.True(killed && !GameObject.Exists(raider.GameObject), "the raider reached the ladder");
+        Assert.Equal(1, play.Score.enemies_shot);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_press_on_START_that_closes_the_tutorial_fires_no_arrow_even_held_or_hammered(bool pad)
+    {
+        var run = AtFireStep();
+        run.Host.Tap(Key.Space);
+        run.Host.StepSeconds(2.1f + BattleHud.PressHold);
+        Assert.True(run.Obj("StartPanel").ActiveInHierarchy);
+        var shots = run.Archer.total_arrow_shot;
+        var sounds = run.Audio.Played.Count(n => n == "Shoot");
+
+        // Held through the close for a second, then hammered at once: only the presses after the first shoot.
+        if (pad) run.Host.PadDown(PadButton.A); else run.Host.KeyDown(Key.Space);
+        run.Host.StepSeconds(1);
+        Assert.False(run.Obj("InstructionsPanel").ActiveSelf);
+        if (pad) run.Host.PadUp(PadButton.A); else run.Host.KeyUp(Key.Space);
+        run.Host.Step();
+        Assert.Equal(shots, run.Archer.total_arrow_shot);
+        Assert.Empty(run.World.FindObjectsOfType<ArrowFire>());
+        Assert.Equal(sounds, run.Audio.Played.Count(n => n == "Shoot"));
+        Assert.Equal(1, run.Prefs.GetInt(StoreKeys.Instructions1));
+
+        run.Host.StepSeconds(1.1f);
+        if (pad) run.Host.TapPad(PadButton.A); else run.Host.Tap(Key.Space);
+        run.Host.Step();
+        Assert.Equal(shots + 1, run.Archer.total_arrow_shot);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(-1)]
+    public void Any_stored_tutorial_value_but_the_finished_one_runs_the_tutorial_and_the_battle_goes_on_after_it(int stored)
+    {
+        var run = new BattleRun(1, p => p.SetInt(StoreKeys.Instructions1, stored), tutorialDone: false).Started();
+        Assert.True(run.Obj("InstructionsPanel").ActiveSelf);
+        Assert.True(run.Obj("LiftMoveIns").ActiveSelf);
+        Assert.False(run.Obj("GameManager").ActiveSelf);
+        run.Host.Tap(Key.W);
+        run.Host.StepSeconds(3.1f);
+        run.Host.Tap(Key.Space);
+        run.Host.StepSeconds(2.1f + BattleHud.PressHold);
+        run.Host.Tap(Key.Enter);
+        Assert.Equal(1, run.Prefs.GetInt(StoreKeys.Instructions1));
+        Assert.True(run.StepUntil(() => run.Spawner.EnemiesList.Count > 0, 10));
     }
 }

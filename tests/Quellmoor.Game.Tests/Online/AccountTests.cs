@@ -98,7 +98,9 @@ public class AccountTests
         run.Settle();
         run.Settle();
         Assert.True(run.Shown("RegisterPanel"));
-        Assert.Equal(ClearPlayerData.Deleted, run.Text("alert/Card/Body"));
+        // Said on the register panel, in one frame, not in an alert over it.
+        Assert.False(run.Shown("alert"));
+        Assert.Equal(ClearPlayerData.Deleted + "\nChoose a name to start again.", run.Text("RegisterPanel/Card/Body"));
         Assert.False(run.Prefs.HasKey(StoreKeys.Token));
         Assert.False(run.Prefs.HasKey(StoreKeys.Username));
         Assert.False(run.Prefs.HasKey(StoreKeys.Instructions1));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Npgsql;
+using Quellmoor.Service.Infrastructure;
 using Quellmoor.Service.Tests.Support;
 
 namespace Quellmoor.Service.Tests;
@@ -78,6 +79,25 @@ public sealed class MetricsTests
         Assert.Equal(1, Sample(during, Count, "http_route=\"/api/HomeApi/DisplaybyId\"", "http_response_status_code=\"503\""));
         relay.Mend();
         Assert.Equal(1, Sample(await WhenHealthyIs(1), "quellmoor_store_healthy"));
+    }
+
+    [SkippableFact]
+    public async Task Every_metric_and_label_the_sample_alerts_name_is_one_the_service_publishes()
+    {
+        var alerts = File.ReadAllText(OperatorFilesTests.Docs("quellmoor-alerts.yml"));
+        var named = System.Text.RegularExpressions.Regex.Matches(alerts, @"\b(?:quellmoor|http_server|db_client)_[a-z_]+\b").Select(m => m.Value).Distinct().ToArray();
+        Assert.Contains("quellmoor_results_pace_refusals_total", named);
+        await using var service = await TestService.StartAsync(await PostgresBackend.CreateAsync(), o => o.Metrics.Enabled = true);
+        var player = await service.RegisterAsync();
+        // Each counter shows once it has counted: a pace refusal and a failover retry are made to happen.
+        await service.SaveLevelAsync(player, 1, 10);
+        ServiceMetrics.FailoverRetried(wholeRequest: true);
+        ServiceMetrics.Unavailable();
+
+        var scrape = (await TestService.SendToAsync(HttpMethod.Get, service.Origin + "metrics")).Text;
+
+        // A metric is followed by its labels or its value, a label by its value.
+        Assert.All(named, name => Assert.True(new[] { "{", " ", "=\"" }.Any(next => scrape.Contains(name + next, StringComparison.Ordinal)), name));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Quellmoor.Service.Tests;
 /// <summary>The files in docs/service that an operator copies: they must still say what the service reads.</summary>
 public class OperatorFilesTests
 {
-    private static string Docs(string file)
+    internal static string Docs(string file)
     {
         for (var at = new DirectoryInfo(AppContext.BaseDirectory); at != null; at = at.Parent)
         {

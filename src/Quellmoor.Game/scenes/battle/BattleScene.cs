@@ -14,11 +14,14 @@ public static class BattleScene
     /// <summary>Where the ridge's rock ends; the jetty goes on from it to the walkers' end point.</summary>
     public const float RockEdge = -14.5f;
     public const float JettyTip = -8f;
-    public const float StoneRadius = 0.9f;
+    /// <summary>A boulder as tall as a raider under its balloon, so it meets every balloon low enough on its way.</summary>
+    public const float StoneRadius = 3f;
+    /// <summary>The boulder rolls just clear of the ground: touching it would burst the stone.</summary>
+    public const float StoneY = GroundTop + StoneRadius + 0.1f;
     /// <summary>The walkers' end point; each takes its balloons 0.5 to 4 short of it.</summary>
     public const float WalkEndX = -8.5f;
-    /// <summary>Where the stone drops: over the middle of the column where raiders sink.</summary>
-    public const float StoneDropX = WalkEndX - 2.1f;
+    /// <summary>Where the stone drops: past the column where raiders sink, its edge at the rock's foot.</summary>
+    public const float StoneDropX = RockEdge + StoneRadius + 0.3f;
     /// <summary>The tower's left wall, where its gate is.</summary>
     public const float TowerWall = 18.55f;
     public const float WalkY = RidgeTop + BattleTemplates.EnemyHalfHeight;
@@ -32,7 +35,7 @@ public static class BattleScene
 
     public static readonly string[] EffectNames =
         ["Shoot", "ShootFire", "ShootIce", "ShootStone", "FireBoom", "FrostBoom", "StoneBoom", "EnemyDeath", "Axe",
-            "ArrowHit", "CastleStruck", "Win", "Lose"];
+            "ArrowHit", "CastleStruck", "Win", "Lose", "Refused"];
 
     public static void Build(World world, Look look)
     {
@@ -142,17 +145,17 @@ public static class BattleScene
         rope.gameObject2 = liftCar;
         rope.line = line;
 
-        // Stone skill path: it rolls left level with the ridge's top, across the ladder and the field and
-        // along the jetty's last stretch, and drops over the column where raiders sink under their
-        // balloons, so it falls through them and bursts on the ground.
-        const float stoneY = RidgeTop + StoneRadius;
-        var stoneStart = new GameObject("StoneStart").At(ArcherX - 1.5f, stoneY);
-        // The stone meets the zone with its own left edge, so it drops 1.4 right of the zone's centre.
-        var fallDown = new GameObject("FallDown") { Tag = "FallDown", Layer = BattleLayers.Path }.At(StoneDropX - 1.4f, stoneY);
+        // Stone skill path: a boulder rolls out from the tower's foot along the ground, through the
+        // balloons of raiders walking and climbing there and of those sinking low enough, and drops at
+        // the rock's foot past the column where they sink. Fired as a raider takes its balloons, it
+        // meets that raider low in the column or walking toward it.
+        var stoneStart = new GameObject("StoneStart").At(ArcherX - 1.5f, StoneY);
+        // The stone meets the zone with its own left edge.
+        var fallDown = new GameObject("FallDown") { Tag = "FallDown", Layer = BattleLayers.Path }.At(StoneDropX - StoneRadius - 0.5f, StoneY);
         var fallZone = fallDown.AddComponent<BoxCollider2D>();
         fallZone.Size = new Vector2(1f, 3f);
         fallZone.IsTrigger = true;
-        var stoneLadder = new GameObject("StoneLadder") { Tag = "StoneLadder", Layer = BattleLayers.StoneTrack }.At((StoneDropX + ArcherX) / 2, RidgeTop - 0.15f);
+        var stoneLadder = new GameObject("StoneLadder") { Tag = "StoneLadder", Layer = BattleLayers.StoneTrack }.At((StoneDropX + ArcherX) / 2, StoneY - StoneRadius - 0.15f);
         var track = stoneLadder.AddComponent<BoxCollider2D>();
         track.Size = new Vector2(ArcherX - StoneDropX, 0.3f);
         track.Enabled = false;

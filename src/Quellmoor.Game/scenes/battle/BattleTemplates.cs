@@ -205,16 +205,17 @@ public static class BattleTemplates
     public static Template RollingStoneTemplate(Template blast) => new("RollingStone", () =>
     {
         var go = new GameObject("RollingStone") { Layer = BattleLayers.Stone };
-        // Light, so the single push of the skill sends it across the field at a good pace.
+        // Its mass sets its pace: the skill's single push rolls it at 5 units a second, slow enough to
+        // sweep up the raiders that land and walk toward it while it rolls.
         var rb = go.AddComponent<Rigidbody2D>();
-        rb.Mass = 0.3f;
+        rb.Mass = 0.4f;
         go.AddComponent<CircleCollider2D>().Radius = BattleScene.StoneRadius;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = Art.Stone(BattleScene.StoneRadius);
         sr.SortingOrder = 13;
         var dust = new GameObject("Dust");
         dust.Transform.SetParent(go.Transform);
-        dust.Transform.LocalPosition = new Vector3(0, -0.7f, 0);
+        dust.Transform.LocalPosition = new Vector3(0, 0.2f - BattleScene.StoneRadius, 0);
         Art.StoneDust(dust.AddComponent<ParticleSystem>());
         go.AddComponent<StoneRoll>().blastFx = blast;
         return go;
