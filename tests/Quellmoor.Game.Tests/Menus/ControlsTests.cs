@@ -85,7 +85,7 @@ public class ControlsTests
         Assert.Equal(("K", "A", "RT"), (Controls.Of(BattleAction.Shoot).KeyText, Controls.Of(BattleAction.Stone).ButtonText, Controls.Of(BattleAction.Shoot).ButtonText));
         Assert.Throws<ArgumentException>(() => Controls.SetKey(BattleAction.Pause, Engine.Core.Key.Escape));
 
-        foreach (var damaged in new[] { "Shoot=Escape/A", "Shoot=Nonsense/A", "Shoot=K", "Nobody=K/A", "Shoot=12/A" })
+        foreach (var damaged in new[] { "Shoot=Escape/A", "Shoot=Nonsense/A", "Shoot=K", "Nobody=K/A", "Shoot=7/A" })
         {
             Prefs.SetString(StoreKeys.Controls, damaged);
             Assert.Equal("SPACE", Controls.Of(BattleAction.Shoot).KeyText);
