@@ -145,7 +145,6 @@ public static class Program
         // One wall clock for the store, the embedded service and the game.
         var clock = TimeProvider.System;
         using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
-        log.HideSecret(() => prefs.GetString(StoreKeys.Token));
         var device = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
 
         Task<RunningService>? embedded = null;

@@ -68,4 +68,29 @@ public sealed class ContractTests
         Assert.Equal(enemies, LevelRules.EnemyCount(level));
         Assert.Equal(maxScore, LevelRules.MaxScore(level));
     }
+
+    [Theory]
+    [InlineData("7KQ2-M9XD-4TRB", "7KQ2M9XD4TRB")]
+    [InlineData(" 7kq2 m9xd 4trb ", "7KQ2M9XD4TRB")] // as typed: letter case and spaces do not matter
+    [InlineData("oOiI-lL00-1111", "001111001111")] // the look-alikes read as the digits they look like
+    [InlineData("7KQ2-M9XD-4TR", null)] // one short
+    [InlineData("7KQ2-M9XD-4TRBX", null)] // one too many
+    [InlineData("7KQ2-M9XD-4TRU", null)] // U is not in the alphabet
+    [InlineData("ÄKQ2-M9XD-4TRB", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void A_typed_transfer_code_reads_back_to_its_twelve_characters_or_to_nothing(string? typed, string? code) =>
+        Assert.Equal(code, TransferCodes.Normalize(typed));
+
+    [Fact]
+    public void Transfer_codes_spell_sixty_bits_in_groups_of_four()
+    {
+        Assert.Equal("000000000000", TransferCodes.FromBits(0));
+        Assert.Equal("ZZZZZZZZZZZZ", TransferCodes.FromBits((1UL << 60) - 1));
+        Assert.Equal("00000000001Z", TransferCodes.FromBits(63));
+        Assert.Equal("ABCD-EFGH-JKMN", TransferCodes.Grouped("ABCDEFGHJKMN"));
+        Assert.Equal("ABCD-E", TransferCodes.Grouped("ABCDE"));
+        // A very long paste is refused before it is read.
+        Assert.Null(TransferCodes.Normalize(new string(' ', 60) + "7KQ2M9XD4TRB"));
+    }
 }

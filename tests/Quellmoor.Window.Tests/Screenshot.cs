@@ -63,24 +63,68 @@ public sealed class Screenshot
     public CanvasView InCanvas() => new(this, Quellmoor.Engine.Hosting.Letterbox.For(Width, Height));
 
     /// <summary>
-    /// How sharp the text in a box is: the largest step between neighbouring pixels, as a share of the step
-    /// from the background to the text's colour. A crisp edge jumps most of the way in one pixel; a smoothed one takes several.
+    /// How many pixels lie between the paper and the ink at the text's edges in a box, on average, along
+    /// rows and columns: the same for text drawn at the window's resolution whatever its size, while an
+    /// enlarged picture stretches each edge over as many more pixels as it was enlarged (blocky) or more
+    /// (smoothed).
     /// </summary>
-    public double EdgeSharpness(int x0, int y0, int w, int h, Quellmoor.Engine.Rendering.Color ink, Quellmoor.Engine.Rendering.Color paper)
+    public double EdgeWidth(int x0, int y0, int w, int h, Quellmoor.Engine.Rendering.Color ink, Quellmoor.Engine.Rendering.Color paper)
     {
-        static double Luma(int r, int g, int b) => 0.2126 * r + 0.7152 * g + 0.0722 * b;
-        var full = Math.Abs(Luma(paper.R, paper.G, paper.B) - Luma(ink.R, ink.G, ink.B));
-        var best = 0.0;
-        for (var y = y0; y < y0 + h && y < Height; y++)
+        static double Luma(Color c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
+        double paperLuma = Luma(new Color(paper.R, paper.G, paper.B, (byte)255)), inkLuma = Luma(new Color(ink.R, ink.G, ink.B, (byte)255));
+        // 0 on the paper, 1 on the ink; a step counts from under 10 % to over 90 %.
+        int Kind(int x, int y)
         {
-            for (var x = x0; x + 1 < x0 + w && x + 1 < Width; x++)
+            var t = (paperLuma - Luma(this[x, y])) / (paperLuma - inkLuma);
+            return t < 0.1 ? 0 : t > 0.9 ? 2 : 1;
+        }
+        var (x1, y1) = (Math.Min(Width, x0 + w), Math.Min(Height, y0 + h));
+        long edges = 0, between = 0;
+        void Scan(Func<int, int> kindAt, int length)
+        {
+            var last = -1; // where the last paper or ink pixel was
+            for (var i = 0; i < length; i++)
             {
-                var a = this[x, y];
-                var b = this[x + 1, y];
-                best = Math.Max(best, Math.Abs(Luma(a.R, a.G, a.B) - Luma(b.R, b.G, b.B)));
+                var k = kindAt(i);
+                if (k == 1) continue;
+                if (last >= 0 && kindAt(last) != k)
+                {
+                    edges++;
+                    between += i - last - 1;
+                }
+                last = i;
             }
         }
-        return best / full;
+        for (var y = y0; y < y1; y++) Scan(i => Kind(x0 + i, y), x1 - x0);
+        for (var x = x0; x < x1; x++) Scan(i => Kind(x, y0 + i), y1 - y0);
+        Assert.True(edges > 20, $"only {edges} edges of text in the box: is the text there?");
+        return (double)between / edges;
+    }
+
+    /// <summary>This picture enlarged to <paramref name="w"/>×<paramref name="h"/>, each pixel taken from the nearest one or blended from the four nearest.</summary>
+    public Screenshot Enlarged(int w, int h, bool smooth)
+    {
+        var pixels = new Color[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var sy = (y + 0.5) * Height / h - 0.5;
+            for (var x = 0; x < w; x++)
+            {
+                var sx = (x + 0.5) * Width / w - 0.5;
+                if (!smooth)
+                {
+                    pixels[y * w + x] = this[Math.Clamp((int)Math.Round(sx), 0, Width - 1), Math.Clamp((int)Math.Round(sy), 0, Height - 1)];
+                    continue;
+                }
+                int ax = Math.Clamp((int)Math.Floor(sx), 0, Width - 1), ay = Math.Clamp((int)Math.Floor(sy), 0, Height - 1);
+                int bx = Math.Min(ax + 1, Width - 1), by = Math.Min(ay + 1, Height - 1);
+                double fx = Math.Clamp(sx - ax, 0, 1), fy = Math.Clamp(sy - ay, 0, 1);
+                byte Mix(Func<Color, byte> c) => (byte)Math.Round(
+                    (c(this[ax, ay]) * (1 - fx) + c(this[bx, ay]) * fx) * (1 - fy) + (c(this[ax, by]) * (1 - fx) + c(this[bx, by]) * fx) * fy);
+                pixels[y * w + x] = new Color(Mix(c => c.R), Mix(c => c.G), Mix(c => c.B), (byte)255);
+            }
+        }
+        return new Screenshot(w, h, pixels);
     }
 }
 

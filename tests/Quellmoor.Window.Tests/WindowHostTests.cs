@@ -86,23 +86,31 @@ public class WindowHostTests(ITestOutputHelper output)
     public void A_large_window_draws_text_as_sharp_as_the_canvas_size_does()
     {
         ProgramRunner.RequireWindow();
-        var sharpness = new Dictionary<string, double>();
+        var shots = new Dictionary<string, Screenshot>();
         foreach (var size in new[] { "1280x720", "1920x1080" })
         {
             var result = ProgramRunner.ForProbe().RunWithScreenshot("--size", size, "--quit-after", "1.5");
             Assert.True(result.ExitCode == 0, result.ToString());
-            var shot = Screenshot.Load(result.ScreenshotPath!);
-            Assert.Equal(size, $"{shot.Width}x{shot.Height}");
-            // The label's box, in window pixels.
+            shots[size] = Screenshot.Load(result.ScreenshotPath!);
+            Assert.Equal(size, $"{shots[size].Width}x{shots[size].Height}");
+        }
+        // The 40 px label's box, in window pixels.
+        double Edge(Screenshot shot)
+        {
             var box = Letterbox.For(shot.Width, shot.Height);
-            sharpness[size] = shot.EdgeSharpness(
-                (int)(box.OffsetX + 100 * box.Scale), (int)(box.OffsetY + 400 * box.Scale),
+            return shot.EdgeWidth((int)(box.OffsetX + 100 * box.Scale), (int)(box.OffsetY + 400 * box.Scale),
                 (int)(400 * box.Scale), (int)(45 * box.Scale), Engine.Rendering.Color.Black, WindowProbe.Sky);
         }
-        output.WriteLine($"sharpest text edge: {sharpness["1280x720"]:P0} of full contrast at 1280x720, {sharpness["1920x1080"]:P0} at 1920x1080");
-        Assert.True(sharpness["1280x720"] > 0.5, $"text at 1280x720 is soft already: {sharpness["1280x720"]:F2}");
-        Assert.True(sharpness["1920x1080"] >= 0.9 * sharpness["1280x720"],
-            $"sharpest text edge {sharpness["1920x1080"]:F2} of full contrast at 1920x1080, {sharpness["1280x720"]:F2} at 1280x720");
+        var small = Edge(shots["1280x720"]);
+        var large = Edge(shots["1920x1080"]);
+        // What the measure says of the 1280×720 picture enlarged to 1920×1080, blocky and smoothed: the
+        // window drawing its canvas at 1280×720 and scaling it up would look like these.
+        var blocky = Edge(shots["1280x720"].Enlarged(1920, 1080, smooth: false));
+        var smoothed = Edge(shots["1280x720"].Enlarged(1920, 1080, smooth: true));
+        output.WriteLine($"text edges span {small:F2} px at 1280x720, {large:F2} px at 1920x1080; enlarged from 1280x720: {blocky:F2} px blocky, {smoothed:F2} px smoothed");
+        Assert.True(small < 2.5, $"text at 1280x720 is soft already: its edges span {small:F2} px");
+        Assert.True(blocky > 1.3 * small && smoothed > 1.3 * small, $"the measure cannot tell an enlarged picture: {blocky:F2} and {smoothed:F2} px against {small:F2}");
+        Assert.True(large <= 1.15 * small, $"text edges span {large:F2} px at 1920x1080 against {small:F2} px at 1280x720: the text is enlarged, not drawn at the window's size");
     }
 
     [SkippableFact]
@@ -153,6 +161,11 @@ public class WindowHostTests(ITestOutputHelper output)
             Assert.True(s.GetProperty("max").GetDouble() >= s.GetProperty("p99").GetDouble(), part);
             Assert.True(s.GetProperty("mean").GetDouble() > 0, part);
         }
+        // Where the memory is: the managed heap inside what is resident.
+        var memory = root.GetProperty("memory");
+        var (resident, heap) = (memory.GetProperty("residentMB").GetDouble(), memory.GetProperty("gcHeapMB").GetDouble());
+        Assert.True(heap > 0 && resident > heap, $"resident {resident} MB, GC heap {heap} MB");
+        Assert.True(memory.GetProperty("threads").GetInt32() > 1);
     }
 
     [SkippableFact]

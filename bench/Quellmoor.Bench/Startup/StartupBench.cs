@@ -41,11 +41,11 @@ public static class StartupBench
                 }
                 if (i == 0) continue;
                 marks.Add(m);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  run {0}: first frame {1:0.000} s ({4:0.000} s CPU), scene Main {2:0.000} s, home ready {3:0.000} s ({5:0.000} s CPU)", i, m.FirstFrame, m.SceneMain, m.HomeReady, m.FirstFrameCpu, m.HomeReadyCpu));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  run {0}: first frame {1:0.000} s ({4:0.000} s CPU), scene Main {2:0.000} s, level list {6:0.000} s, home ready {3:0.000} s ({5:0.000} s CPU)", i, m.FirstFrame, m.SceneMain, m.HomeReady, m.FirstFrameCpu, m.HomeReadyCpu, m.LevelList));
             }
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  median: first frame {0:0.000} s ({3:0.000} s CPU), scene Main {1:0.000} s, home ready {2:0.000} s ({4:0.000} s CPU); Skip pressed from the first frame on",
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  median: first frame {0:0.000} s ({3:0.000} s CPU), scene Main {1:0.000} s, level list {5:0.000} s, home ready {2:0.000} s ({4:0.000} s CPU); Skip pressed from the first frame on",
                 Median(marks.Select(m => m.FirstFrame)), Median(marks.Select(m => m.SceneMain)), Median(marks.Select(m => m.HomeReady)),
-                Median(marks.Select(m => m.FirstFrameCpu)), Median(marks.Select(m => m.HomeReadyCpu))));
+                Median(marks.Select(m => m.FirstFrameCpu)), Median(marks.Select(m => m.HomeReadyCpu)), Median(marks.Select(m => m.LevelList))));
             return 0;
         }
         finally
@@ -54,7 +54,7 @@ public static class StartupBench
         }
     }
 
-    private sealed record Marks(double FirstFrame, double SceneMain, double HomeReady, double FirstFrameCpu, double HomeReadyCpu);
+    private sealed record Marks(double FirstFrame, double SceneMain, double HomeReady, double FirstFrameCpu, double HomeReadyCpu, double LevelList);
 
     /// <summary>The game itself, headless on the same data folder and service, registers a player and sees the intro.</summary>
     private static async Task RegisterAsync(string dir)
@@ -106,7 +106,10 @@ public static class StartupBench
                 var home = lines.First(l => l.Text.StartsWith("home screen ready", StringComparison.Ordinal));
                 var first = lines.First(l => l.Text.StartsWith("first frame", StringComparison.Ordinal));
                 var main = lines.First(l => l.Text == "scene Main");
-                marks = new Marks(Seconds(first.Text, 0), (main.At - started).TotalSeconds, Seconds(home.Text, 0), Seconds(first.Text, 1), Seconds(home.Text, 1));
+                // The level list is built once the played levels are in: "Unlocked Levels N".
+                var list = lines.FirstOrDefault(l => l.Text.StartsWith("Unlocked Levels", StringComparison.Ordinal));
+                var listAt = list.Text == null ? double.NaN : (list.At - started).TotalSeconds;
+                marks = new Marks(Seconds(first.Text, 0), (main.At - started).TotalSeconds, Seconds(home.Text, 0), Seconds(first.Text, 1), Seconds(home.Text, 1), listAt);
                 break;
             }
             // Skip, as a player who has seen the intro would press it.

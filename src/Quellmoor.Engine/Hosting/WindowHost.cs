@@ -96,7 +96,11 @@ public sealed class WindowHost : IDisposable
         var saved = options.StatePath is { } statePath ? WindowState.Load(statePath) : null;
         var width = Math.Max(WindowState.MinWidth, options.Width ?? saved?.Width ?? 1280);
         var height = Math.Max(WindowState.MinHeight, options.Height ?? saved?.Height ?? 720);
+        // The glyphs are rasterised while the window opens.
+        var font = RaylibDraw.StartFont(width, height);
+        var phases = Stopwatch.StartNew();
         InitWindow(width, height, "Quellmoor");
+        var windowMs = phases.ElapsedMilliseconds;
         _windowOpen = true;
         _placement.Opened(options.StatePath, width, height);
         try
@@ -119,12 +123,14 @@ public sealed class WindowHost : IDisposable
                 Console.Error.WriteLine("Quellmoor: the graphics driver gave no render texture for the window's picture.");
                 return 2;
             }
-            _draw = RaylibDraw.Create();
+            var beforeFont = phases.ElapsedMilliseconds;
+            _draw = RaylibDraw.Create(font);
+            var fontMs = phases.ElapsedMilliseconds - beforeFont;
             _quickClicks = QuickClicks.TryOpen();
 
             _world.HasScreen = true;
             _world.DrawPhase = DrawCanvas;
-            var start = $"Quellmoor window {GetScreenWidth()}x{GetScreenHeight()}, font {_draw.FontName} ({_draw.FontSource}), audio {AudioState()}";
+            var start = $"Quellmoor window {GetScreenWidth()}x{GetScreenHeight()}, font {_draw.FontName} ({_draw.FontSource}), audio {AudioState()}; window opened in {windowMs} ms, font ready {fontMs} ms later";
             _world.Log.Info(start);
             Console.WriteLine(start);
 

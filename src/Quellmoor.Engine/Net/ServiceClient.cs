@@ -73,9 +73,26 @@ public sealed class ServiceCall : IWait
         return this;
     }
 
+    /// <summary>
+    /// The one log line of a request that did not go through, in words; none for one accepted. Each
+    /// failure is written here once, so the code that sent it need not say it again.
+    /// </summary>
+    internal string? Failure(Answer answer)
+    {
+        var request = $"The {Purpose} request ({Request.Method.ToUpperInvariant()} {Request.Url})";
+        return answer.Outcome switch
+        {
+            Outcome.Accepted => null,
+            Outcome.Refused => $"{request} was refused by the game service ({answer.Code}): {answer.Why("no reason given")}",
+            _ when answer.Code == 0 => $"{request} got no answer from the game service: {answer.Why("no answer")}",
+            _ => $"{request} found the game service busy or failing ({answer.Code}){(answer.RetryAfter is { } wait ? $", try again in {wait.TotalSeconds:0} s" : "")}: {answer.Why("no reason given")}",
+        };
+    }
+
     internal void Settle(GameLog? log)
     {
         _answer = _judge(Request);
+        if (log != null && Failure(_answer) is { } line) log.Info(line);
         foreach (var handler in _then)
         {
             try

@@ -69,18 +69,161 @@ public sealed class RaylibDraw : IDraw, IDisposable
     public Letterbox View => _view;
 
     /// <summary>
-    /// Loads the font the program ships (<see cref="SystemFont.Choose"/>); falls back to the system's
-    /// sans-serif, then raylib's own, and <see cref="FontName"/> says which and why. Needs an open window.
+    /// Starts reading the font the program ships (<see cref="SystemFont.Choose"/>) on another thread,
+    /// at the size a window of this size needs: the glyphs are rasterised and packed while the window
+    /// opens, and only their texture waits for it. Needs no window.
     /// </summary>
-    public static RaylibDraw Create()
+    public static FontStart StartFont(int windowWidth, int windowHeight)
     {
         var (path, source) = SystemFont.Choose(AppContext.BaseDirectory);
-        if (path != null && LoadFont(path, FontLoadSize) is { } font) return new RaylibDraw(font, true, path, source);
-        if (source == SystemFont.Own && SystemFont.Find() is { } system && LoadFont(system, FontLoadSize) is { } systemFont)
+        return new FontStart(path, source, FontSizeFor(Letterbox.For(windowWidth, windowHeight).Scale));
+    }
+
+    /// <summary>
+    /// The font <paramref name="start"/> prepared, uploaded; falls back to the system's sans-serif,
+    /// then raylib's own, and <see cref="FontSource"/> says which and why. Needs an open window.
+    /// </summary>
+    public static RaylibDraw Create(FontStart start)
+    {
+        var (path, source, size) = (start.Path, start.Source, start.Size);
+        if (path != null && start.Take() is { } prepared && Upload(prepared) is { } font) return new RaylibDraw(font, true, path, source);
+        if (source == SystemFont.Own && SystemFont.Find() is { } system && LoadFont(system, size) is { } systemFont)
         {
             return new RaylibDraw(systemFont, true, system, $"fallback to the system's: {path} could not be loaded");
         }
         return new RaylibDraw(GetFontDefault(), false, "raylib default", path == null ? "no font file found" : $"{path} could not be loaded");
+    }
+
+    /// <summary>The size to load the font at for a canvas drawn at this scale.</summary>
+    private static int FontSizeFor(float scale) =>
+        Math.Max(FontLoadSize, Math.Min(MaxFontLoadSize, (int)MathF.Ceiling(FontLoadSize * scale / 32f) * 32));
+
+    /// <summary>A font's glyphs rasterised and packed into an atlas image, not yet a texture.</summary>
+    internal sealed unsafe class PreparedFont
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal int Size;
+        internal Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>A font being prepared off the main thread; see <see cref="StartFont"/>.</summary>
+    public sealed class FontStart
+    {
+        private readonly Task<PreparedFont?> _prepared;
+
+        internal FontStart(string? path, string source, int size)
+        {
+            (Path, Source, Size) = (path, source, size);
+            _prepared = path == null ? Task.FromResult<PreparedFont?>(null) : Task.Run(() => Prepare(path, size));
+        }
+
+        public string? Path { get; }
+        public string Source { get; }
+        public int Size { get; }
+
+        /// <summary>Waits for the glyphs; null when the file could not be read as a font.</summary>
+        internal PreparedFont? Take()
+        {
+            try
+            {
+                return _prepared.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
+
+    // What raylib's LoadFontEx does, split where the GPU comes in: the glyphs need no window.
+    private const int GlyphPadding = 4;
+
+    private static unsafe PreparedFont? Prepare(string path, int size)
+    {
+        var data = File.ReadAllBytes(path);
+        var codepoints = SystemFont.Codepoints();
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // Mipmaps made here rather than by the driver: on a software renderer that costs the main
+            // thread 60-120 ms of the start.
+            if (atlas.Format == PixelFormat.UncompressedGrayAlpha) BoxMipmaps(ref atlas);
+            return new PreparedFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Size = size, Atlas = atlas };
+        }
+    }
+
+    /// <summary>
+    /// Adds every mipmap level to a two-byte-per-pixel image, each pixel the plain average of the four
+    /// under it, as the GL driver's own mipmaps are (a sharper filter thins the glyphs' stems).
+    /// </summary>
+    private static unsafe void BoxMipmaps(ref Raylib_cs.Image image)
+    {
+        const int bytes = 2;
+        int w = image.Width, h = image.Height, levels = 1;
+        long total = (long)w * h * bytes;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * bytes;
+        }
+        var data = (byte*)MemAlloc((uint)total);
+        if (data == null) return;
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * bytes);
+        var src = data;
+        var dst = data + (long)w * h * bytes;
+        for (int sw = w, sh = h; sw > 1 || sh > 1;)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            {
+                var row0 = src + (long)Math.Min(2 * y, sh - 1) * sw * bytes;
+                var row1 = src + (long)Math.Min(2 * y + 1, sh - 1) * sw * bytes;
+                var output = dst + (long)y * dw * bytes;
+                for (var x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1) * bytes, x1 = Math.Min(2 * x + 1, sw - 1) * bytes;
+                    for (var c = 0; c < bytes; c++)
+                    {
+                        output[x * bytes + c] = (byte)((row0[x0 + c] + row0[x1 + c] + row1[x0 + c] + row1[x1 + c] + 2) / 4);
+                    }
+                }
+            }
+            src = dst;
+            dst += (long)dw * dh * bytes;
+            (sw, sh) = (dw, dh);
+        }
+        MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
+    }
+
+    private static unsafe Font? Upload(PreparedFont prepared)
+    {
+        var font = new Font
+        {
+            BaseSize = prepared.Size,
+            GlyphCount = prepared.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = prepared.Glyphs,
+            Recs = prepared.Recs,
+            Texture = LoadTextureFromImage(prepared.Atlas),
+        };
+        UnloadImage(prepared.Atlas);
+        if (!IsFontValid(font))
+        {
+            UnloadFont(font);
+            return null;
+        }
+        if (font.Texture.Mipmaps > 1) SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        else Smooth(ref font);
+        return font;
     }
 
     private static Font? LoadFont(string path, int size)
@@ -88,17 +231,22 @@ public sealed class RaylibDraw : IDraw, IDisposable
         var codepoints = SystemFont.Codepoints();
         var font = LoadFontEx(path, size, codepoints, codepoints.Length);
         if (!IsFontValid(font)) return null;
+        Smooth(ref font);
+        return font;
+    }
+
+    private static void Smooth(ref Font font)
+    {
         // Text is drawn well below the load size too: mipmaps keep it smooth there.
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 
     /// <summary>Loads the font again, larger, once the window is big enough that the largest text would be upscaled.</summary>
     private void FitFont(float scale)
     {
         if (!_ownsFont) return;
-        var want = Math.Min(MaxFontLoadSize, (int)MathF.Ceiling(FontLoadSize * scale / 32f) * 32);
+        var want = FontSizeFor(scale);
         if (want <= _fontSize) return;
         if (LoadFont(FontName, want) is not { } larger) return;
         UnloadFont(_font);

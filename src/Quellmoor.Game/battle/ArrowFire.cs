@@ -86,7 +86,6 @@ public class ArrowFire : Behaviour
         }
         else
         {
-            Debug.Log("Fire Arrow destroying normally");
             normalArrow(collision);
         }
     }
@@ -95,7 +94,6 @@ public class ArrowFire : Behaviour
     {
         isFireHit = true;
         attack_speed = 0;
-        Debug.Log(collision.GameObject.Name);
         move.playermove!.FireEffectCall(Transform.Position);
         if (fireArea != null && fireAreaTemplate != null && fireView == null)
         {

@@ -93,7 +93,6 @@ public static class ResultOutbox
     {
         if (outcome == Outcome.Unreachable)
         {
-            Debug.Log("Check API");
             return;
         }
         if (outcome == Outcome.Refused && keep)

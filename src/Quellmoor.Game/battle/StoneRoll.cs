@@ -47,7 +47,6 @@ public class StoneRoll : Behaviour
         }
         if (tag == "ladder")
         {
-            Debug.Log(other.GameObject.Name);
             if (other is BoxCollider2D box) box.IsTrigger = false;
         }
         if (tag == "Ground") Burst();

@@ -177,7 +177,6 @@ public class move : Behaviour
         audioManager?.Play("Shoot");
         SetShotKind(normal: true);
         multishot_count = LoadLevelData.LvlData!.multi_shot_count;
-        Debug.Log(multishot_count);
         total_arrow_shot += 1;
         var n = multishot_count;
         if (n <= 0) return;

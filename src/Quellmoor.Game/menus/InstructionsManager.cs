@@ -98,7 +98,6 @@ public class InstructionsManager : Behaviour
 
     private IEnumerator FireInstruction()
     {
-        Debug.Log("Game manager removed");
         Hold(true);
         yield return new WaitForSeconds(2);
         FireIns?.SetActive(false);

@@ -30,7 +30,7 @@ public class Navigation : Behaviour
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError("the adverts could not be set up: " + e.Message);
         }
     }
 

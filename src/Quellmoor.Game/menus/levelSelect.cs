@@ -96,11 +96,9 @@ public class levelSelect : Behaviour
         }
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
         }
         else
         {
-            Debug.Log("Played levels refused: " + answer.Said);
             // A device the service does not know is asked to register by the details; the list follows.
             if (answer.Code != 401 && !_refusalSaid)
             {
@@ -162,7 +160,7 @@ public class levelSelect : Behaviour
         }
         // The keys start on the level to play next, not on the screen's close control.
         if (Math.Min(next, totalLevels) - 1 < _buttons.Count) _buttons[Math.Min(next, totalLevels) - 1].IsDefault = true;
-        Debug.Log("Unlocked Levels" + countLevelsUnlocekd);
+        Debug.Log($"The level list is built: {countLevelsUnlocekd} levels played.");
         Prefs.SetInt(StoreKeys.LevelsPlayed, countLevelsUnlocekd);
         ScrollToLevel(Math.Min(next, totalLevels));
         _account?.stopLoading();
@@ -191,7 +189,7 @@ public class levelSelect : Behaviour
     public static void PlayLevel(int levelNumber)
     {
         playlevelid = levelNumber;
-        Debug.Log(levelNumber);
+        Debug.Log($"Level {levelNumber} chosen.");
         setGameMode(playlevelid);
     }
 
@@ -201,6 +199,5 @@ public class levelSelect : Behaviour
     public static void selectmode(string modde)
     {
         mode = modde;
-        Debug.Log("=========" + modde);
     }
 }

@@ -81,7 +81,6 @@ public partial class weapis
         yield return call;
         if (!call.Answer.IsAccepted)
         {
-            Debug.Log(call.Answer.Why("refused"));
             yield break;
         }
         var body = call.Answer.Json.GetArray(Members.Body);
@@ -141,7 +140,13 @@ public partial class weapis
     public IEnumerator SaveAchievementsToServer(int id)
     {
         var granted = achievementsList.FirstOrDefault(a => a.Id == id);
-        var call = World.Service.SaveAchievement(id);
+        // Recorded as the answer is judged, before any routine resumes: a list answered in the same
+        // frame would otherwise find the tier neither claimed nor granted and claim it again.
+        var tiers = Granted;
+        var call = World.Service.SaveAchievement(id).Then(answer =>
+        {
+            if (answer.IsAccepted) tiers?.Add(id);
+        });
         yield return call;
         var answer = call.Answer;
         if (answer.IsUnreachable)
@@ -149,10 +154,9 @@ public partial class weapis
             Debug.Log("Failed to save achievement");
             yield break;
         }
-        Debug.Log(answer.Text);
+        if (answer.IsAccepted) Debug.Log("The achievement reward was saved.");
         // The reward is shown only once the service has granted it; otherwise the tier stays to qualify again.
         if (!answer.IsAccepted || granted == null) yield break;
-        Granted?.Add(id);
         _rewardsToShow.Enqueue(granted);
         if (achievementReqardPopup is not { ActiveSelf: true }) ShowNextReward();
     }

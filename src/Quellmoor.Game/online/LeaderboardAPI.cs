@@ -27,11 +27,9 @@ public class LeaderboardAPI : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             LeaderboardRows.Status(statusText, ServiceLink.Needs("The leaderboard", answer));
             yield break;
         }
-        Debug.Log(answer.Text);
         if (!answer.IsAccepted)
         {
             // The rows shown stay: a refusal is not an empty ranking.
@@ -60,7 +58,7 @@ public class LeaderboardAPI : Behaviour
             if (n == own)
             {
                 if (positionText != null) positionText.Text = n.ToString(CultureInfo.InvariantCulture);
-                if (Nametext != null) Nametext.Text = name;
+                if (Nametext != null) Nametext.Text = LeaderboardRows.Shown(name);
                 if (ScoreText != null) ScoreText.Text = score;
             }
             LeaderboardRows.Add(rowtemplate, Data, n, name, score);
@@ -100,10 +98,8 @@ public class userscoreboard : Behaviour
         yield return call;
         if (call.Answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             yield break;
         }
-        Debug.Log(call.Answer.Text);
         if (call.Answer.IsAccepted) parseJSON(call.Answer.Text);
     }
 
@@ -132,10 +128,15 @@ internal static class LeaderboardRows
     {
         if (template == null) return;
         var row = World.Current.Instantiate(template, parent);
-        Set(row, "Name", name);
+        Set(row, "Name", Shown(name));
         Set(row, "Number", n.ToString(CultureInfo.InvariantCulture));
         Set(row, "Score", score);
     }
+
+    /// <summary>A player who never chose a name still gets a row that reads as one.</summary>
+    public const string Unnamed = "unnamed";
+
+    public static string Shown(string name) => string.IsNullOrWhiteSpace(name) ? Unnamed : name;
 
     public static void Status(Label[] labels, string text)
     {

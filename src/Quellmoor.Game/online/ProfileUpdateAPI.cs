@@ -50,11 +50,10 @@ public class ProfileUpdateAPI : Behaviour
         if (!GameObject.Exists(GameObject)) return;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             account?.setAlertMessage(ServiceLink.Needs("Changing your name", answer));
             return;
         }
-        Debug.Log("Profile Update Data :- " + answer.Text);
+        if (answer.IsAccepted) Debug.Log("The name change was saved.");
         if (!answer.IsAccepted)
         {
             // The old name stays: the leaderboard's own line must keep matching what the service holds.

@@ -15,11 +15,9 @@ public class RegisterAPI : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             yield break;
         }
         // The answer holds the token itself: it is stored, never written to the log.
-        Debug.Log($"Registration Data :- answer {answer.Code}");
         parseJSON(answer.Text);
     }
 

@@ -9,6 +9,6 @@ public class UserDetailAPI : Behaviour
     {
         var call = World.Service.UserProbe();
         yield return call;
-        Debug.Log(call.Answer.IsUnreachable ? "Check API" : "User Detail Data :- " + call.Answer.Text);
+        if (call.Answer.IsAccepted) Debug.Log("The user details probe was answered.");
     }
 }

@@ -47,6 +47,8 @@ public partial class weapis : Behaviour
 
     public InputField? user_name_field;
     public GameObject? RegisterPanel;
+    /// <summary>The register panel's line above the name field.</summary>
+    public Label? registerNote;
     public Button? registerButton;
     public Label[] playerNameText = [];
     /// <summary>Every label that shows the coin balance: those bound to <see cref="balance"/>.</summary>
@@ -66,8 +68,6 @@ public partial class weapis : Behaviour
     public GameObject? serviceNoticeScreen;
     /// <summary>The home screen's notice line: what went wrong once the menu is up.</summary>
     public Notice? notice;
-    /// <summary>Says in the achievements popup why its list is empty.</summary>
-    public Label? achievementStatus;
 
     public const string DetailsOld = "No connection: your coins and score may be out of date.";
 
@@ -107,12 +107,33 @@ public partial class weapis : Behaviour
         if (startMessage.Length > 0)
         {
             setAlertMessage(startMessage);
+            _visitMessage = startMessage;
             startMessage = "";
         }
     }
 
+    private string _visitMessage = "";
+
+    /// <summary>
+    /// This visit's message (the account just deleted) is said on the register panel itself when that
+    /// comes up, not in an alert framed over it.
+    /// </summary>
+    private void VisitMessageOnRegisterPanel()
+    {
+        if (_visitMessage.Length == 0 || RegisterPanel is not { ActiveSelf: true } || registerNote == null) return;
+        if (alert is { ActiveSelf: true } && alertText?.Text == _visitMessage)
+        {
+            registerNote.Text = _visitMessage.Contains("choose a name", StringComparison.OrdinalIgnoreCase)
+                ? _visitMessage
+                : _visitMessage + "\nChoose a name to start again.";
+            CloseAlert();
+        }
+        _visitMessage = "";
+    }
+
     protected override void Update()
     {
+        VisitMessageOnRegisterPanel();
         if (serviceNoticeText == null) return;
         var notice = serviceNotice;
         if (notice.Length > 0 && serviceNoticeScreen != null && !serviceNoticeScreen.ActiveInHierarchy) notice = "";
@@ -125,12 +146,6 @@ public partial class weapis : Behaviour
         var show = notice.Length > 0;
         var band = serviceNoticeText.Transform.Parent!.GameObject;
         if (band.ActiveSelf != show) band.SetActive(show);
-        if (achievementStatus != null)
-        {
-            var link = ServiceLink.Of(World);
-            var status = achievementsList.Count == 0 && link.IsOffline ? ServiceLink.Needs("The achievements list", link.Loss) : "";
-            if (achievementStatus.Text != status) achievementStatus.Text = status;
-        }
     }
 
     private void LoadCounters()
@@ -227,7 +242,6 @@ public partial class weapis : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             // The menu stays usable with what the device knows; the notice line says it is offline.
             if (_detailsShown) notice?.Show(DetailsOld);
             stopLoading();
@@ -350,7 +364,6 @@ public partial class weapis : Behaviour
     {
         _registering = true;
         if (registerButton != null) registerButton.Interactable = false;
-        Debug.Log(url);
         var call = World.Service.Register();
         yield return call;
         var answer = call.Answer;
@@ -358,12 +371,11 @@ public partial class weapis : Behaviour
         {
             _registering = false;
             if (registerButton != null) registerButton.Interactable = true;
-            Debug.Log("Check API");
             // A busy service says so in its own words ("Too many requests").
             setAlertMessage(GameClient.Unavailable(answer));
             yield break;
         }
-        Debug.Log("Registration Data :- " + WithoutToken(answer.Text));
+        if (answer.IsAccepted) Debug.Log("The device is registered with the game service.");
         if (TransferAPI.IsMovedAway(answer))
         {
             StartCoroutine(TransferAPI.StartAfresh());

@@ -47,7 +47,7 @@ public abstract class AdSlot<T> : Behaviour where T : AdSlot<T>
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError("the adverts could not be set up: " + e.Message);
         }
     }
 
@@ -95,7 +95,7 @@ public abstract class RewardedSlot<T> : AdSlot<T> where T : RewardedSlot<T>
             Debug.Log("RewardedVideo ad loaded.");
             isLoaded = true;
         };
-        ad.FailedToLoad += error => Debug.Log("RewardedVideo ad failed to load with error: " + error);
+        ad.FailedToLoad += error => Debug.LogError("A rewarded video advert failed to load: " + error);
         ad.Impression += () => Debug.Log("RewardedVideo ad logged impression.");
         ad.Clicked += () => Debug.Log("RewardedVideo ad clicked.");
         ad.Closed += () =>
@@ -146,7 +146,7 @@ public abstract class InterstitialSlot<T> : AdSlot<T> where T : InterstitialSlot
             Debug.Log("Interstitial ad loaded.");
             isLoaded = true;
         };
-        ad.FailedToLoad += error => Debug.Log("Interstitial ad failed to load with error: " + error);
+        ad.FailedToLoad += error => Debug.LogError("An interstitial advert failed to load: " + error);
         ad.Impression += () => Debug.Log("Interstitial ad logged impression.");
         ad.Clicked += () => Debug.Log("Interstitial ad clicked.");
         ad.Closed += () =>
@@ -161,7 +161,6 @@ public abstract class InterstitialSlot<T> : AdSlot<T> where T : InterstitialSlot
             }
             then?.Invoke();
         };
-        Debug.LogError("Loading Ads");
         ad.Load();
     }
 
@@ -171,10 +170,9 @@ public abstract class InterstitialSlot<T> : AdSlot<T> where T : InterstitialSlot
     /// </summary>
     public bool ShowInterstitial(Action? afterClose = null)
     {
-        Debug.LogError((isLoaded ? "True" : "False") + "  isLoaded");
         if (!isLoaded)
         {
-            Debug.Log("Interstitial Ad not loaded!");
+            Debug.Log("No interstitial advert was ready to show; loading one.");
             LoadInterstitial();
             return false;
         }

@@ -10,7 +10,7 @@ public class RewaredAdsScript : Behaviour
 {
     public const int RewardSeconds = 1200;
     public const int RewardCoins = 50;
-    public const string WatchText = " Watch  video ";
+    public const string WatchText = " Watch video ";
 
     /// <summary>The one text form of "homerewardtimer": UTC, to the second, marked with a "Z".</summary>
     public const string TimerFormat = "yyyy-MM-dd HH:mm:ss'Z'";
@@ -97,11 +97,10 @@ public class RewaredAdsScript : Behaviour
     public void ShowRewardedVideo()
     {
         var elapsed = SecondsSinceReward();
-        Debug.Log("timermaining ----- " + elapsed.ToString(CultureInfo.InvariantCulture));
         if (elapsed >= RewardSeconds)
         {
             var shown = RewardedFBAdHomeScreen.Live?.ShowRewardedVideo() == true;
-            Debug.Log("reward activatesd");
+            Debug.Log("The home reward is due: showing its video.");
             if (!shown) notice?.Show("No video is ready yet. Try again in a moment.");
             return;
         }
@@ -132,8 +131,8 @@ public class RewaredAdsScript : Behaviour
         if (label != null) label.Text = WatchText;
     }
 
-    /// <summary>" M:S ": whole minutes, a colon, the seconds without a leading zero, framed by spaces.</summary>
-    public static string CountdownText(int seconds) => $" {seconds / 60}:{seconds % 60} ";
+    /// <summary>" M:SS ": whole minutes, a colon, the seconds in two digits as on a clock, framed by spaces.</summary>
+    public static string CountdownText(int seconds) => $" {seconds / 60}:{seconds % 60:00} ";
 
     public IEnumerator Addrewardedcoins()
     {
@@ -143,11 +142,10 @@ public class RewaredAdsScript : Behaviour
         var answer = call.Answer;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Rewarded coin API");
             notice?.Show((answer.IsBusy ? "The game service is busy" : "No connection") + ": no coins yet. The reward is still due.");
             yield break;
         }
-        Debug.Log("Save 50 Coins.." + answer.Text);
+        Debug.Log($"The home reward of {RewardCoins} coins: {answer.Why(answer.IsAccepted ? "saved" : "not saved")}");
         if (!answer.IsAccepted)
         {
             var reason = answer.Said;

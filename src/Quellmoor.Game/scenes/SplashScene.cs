@@ -28,6 +28,6 @@ public static class SplashScene
         splash.skipButton = skip.GameObject;
         skip.AddListener(splash.OnSkip);
 
-        Ui.BackgroundMusic(Sounds.MenuMusic());
+        Ui.BackgroundMusic(Sounds.MenuMusic);
     }
 }

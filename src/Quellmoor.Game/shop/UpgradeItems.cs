@@ -30,14 +30,14 @@ public class UpgradeItems : Behaviour
     public void UpgradeArrow(string arrow)
     {
         Prefs.SetString(StoreKeys.ArrowType, arrow);
-        Debug.Log(arrow);
+        Debug.Log("Arrow in use: " + arrow);
         Refresh(s => s.getarrowshoap());
     }
 
     public void upgradeLift(int lvl)
     {
         Prefs.SetInt(StoreKeys.LiftSpeed, lvl);
-        Debug.Log(Prefs.GetInt(StoreKeys.LiftSpeed));
+        Debug.Log($"Lift level in use: {lvl}");
         Refresh(s => s.getLiftShopAsync());
     }
 

@@ -46,7 +46,7 @@ public class purchaseandupgrade : Behaviour
     private void Settle(Answer answer, ShopItem item)
     {
         if (!answer.IsAccepted) return;
-        Debug.Log($"bought {item.Key}");
+        Debug.Log($"Bought {item.Key}.");
         // Putting it into use fetches the bought list again: the one list the purchase changed.
         updateItemInGame(item);
         // From the store, not this visit's copy: a purchase answered after the menu was left counts too.
@@ -59,7 +59,6 @@ public class purchaseandupgrade : Behaviour
         if (!GameObject.Exists(GameObject)) return;
         if (answer.IsUnreachable)
         {
-            Debug.Log("Check API");
             api.setAlertMessage(ServiceLink.Needs("Buying", answer) + "\nNothing was bought.");
             return;
         }

@@ -46,7 +46,6 @@ public class shoapScript : Behaviour
         if (!call.Answer.IsAccepted)
         {
             // The cards already on the screen stay.
-            Debug.Log(call.Answer.Why("refused"));
             yield break;
         }
         build(call.Answer.Text);

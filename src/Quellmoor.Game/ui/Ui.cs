@@ -98,7 +98,8 @@ public static class Ui
 
     /// <summary>
     /// A buy button: its label "Coin" takes the price, and a coin is drawn beside a price (not beside a
-    /// word such as "Select"). It clicks on the press, so its owner may replace its click handlers.
+    /// word such as "Select"); a price beyond the player's coins is drawn dimmed with what is missing.
+    /// It clicks on the press, so its owner may replace its click handlers.
     /// </summary>
     public static Button PriceButton(GameObject parent, string name, float x, float y, float w, float h)
     {
@@ -107,6 +108,10 @@ public static class Ui
         var coin = Child(b.GameObject, "CoinIcon", 0, -2).AddComponent<CoinMark>();
         coin.Size = new Vector2(30, 30);
         coin.Price = price;
+        var missing = Label(b.GameObject, "Missing", "", 0, h / 2 - 12, w - 10, 18, Theme.CaptionSize, color: Theme.Ink);
+        missing.GameObject.SetActive(false);
+        var tag = b.GameObject.AddComponent<PriceTag>();
+        (tag.button, tag.price, tag.missing, tag.coin) = (b, price, missing, coin);
         return b;
     }
 
@@ -316,6 +321,37 @@ public static class Ui
         music.Volume = Prefs.GetFloat(StoreKeys.MusicVolume, 1f);
         music.PlayOnStart = true;
         return music;
+    }
+
+    /// <summary>
+    /// The same for a tune not composed yet: it is composed on another thread and starts once it is
+    /// ready, so the first frame does not wait the tenth of a second composing takes.
+    /// </summary>
+    public static AudioSource BackgroundMusic(Func<AudioClip> compose)
+    {
+        var music = BackgroundMusic((AudioClip)null!);
+        music.GameObject.AddComponent<MusicWhenComposed>().Pending = Task.Run(compose);
+        return music;
+    }
+
+    private sealed class MusicWhenComposed : Behaviour
+    {
+        public Task<AudioClip>? Pending;
+
+        protected override void Update()
+        {
+            if (Pending is not { IsCompleted: true } done) return;
+            Pending = null;
+            if (done.IsCompletedSuccessfully && GetComponent<AudioSource>() is { } music)
+            {
+                music.Clip = done.Result;
+                music.Play();
+            }
+            else
+            {
+                Debug.Log($"error: the music could not be composed: {done.Exception?.GetBaseException().Message}");
+            }
+        }
     }
 }
 

@@ -146,7 +146,7 @@ public class BattleEndTests
         run.Score.enemies_shot += 1;
         run.Score.GameWin();
         Assert.True(run.StepUntil(() => run.Score.resultFailedPanel!.ActiveSelf, 10));
-        Assert.True(run.World.Log.Contains("Check API"));
+        Assert.Single(run.World.Log.Recent, l => l.StartsWith("The result request (POST ", StringComparison.Ordinal) && l.Contains("got no answer from the game service", StringComparison.Ordinal));
         Assert.False(run.Score.levelCompletedPanel!.ActiveSelf);
         Assert.Equal(5, run.Prefs.GetInt(StoreKeys.Coin));
         Assert.False(run.Prefs.HasKey(StoreKeys.Score));

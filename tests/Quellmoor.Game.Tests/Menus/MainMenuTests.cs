@@ -35,7 +35,7 @@ public class MainMenuTests
         var token = run.Prefs.GetString(StoreKeys.Token);
         Assert.StartsWith("bearer ", token);
         Assert.DoesNotContain(run.Log.Recent, l => l.Contains(token["bearer ".Length..], StringComparison.Ordinal));
-        Assert.Contains(run.Log.Recent, l => l.StartsWith("Registration Data :- ", StringComparison.Ordinal));
+        Assert.Contains("The device is registered with the game service.", run.Log.Recent);
     }
 
     [Fact]

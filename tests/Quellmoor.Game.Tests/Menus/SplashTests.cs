@@ -30,6 +30,30 @@ public class SplashTests
     }
 
     [Fact]
+    public void The_intro_plays_the_menu_tune_looped_at_the_music_volume_once_it_is_composed()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetFloat(StoreKeys.MusicVolume, 0.4f);
+        var audio = new SilentAudio();
+        var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Audio = audio });
+        GameScenes.Register(host.World);
+        host.Load(Scenes.Splash);
+        var music = host.World.Find("backgroundMusic")!.GetComponent<AudioSource>()!;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!music.IsPlaying && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(music.IsPlaying, "the intro's tune never started");
+        Assert.Same(Sounds.MenuMusic(), music.Clip);
+        Assert.Equal((true, 0.4f, 1), (music.Loop, music.LastPlayedVolume, music.PlayCount));
+        Assert.Contains("music menu", audio.Played);
+        host.Step(3);
+        Assert.Equal(1, music.PlayCount);
+    }
+
+    [Fact]
     public void Later_runs_show_skip_which_opens_main_at_once_without_writing_the_flag()
     {
         var prefs = new MemoryPreferenceStore();

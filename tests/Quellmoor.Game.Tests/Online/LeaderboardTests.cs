@@ -6,15 +6,15 @@ namespace Quellmoor.Game.Tests.Online;
 public class LeaderboardTests
 {
     [Fact]
-    public async Task The_leaderboard_lists_everyone_with_the_players_own_place_and_the_high_scores_the_first_five()
+    public async Task The_leaderboard_lists_everyone_a_nameless_player_as_unnamed_with_the_players_own_place_and_the_high_scores_the_first_five()
     {
         await using var run = await MenuRun.StartAsync();
-        // Seven others around the player's 45 points.
+        // Seven others around the player's 45 points; the last never chose a name.
         int[] totals = [90, 80, 70, 60, 50, 40, 30];
         for (var i = 0; i < totals.Length; i++)
         {
             var id = $"other-device-{i:D4}";
-            Seed.Won(run, id, Seed.Register(run, id, "Archer " + (i + 1)), totals[i] / 2, totals[i] / 2);
+            Seed.Won(run, id, Seed.Register(run, id, i < 6 ? "Archer " + (i + 1) : ""), totals[i] / 2, totals[i] / 2);
         }
         run.Registered("Robin");
         Seed.Won(run, MenuRun.DeviceId, run.Prefs.GetString(StoreKeys.Token), 30, 15);
@@ -25,7 +25,7 @@ public class LeaderboardTests
         run.Settle();
         var ranking = run.Get<LeaderboardAPI>();
         Assert.Equal(8, ranking.Data!.ChildCount);
-        Assert.Equal(["1 Archer 1 90", "6 Robin 45", "8 Archer 7 30"], new[] { 0, 5, 7 }.Select(i => Row(ranking.Data.GetChild(i))));
+        Assert.Equal(["1 Archer 1 90", "6 Robin 45", "8 unnamed 30"], new[] { 0, 5, 7 }.Select(i => Row(ranking.Data.GetChild(i))));
         Assert.Equal(("6", "Robin", "45"), (ranking.positionText!.Text, ranking.Nametext!.Text, ranking.ScoreText!.Text));
         Assert.Equal(5, ranking.HighScoreContent!.ChildCount);
         Assert.Equal("5 Archer 5 50", Row(ranking.HighScoreContent.GetChild(4)));

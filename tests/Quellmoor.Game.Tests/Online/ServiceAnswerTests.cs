@@ -208,5 +208,31 @@ public class ServiceAnswerTests
         Assert.Equal(2, detour.Count(Paths.Achievements));
     }
 
+    [Fact]
+    public async Task A_claim_answered_in_the_same_frame_as_an_older_list_is_not_sent_again()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Service!.RecordLevels(run.Registered(), 20);
+        run.Open();
+        var account = run.Account;
+        // Tier 6 (100 enemies, as the service's results allow) is reached now, with the menu up.
+        account.enemy_shoot = 100;
+        var detour = run.Detour();
+        var olderList = detour.HoldFirst(Paths.Achievements);
+        var claims = detour.Hold(Paths.SaveAchievement);
+        account.StartCoroutine(account.getAchievementsList());
+        account.StartCoroutine(account.getAchievementsList());
+        Assert.True(run.Host.StepUntilQuick(() => detour.Count(Paths.SaveAchievement) == 1));
+
+        // The older list and the claim's answer come back together, in one frame.
+        olderList.SetResult();
+        claims.SetResult();
+        Assert.True(run.World.Service.WaitForRequests(TimeSpan.FromSeconds(30)));
+        run.Settle();
+
+        Assert.Single(detour.Bodies(Paths.SaveAchievement));
+        Assert.StartsWith("Rigorous Shooter", account.achievementTextData!.Text);
+    }
+
     private static long LevelCoins(int levels) => Enumerable.Range(1, levels).Sum(LevelRules.MaxScore);
 }

@@ -1,6 +1,4 @@
 using Quellmoor.Contract;
-using Quellmoor.Engine;
-using Quellmoor.Engine.Net;
 using Quellmoor.Game;
 using Quellmoor.Game.Tests.Menus;
 
@@ -91,11 +89,11 @@ public class TransferTests
         // The next start on the old computer: its token is void, and the service says where the progress went.
         run.Open();
         Assert.True(run.Shown("RegisterPanel"));
-        Assert.Equal(TransferAPI.MovedAway, run.Text("alert/Card/Body"));
+        // Said on the register panel itself, not in an alert framed over it.
+        Assert.False(run.Shown("alert"));
+        Assert.Equal(TransferAPI.MovedAway, run.Text("RegisterPanel/Card/Body"));
         Assert.Equal(0, run.Prefs.GetInt(StoreKeys.Coin));
         Assert.Equal(0.2f, run.Prefs.GetFloat(StoreKeys.MusicVolume));
-        run.Click("alert/Card/OkButton");
-        run.Host.Step();
         run.Type("RegisterPanel/Card/user_name_field", "Sam");
         run.Click("RegisterPanel/Card/RegisterButton");
         run.Settle();

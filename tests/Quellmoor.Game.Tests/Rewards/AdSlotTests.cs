@@ -15,10 +15,10 @@ public class AdSlotTests
     };
 
     private static Probe Rewarded(Func<bool> loaded, Func<bool> show) =>
-        new(loaded, show, "RewardedVideo ad loaded.", "Rewarded video ad did close.", "RewardedVideo ad failed to load with error: ", "Ad not loaded. Click load to request an ad.");
+        new(loaded, show, "RewardedVideo ad loaded.", "Rewarded video ad did close.", "error: A rewarded video advert failed to load: ", "Ad not loaded. Click load to request an ad.");
 
     private static Probe Interstitial(Func<bool> loaded, Func<bool> show) =>
-        new(loaded, show, "Interstitial ad loaded.", "Interstitial ad did close.", "Interstitial ad failed to load with error: ", "Interstitial Ad not loaded!");
+        new(loaded, show, "Interstitial ad loaded.", "Interstitial ad did close.", "error: An interstitial advert failed to load: ", "No interstitial advert was ready to show; loading one.");
 
     public static TheoryData<string> Slots => [nameof(RewardedFBAds), nameof(RewardedFBAdHomeScreen), nameof(InterstialFBAds), nameof(InterstitialFBAdLevelChange)];
 
@@ -56,11 +56,8 @@ public class AdSlotTests
         Assert.False(probe.IsLoaded());
         host.StepSeconds(0.8f);
         Assert.True(probe.IsLoaded());
-        if (slot.Contains("Interst"))
-        {
-            Assert.True(log.Contains("error: Loading Ads"));
-            Assert.True(log.Contains("error: True  isLoaded"));
-        }
+        // Adverts that load write no error.
+        Assert.DoesNotContain(log.Recent, l => l.StartsWith("error", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -45,9 +45,9 @@ public class HomeRewardTests
     }
 
     [Fact]
-    public void The_countdown_reads_minutes_and_seconds_without_a_leading_zero_framed_by_spaces_then_watch_video()
+    public void The_countdown_reads_minutes_and_two_digit_seconds_framed_by_spaces_then_watch_video()
     {
-        Assert.Equal([" 3:20 ", " 1:5 ", " 0:1 ", " 20:0 "], new[] { 200, 65, 1, 1200 }.Select(RewaredAdsScript.CountdownText));
+        Assert.Equal([" 3:20 ", " 1:05 ", " 0:01 ", " 20:00 ", " 15:08 "], new[] { 200, 65, 1, 1200, 908 }.Select(RewaredAdsScript.CountdownText));
 
         // The stored time keeps whole seconds; the clock has moved on 0.4 s past the 1000th.
         var run = new HomeRun(FakeService.Unreachable(), HomeRun.PaidBefore(1000));
@@ -56,10 +56,10 @@ public class HomeRewardTests
         run.Host.Click(run.Controls.RewardButton);
         Assert.Equal(" 3:20 ", run.ButtonText);
         run.Host.StepSeconds(135);
-        Assert.Equal(" 1:5 ", run.ButtonText);
+        Assert.Equal(" 1:05 ", run.ButtonText);
         run.Host.StepSeconds(65);
         Assert.Equal(RewaredAdsScript.WatchText, run.ButtonText);
-        Assert.Equal(" Watch  video ", RewaredAdsScript.WatchText);
+        Assert.Equal(" Watch video ", RewaredAdsScript.WatchText);
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class HomeRewardTests
         run.Loaded();
         run.Host.Click(run.Controls.RewardButton);
         Assert.Equal(shows, run.Adverts.IsShowing);
-        if (!shows) Assert.Equal(" 0:1 ", run.ButtonText);
+        if (!shows) Assert.Equal(" 0:01 ", run.ButtonText);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class HomeRewardTests
         var server = new FakeService("{\"Status\":1,\"Body\":\"50 coins added\"}");
         var run = new HomeRun(server, failLoads: true);
         run.Host.StepSeconds(1);
-        int Failures() => run.Log.Recent.Count(l => l == "RewardedVideo ad failed to load with error: " + HouseAdverts.FailureText);
+        int Failures() => run.Log.Recent.Count(l => l == "error: A rewarded video advert failed to load: " + HouseAdverts.FailureText);
         var before = Failures();
         run.Host.Click(run.Controls.RewardButton);
         Assert.False(run.Adverts.IsShowing);

@@ -32,6 +32,40 @@ public class ShopTests
     }
 
     [Fact]
+    public async Task A_price_beyond_the_players_coins_is_drawn_dimmed_with_what_is_missing_and_bright_once_it_is_within_reach()
+    {
+        await using var run = await ShopRun.StartAsync();
+        var coins = run.Earn(350);
+        run.Open();
+        run.Host.Step();
+        string Tag(Transform card)
+        {
+            // What the player sees on the card's own tab, the purchase's message closed.
+            if (run.AlertShown) run.Menu.Click("alert/Card/OkButton");
+            run.Menu.Click("Upgrade/Card/" + (card.Parent == run.Shop.skillarrowholder ? "ArrowTab" : card.Parent == run.Shop.skillholder ? "SkillTab" : "LiftTab"));
+            run.Host.Step();
+            var button = ShopRun.Button(card);
+            var missing = card.Find("CoinBase/Missing")!.GameObject;
+            return (button.Normal == Theme.Go ? "bright" : button.Normal == Theme.Quiet ? "dimmed" : "other")
+                + (missing.ActiveSelf ? ", " + missing.GetComponent<Label>()!.Text : "");
+        }
+        Assert.Equal(["bright", $"dimmed, need {800 - coins} more", $"dimmed, need {5000 - coins} more"],
+            new[] { "Stone Arrow", "Iron Arrow", "Gold Arrow" }.Select(n => Tag(run.ArrowCard(n))));
+        Assert.Equal($"dimmed, need {400 - coins} more", Tag(run.LiftCard(2)));
+        Assert.Equal("bright", Tag(run.SkillCard("Frost Arrow")));
+
+        // Spent on the stone arrow: the skill the player could afford a moment ago is now out of reach.
+        run.Press(run.ArrowCard("Stone Arrow"));
+        run.Settle();
+        run.Host.Step();
+        var left = run.ServiceCoins();
+        Assert.Equal(coins - 300, left);
+        Assert.Equal($"dimmed, need {150 - left} more", Tag(run.SkillCard("Frost Arrow")));
+        Assert.Equal(0, PriceTag.Missing("Select", 0));
+        Assert.Equal(0, PriceTag.Missing("Max", 0));
+    }
+
+    [Fact]
     public async Task The_shop_screen_says_what_is_in_use_and_each_browse_opens_its_list()
     {
         await using var run = await ShopRun.StartAsync();

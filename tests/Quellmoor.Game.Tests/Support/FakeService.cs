@@ -121,6 +121,19 @@ internal sealed class Detour(HttpMessageHandler service) : DelegatingHandler(ser
 
     private readonly List<(string PathEnd, Func<HttpRequestMessage, Func<HttpRequestMessage, Task<HttpResponseMessage>>, Task<HttpResponseMessage>> Pass)> _holds = [];
 
+    /// <summary>Holds only the first request to the path until the returned gate is opened; the later ones go through.</summary>
+    public TaskCompletionSource HoldFirst(string pathEnd)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var seen = 0;
+        _routes.Add((pathEnd, async _ =>
+        {
+            if (Interlocked.Increment(ref seen) == 1) await gate.Task;
+            return null;
+        }));
+        return gate;
+    }
+
     /// <summary>The first request to the path reaches the service, but its answer is lost on the way back.</summary>
     public Detour LoseFirstAnswer(string pathEnd)
     {

@@ -33,6 +33,8 @@ public static class RewardsRun
                 Service = client,
                 Audio = new SilentAudio(),
                 DeviceId = "window-rewards-" + Guid.NewGuid().ToString("N"),
+                // The service registers a new device only with its secret.
+                DeviceSecret = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
                 Log = log,
                 Seed = 3,
                 Platform = new PlatformServices { Adverts = adverts, Analytics = analytics, Clipboard = new RaylibClipboard() },

@@ -56,8 +56,9 @@ public sealed class BattleHud
 
         var scoreBox = Ui.ReadOut(root, "ScoreBox", 150, 46, 250, 60).GameObject;
         Ui.Icon(scoreBox, "coin", "coin", -90, 0, 42);
-        Ui.Label(scoreBox, "Caption", "SCORE", -25, -15, 60, 20, Theme.CaptionSize, TextAlign.Left, Theme.Muted);
-        Score = Ui.Label(scoreBox, "Scores", "0", 30, 6, 170, 40, 34, TextAlign.Left);
+        // Caption and number apart enough that a small window's enlarged small print stays clear of it.
+        Ui.Label(scoreBox, "Caption", "SCORE", -25, -18, 60, 20, Theme.CaptionSize, TextAlign.Left, Theme.Muted);
+        Score = Ui.Label(scoreBox, "Scores", "0", 30, 8, 170, 40, 34, TextAlign.Left);
         Score.GameObject.AddComponent<HudPulse>().label = Score;
 
         var levelBox = Ui.ReadOut(root, "LevelBox", 640, 44, 210, 56).GameObject;
@@ -67,8 +68,8 @@ public sealed class BattleHud
         // Left of the lift's pulley and the tower's pennant, which it used to hide.
         var enemyBox = Ui.ReadOut(root, "EnemyBox", 872, 46, 210, 60).GameObject;
         Ui.Icon(enemyBox, "enemy", "enemy", -75, 0, 40);
-        Ui.Label(enemyBox, "Caption", "TO COME", 10, -15, 120, 20, Theme.CaptionSize, TextAlign.Left, Theme.Muted);
-        EnemiesToCome = Ui.Label(enemyBox, "CountEnemies", "", 10, 6, 120, 40, 34, TextAlign.Left);
+        Ui.Label(enemyBox, "Caption", "TO COME", 10, -18, 120, 20, Theme.CaptionSize, TextAlign.Left, Theme.Muted);
+        EnemiesToCome = Ui.Label(enemyBox, "CountEnemies", "", 10, 8, 120, 40, 34, TextAlign.Left);
         EnemiesToCome.GameObject.AddComponent<HudPulse>().label = EnemiesToCome;
 
         Pause = Ui.IconButton(root, "PauseButton", "pause", 1226, 46, 64, 64, Theme.Quiet);
@@ -126,7 +127,7 @@ public sealed class BattleHud
         var pause = Ui.Popup(root, "PausePanel", "PAUSED", 460, 340);
         PausePanel = pause.Root;
         Resume = Ui.TextButton(pause.Card, "ResumeButton", "RESUME", 0, 0, 300, 70, color: Theme.Go);
-        PauseToMain = Ui.TextButton(pause.Card, "MainButton", "MAIN MENU", 0, 95, 300, 64, color: Theme.Away);
+        PauseToMain = Ui.TextButton(pause.Card, "MainButton", "LEVELS", 0, 95, 300, 64, color: Theme.Away);
         pause.Hide();
 
         var over = Ui.Popup(root, "GameOverPanel", "DEFEAT", 640, 400, Theme.Warning, 56);
@@ -137,7 +138,7 @@ public sealed class BattleHud
         Continue = Ui.TextButton(over.Card, "ContinueButton", "CONTINUE", 145, 20, 270, 70, color: Theme.Plain);
         Ui.Label(over.Card, "ContinueHint", "watch a video", 145, 72, 270, 28, 20, color: Theme.Muted);
         ContinueNotice = Notice.Place(over.Card, "ContinueNotice", 0, 108, 600);
-        GameOverToMain = Ui.TextButton(over.Card, "MainButton", "MAIN MENU", 0, 150, 320, 62, color: Theme.Away);
+        GameOverToMain = Ui.TextButton(over.Card, "MainButton", "LEVELS", 0, 150, 320, 62, color: Theme.Away);
         Continue.IsDefault = true;
         EndsBattle(GameOverPanel);
         over.Hide();
@@ -160,7 +161,7 @@ public sealed class BattleHud
         Ui.Label(cc, "ScoreCaption", "Score", -40, 50, 120, 40, 26, TextAlign.Left, Theme.Muted);
         CompletedScore = Ui.Label(cc, "scoreValueText", "0", 140, 50, 160, 44, 36, TextAlign.Left);
         ResultStatus = Ui.Label(cc, "ResultStatus", "", 0, 108, 640, 32, 22, color: Theme.Muted);
-        CompletedToMain = Ui.TextButton(cc, "MainButton", "MAIN MENU", -225, 185, 200, 70, color: Theme.Away);
+        CompletedToMain = Ui.TextButton(cc, "MainButton", "LEVELS", -225, 185, 200, 70, color: Theme.Away);
         PlayAgain = Ui.TextButton(cc, "PlayAgainButton", "PLAY AGAIN", 0, 185, 200, 70, color: Theme.Away);
         Next = Ui.TextButton(cc, "NextButton", "NEXT LEVEL", 225, 185, 200, 70, color: Theme.Go);
         Next.IsDefault = true;
@@ -179,7 +180,7 @@ public sealed class BattleHud
         ResultFailedPanel = failed.Root;
         ResultFailedText = Ui.Label(failed.Card, "Body", "The game service could not be reached.\nYour win is kept: send it again.", 0, -35, 600, 80, color: Theme.Muted);
         RetrySend = Ui.TextButton(failed.Card, "RetrySendButton", "SEND AGAIN", 0, 60, 320, 70, color: Theme.Go);
-        FailedToMain = Ui.TextButton(failed.Card, "MainButton", "MAIN MENU", 0, 140, 320, 60, color: Theme.Away);
+        FailedToMain = Ui.TextButton(failed.Card, "MainButton", "LEVELS", 0, 140, 320, 60, color: Theme.Away);
         EndsBattle(ResultFailedPanel);
         failed.Hide();
     }

@@ -8,7 +8,7 @@ public static class MenuPopups
         var (panel, card, _) = Ui.Popup(top, "RegisterPanel", "Welcome, archer!", 680, 470, Theme.Gold, 40);
         // Playing on elsewhere already: the progress comes with a code from the other computer.
         Ui.TextButton(card, "TransferButton", "I have a transfer code", 0, 190, 360, 50, 22, Theme.Quiet).AddListener(transfer.OpenRedeem);
-        Ui.Label(card, "Body", "Choose the name other players will see.", 0, -75, 600, 34, 24, color: Theme.Muted);
+        account.registerNote = Ui.Label(card, "Body", "Choose the name other players will see.", 0, -92, 600, 90, 24, color: Theme.Muted);
         var field = Ui.TextField(card, "user_name_field", 0, 0, 460, 64, "Your name", ProfileUpdateAPI.MaxNameLength);
         account.user_name_field = field;
         var register = Ui.TextButton(card, "RegisterButton", "Register", 0, 110, 280, 70, 30, Theme.Go);

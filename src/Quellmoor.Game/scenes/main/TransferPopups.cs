@@ -1,5 +1,3 @@
-using Quellmoor.Engine;
-
 namespace Quellmoor.Game;
 
 /// <summary>The two panels of moving the progress between computers: the code this one gives, and the code another gave.</summary>
