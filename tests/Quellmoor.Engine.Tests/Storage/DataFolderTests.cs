@@ -26,7 +26,8 @@ public class DataFolderTests
 
             var said = DataFolder.MoveFormer(former, current);
 
-            Assert.Equal(moves, said.Count == 1 && said[0] == $"data folder: moved {former} to {current}");
+            // Every later start finds both or neither: it tries nothing and has nothing to say.
+            Assert.Equal(moves ? [$"data folder: moved {former} to {current}"] : [], said);
             if (oldExists) Assert.Equal(moves ? "{\"old\":1}" : newExists ? "{\"new\":1}" : null, File.Exists(Path.Combine(current, "prefs.json")) ? File.ReadAllText(Path.Combine(current, "prefs.json")) : null);
             if (oldExists && !moves) Assert.Equal("{\"old\":1}", File.ReadAllText(Path.Combine(former, "prefs.json")));
             if (moves) Assert.False(Directory.Exists(former));
