@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Audio;
 
 /// <summary>
 /// Keeps the device's mix below full scale. Each clip peaks under <see cref="Ceiling"/>, but shots,

@@ -151,7 +151,7 @@ public class MixTests(ITestOutputHelper output)
         var peak = heard.Max(MathF.Abs);
         output.WriteLine($"sum of voices peaks at {20 * Math.Log10(sum):F1} dBFS, heard at {20 * Math.Log10(peak):F1} dBFS");
         Assert.True(sum > 1f, $"the voices peak at {sum}: not the busy battle this test needs");
-        Assert.True(peak <= Quellmoor.Engine.Limiter.Ceiling, $"heard peaking at {peak}");
+        Assert.True(peak <= Limiter.Ceiling, $"heard peaking at {peak}");
 
         // The music plays at its slider's volume under it all.
         var music = mixer.Render(from, to, n => n.StartsWith("music", StringComparison.Ordinal));

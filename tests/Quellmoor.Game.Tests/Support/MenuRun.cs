@@ -55,7 +55,7 @@ internal sealed class MenuRun : IAsyncDisposable
         return detour;
     }
 
-    /// <summary>The menu's world, made the current one: after an await the test may go on on another thread.</summary>
+    /// <summary>The menu's world, made the current one, so the game's class-wide names read it (a test may hold more than one world).</summary>
     public World World
     {
         get

@@ -1,4 +1,3 @@
-using Quellmoor.Engine;
 
 namespace Quellmoor.Game.Tests.Support;
 
