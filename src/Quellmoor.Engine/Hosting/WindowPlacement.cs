@@ -27,11 +27,8 @@ internal sealed class WindowPlacement
         var at = GetWindowPosition();
         var wanted = new ScreenRect(saved?.X ?? (int)at.X, saved?.Y ?? (int)at.Y, GetScreenWidth(), GetScreenHeight());
         var place = WindowFit.Place(wanted, WindowFit.WorkAreas(Monitors()));
-        var w = Math.Max(WindowState.MinWidth, place.Width);
-        var h = Math.Max(WindowState.MinHeight, place.Height);
-        if (w != wanted.Width || h != wanted.Height) SetWindowSize(w, h);
         if (place.X != (int)at.X || place.Y != (int)at.Y) SetWindowPosition(place.X, place.Y);
-        _windowed = new WindowState(w, h, place.X, place.Y, false);
+        _windowed = new WindowState(place.Width, place.Height, place.X, place.Y, false);
         if (saved?.Fullscreen == true) ToggleBorderlessWindowed();
     }
 

@@ -22,9 +22,10 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 public static class WindowFit
 {
     /// <summary>
-    /// The window's place and size given the monitors' work areas (the primary first). A window that
-    /// lies whole on one work area stays; any other is centred on the work area it overlaps most, or on
-    /// the primary one when it overlaps none, and made no larger than that area.
+    /// The window's place given the monitors' work areas (the primary first). A window that lies whole
+    /// on one work area stays; any other is centred on the work area it overlaps most, or on the primary
+    /// one when it overlaps none. One larger than that area keeps its size with its top left corner on
+    /// the area, where its title bar can be reached.
     /// </summary>
     public static ScreenRect Place(ScreenRect window, IReadOnlyList<ScreenRect> workAreas)
     {
@@ -40,9 +41,9 @@ public static class WindowFit
             var o = area.Overlap(window);
             if (o > best) (home, best) = (area, o);
         }
-        var w = Math.Min(window.Width, home.Width);
-        var h = Math.Min(window.Height, home.Height);
-        return new ScreenRect(home.X + (home.Width - w) / 2, home.Y + (home.Height - h) / 2, w, h);
+        var x = home.X + Math.Max(0, (home.Width - window.Width) / 2);
+        var y = home.Y + Math.Max(0, (home.Height - window.Height) / 2);
+        return window with { X = x, Y = y };
     }
 
     /// <summary>

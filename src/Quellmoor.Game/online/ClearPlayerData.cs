@@ -8,8 +8,8 @@ namespace Quellmoor.Game;
 /// </summary>
 public class ClearPlayerData : Behaviour
 {
-    /// <summary>The device's own choices, not the player's progress: a deletion keeps them.</summary>
-    public static readonly string[] DeviceSettings = [StoreKeys.MusicVolume, StoreKeys.SoundVolume, StoreKeys.Video, StoreKeys.Controls];
+    /// <summary>The device's own choices, not the player's progress: a deletion keeps them (the window's place lives in its own file).</summary>
+    public static readonly string[] DeviceVolumes = [StoreKeys.MusicVolume, StoreKeys.SoundVolume];
 
     public const string Deleted = "Your account is deleted.";
 
@@ -47,13 +47,11 @@ public class ClearPlayerData : Behaviour
     /// <summary>Empties the progress store but for the device's settings.</summary>
     public static void ClearProgress()
     {
-        var kept = DeviceSettings.Where(Prefs.HasKey).Select(k => (Key: k, Value: Prefs.GetFloat(k, float.NaN), Whole: Prefs.GetInt(k, int.MinValue))).ToList();
+        var volumes = DeviceVolumes.Where(Prefs.HasKey).Select(k => (Key: k, Value: Prefs.GetFloat(k))).ToList();
+        int? splashSeen = Prefs.HasKey(StoreKeys.Video) ? Prefs.GetInt(StoreKeys.Video) : null;
         Prefs.DeleteAll();
-        foreach (var (key, value, whole) in kept)
-        {
-            if (whole != int.MinValue) Prefs.SetInt(key, whole);
-            else if (!float.IsNaN(value)) Prefs.SetFloat(key, value);
-        }
+        foreach (var (key, value) in volumes) Prefs.SetFloat(key, value);
+        if (splashSeen is { } seen) Prefs.SetInt(StoreKeys.Video, seen);
         World.Current.Prefs.Save();
     }
 }

@@ -68,8 +68,6 @@ public partial class weapis : Behaviour
     public GameObject? serviceNoticeScreen;
     /// <summary>The home screen's notice line: what went wrong once the menu is up.</summary>
     public Notice? notice;
-    /// <summary>Says in the achievements popup why its list is empty.</summary>
-    public Label? achievementStatus;
 
     public const string DetailsOld = "No connection: your coins and score may be out of date.";
 
@@ -148,12 +146,6 @@ public partial class weapis : Behaviour
         var show = notice.Length > 0;
         var band = serviceNoticeText.Transform.Parent!.GameObject;
         if (band.ActiveSelf != show) band.SetActive(show);
-        if (achievementStatus != null)
-        {
-            var link = ServiceLink.Of(World);
-            var status = achievementsList.Count == 0 && link.IsOffline ? ServiceLink.Needs("The achievements list", link.Loss) : "";
-            if (achievementStatus.Text != status) achievementStatus.Text = status;
-        }
     }
 
     private void LoadCounters()

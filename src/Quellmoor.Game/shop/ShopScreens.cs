@@ -24,6 +24,8 @@ public static class ShopScreens
     {
         var (screen, card) = Ui.Screen(root, "Upgrade", "Upgrades", nav.onClose);
         Balance(card, account.balance!);
+        // The cards come from the service: without it the screen says why it is empty.
+        ServiceNeeded.Place(card, "Buying", () => shop.skillarrowholder == null || shop.skillarrowholder.ChildCount == 0, 0, 40, 1000);
         (string Name, string Caption, string Tab, Action Select)[] tabs =
         [
             ("Arrow", "Arrows", "arrows", nav.onArrowTab),

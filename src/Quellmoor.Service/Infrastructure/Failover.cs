@@ -27,8 +27,6 @@ public sealed class Failover(TimeSpan window)
     private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(1);
 
     /// <summary>Off (zero) for one server: an outage there answers 503 at once, as the game expects of a down service.</summary>
-    public TimeSpan Window => window;
-
     public bool Enabled => window > TimeSpan.Zero;
 
     /// <summary>Whether a failure says the primary went away (crashed, shut down, demoted) rather than that a statement is wrong or the pool is full.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics.Metrics;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using OpenTelemetry.Metrics;
 
@@ -64,10 +65,28 @@ public static class ServiceMetrics
     /// <summary>The meters, the readiness check on a timer (so the store's health is known between scrapes) and the exporters.</summary>
     public static void AddGameMetrics(this IServiceCollection services, MetricsOptions options)
     {
-        if (!options.Enabled)
+        if (options.Enabled)
         {
-            return;
+            AddOpenTelemetry(services, options);
         }
+    }
+
+    /// <summary>The scrape answer, when metrics are on.</summary>
+    public static void UseMetricsEndpoint(this WebApplication app, MetricsOptions options)
+    {
+        if (options.Enabled)
+        {
+            UseScrapingEndpoint(app);
+        }
+    }
+
+    // Apart, and never inlined, so that a service without metrics (the game's) does not even load OpenTelemetry.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UseScrapingEndpoint(WebApplication app) => app.UseOpenTelemetryPrometheusScrapingEndpoint(Path);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddOpenTelemetry(IServiceCollection services, MetricsOptions options)
+    {
         services.Configure<HealthCheckPublisherOptions>(p =>
         {
             p.Delay = TimeSpan.FromSeconds(1);
@@ -85,15 +104,6 @@ public static class ServiceMetrics
                 metrics.AddOtlpExporter(o => o.Endpoint = new Uri(options.OtlpEndpoint));
             }
         });
-    }
-
-    /// <summary>The scrape answer, when metrics are on.</summary>
-    public static void UseMetricsEndpoint(this WebApplication app, MetricsOptions options)
-    {
-        if (options.Enabled)
-        {
-            app.UseOpenTelemetryPrometheusScrapingEndpoint(Path);
-        }
     }
 
     private sealed class HealthGauge : IHealthCheckPublisher

@@ -12,9 +12,10 @@ public class WindowFitTests
         { "fits where it was", new(320, 180, 800, 600), new(320, 180, 800, 600) },
         { "fits exactly", new(0, 0, 1920, 1040), new(0, 0, 1920, 1040) },
         { "fits whole on the second monitor", new(2000, 100, 1000, 800), new(2000, 100, 1000, 800) },
-        // Left at 800×600 at 320,180 and started at 1920×1080: too tall for the work area, so it is made
-        // as tall as the area and centred on it.
-        { "larger than the room left", new(320, 180, 1920, 1080), new(0, 0, 1920, 1040) },
+        // Left at 800×600 at 320,180 and started at 1920×1080: taller than the work area, so it keeps its
+        // size with its top left corner on the area.
+        { "larger than the room left", new(320, 180, 1920, 1080), new(0, 0, 1920, 1080) },
+        { "wider than the second monitor", new(1950, 40, 1400, 600), new(1920, 212, 1400, 600) },
         { "runs off the right edge", new(1500, 100, 800, 600), new(560, 220, 800, 600) },
         { "under the taskbar", new(100, 700, 800, 600), new(560, 220, 800, 600) },
         // Straddling two monitors: it goes to the one it covers most.

@@ -113,16 +113,16 @@ public class AccountTests
         Assert.Equal(0, Json.Parse(details).GetInt("Status"));
     }
 
-    public static TheoryData<string, int> DeletionsNotTaken => new()
+    public static TheoryData<string, int, string> DeletionsNotTaken => new()
     {
-        { "no service", 0 },
-        { "busy", 503 },
-        { "refused", 403 },
+        { "no service", 0, "Deleting the account needs the game service. The game service could not be reached." },
+        { "busy", 503, "Deleting the account needs the game service. The game service is busy. Try again in a moment." },
+        { "refused", 403, "The game service did not delete the account: Not now" },
     };
 
     [Theory]
     [MemberData(nameof(DeletionsNotTaken))]
-    public async Task A_deletion_the_service_did_not_accept_says_so_and_changes_nothing_on_the_device(string what, int status)
+    public async Task A_deletion_the_service_did_not_accept_says_so_and_changes_nothing_on_the_device(string what, int status, string said)
     {
         await using var run = await MenuRun.StartAsync();
         var device = run.Registered("Robin");
@@ -138,7 +138,7 @@ public class AccountTests
         run.Settle();
 
         Assert.True(run.Shown("alert"), what);
-        Assert.Contains("Nothing was deleted.", run.Text("alert/Card/Body"));
+        Assert.Equal(said + "\nNothing was deleted.", run.Text("alert/Card/Body"));
         Assert.Equal((device.Authorization, "Robin", coins), (run.Prefs.GetString(StoreKeys.Token), run.Prefs.GetString(StoreKeys.Username), run.Prefs.GetInt(StoreKeys.Coin)));
         Assert.Equal(Scenes.Main, run.World.ActiveSceneName);
         Assert.False(run.Shown("RegisterPanel"));

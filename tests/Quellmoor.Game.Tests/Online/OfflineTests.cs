@@ -207,11 +207,23 @@ public class OfflineTests
         await using var run = await MenuRun.StartAsync();
         run.Registered("Robin");
         run.Prefs.SetString(StoreKeys.Username, "Robin");
+        // With the service there and its list on the way, an empty screen says nothing of the kind.
+        run.Open(settle: false);
+        var list = run.Detour().Hold(Paths.Achievements);
+        Assert.True(run.Host.StepUntilQuick(() => run.World.Service.IsBusy(GameClient.Purposes.Achievements) && !run.Shown("LoadingScreen"), 3000));
+        run.Click("HomeScreen/AchievementsButton");
+        Assert.Equal("", run.Text("Achevement/Card/Status"));
+        list.SetResult();
         await run.StopServiceAsync();
         run.Open();
 
         run.Click("HomeScreen/AchievementsButton");
         Assert.Equal("The achievements list needs the game service. " + weapis.Unreachable, run.Text("Achevement/Card/Status"));
+        run.Host.Tap(Key.Escape);
+        run.Host.Step();
+
+        run.Click("HomeScreen/UpgradeButton");
+        Assert.Equal("Buying needs the game service. " + weapis.Unreachable, run.Text("Upgrade/Card/Status"));
         run.Host.Tap(Key.Escape);
         run.Host.Step();
 
@@ -228,5 +240,74 @@ public class OfflineTests
         run.Settle();
         Assert.Equal("Changing your name needs the game service. " + weapis.Unreachable, run.Text("alert/Card/Body"));
         Assert.Equal("Robin", run.Prefs.GetString(StoreKeys.Username));
+
+        // Once the service answers, the lists come and the lines go.
+        await run.StartServiceAsync();
+        Assert.True(run.Until(() => !ServiceLink.Of(run.World).IsOffline && run.Account.achievementsList.Count > 0, seconds: 30));
+        run.Settle();
+        run.Click("alert/Card/OkButton");
+        run.Host.Tap(Key.Escape);
+        run.Host.Step();
+        run.Click("HomeScreen/AchievementsButton");
+        Assert.Equal("", run.Text("Achevement/Card/Status"));
+        run.Host.Tap(Key.Escape);
+        run.Host.Step();
+        run.Click("HomeScreen/UpgradeButton");
+        Assert.Equal("", run.Text("Upgrade/Card/Status"));
+    }
+
+    [Fact]
+    public async Task Wins_kept_before_a_battle_go_out_during_it_when_the_service_answers()
+    {
+        await using var run = await MenuRun.StartAsync();
+        var device = run.Registered("Robin");
+        await run.StopServiceAsync();
+        run.Open();
+        ResultOutbox.Add(1, 20, 20, 10, 40);
+        // In battle: no menu to send them.
+        levelSelect.PlayLevel(1);
+        Assert.True(run.Until(() => ScoreCal.scr != null && run.World.ActiveSceneName != Scenes.Main));
+
+        await run.StartServiceAsync();
+        Assert.True(run.Until(() => !ResultOutbox.HasPending, seconds: 30));
+        Assert.Equal([(1, 20)], run.Service!.Played(device));
+        Assert.NotEqual(Scenes.Main, run.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public async Task One_endpoint_that_stays_busy_while_the_details_answer_is_asked_again_with_growing_pauses_not_at_every_frame()
+    {
+        await using var run = await MenuRun.StartAsync();
+        run.Registered("Robin");
+        run.Open(settle: false);
+        var detour = run.Detour().Answer(Paths.PlayedLevels, 503, Detour.Envelope("Service unavailable"));
+        run.Until(() => false, seconds: 180);
+        // Three minutes: 2 s, then 4, 8, 16, 32, 60, 60 s apart, not every 2 seconds.
+        Assert.InRange(detour.Count(Paths.PlayedLevels), 6, 10);
+        Assert.True(run.Shown("ServiceNotice"));
+    }
+}
+
+/// <summary>What the device remembers of its won levels, from the results the service accepted.</summary>
+public class KnownLevelsTests
+{
+    public static TheoryData<string, (int Level, int Score)[], int[]> Wins => new()
+    {
+        { "in order", [(1, 10), (2, 20)], [10, 20] },
+        { "a better score on a level played again, the last one too", [(1, 10), (2, 20), (2, 25), (1, 12)], [12, 25] },
+        { "a lower score keeps the best", [(1, 30), (1, 5)], [30] },
+        { "a win past the next level has nothing to stand on", [(1, 10), (3, 30)], [10] },
+        { "no level 0 or past the last", [(0, 10), (LevelTable.MaxLevel + 1, 10)], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void Accepted_wins_keep_each_levels_best_score_in_level_order(string what, (int Level, int Score)[] wins, int[] known)
+    {
+        _ = what;
+        var host = new HeadlessHost(new WorldOptions { Prefs = new MemoryPreferenceStore() });
+        host.World.MakeCurrent();
+        foreach (var (level, score) in wins) KnownLevels.Won(level, score);
+        Assert.Equal(known, KnownLevels.Scores());
     }
 }

@@ -78,8 +78,9 @@ public sealed class TransferTour(World world, string shotsDir, string step) : Sc
 
     private IEnumerator<object?> Moved()
     {
-        foreach (var _ in Until(() => Shown("RegisterPanel") && Shown("alert") && World.Routines.Count == 0)) yield return null;
+        // Said on the register panel itself, in one frame.
+        foreach (var _ in Until(() => Shown("RegisterPanel") && !Shown("alert") && Label("RegisterPanel/Card/Body") == TransferAPI.MovedAway && World.Routines.Count == 0)) yield return null;
         foreach (var s in Picture("transfer-moved")) yield return s;
-        Console.WriteLine("moved: " + Label("alert/Card/Body"));
+        Console.WriteLine("moved: " + Label("RegisterPanel/Card/Body"));
     }
 }

@@ -48,7 +48,8 @@ public class KeysWindowTests
             Assert.Equal((40, 10), (r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32()));
         }
 
-        // A desktop whose panel keeps the bottom 60 pixels: the window is made to fit what is left.
+        // A desktop whose panel keeps the bottom 60 pixels: the window no longer fits, and opens at the
+        // top of what is left, where its title bar can be reached.
         ProgramRunner.Require(ProgramRunner.HasDisplay(), "no display of the tests' own for xprop");
         var xprop = ProgramRunner.FindOnPath("xprop");
         ProgramRunner.Require(xprop != null, "xprop is not installed");
@@ -69,7 +70,7 @@ public class KeysWindowTests
         using (var kept = JsonDocument.Parse(File.ReadAllText(state)))
         {
             var r = kept.RootElement;
-            Assert.Equal((1200, 660, 40, 0), (r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(), r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32()));
+            Assert.Equal((1200, 700, 40, 0), (r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(), r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32()));
         }
     }
 

@@ -24,7 +24,7 @@ public static class AchievementsScreen
         var content = Ui.ScrollList(card, "AchievementList", 0, 35, 880, 500, 6);
         account.achievementContent = content.Transform;
         account.achivementTemplate = AchievementRowTemplate;
-        account.achievementStatus = Ui.Label(card, "Status", "", 0, 35, 820, 80, 24, color: Theme.Ink);
+        ServiceNeeded.Place(card, "The achievements list", () => account.achievementsList.Count == 0, 0, 35, 820);
         popup.SetActive(false);
         return popup;
     }
