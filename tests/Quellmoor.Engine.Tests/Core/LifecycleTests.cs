@@ -86,6 +86,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_destroyed_after_a_delay_stays_until_that_much_game_time_has_passed()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        var target = new GameObject("Target");
+        world.Destroy(target, 0.5f);
+
+        host.StepSeconds(0.4f);
+        Assert.False(target.IsDestroyed);
+        // Paused, game time stands still and so does the destroy.
+        world.Time.TimeScale = 0;
+        host.StepSeconds(1f);
+        Assert.False(target.IsDestroyed);
+        world.Time.TimeScale = 1;
+        host.StepSeconds(0.2f);
+        Assert.True(target.IsDestroyed);
+        Assert.Null(world.Find("Target"));
+    }
+
+    [Fact]
     public void Time_scale_zero_freezes_game_seconds_waits_but_not_frame_waits()
     {
         Waiter? w = null;
