@@ -161,6 +161,11 @@ public class WindowHostTests(ITestOutputHelper output)
             Assert.True(s.GetProperty("max").GetDouble() >= s.GetProperty("p99").GetDouble(), part);
             Assert.True(s.GetProperty("mean").GetDouble() > 0, part);
         }
+        // Where the memory is: the managed heap inside what is resident.
+        var memory = root.GetProperty("memory");
+        var (resident, heap) = (memory.GetProperty("residentMB").GetDouble(), memory.GetProperty("gcHeapMB").GetDouble());
+        Assert.True(heap > 0 && resident > heap, $"resident {resident} MB, GC heap {heap} MB");
+        Assert.True(memory.GetProperty("threads").GetInt32() > 1);
     }
 
     [SkippableFact]

@@ -21,6 +21,8 @@ public static class WindowBattleBench
             return 2;
         }
         var seconds = Arg(args, "--seconds", 20);
+        // The window's size (a virtual screen at least that large: xvfb-run -s "-screen 0 2560x1440x24").
+        var (width, height) = (Arg(args, "--width", 1280), Arg(args, "--height", 720));
         var dir = Path.Combine(Path.GetTempPath(), "quellmoor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var service = GameService.StartEmbeddedAsync(dir).GetAwaiter().GetResult();
@@ -28,11 +30,11 @@ public static class WindowBattleBench
         {
             s_client = new ServiceClient(service.RootUrl);
 
-            var idle = Measure(Path.Combine(dir, "idle.json"), seconds, world => world.LoadSceneNow(Scenes.Main), null);
-            var battle = Measure(Path.Combine(dir, "battle.json"), seconds, world => BattleStart.Level(world, 350), world => BattleAutoplay.Attach(world));
+            var idle = Measure(Path.Combine(dir, "idle.json"), seconds, width, height, world => world.LoadSceneNow(Scenes.Main), null);
+            var battle = Measure(Path.Combine(dir, "battle.json"), seconds, width, height, world => BattleStart.Level(world, 350), world => BattleAutoplay.Attach(world));
             if (idle == null || battle == null) return 1;
 
-            Console.WriteLine($"window: {seconds} s each under the same display, 60 fps target");
+            Console.WriteLine($"window {width}x{height}: {seconds} s each under the same display, 60 fps target");
             Print("idle in Main", idle.Value);
             Print("level 350 battle", battle.Value);
             return 0;
@@ -44,7 +46,7 @@ public static class WindowBattleBench
         }
     }
 
-    private static JsonElement? Measure(string statsPath, int seconds, Action<World> load, Action<World>? beforeFirstFrame)
+    private static JsonElement? Measure(string statsPath, int seconds, int width, int height, Action<World> load, Action<World>? beforeFirstFrame)
     {
         var prefs = new MemoryPreferenceStore();
         BattleAutoplay.GiveFullLoadout(prefs, 5);
@@ -53,7 +55,7 @@ public static class WindowBattleBench
         GameScenes.Register(world);
         load(world);
         using var host = new WindowHost(world);
-        var code = host.Run(new WindowRunOptions { QuitAfterSeconds = seconds, FrameStatsPath = statsPath, BeforeFirstFrame = beforeFirstFrame });
+        var code = host.Run(new WindowRunOptions { Width = width, Height = height, QuitAfterSeconds = seconds, FrameStatsPath = statsPath, BeforeFirstFrame = beforeFirstFrame });
         if (code != 0 || !File.Exists(statsPath))
         {
             Console.Error.WriteLine($"the window run ended with {code}");
@@ -67,5 +69,7 @@ public static class WindowBattleBench
         var frame = s.GetProperty("frameTimeUs");
         var cpu = s.GetProperty("cpuTimeUs");
         Console.WriteLine($"  {name,-18} fps {s.GetProperty("fps").GetDouble(),5:F1}   frame p50 {frame.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {frame.GetProperty("p99").GetDouble() / 1000,6:F2} ms   update+draw p50 {cpu.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {cpu.GetProperty("p99").GetDouble() / 1000,6:F2} ms");
+        var m = s.GetProperty("memory");
+        Console.WriteLine($"  {"",-18} resident {m.GetProperty("residentMB").GetDouble():F0} MB, GC heap {m.GetProperty("gcHeapMB").GetDouble():F0} MB ({m.GetProperty("gcCommittedMB").GetDouble():F0} MB committed, {m.GetProperty("gc").GetString()}), {m.GetProperty("threads").GetInt32()} threads (this process, with its service)");
     }
 }

@@ -44,7 +44,8 @@ public static class MenuBench
             var prefs = new MemoryPreferenceStore();
             s_client = new ServiceClient(service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
             prefs.SetString(StoreKeys.Token, Seed(service.RootUrl));
-            return window ? Window(prefs, seconds, dir) : Headless(prefs, runs);
+            // The window's size (a virtual screen at least that large: xvfb-run -s "-screen 0 2560x1440x24").
+            return window ? Window(prefs, seconds, dir, Arg(args, "--width", 1280), Arg(args, "--height", 720)) : Headless(prefs, runs);
         }
         finally
         {
@@ -124,12 +125,12 @@ public static class MenuBench
         return 0;
     }
 
-    private static int Window(MemoryPreferenceStore prefs, int seconds, string dir)
+    private static int Window(MemoryPreferenceStore prefs, int seconds, string dir, int width, int height)
     {
-        var idle = Measure(prefs, Path.Combine(dir, "idle.json"), seconds, scroll: false);
-        var scrolled = Measure(prefs, Path.Combine(dir, "scroll.json"), seconds, scroll: true);
+        var idle = Measure(prefs, Path.Combine(dir, "idle.json"), seconds, width, height, scroll: false);
+        var scrolled = Measure(prefs, Path.Combine(dir, "scroll.json"), seconds, width, height, scroll: true);
         if (idle == null || scrolled == null) return 1;
-        Console.WriteLine($"menu window: {seconds} s each under the same display, 60 fps target");
+        Console.WriteLine($"menu window {width}x{height}: {seconds} s each under the same display, 60 fps target");
         PrintFrames("idle on the home screen", idle.Value);
         PrintFrames("level list, scrolled every frame", scrolled.Value);
         var i = idle.Value.Stats.GetProperty("frameTimeUs").GetProperty("p99").GetDouble();
@@ -138,7 +139,7 @@ public static class MenuBench
         return 0;
     }
 
-    private static (JsonElement Stats, double MainMs, double RasterMs)? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, bool scroll)
+    private static (JsonElement Stats, double MainMs, double RasterMs)? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, int width, int height, bool scroll)
     {
         using var audio = new RaylibAudio();
         var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, DeviceId = DeviceId, DeviceSecret = DeviceSecret, Platform = NoAdverts() });
@@ -154,6 +155,8 @@ public static class MenuBench
         int shown = 0, shownBefore = 0, shownAfter = 0;
         var code = host.Run(new WindowRunOptions
         {
+            Width = width,
+            Height = height,
             QuitAfterSeconds = seconds,
             FrameStatsPath = statsPath,
             AfterFrame = _ =>

@@ -33,6 +33,7 @@ internal sealed class FrameStats
                 json.WriteNumber("fps", total > 0 ? Math.Round(_frame.Count / total, 2) : 0);
                 Summary(json, "frameTimeUs", _frame);
                 Summary(json, "cpuTimeUs", _cpu);
+                Memory(json);
                 json.WriteEndObject();
             }
             Console.WriteLine($"frame stats {full}");
@@ -43,6 +44,22 @@ internal sealed class FrameStats
             Console.Error.WriteLine($"Quellmoor: could not write the frame stats {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Where the process's memory is at the end of the run, by the runtime's own counters.</summary>
+    private static void Memory(Utf8JsonWriter json)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var gc = GC.GetGCMemoryInfo();
+        static double Mb(long bytes) => Math.Round(bytes / 1048576.0, 1);
+        json.WriteStartObject("memory");
+        json.WriteNumber("residentMB", Mb(self.WorkingSet64));
+        json.WriteNumber("gcHeapMB", Mb(GC.GetTotalMemory(false)));
+        // As the last collection left it; 0 before the first.
+        json.WriteNumber("gcCommittedMB", Mb(gc.TotalCommittedBytes));
+        json.WriteNumber("threads", self.Threads.Count);
+        json.WriteString("gc", System.Runtime.GCSettings.IsServerGC ? "server" : "workstation");
+        json.WriteEndObject();
     }
 
     private static void Summary(Utf8JsonWriter json, string name, List<double> values)
