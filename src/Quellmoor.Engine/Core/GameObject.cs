@@ -31,6 +31,9 @@ public sealed class GameObject
     /// <summary>Destroy was asked for; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>Carries a widget, canvas or layout: only such objects coming or going change the interface.</summary>
+    internal bool HasInterface { get; set; }
+
     /// <summary>Removed from the world: every reference to it is stale.</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -52,21 +52,31 @@ internal sealed class Lifecycle
 
     public GameObject Instantiate(Template template, Transform? parent, Vector3 position, Vector3 eulerAngles)
     {
-        GameObject? root = null;
-        Build(() =>
+        // As Build, without the closure: a battle makes a copy for every arrow.
+        _buildDepth++;
+        try
         {
-            root = template.Build();
+            var root = template.Build();
             // Under a parent the template's local layout stays.
             if (parent != null) root.Transform.SetParent(parent);
             else (root.Transform.Position, root.Transform.EulerAngles) = (position, eulerAngles);
-        });
-        return root!;
+            return root;
+        }
+        finally
+        {
+            _buildDepth--;
+            if (_buildDepth == 0) FlushAwake();
+        }
     }
 
     public void OnComponentAdded(Component c)
     {
         if (c is Camera) _objects.ForgetCamera();
-        if (c is Widget or UICanvas or VerticalLayout or GridLayout) _world.Ui.Invalidate();
+        if (c is Widget or UICanvas or VerticalLayout or GridLayout)
+        {
+            c.GameObject.HasInterface = true;
+            _world.Ui.Invalidate();
+        }
         if (c is Behaviour b)
         {
             if (b.Kind.HasUpdate || b.Kind.HasFixedUpdate || b.Kind.HasBecameInvisible) _ticking.Add(b);
@@ -157,7 +167,12 @@ internal sealed class Lifecycle
 
     public void OnActiveChanged(GameObject root, Dictionary<GameObject, bool> before)
     {
-        _world.Ui.Invalidate();
+        foreach (var obj in before.Keys)
+        {
+            if (!obj.HasInterface) continue;
+            _world.Ui.Invalidate();
+            break;
+        }
         _objects.ForgetCamera();
         var after = root.Transform.CollectActiveStates();
         foreach (var (obj, wasActive) in before)
@@ -216,14 +231,17 @@ internal sealed class Lifecycle
     public void Destroy(GameObject? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.IsDestroyPending) return;
-        MarkPending(obj);
+        if (MarkPending(obj)) _world.Ui.Invalidate();
         _destroyQueue.Add(obj);
-        _world.Ui.Invalidate();
 
-        static void MarkPending(GameObject o)
+        // Whether the tree carries any interface; a list index loop, so no enumerator is made.
+        static bool MarkPending(GameObject o)
         {
             o.IsDestroyPending = true;
-            foreach (var c in o.Transform.Children) MarkPending(c.GameObject);
+            var ui = o.HasInterface;
+            var children = o.Transform.ChildList;
+            for (var i = 0; i < children.Count; i++) ui |= MarkPending(children[i].GameObject);
+            return ui;
         }
     }
 
@@ -249,7 +267,6 @@ internal sealed class Lifecycle
     public void RemoveDestroyed()
     {
         if (_destroyQueue.Count == 0) return;
-        _world.Ui.Invalidate();
         // A handler that loads a scene comes back in here: it gets lists of its own.
         var nested = _removingNow;
         _removingNow = true;
@@ -281,7 +298,11 @@ internal sealed class Lifecycle
         {
             root.Transform.Parent?.RemoveChildInternal(root.Transform);
         }
-        foreach (var o in gone) o.IsDestroyed = true;
+        foreach (var o in gone)
+        {
+            o.IsDestroyed = true;
+            if (o.HasInterface) _world.Ui.Invalidate();
+        }
         queue.Clear();
         gone.Clear();
         _removingNow = nested;

@@ -104,10 +104,17 @@ public class AudioSourceTests
         Assert.True(loud.Max(MathF.Abs) <= Limiter.Ceiling);
         Assert.True(loud.Max(MathF.Abs) > 0.95f * Limiter.Ceiling);
 
-        // Half a second later the gain is whole again.
-        var after = Tone(0.5f, 0.6f);
-        var limited = after.ToArray();
-        limiter.Process(limited, 2);
-        Assert.Equal(after[^1], limited[^1], 3);
+        // The gain comes back gradually, not at once, and is whole again within half a second.
+        var level = Enumerable.Repeat(0.7f, rate).ToArray();
+        limiter.Process(level, 2);
+        Assert.True(level[0] < 0.7f * 0.99f, $"back to {level[0]} at once");
+        Assert.True(level[rate / 4] > level[0] && level[rate / 2] > level[rate / 4]);
+        Assert.InRange(level[^1], 0.693f, 0.7f);
+
+        // The channels of a frame share the gain: a loud left does not leave the right untouched.
+        var frame = new[] { 0.5f, 1.9f };
+        new Limiter(rate).Process(frame, 2);
+        Assert.Equal(Limiter.Ceiling, frame[1], 2);
+        Assert.Equal(0.5f / 1.9f, frame[0] / frame[1], 4);
     }
 }

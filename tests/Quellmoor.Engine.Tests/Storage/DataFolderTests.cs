@@ -37,4 +37,30 @@ public class DataFolderTests
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
     }
+
+    [Fact]
+    public void An_earlier_log_moves_to_its_new_folder_only_where_none_is_there_yet()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quellmoor-datafolder-" + Guid.NewGuid().ToString("N"));
+        var (data, state) = (Path.Combine(root, "share"), Path.Combine(root, "state"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            Directory.CreateDirectory(state);
+            File.WriteAllText(Path.Combine(data, "game.log"), "old");
+            File.WriteAllText(Path.Combine(data, "game.log.1"), "older");
+            File.WriteAllText(Path.Combine(state, "game.log.1"), "newer");
+
+            var said = DataFolder.MoveFormerFiles(data, state, "game.log", "game.log.1", "absent.log");
+
+            Assert.Equal([$"moved {Path.Combine(data, "game.log")} to {Path.Combine(state, "game.log")}"], said);
+            Assert.Equal("old", File.ReadAllText(Path.Combine(state, "game.log")));
+            // The one already in the new folder is kept, and so is the old one it would have replaced.
+            Assert.Equal(("newer", "older"), (File.ReadAllText(Path.Combine(state, "game.log.1")), File.ReadAllText(Path.Combine(data, "game.log.1"))));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -84,8 +84,13 @@ public class ControlsTests
         Controls.SetButton(BattleAction.Stone, PadButton.A);
         Assert.Equal(("K", "A", "RT"), (Controls.Of(BattleAction.Shoot).KeyText, Controls.Of(BattleAction.Stone).ButtonText, Controls.Of(BattleAction.Shoot).ButtonText));
         Assert.Throws<ArgumentException>(() => Controls.SetKey(BattleAction.Pause, Engine.Core.Key.Escape));
+        // A button moved to another action leaves the first without one, and it says so.
+        Assert.Equal(BattleAction.Stone, Controls.UserOf(PadButton.A, BattleAction.Shoot));
+        Assert.Null(Controls.UserOf(PadButton.Y, BattleAction.Frost));
+        Controls.SetButton(BattleAction.Frost, PadButton.A);
+        Assert.Equal(("—", "A"), (Controls.Of(BattleAction.Stone).ButtonText, Controls.Of(BattleAction.Frost).ButtonText));
 
-        foreach (var damaged in new[] { "Shoot=Escape/A", "Shoot=Nonsense/A", "Shoot=K", "Nobody=K/A", "Shoot=12/A" })
+        foreach (var damaged in new[] { "Shoot=Escape/A", "Shoot=Nonsense/A", "Shoot=K", "Nobody=K/A", "Shoot=7/A" })
         {
             Prefs.SetString(StoreKeys.Controls, damaged);
             Assert.Equal("SPACE", Controls.Of(BattleAction.Shoot).KeyText);

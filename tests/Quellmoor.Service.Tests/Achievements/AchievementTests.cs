@@ -76,6 +76,12 @@ public abstract class AchievementTests<TStore> : ServiceTests<TStore>
         Assert.Equal("Target not reached", (await Claim500Arrows()).Body.GetString());
         service.Clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal(1, (await Claim500Arrows()).Status);
+
+        // With level 50 won, level 51 is open: 0.5 s a shot, 5 shots a second at the best speed.
+        var ahead = await service.RegisterAsync();
+        await service.Database.ExecAtomicAsync("UPDATE devices SET highest_level = 50 WHERE device_id = @d", ("@d", ahead.DeviceId));
+        service.Clock.Advance(TimeSpan.FromSeconds(101));
+        Assert.Equal(1, (await service.PostJsonAsync(Paths.SaveAchievement, Device(ahead).Add(Members.AchievementId, 22), ahead)).Status);
     }
 }
 

@@ -64,6 +64,13 @@ public sealed class FailoverTests
         // Npgsql emptied the pool on that failure: the next one, unsafe too, finds a live connection.
         Assert.Equal(1, (await service.PostJsonAsync("api/HomeApi/SaveSingleLevelDetail", Result(player, 2, 10, null), player)).Status);
 
+        // A registration is not marked safe at all: it may have made the device before the answer was lost.
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => service.DetailsAsync(player)));
+        Die();
+        var registration = await service.PostFormAsync("token",
+            [new("grant_type", "password"), new("DeviceID", "newcomer-device"), new("FacebookID", ""), new("DeviceSecret", new string('s', 32))], null);
+        Assert.True(registration is { Http: 503, Status: 0 }, registration.Text);
+
         foreach (var (path, body) in new (string, JsonWriter)[]
         {
             ("api/HomeApi/SaveSingleLevelDetail", Result(player, 3, 10, "third")),

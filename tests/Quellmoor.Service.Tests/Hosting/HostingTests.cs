@@ -117,7 +117,7 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
         {
             ("NUL in a result id", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"ResultID\":\"\\u0000\"" + rest)),
             ("NUL in a name", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"x\\u0000\":\"1\"" + rest)),
-            ("C1 control in a nested text", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"More\":[{\"a\":\"\\u0085\"}]" + rest)),
+            ("C1 control in a nested text", Encoding.UTF8.GetBytes("{\"DeviceID\":\"" + id + "\",\"More\":[{\"a\":\"fine\"},{\"a\":\"\\u0085\"}]" + rest)),
             ("NUL in a form", Encoding.UTF8.GetBytes("grant_type=password&DeviceID=" + id + "&ResultID=%00&Score=3&Coin=3&Lvl=1&UserName=Ann")),
             ("escape in a form name", Encoding.UTF8.GetBytes("grant_type=password&DeviceID=" + id + "&Result%1BID=r1&Score=3&Coin=3&Lvl=1")),
         };
@@ -127,13 +127,13 @@ public abstract class HostingTests<TStore> : ServiceTests<TStore>
             {
                 var contentType = name.EndsWith("form", StringComparison.Ordinal) ? "application/x-www-form-urlencoded; charset=UTF-8" : "application/json; charset=UTF-8";
                 var reply = await service.PostBytesAsync(path, bytes, player.Authorization, contentType);
-                Assert.True(reply.Status == 0 && reply.Http is >= 400 and < 500, $"{path} {name}: {reply.Http} {reply.Text}");
+                Assert.True(reply.Status == 0 && reply.Http is >= 400 and < 500 && reply.Body.GetString() != "Texts may not hold control characters", $"{path} {name}: {reply.Http} {reply.Text}");
             }
             foreach (var (name, bytes) in controls)
             {
                 var contentType = name.Contains("form", StringComparison.Ordinal) ? "application/x-www-form-urlencoded; charset=UTF-8" : "application/json; charset=UTF-8";
                 var reply = await service.PostBytesAsync(path, bytes, player.Authorization, contentType);
-                Assert.True(reply is { Status: 0, Http: 400 }, $"{path} {name}: {reply.Http} {reply.Text}");
+                Assert.True(reply is { Status: 0, Http: 400 } && reply.Body.GetString() == "Texts may not hold control characters", $"{path} {name}: {reply.Http} {reply.Text}");
             }
         }
         Assert.Equal(before, await service.DetailsAsync(player));

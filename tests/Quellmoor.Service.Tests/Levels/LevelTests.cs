@@ -82,6 +82,28 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
 
         Assert.Equal(0, (await Save(2, 10, "")).Status);
         Assert.Equal(0, (await Save(2, 10, new string('x', 65))).Status);
+
+        // A result that pays nothing counts its play once too.
+        var plays = await service.CountAsync("SELECT SUM(plays) FROM level_results");
+        Assert.Equal(1, (await Save(2, 0, "z0")).Status);
+        Assert.Equal(1, (await Save(2, 0, "z0")).Status);
+        Assert.Equal(plays + 1, await service.CountAsync("SELECT SUM(plays) FROM level_results"));
+    }
+
+    [SkippableFact]
+    public async Task Many_copies_of_one_result_at_once_are_credited_once()
+    {
+        await using var service = await StartAsync();
+        var player = await service.RegisterAsync();
+        service.Clock.Advance(TimeSpan.FromHours(1));
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => service.PostJsonAsync(Paths.SaveLevelResult,
+            Device(player).Add(Members.Score, 30).Add(Members.Coin, 30).Add(Members.Level, 1).Add(Members.ResultId, "once"), player)));
+
+        Assert.All(copies, r => Assert.Equal((200, 1), (r.Http, r.Status)));
+        Assert.Equal(30, (await service.DetailsAsync(player)).Coins);
+        Assert.Equal(1, await service.CountAsync("SELECT plays FROM level_results"));
+        Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM coin_ledger"));
     }
 
     [SkippableFact]

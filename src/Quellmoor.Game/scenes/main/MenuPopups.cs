@@ -9,6 +9,8 @@ public static class MenuPopups
         // Playing on elsewhere already: the progress comes with a code from the other computer.
         Ui.TextButton(card, "TransferButton", "I have a transfer code", 0, 190, 360, 50, 22, Theme.Quiet).AddListener(transfer.OpenRedeem);
         account.registerNote = Ui.Label(card, "Body", "Choose the name other players will see.", 0, -92, 600, 90, 24, color: Theme.Muted);
+        // A message for the visit may run to two or three lines.
+        account.registerNote.Wrap = true;
         var field = Ui.TextField(card, "user_name_field", 0, 0, 460, 64, "Your name", ProfileUpdateAPI.MaxNameLength);
         account.user_name_field = field;
         var register = Ui.TextButton(card, "RegisterButton", "Register", 0, 110, 280, 70, 30, Theme.Go);
