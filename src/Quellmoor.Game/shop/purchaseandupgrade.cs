@@ -76,16 +76,17 @@ public class purchaseandupgrade : Behaviour
     /// <summary>Puts a bought item into use: the arrow in use, the lift level in use, the skill's level.</summary>
     public void updateItemInGame(ShopItem item)
     {
-        if (item.Kind == GoodsKind.Arrow)
+        switch (item.Kind)
         {
-            upgradeItems.UpgradeArrow(item.Name);
-            return;
+            case GoodsKind.Arrow:
+                upgradeItems.UpgradeArrow(item.Name);
+                break;
+            case GoodsKind.Lift:
+                upgradeItems.upgradeLift(item.Level);
+                break;
+            default:
+                upgradeItems.SetSkillLevel(item.Name, item.Level);
+                break;
         }
-        if (item.Kind == GoodsKind.Lift)
-        {
-            upgradeItems.upgradeLift(item.Level);
-            return;
-        }
-        upgradeItems.SetSkillLevel(item.Name, item.Level);
     }
 }

@@ -190,7 +190,6 @@ public class shoapScript : Behaviour
     {
         Widget<Label>(card, "CoinBase/Coin").Text = General(item.Price);
         var button = Widget<Button>(card, "CoinBase");
-        button.RemoveAllListeners();
         button.Interactable = !purchaseandupgrade.IsBuying(item);
         button.AddListener(() =>
         {

@@ -276,6 +276,67 @@ public class ShopTests
         Assert.Equal(expected.Order(), detour.Seen.Select(p => Paths.Route(p[new Uri(run.Menu.Root).AbsolutePath.Length..])).Order());
     }
 
+    public static TheoryData<string, string> TwoAtOnce => new() { { "arrow", Paths.BuyArrow }, { "lift", Paths.BuyLift }, { "skill", Paths.BuySkill } };
+
+    [Theory]
+    [MemberData(nameof(TwoAtOnce))]
+    public async Task Two_items_of_a_list_bought_at_once_each_send_their_own_purchase(string kind, string path)
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(2000);
+        run.Open();
+        var detour = run.Menu.Detour();
+        detour.Hold(path);
+
+        var (first, second) = kind switch
+        {
+            "arrow" => (run.ArrowCard("Stone Arrow"), run.ArrowCard("Iron Arrow")),
+            "lift" => (run.LiftCard(2), run.LiftCard(3)),
+            _ => (run.SkillCard("Fire Arrow"), run.SkillCard("Frost Arrow")),
+        };
+        run.Press(first);
+        run.Press(second);
+
+        Assert.True(run.Host.StepUntilQuick(() => detour.Count(path) == 2), $"{detour.Count(path)} purchase requests");
+        Assert.False(ShopRun.Button(first).Interactable);
+        Assert.False(ShopRun.Button(second).Interactable);
+    }
+
+    [Fact]
+    public async Task Select_on_an_owned_arrow_puts_it_in_use()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(1000);
+        run.BuyElsewhere(Paths.BuyArrow, GameClient.PurchaseBody(run.DeviceId, ShopItem.Arrow("Stone Arrow", 0)));
+        run.Open();
+        Assert.Equal("Select, orange", ShopRun.Look(run.ArrowCard("Stone Arrow")));
+
+        run.Press(run.ArrowCard("Stone Arrow"));
+        run.Settle();
+
+        Assert.Equal("Stone Arrow", run.Prefs.GetString(StoreKeys.ArrowType));
+        Assert.Equal("in use, blue", ShopRun.Look(run.ArrowCard("Stone Arrow")));
+    }
+
+    [Fact]
+    public async Task The_same_item_asked_for_twice_while_its_purchase_is_under_way_is_bought_and_counted_once()
+    {
+        await using var run = await ShopRun.StartAsync();
+        run.Earn(1000);
+        run.Open();
+        var detour = run.Menu.Detour();
+        var gate = detour.Hold(Paths.BuyArrow);
+        var stone = ShopItem.Arrow("Stone Arrow", 300);
+
+        var call = run.Shop.prchase.purchasearrow(stone);
+        Assert.Same(call, run.Shop.prchase.purchasearrow(stone));
+        gate.SetResult();
+        run.Settle();
+
+        Assert.Equal(1, detour.Count(Paths.BuyArrow));
+        Assert.Equal(300, run.Prefs.GetInt(StoreKeys.CoinsSpent));
+    }
+
     [Fact]
     public async Task A_second_press_while_the_purchase_is_under_way_sends_nothing()
     {
