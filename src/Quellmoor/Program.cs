@@ -34,7 +34,7 @@ public static class Program
         };
         if (!Settings.TryLoad(args, null, out var settings, out var error))
         {
-            return failure.Report(error, "Run with --help for the options.", 2);
+            return failure.ReportUsage(error);
         }
         if (settings.ShowHelp)
         {
@@ -62,7 +62,7 @@ public static class Program
         // Every option is checked before the display: a wrong one is the first thing to hear about.
         if (settings.Level is { } asked && (asked < 1 || asked > LevelTable.MaxLevel))
         {
-            return failure.Report($"there is no level {asked}; levels go from 1 to {LevelTable.MaxLevel}.", "Run with --help for the options.", 2);
+            return failure.ReportUsage($"there is no level {asked}; levels go from 1 to {LevelTable.MaxLevel}.");
         }
         if (Requirements.Problem() is { } unmet)
         {

@@ -48,6 +48,19 @@ public sealed class StartFailure(GameLog log, bool showDialog)
         return exitCode;
     }
 
+    /// <summary>
+    /// A wrong option or setting: at a terminal, where whoever typed it reads the answer, only standard
+    /// error; started from a menu (a bad settings file, say) it is told and logged as every fatal error is.
+    /// </summary>
+    public int ReportUsage(string problem)
+    {
+        const string advice = "Run with --help for the options.";
+        if (showDialog) return Report(problem, advice, 2);
+        Console.Error.WriteLine($"Quellmoor: {problem}");
+        Console.Error.WriteLine(advice);
+        return 2;
+    }
+
     /// <summary>An exception the program did not expect, from any thread: told as <see cref="Report"/> tells, by its kind.</summary>
     public int Crash(Exception e, string dataDir)
     {

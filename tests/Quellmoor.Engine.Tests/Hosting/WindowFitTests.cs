@@ -3,9 +3,11 @@ namespace Quellmoor.Engine.Tests.Hosting;
 /// <summary>Where a window opens given where it was left and the monitors there are now.</summary>
 public class WindowFitTests
 {
-    // A 1920×1080 primary with a 40-pixel taskbar at the bottom, and a 1280×1024 monitor to its right.
+    // A 1920×1080 primary with a 40-pixel taskbar at the bottom, a 1280×1024 monitor to its right and a
+    // 1920×1080 one below it.
     private static readonly ScreenRect Primary = new(0, 0, 1920, 1040);
     private static readonly ScreenRect Right = new(1920, 0, 1280, 1024);
+    private static readonly ScreenRect Below = new(0, 1080, 1920, 1080);
 
     public static TheoryData<string, ScreenRect, ScreenRect> Cases => new()
     {
@@ -22,13 +24,20 @@ public class WindowFitTests
         { "mostly on the second monitor", new(1800, 100, 1000, 600), new(2060, 212, 1000, 600) },
         { "monitor unplugged since", new(4000, 300, 800, 600), new(560, 220, 800, 600) },
         { "above every monitor", new(100, -900, 800, 600), new(560, 220, 800, 600) },
+        // On an edge is still on the area.
+        { "on the left edge", new(0, 100, 800, 600), new(0, 100, 800, 600) },
+        { "on the top edge", new(100, 0, 800, 600), new(100, 0, 800, 600) },
+        { "on the right edge", new(1120, 100, 800, 600), new(1120, 100, 800, 600) },
+        { "on the bottom edge", new(100, 440, 800, 600), new(100, 440, 800, 600) },
+        // Straddling the primary and a monitor below it: more of it is on the lower one.
+        { "mostly on the monitor below", new(100, 900, 800, 600), new(560, 1320, 800, 600) },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_remembered_place_is_kept_only_where_the_whole_window_fits_on_a_work_area(string _, ScreenRect window, ScreenRect expected)
     {
-        Assert.Equal(expected, WindowFit.Place(window, [Primary, Right]));
+        Assert.Equal(expected, WindowFit.Place(window, [Primary, Right, Below]));
     }
 
     [Fact]

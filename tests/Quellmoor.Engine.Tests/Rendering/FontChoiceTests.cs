@@ -2,6 +2,29 @@ namespace Quellmoor.Engine.Tests.Rendering;
 
 public class FontChoiceTests
 {
+    [Fact]
+    public void A_font_named_in_QUELLMOOR_FONT_wins_over_the_shipped_one_and_a_missing_one_is_passed_over()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quellmoor-font-" + Guid.NewGuid().ToString("N"));
+        var shipped = Path.Combine(folder, SystemFont.ShippedFolder, "Game.ttf");
+        var named = Path.Combine(folder, "Other.otf");
+        Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
+        File.WriteAllText(shipped, "");
+        File.WriteAllText(named, "");
+        try
+        {
+            Environment.SetEnvironmentVariable("QUELLMOOR_FONT", named);
+            Assert.Equal((named, "QUELLMOOR_FONT"), SystemFont.Choose(folder));
+            Environment.SetEnvironmentVariable("QUELLMOOR_FONT", Path.Combine(folder, "missing.ttf"));
+            Assert.Equal((shipped, SystemFont.Own), SystemFont.Choose(folder));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("QUELLMOOR_FONT", null);
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "fonts/Game.ttf" }, "fonts/Game.ttf", true)]
     [InlineData(new[] { "fonts/LICENSE.txt", "fonts/b.otf", "fonts/a.ttf" }, "fonts/a.ttf", true)]

@@ -85,6 +85,10 @@ public class OfflineTests
         run.Host.StepSeconds(weapis.BackLineSeconds);
         Assert.False(run.Shown("ServiceNotice"));
         Assert.Equal(run.Service.Details(device).Coins.ToString(CultureInfo.InvariantCulture), run.Text("HomeScreen/PlayerCard/Coins"));
+        // Said once: later details say nothing of it again.
+        run.Account.User_Details();
+        run.Settle();
+        Assert.False(run.Shown("ServiceNotice"));
         Assert.Equal(4, KnownLevels.Scores().Count);
     }
 
@@ -199,6 +203,10 @@ public class OfflineTests
         Assert.Equal("Robin", run.Service!.Details(renewed).Name);
         Assert.Equal([(1, 20)], run.Service.Played(renewed));
         Assert.Empty(ResultOutbox.Pending());
+        // The details and the list are the service's again, with the win in them.
+        Assert.True(run.Get<levelSelect>().IsBuilt);
+        Assert.Equal(2, Open(run));
+        Assert.Equal(run.Service.Details(renewed).Coins.ToString(CultureInfo.InvariantCulture), run.Text("HomeScreen/PlayerCard/Coins"));
     }
 
     [Fact]

@@ -234,5 +234,23 @@ public class ServiceAnswerTests
         Assert.StartsWith("Rigorous Shooter", account.achievementTextData!.Text);
     }
 
+    public static TheoryData<int, double?, string> Waits => new()
+    {
+        { 0, null, "The game service could not be reached." },
+        { 429, 0.4, "The game service is busy. Try again in about a second." },
+        { 429, 89.5, "The game service is busy. Try again in about 90 seconds." },
+        { 503, 90, "The game service is busy. Try again in about 2 minutes." },
+        { 503, 0, "The game service is busy. Try again in a moment." },
+        { 502, 600, "The game service is having trouble. Try again in about 10 minutes." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_busy_service_is_told_apart_from_no_answer_with_about_how_long_it_asked_to_wait(int code, double? retryAfter, string told)
+    {
+        var answer = new Engine.Net.Answer(Engine.Net.Outcome.Unreachable, code, "", Engine.Net.JsonData.Invalid, "", "", retryAfter is { } s ? TimeSpan.FromSeconds(s) : null);
+        Assert.Equal(told, GameClient.Unavailable(answer));
+    }
+
     private static long LevelCoins(int levels) => Enumerable.Range(1, levels).Sum(LevelRules.MaxScore);
 }

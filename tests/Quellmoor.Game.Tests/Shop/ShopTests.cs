@@ -61,8 +61,8 @@ public class ShopTests
         var left = run.ServiceCoins();
         Assert.Equal(coins - 300, left);
         Assert.Equal($"dimmed, need {150 - left} more", Tag(run.SkillCard("Frost Arrow")));
-        Assert.Equal(0, PriceTag.Missing("Select", 0));
-        Assert.Equal(0, PriceTag.Missing("Max", 0));
+        // Exactly enough is enough; words are no price.
+        Assert.Equal([0, 1, 0, 0], new[] { ("150", 150), ("150", 149), ("Select", 0), ("Max", 0) }.Select(c => PriceTag.Missing(c.Item1, c.Item2)));
     }
 
     [Fact]

@@ -36,9 +36,12 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
         public int NoAnswer;
     }
 
-    [SkippableFact]
-    public async Task Killing_the_primary_under_64_players_on_two_instances_loses_no_acknowledged_write()
+    [SkippableTheory]
+    [InlineData("its PostgreSQL")]
+    [InlineData("its whole node")]
+    public async Task Killing_the_primary_under_64_players_on_two_instances_loses_no_acknowledged_write(string killed)
     {
+        var wholeNode = killed == "its whole node";
         await using var cluster = await HaCluster.CreateAsync();
         await using var a = await TestService.StartAsync(cluster, o =>
         {
@@ -65,12 +68,16 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
         var killer = Task.Run(async () =>
         {
             await Task.Delay(KillAt);
-            var killed = await cluster.KillPrimaryAsync();
-            return (Node: killed, At: clock.Elapsed.TotalSeconds);
+            var node = wholeNode ? await cluster.KillPrimaryNodeAsync() : await cluster.KillPrimaryAsync();
+            return (Node: node, At: clock.Elapsed.TotalSeconds);
         });
         await Task.WhenAll(players.Select((p, i) => PlayAsync(i % 2 == 0 ? [a, b] : [b, a], p, tally, clock, stop.Token)));
         var kill = await killer;
         var scraped = await scrapes;
+        if (wholeNode)
+        {
+            cluster.Restart(kill.Node);
+        }
         var newLeader = await cluster.LeaderAsync();
 
         // Every acknowledged write is there, once.
@@ -103,7 +110,7 @@ public sealed class FailoverRunTests(ITestOutputHelper output)
         var (pause, flowingAt) = times.Zip(times.Skip(1), (x, y) => (Gap: y - x, End: y)).Where(g => g.End >= kill.At).DefaultIfEmpty((Gap: double.NaN, End: double.NaN)).MaxBy(g => g.Gap);
         var after = times.Where(t => t >= kill.At).ToArray();
         var statuses = string.Join(", ", tally.ByStatus.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}"));
-        output.WriteLine($"Failover run: {Clients} clients for {RunFor.TotalSeconds:0} s on two instances; {kill.Node.Name}'s PostgreSQL killed at {kill.At:0.0} s, {newLeader.Name} promoted.");
+        output.WriteLine($"Failover run: {Clients} clients for {RunFor.TotalSeconds:0} s on two instances; the primary {kill.Node.Name}, {killed}, killed at {kill.At:0.0} s, {newLeader.Name} promoted.");
         output.WriteLine($"Requests: {tally.Requests} ({statuses}; no answer: {tally.NoAnswer}); acknowledged writes: {tally.Acknowledged.Count}.");
         output.WriteLine($"Longest pause between acknowledged writes: {pause:0.0} s; writes flowed again {flowingAt - kill.At:0.0} s after the kill.");
         var last = new Dictionary<string, double>();

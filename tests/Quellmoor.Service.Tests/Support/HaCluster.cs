@@ -108,6 +108,31 @@ public sealed class HaCluster : IBackend
         return leader;
     }
 
+    /// <summary>
+    /// Kills the primary's whole node with SIGKILL, its Patroni and its PostgreSQL, as when the machine
+    /// dies: the others wait for the leader's key in etcd to expire. <see cref="RestartAsync"/> brings it back.
+    /// </summary>
+    public async Task<Node> KillPrimaryNodeAsync()
+    {
+        var leader = await LeaderAsync();
+        var patroni = int.Parse(File.ReadAllText(Path.Combine(Folder, leader.Name + ".pid")).Trim());
+        var postgres = int.Parse(File.ReadLines(Path.Combine(leader.Folder, "data", "postmaster.pid")).First());
+        Process.GetProcessById(patroni).Kill();
+        Process.GetProcessById(postgres).Kill();
+        return leader;
+    }
+
+    /// <summary>Starts a killed node's Patroni again, as scripts/ha-start.sh did, as the cluster's user.</summary>
+    public void Restart(Node node)
+    {
+        var config = Path.Combine(Folder, $"patroni-{node.Name}.yml");
+        var pid = Path.Combine(Folder, node.Name + ".pid");
+        var asUser = Environment.UserName == "root" ? "runuser -u postgres -- " : "";
+        var start = new ProcessStartInfo("bash", ["-c", $"{asUser}setsid bash -c 'echo $$ >\"$0\"; exec patroni \"$1\"' '{pid}' '{config}' >>'{Path.Combine(Folder, node.Name + ".log")}' 2>&1 </dev/null &"]);
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+    }
+
     /// <summary>A planned change of primary to <paramref name="candidate"/>, through patronictl.</summary>
     public async Task SwitchoverAsync(Node leader, Node candidate)
     {
