@@ -13,7 +13,9 @@ internal static class HostRequests
         {
             Assert.True(host.World.Service.WaitForRequests(TimeSpan.FromSeconds(20)), "a request never finished");
             host.Step();
-            quiet = host.World.Service.RequestsInFlight == 0 ? quiet + 1 : 0;
+            // An answer that came in during the step is judged only at the next one, and what it starts
+            // may wait a frame: quiet means nothing under way and nothing answered but not yet judged.
+            quiet = host.World.Service.RequestsInFlight == 0 && host.World.Service.CallsUnsettled == 0 ? quiet + 1 : 0;
             if (quiet >= 2) return;
         }
         Assert.Fail($"requests were still being sent after {maxFrames} frames");
