@@ -95,6 +95,22 @@ public abstract class ScriptedWindow(World world, string shotsDir)
         yield return null;
     }
 
+    /// <summary>Wins levels at once through the service, with the stored token, as a player's past; fails on any refusal.</summary>
+    protected IEnumerable<object?> SaveResults(params (int Level, int Score)[] results)
+    {
+        var w = World;
+        var token = w.Prefs.GetString(Quellmoor.Game.StoreKeys.Token);
+        foreach (var (level, score) in results)
+        {
+            var body = new JsonWriter().Add("DeviceID", w.DeviceId).Add("Score", score).Add("Coin", score).Add("Lvl", level).ToString();
+            var result = w.Service.PostRaw(w.Service.Root + "api/HomeApi/SaveSingleLevelDetail", body).SetRequestHeader("Authorization", token);
+            result.SetRequestHeader("content-type", "application/json");
+            result.Send();
+            while (!result.IsDone) yield return null;
+            if (!result.Text.Contains("\"Status\":1", StringComparison.Ordinal)) throw new InvalidOperationException($"level {level} was not saved: {result.Text}");
+        }
+    }
+
     protected static IEnumerable<object?> Frames(int n)
     {
         for (var i = 0; i < n; i++) yield return null;

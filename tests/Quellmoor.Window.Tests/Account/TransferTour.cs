@@ -37,16 +37,7 @@ public sealed class TransferTour(World world, string shotsDir, string step) : Sc
         yield return null;
         foreach (var s in Click("RegisterPanel/Card/RegisterButton")) yield return s;
         foreach (var _ in Until(() => Label("HomeScreen/PlayerCard/PlayerName") == "Ann" && w.Routines.Count == 0)) yield return null;
-        var token = w.Prefs.GetString(StoreKeys.Token);
-        foreach (var (level, score) in new[] { (1, 45), (2, 45), (3, 30) })
-        {
-            var body = new JsonWriter().Add("DeviceID", w.DeviceId).Add("Score", score).Add("Coin", score).Add("Lvl", level).ToString();
-            var result = w.Service.PostRaw(w.Service.Root + "api/HomeApi/SaveSingleLevelDetail", body).SetRequestHeader("Authorization", token);
-            result.SetRequestHeader("content-type", "application/json");
-            result.Send();
-            while (!result.IsDone) yield return null;
-            if (!result.Text.Contains("\"Status\":1", StringComparison.Ordinal)) throw new InvalidOperationException($"level {level} was not saved: {result.Text}");
-        }
+        foreach (var s in SaveResults((1, 45), (2, 45), (3, 30))) yield return s;
         foreach (var s in Click("HomeScreen/ProfileButton")) yield return s;
         foreach (var _ in Until(() => w.Routines.Count == 0)) yield return null;
         foreach (var s in Click("Profile/Card/MoveAwayButton")) yield return s;

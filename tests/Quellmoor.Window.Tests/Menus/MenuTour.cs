@@ -54,16 +54,7 @@ public sealed class MenuTour(World world, string shotsDir, TourGame.AheadClock s
         // Four levels won with 0 to 3 stars; the menu opened again shows them. The service has to have
         // seen an hour go by, or it would take four wins in a second for a farm and refuse them.
         serviceClock.Ahead = TimeSpan.FromHours(1);
-        var token = w.Prefs.GetString(StoreKeys.Token);
-        foreach (var (level, score) in new[] { (1, 30), (2, 26), (3, 19), (4, 5) })
-        {
-            var body = new JsonWriter().Add("DeviceID", w.DeviceId).Add("Score", score).Add("Coin", score).Add("Lvl", level).ToString();
-            var result = w.Service.PostRaw(w.Service.Root + "api/HomeApi/SaveSingleLevelDetail", body).SetRequestHeader("Authorization", token);
-            result.SetRequestHeader("content-type", "application/json");
-            result.Send();
-            while (!result.IsDone) yield return null;
-            if (!result.Text.Contains("\"Status\":1", StringComparison.Ordinal)) throw new InvalidOperationException($"level {level} was not saved: {result.Text}");
-        }
+        foreach (var s in SaveResults((1, 30), (2, 26), (3, 19), (4, 5))) yield return s;
         w.LoadScene(Scenes.Main);
         yield return null;
         yield return null;
