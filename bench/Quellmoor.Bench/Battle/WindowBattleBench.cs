@@ -23,6 +23,7 @@ public static class WindowBattleBench
         var seconds = Arg(args, "--seconds", 20);
         // The window's size (a virtual screen at least that large: xvfb-run -s "-screen 0 2560x1440x24").
         var (width, height) = (Arg(args, "--width", 1280), Arg(args, "--height", 720));
+        var shots = Text(args, "--shots");
         var dir = Path.Combine(Path.GetTempPath(), "quellmoor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var service = GameService.StartEmbeddedAsync(dir).GetAwaiter().GetResult();
@@ -30,8 +31,8 @@ public static class WindowBattleBench
         {
             s_client = new ServiceClient(service.RootUrl);
 
-            var idle = Measure(Path.Combine(dir, "idle.json"), seconds, width, height, world => world.LoadSceneNow(Scenes.Main), null);
-            var battle = Measure(Path.Combine(dir, "battle.json"), seconds, width, height, world => BattleStart.Level(world, 350), world => BattleAutoplay.Attach(world));
+            var idle = Measure(Path.Combine(dir, "idle.json"), seconds, width, height, world => world.LoadSceneNow(Scenes.Main), null, shots, "idle");
+            var battle = Measure(Path.Combine(dir, "battle.json"), seconds, width, height, world => BattleStart.Level(world, 350), world => BattleAutoplay.Attach(world), shots, "battle");
             if (idle == null || battle == null) return 1;
 
             Console.WriteLine($"window {width}x{height}: {seconds} s each under the same display, 60 fps target");
@@ -46,7 +47,7 @@ public static class WindowBattleBench
         }
     }
 
-    private static JsonElement? Measure(string statsPath, int seconds, int width, int height, Action<World> load, Action<World>? beforeFirstFrame)
+    private static JsonElement? Measure(string statsPath, int seconds, int width, int height, Action<World> load, Action<World>? beforeFirstFrame, string? shots, string name)
     {
         var prefs = new MemoryPreferenceStore();
         BattleAutoplay.GiveFullLoadout(prefs, 5);
@@ -55,7 +56,9 @@ public static class WindowBattleBench
         GameScenes.Register(world);
         load(world);
         using var host = new WindowHost(world);
-        var code = host.Run(new WindowRunOptions { Width = width, Height = height, QuitAfterSeconds = seconds, FrameStatsPath = statsPath, BeforeFirstFrame = beforeFirstFrame });
+        var options = new WindowRunOptions { Width = width, Height = height, QuitAfterSeconds = seconds, FrameStatsPath = statsPath, BeforeFirstFrame = beforeFirstFrame };
+        Shots(options, shots, name);
+        var code = host.Run(options);
         if (code != 0 || !File.Exists(statsPath))
         {
             Console.Error.WriteLine($"the window run ended with {code}");

@@ -35,6 +35,9 @@ public sealed class WindowRunOptions
 
     /// <summary>Runs after each frame is on the screen (start-up markers, diagnostics).</summary>
     public Action<World>? AfterFrame { get; set; }
+
+    /// <summary>Scripted runs: each frame moves the world on by this much, whatever the clock says, so two runs draw the same pictures.</summary>
+    public float? FixedFrameSeconds { get; set; }
 }
 
 /// <summary>
@@ -166,6 +169,7 @@ public sealed class WindowHost : IDisposable
             }
 
             var dt = GetFrameTime();
+            var step = options.FixedFrameSeconds ?? dt;
             ReadInput();
             // From the input frame, so a tap quicker than a frame (raylib's key queue) counts too.
             if (_input.WentDown.Contains(Key.F11)) _switchScreen = !_switchScreen;
@@ -178,7 +182,7 @@ public sealed class WindowHost : IDisposable
             options.ScriptInput?.Invoke(_world, _input);
 
             cpu.Restart();
-            _world.Frame(MathF.Min(dt, 0.1f), _input);
+            _world.Frame(MathF.Min(step, 0.1f), _input);
             _world.Audio.Update();
             cpu.Stop();
             foreach (var path in _world.Captures) WindowScreenshot.Write(_canvas, path);
