@@ -38,6 +38,8 @@ public static class WindowBattleBench
             Console.WriteLine($"window {width}x{height}: {seconds} s each under the same display, 60 fps target");
             Print("idle in Main", idle.Value);
             Print("level 350 battle", battle.Value);
+            var p99 = (JsonElement run) => run.GetProperty("frameTimeUs").GetProperty("p99").GetDouble();
+            Console.WriteLine($"  battle p99 / idle p99  {p99(battle.Value.Stats) / p99(idle.Value.Stats),5:F2}");
             return 0;
         }
         finally
@@ -47,7 +49,7 @@ public static class WindowBattleBench
         }
     }
 
-    private static JsonElement? Measure(string statsPath, int seconds, int width, int height, Action<World> load, Action<World>? beforeFirstFrame, string? shots, string name)
+    private static (JsonElement Stats, double MainMs, double RasterMs)? Measure(string statsPath, int seconds, int width, int height, Action<World> load, Action<World>? beforeFirstFrame, string? shots, string name)
     {
         var prefs = new MemoryPreferenceStore();
         BattleAutoplay.GiveFullLoadout(prefs, 5);
@@ -56,22 +58,25 @@ public static class WindowBattleBench
         GameScenes.Register(world);
         load(world);
         using var host = new WindowHost(world);
-        var options = new WindowRunOptions { Width = width, Height = height, QuitAfterSeconds = seconds, FrameStatsPath = statsPath, BeforeFirstFrame = beforeFirstFrame };
+        var meter = new RasterMeter();
+        var options = new WindowRunOptions { Width = width, Height = height, QuitAfterSeconds = seconds, FrameStatsPath = statsPath, BeforeFirstFrame = beforeFirstFrame, AfterFrame = meter.AfterFrame };
         Shots(options, shots, name);
         var code = host.Run(options);
-        if (code != 0 || !File.Exists(statsPath))
+        if (code != 0 || !File.Exists(statsPath) || meter.PerFrame() is not { } cpu)
         {
             Console.Error.WriteLine($"the window run ended with {code}");
             return null;
         }
-        return JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();
+        return (JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone(), cpu.MainMs, cpu.RasterMs);
     }
 
-    private static void Print(string name, JsonElement s)
+    private static void Print(string name, (JsonElement Stats, double MainMs, double RasterMs) run)
     {
+        var s = run.Stats;
         var frame = s.GetProperty("frameTimeUs");
         var cpu = s.GetProperty("cpuTimeUs");
         Console.WriteLine($"  {name,-18} fps {s.GetProperty("fps").GetDouble(),5:F1}   frame p50 {frame.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {frame.GetProperty("p99").GetDouble() / 1000,6:F2} ms   update+draw p50 {cpu.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {cpu.GetProperty("p99").GetDouble() / 1000,6:F2} ms");
+        Console.WriteLine($"  {"",-18} CPU per frame: game thread {run.MainMs,6:F2} ms, llvmpipe rasteriser threads {run.RasterMs,6:F2} ms");
         var m = s.GetProperty("memory");
         Console.WriteLine($"  {"",-18} resident {m.GetProperty("residentMB").GetDouble():F0} MB, GC heap {m.GetProperty("gcHeapMB").GetDouble():F0} MB ({m.GetProperty("gcCommittedMB").GetDouble():F0} MB committed, {m.GetProperty("gc").GetString()}), {m.GetProperty("threads").GetInt32()} threads (this process, with its service)");
     }

@@ -148,38 +148,27 @@ public static class MenuBench
         var frame = 0;
         var down = true;
         using var host = new WindowHost(world);
-        // The rasteriser's threads end with the window: their times are read while it is open, every
-        // 30 frames from the 30th on, and the figures cover the frames between the first and the last reading.
-        Dictionary<int, (string Name, long Ns)>? threadsBefore = null, threadsAfter = null;
-        long mainBefore = 0, mainAfter = 0;
-        int shown = 0, shownBefore = 0, shownAfter = 0;
+        var meter = new RasterMeter();
         var options = new WindowRunOptions
         {
             Width = width,
             Height = height,
             QuitAfterSeconds = seconds,
             FrameStatsPath = statsPath,
-            AfterFrame = _ =>
-            {
-                if (++shown % 30 != 0) return;
-                var now = ThreadCpu.Snapshot();
-                var main = ThreadClock.Nanoseconds() ?? 0;
-                if (threadsBefore == null) (threadsBefore, mainBefore, shownBefore) = (now, main, shown);
-                else (threadsAfter, mainAfter, shownAfter) = (now, main, shown);
-            },
+            AfterFrame = meter.AfterFrame,
             ScriptInput = (w, input) =>
             {
                 if (!scroll || ++frame < 5) return;
                 var list = w.FindObjectOfType<levelSelect>();
                 if (list?.scroll is not { } view) return;
                 if (frame == 5) w.FindObjectOfType<Navigation>()!.onHomePlay();
-                // The wheel one notch a frame, down to the end and back up.
                 // Pictures to compare are taken at one place in the list, however fast its levels came.
                 if (shots != null)
                 {
                     view.ScrollTo(1000);
                     return;
                 }
+                // The wheel one notch a frame, down to the end and back up.
                 if (view.Offset >= view.MaxOffset - 1) down = false;
                 if (view.Offset <= 0) down = true;
                 input.Pointer = view.Center;
@@ -188,14 +177,13 @@ public static class MenuBench
         };
         Shots(options, shots, scroll ? "list" : "home");
         var code = host.Run(options);
-        if (code != 0 || !File.Exists(statsPath) || threadsBefore == null || threadsAfter == null)
+        if (code != 0 || !File.Exists(statsPath) || meter.PerFrame() is not { } cpu)
         {
             Console.Error.WriteLine($"the window run ended with {code}");
             return null;
         }
         var stats = JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();
-        var frames = shownAfter - shownBefore;
-        return (stats, (mainAfter - mainBefore) / 1e6 / frames, ThreadCpu.SpentMs(threadsBefore, threadsAfter, "llvmpipe") / frames);
+        return (stats, cpu.MainMs, cpu.RasterMs);
     }
 
     /// <summary>The menu alone: the play button's interstitial would cover the list being measured.</summary>

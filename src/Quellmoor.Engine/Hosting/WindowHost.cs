@@ -191,7 +191,11 @@ public sealed class WindowHost : IDisposable
             BeginDrawing();
             ClearBackground(RlColor.Black);
             // Pixel for pixel: render textures are stored upside down, a negative source height turns the picture upright.
+            // The picture is opaque throughout, so it is copied, not blended.
+            Rlgl.DisableColorBlend();
             DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             EndDrawing();
             if (options.ScreenshotAfterFrame?.Invoke(_world) is { } picture && !WindowScreenshot.Write(_canvas, picture)) return 1;
             options.AfterFrame?.Invoke(_world);
@@ -228,8 +232,8 @@ public sealed class WindowHost : IDisposable
         var w = Math.Max(1, GetScreenWidth());
         var h = Math.Max(1, GetScreenHeight());
         if (_canvas.Id != 0 && (_canvas.Texture.Width == w && _canvas.Texture.Height == h || GetScreenWidth() <= 0 || GetScreenHeight() <= 0)) return true;
-        var fresh = LoadRenderTexture(w, h);
-        if (!IsRenderTextureValid(fresh)) return _canvas.Id != 0;
+        var fresh = RaylibDraw.LoadPicture(w, h);
+        if (!RaylibDraw.IsPicture(fresh)) return _canvas.Id != 0;
         // Laid onto the window one to one: sampling must not smear it.
         SetTextureFilter(fresh.Texture, TextureFilter.Point);
         if (_canvas.Id != 0) UnloadRenderTexture(_canvas);
