@@ -212,14 +212,6 @@ public sealed class RunningProgram : IDisposable
         return new ProgramResult(timedOut ? -1 : _process.ExitCode, _stdout.Result, _stderr.Result, timedOut, null);
     }
 
-    /// <summary>Ends the program now (as a kill, not a quit) and collects what it wrote.</summary>
-    public ProgramResult Kill()
-    {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        _process.WaitForExit();
-        return new ProgramResult(_process.ExitCode, _stdout.Result, _stderr.Result, false, null);
-    }
-
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
