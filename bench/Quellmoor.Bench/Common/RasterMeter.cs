@@ -11,6 +11,9 @@ public sealed class RasterMeter
     private long _mainBefore, _mainAfter;
     private int _shown, _shownBefore, _shownAfter;
 
+    /// <summary>Frames shown so far.</summary>
+    public int Frames => _shown;
+
     /// <summary>For <see cref="WindowRunOptions.AfterFrame"/>.</summary>
     public void AfterFrame(World world)
     {

@@ -179,7 +179,7 @@ public static class MenuBench
         var code = host.Run(options);
         if (code != 0 || !File.Exists(statsPath) || meter.PerFrame() is not { } cpu)
         {
-            Console.Error.WriteLine($"the window run ended with {code}");
+            Console.Error.WriteLine(code != 0 || !File.Exists(statsPath) ? $"the window run ended with {code}" : $"the window showed {meter.Frames} frames in {seconds} s, too few to measure");
             return null;
         }
         var stats = JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();

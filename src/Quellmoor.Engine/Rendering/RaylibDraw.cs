@@ -265,6 +265,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
         Transform = Matrix3x2.Identity;
         FitFont(_view.Scale);
         EndFrame();
+        MeasureOver();
     }
 
     /// <summary>Ends what a frame's drawing left open: a clip never outlives its frame.</summary>
@@ -761,8 +762,60 @@ public sealed class RaylibDraw : IDraw, IDisposable
         CanvasBlend();
     }
 
+    // ---------------------------------------------------------------- blends measured
+
+    // Colours over colours as the driver blends them, measured once each; asked for mid-frame, they are
+    // measured at the start of the next frame (until then the caller blends as before).
+    private readonly Dictionary<(Color Below, Color Above), Color> _over = new();
+    private readonly HashSet<(Color Below, Color Above)> _overWanted = new();
+    private RenderTexture2D _overProbe;
+
+    public Color? Over(Color below, Color above)
+    {
+        if (below.A != 255) return null;
+        if (above.A == 255) return above;
+        if (_over.TryGetValue((below, above), out var known)) return known;
+        _overWanted.Add((below, above));
+        return null;
+    }
+
+    /// <summary>Draws each wanted pair into a small picture and reads back what the driver made of it.</summary>
+    private void MeasureOver()
+    {
+        if (_overWanted.Count == 0 || Canvas is not { } canvas) return;
+        if (_overProbe.Id == 0) _overProbe = LoadPicture(4, 4);
+        if (!IsPicture(_overProbe))
+        {
+            _overWanted.Clear();
+            return;
+        }
+        var saved = _user;
+        EndBlendMode();
+        EndTextureMode();
+        foreach (var (below, above) in _overWanted)
+        {
+            BeginTextureMode(_overProbe);
+            CanvasBlend();
+            ClearBackground(new RlColor(0, 0, 0, 0));
+            DrawRectangle(0, 0, 4, 4, ToRl(below));
+            DrawRectangle(0, 0, 4, 4, ToRl(above));
+            EndBlendMode();
+            EndTextureMode();
+            var image = LoadImageFromTexture(_overProbe.Texture);
+            var c = GetImageColor(image, 1, 1);
+            UnloadImage(image);
+            _over[(below, above)] = new Color(c.R, c.G, c.B, c.A);
+        }
+        _overWanted.Clear();
+        BeginTextureMode(canvas);
+        CanvasBlend();
+        Transform = saved;
+    }
+
     public void Dispose()
     {
+        if (_overProbe.Id != 0) UnloadRenderTexture(_overProbe);
+        _overProbe = default;
         for (var i = 0; i < _layers.Length; i++)
         {
             if (_layers[i].Target.Id != 0) UnloadRenderTexture(_layers[i].Target);
