@@ -25,7 +25,8 @@ internal sealed class Lifecycle
     private readonly List<GameObject> _removing = new();
     private readonly HashSet<GameObject> _gone = new();
     private bool _removingNow;
-    private readonly List<(GameObject Obj, double At)> _delayedDestroy = new();
+    // With the object's life it was asked in: a recycled copy is not destroyed for its earlier one.
+    private readonly List<(GameObject Obj, double At, int Incarnation)> _delayedDestroy = new();
 
     public Lifecycle(World world, SceneObjects objects)
     {
@@ -34,6 +35,8 @@ internal sealed class Lifecycle
     }
 
     public List<Behaviour> Ticking => _ticking;
+
+    public CopyPool Pool { get; } = new();
 
     /// <summary>Builds objects as one batch: every creation call runs after the batch is complete.</summary>
     public void Build(Action build)
@@ -56,7 +59,9 @@ internal sealed class Lifecycle
         _buildDepth++;
         try
         {
-            var root = template.Build();
+            var root = _world.RecycleCopies && Pool.TryTake(template, out var copy)
+                ? Reuse(copy)
+                : Pool.Build(_world, template);
             // Under a parent the template's local layout stays.
             if (parent != null) root.Transform.SetParent(parent);
             else (root.Transform.Position, root.Transform.EulerAngles) = (position, eulerAngles);
@@ -69,8 +74,15 @@ internal sealed class Lifecycle
         }
     }
 
+    private GameObject Reuse(CopyRecord copy)
+    {
+        copy.Restore(_world, this);
+        return copy.Root;
+    }
+
     public void OnComponentAdded(Component c)
     {
+        Pool.Recording?.Joined(c);
         if (c is Camera) _objects.ForgetCamera();
         if (c is Widget or UICanvas or VerticalLayout or GridLayout)
         {
@@ -248,7 +260,7 @@ internal sealed class Lifecycle
     public void Destroy(GameObject? obj, double at)
     {
         if (obj == null) return;
-        _delayedDestroy.Add((obj, at));
+        _delayedDestroy.Add((obj, at, obj.Incarnation));
     }
 
     /// <summary>The delayed destroys that are due by <paramref name="now"/>.</summary>
@@ -256,9 +268,10 @@ internal sealed class Lifecycle
     {
         for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroy[i].At <= now)
+            var (obj, at, incarnation) = _delayedDestroy[i];
+            if (at <= now)
             {
-                Destroy(_delayedDestroy[i].Obj);
+                if (obj.Incarnation == incarnation) Destroy(obj);
                 _delayedDestroy.RemoveAt(i);
             }
         }
@@ -303,6 +316,7 @@ internal sealed class Lifecycle
             o.IsDestroyed = true;
             if (o.HasInterface) _world.Ui.Invalidate();
         }
+        if (_world.RecycleCopies) Pool.Return(gone);
         queue.Clear();
         gone.Clear();
         _removingNow = nested;

@@ -205,6 +205,20 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
+    /// <summary>Back in its place in a recycled copy's tree, as the recipe left it; the version only ever grows.</summary>
+    internal void Recycle(Transform? parent, Transform[] children, Vector3 localPosition, Vector3 localEuler, Vector3 localScale)
+    {
+        Parent = parent;
+        _children.Clear();
+        _children.AddRange(children);
+        _localPosition = localPosition;
+        _localEuler = localEuler;
+        _localScale = localScale;
+        _linearDirty = true;
+        _rotationDirty = true;
+        MarkDirty();
+    }
+
     internal Dictionary<GameObject, bool> CollectActiveStates()
     {
         var map = new Dictionary<GameObject, bool>();

@@ -91,6 +91,9 @@ public sealed class Rigidbody2D : Component, IHierarchyListener
 
     internal override void OnAttached() => World.Physics.Add(this);
 
+    // Its Aether body went with the copy's removal; the next step makes one, as for a fresh copy.
+    protected internal override void OnRecycle() => Body = null;
+
     void IHierarchyListener.OnHierarchyActiveChanged(bool active) => World.Physics.UpdateBodyEnabled(this);
     void IHierarchyListener.OnRemoved() => World.Physics.Remove(this);
 
@@ -165,6 +168,15 @@ public abstract class Collider2D : Component, IHierarchyListener
     public abstract (Vector2 Min, Vector2 Max) Bounds { get; }
 
     internal override void OnAttached() => World.Physics.Add(this);
+
+    // Its fixture, shape and overlaps went with the copy's removal; the next step builds them again.
+    protected internal override void OnRecycle()
+    {
+        Fixture = null;
+        OwnBody = null;
+        LightShape = null;
+        _lightOverlaps?.Clear();
+    }
 
     void IHierarchyListener.OnHierarchyActiveChanged(bool active) => World.Physics.Rebuild(this, quiet: false);
     void IHierarchyListener.OnRemoved() => World.Physics.Remove(this);

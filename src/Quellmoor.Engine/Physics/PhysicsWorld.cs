@@ -81,6 +81,12 @@ public sealed partial class PhysicsWorld
         _colliders.Remove(c);
         _dirty.Remove(c);
         DropFixture(c, quiet: false);
+        // Its object is still in the world while it goes, so the fixture's drop above kept the body.
+        if (c.OwnBody != null)
+        {
+            _world.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
     }
 
     /// <summary>
@@ -219,6 +225,8 @@ public sealed partial class PhysicsWorld
         _events.Clear();
         foreach (var e in _dispatching)
         {
+            // A contact of a copy's earlier life is not its recycled self's.
+            if (e.Self.GameObject.Incarnation != e.Incarnation) continue;
             Deliver(e.Self, e.Other, e.Begin);
         }
     }
@@ -377,5 +385,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly record struct ContactEvent(Collider2D Self, Collider2D Other, bool Begin);
+    private readonly record struct ContactEvent(Collider2D Self, Collider2D Other, bool Begin)
+    {
+        public int Incarnation { get; } = Self.GameObject.Incarnation;
+    }
 }
