@@ -88,7 +88,8 @@ public sealed class GameObject
         {
             return;
         }
-        var before = Transform.CollectActiveStates();
+        var before = World.Lifecycle.RentStates();
+        Transform.CollectActiveStates(before);
         _activeSelf = value;
         World.Lifecycle.OnActiveChanged(this, before);
     }

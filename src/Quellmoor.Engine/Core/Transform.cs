@@ -219,19 +219,13 @@ public sealed class Transform
         MarkDirty();
     }
 
-    internal Dictionary<GameObject, bool> CollectActiveStates()
+    /// <summary>Every object of the tree with whether it is active in the hierarchy, parents before children.</summary>
+    internal void CollectActiveStates(List<(GameObject Obj, bool Active)> into)
     {
-        var map = new Dictionary<GameObject, bool>();
-        Collect(this, map);
-        return map;
-
-        static void Collect(Transform t, Dictionary<GameObject, bool> map)
+        into.Add((GameObject, GameObject.ActiveInHierarchy));
+        foreach (var c in _children)
         {
-            map[t.GameObject] = t.GameObject.ActiveInHierarchy;
-            foreach (var c in t._children)
-            {
-                Collect(c, map);
-            }
+            c.CollectActiveStates(into);
         }
     }
 
