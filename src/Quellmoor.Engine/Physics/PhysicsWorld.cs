@@ -45,6 +45,9 @@ public sealed partial class PhysicsWorld
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Bodies in Aether's world, the static ones of colliders without a rigid body among them.</summary>
+    internal int AetherBodyCount => _world.BodyList.Count;
+
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         _ignore[a, b] = ignore;
