@@ -87,6 +87,7 @@ internal sealed class CopyRecord
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
     private ObjectState[] _states = [];
+    private FieldInfo[][] _fieldsOf = [];
     private object?[][] _fields = [];
     private bool[] _enabled = [];
 
@@ -120,12 +121,13 @@ internal sealed class CopyRecord
             o.Copy = this;
             _states[i] = ObjectState.Of(o);
         }
+        _fieldsOf = new FieldInfo[_components.Count][];
         _fields = new object?[_components.Count][];
         _enabled = new bool[_components.Count];
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            var fields = RecycleKind.Of(c.GetType()).Fields;
+            var fields = _fieldsOf[i] = RecycleKind.Of(c.GetType()).Fields;
             var values = new object?[fields.Length];
             for (var f = 0; f < fields.Length; f++) values[f] = fields[f].GetValue(c);
             _fields[i] = values;
@@ -176,7 +178,7 @@ internal sealed class CopyRecord
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            var fields = RecycleKind.Of(c.GetType()).Fields;
+            var fields = _fieldsOf[i];
             var values = _fields[i];
             for (var f = 0; f < fields.Length; f++) fields[f].SetValue(c, values[f]);
             if (c is Behaviour b) b.Recycle(_enabled[i]);
