@@ -154,6 +154,13 @@ public sealed class Database : IAsyncDisposable
         if (Provider == StorageProvider.Postgres)
         {
             await using var connection = await OpenAsync();
+            if (PostgresBatch.Create((NpgsqlConnection)connection, sql, args) is { } batch)
+            {
+                await using (batch)
+                {
+                    return await batch.ExecuteNonQueryAsync();
+                }
+            }
             return await connection.ExecAsync(sql, null, args);
         }
         await using var write = await BeginWriteAsync();
@@ -172,6 +179,14 @@ public sealed class Database : IAsyncDisposable
         if (Provider == StorageProvider.Postgres)
         {
             await using var connection = await OpenAsync();
+            if (PostgresBatch.Create((NpgsqlConnection)connection, sql, args) is { } batch)
+            {
+                await using (batch)
+                await using (var rows = await batch.ExecuteReaderAsync())
+                {
+                    return await ReadRowAsync(rows, map);
+                }
+            }
             return await ReadRowAsync(connection, null, sql, args, map);
         }
         await using var write = await BeginWriteAsync();
@@ -185,6 +200,12 @@ public sealed class Database : IAsyncDisposable
     {
         await using var command = connection.Command(sql, transaction, args);
         await using var reader = await command.ExecuteReaderAsync();
+        return await ReadRowAsync(reader, map);
+    }
+
+    private static async Task<T?> ReadRowAsync<T>(DbDataReader reader, Func<DbDataReader, T> map)
+        where T : struct
+    {
         T? row = null;
         do
         {

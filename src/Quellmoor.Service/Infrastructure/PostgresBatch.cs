@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using Npgsql;
+
+namespace Quellmoor.Service.Infrastructure;
+
+/// <summary>
+/// A text of statements with named parameters, sent to PostgreSQL as one batch of statements with
+/// positional parameters ($1, $2, ...). Npgsql reads a text with named parameters again on every
+/// execution, to split it and rewrite the names; a write sends the same few texts over and over, so
+/// each is read once here and kept. A text this reader does not follow (dollar quotes, escape
+/// strings) goes to Npgsql as it stands.
+/// </summary>
+public static class PostgresBatch
+{
+    /// <summary>One statement's text and the parameter name each of its positions ($1, $2, ...) takes.</summary>
+    internal sealed record Statement(string Text, string[] Parameters);
+
+    // The service's texts are a few dozen constants and built-once strings: every one is kept.
+    private static readonly ConcurrentDictionary<string, Statement[]?> s_shapes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The statements of <paramref name="sql"/> as a batch on <paramref name="connection"/>, each with
+    /// its values from <paramref name="args"/>; null when the text is one this reader does not follow.
+    /// </summary>
+    public static NpgsqlBatch? Create(NpgsqlConnection connection, string sql, (string Name, object Value)[] args)
+    {
+        if (s_shapes.GetOrAdd(sql, Split) is not { } statements)
+        {
+            return null;
+        }
+        var batch = connection.CreateBatch();
+        foreach (var statement in statements)
+        {
+            var command = new NpgsqlBatchCommand(statement.Text);
+            foreach (var name in statement.Parameters)
+            {
+                command.Parameters.Add(new NpgsqlParameter { Value = ValueOf(args, name) });
+            }
+            batch.BatchCommands.Add(command);
+        }
+        return batch;
+    }
+
+    private static object ValueOf((string Name, object Value)[] args, string name)
+    {
+        foreach (var (given, value) in args)
+        {
+            if (string.Equals(given, name, StringComparison.Ordinal))
+            {
+                return value;
+            }
+        }
+        throw new InvalidOperationException($"No value for the parameter {name}.");
+    }
+
+    /// <summary>
+    /// Splits a text at the semicolons between statements and numbers its parameters per statement,
+    /// a name used twice in one statement taking one position; null for a text it cannot read safely.
+    /// </summary>
+    internal static Statement[]? Split(string sql)
+    {
+        var statements = new List<Statement>();
+        var text = new System.Text.StringBuilder(sql.Length);
+        var names = new List<string>();
+        var i = 0;
+        while (i < sql.Length)
+        {
+            var c = sql[i];
+            if (c == '\'' || c == '"')
+            {
+                // A quoted text or name, a doubled quote standing for one.
+                if (c == '\'' && i > 0 && (sql[i - 1] is 'E' or 'e') && (i < 2 || !IsNameChar(sql[i - 2])))
+                {
+                    return null;
+                }
+                var end = i + 1;
+                while (true)
+                {
+                    end = sql.IndexOf(c, end);
+                    if (end < 0)
+                    {
+                        return null;
+                    }
+                    if (end + 1 < sql.Length && sql[end + 1] == c)
+                    {
+                        end += 2;
+                        continue;
+                    }
+                    break;
+                }
+                text.Append(sql, i, end + 1 - i);
+                i = end + 1;
+            }
+            else if (c == '$' || (c == '-' && At(sql, i + 1, '-')) || (c == '/' && At(sql, i + 1, '*')))
+            {
+                // Dollar quotes, positions already given and comments: left to Npgsql.
+                return null;
+            }
+            else if (c == '@' && i + 1 < sql.Length && (char.IsAsciiLetter(sql[i + 1]) || sql[i + 1] == '_') && (i == 0 || !IsNameChar(sql[i - 1])))
+            {
+                var end = i + 1;
+                while (end < sql.Length && IsNameChar(sql[end]))
+                {
+                    end++;
+                }
+                var name = sql[i..end];
+                var position = names.IndexOf(name);
+                if (position < 0)
+                {
+                    names.Add(name);
+                    position = names.Count - 1;
+                }
+                text.Append('$').Append(position + 1);
+                i = end;
+            }
+            else if (c == ';')
+            {
+                Add();
+                i++;
+            }
+            else
+            {
+                text.Append(c);
+                i++;
+            }
+        }
+        Add();
+        return statements.Count > 0 ? [.. statements] : null;
+
+        void Add()
+        {
+            var statement = text.ToString().Trim();
+            if (statement.Length > 0)
+            {
+                statements.Add(new Statement(statement, [.. names]));
+            }
+            text.Clear();
+            names.Clear();
+        }
+    }
+
+    private static bool At(string sql, int index, char c) => index < sql.Length && sql[index] == c;
+
+    private static bool IsNameChar(char c) => char.IsAsciiLetterOrDigit(c) || c == '_';
+}
