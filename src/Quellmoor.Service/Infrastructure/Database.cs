@@ -154,14 +154,8 @@ public sealed class Database : IAsyncDisposable
         if (Provider == StorageProvider.Postgres)
         {
             await using var connection = await OpenAsync();
-            if (PostgresBatch.Create((NpgsqlConnection)connection, sql, args) is { } batch)
-            {
-                await using (batch)
-                {
-                    return await batch.ExecuteNonQueryAsync();
-                }
-            }
-            return await connection.ExecAsync(sql, null, args);
+            var (ran, rowsChanged) = await PostgresBatch.RunAsync((NpgsqlConnection)connection, sql, args, batch => batch.ExecuteNonQueryAsync());
+            return ran ? rowsChanged : await connection.ExecAsync(sql, null, args);
         }
         await using var write = await BeginWriteAsync();
         var changed = await write.ExecAsync(sql, args);
@@ -179,15 +173,12 @@ public sealed class Database : IAsyncDisposable
         if (Provider == StorageProvider.Postgres)
         {
             await using var connection = await OpenAsync();
-            if (PostgresBatch.Create((NpgsqlConnection)connection, sql, args) is { } batch)
+            var (ran, found) = await PostgresBatch.RunAsync((NpgsqlConnection)connection, sql, args, async batch =>
             {
-                await using (batch)
-                await using (var rows = await batch.ExecuteReaderAsync())
-                {
-                    return await ReadRowAsync(rows, map);
-                }
-            }
-            return await ReadRowAsync(connection, null, sql, args, map);
+                await using var rows = await batch.ExecuteReaderAsync();
+                return await ReadRowAsync(rows, map);
+            });
+            return ran ? found : await ReadRowAsync(connection, null, sql, args, map);
         }
         await using var write = await BeginWriteAsync();
         var row = await ReadRowAsync(write.Connection, write.Transaction, sql, args, map);

@@ -6,39 +6,96 @@ namespace Quellmoor.Service.Infrastructure;
 /// <summary>
 /// A text of statements with named parameters, sent to PostgreSQL as one batch of statements with
 /// positional parameters ($1, $2, ...). Npgsql reads a text with named parameters again on every
-/// execution, to split it and rewrite the names; a write sends the same few texts over and over, so
-/// each is read once here and kept. A text this reader does not follow (dollar quotes, escape
-/// strings) goes to Npgsql as it stands.
+/// execution, to split it and rewrite the names, and a batch is a few dozen objects; a write sends
+/// the same few texts over and over, so each is read once here and its batches are used again. A
+/// text this reader does not follow (dollar quotes, escape strings, comments) goes to Npgsql as it stands.
 /// </summary>
 public static class PostgresBatch
 {
     /// <summary>One statement's text and the parameter name each of its positions ($1, $2, ...) takes.</summary>
     internal sealed record Statement(string Text, string[] Parameters);
 
+    /// <summary>A text's statements, and batches of them that finished, kept for the next request to fill in.</summary>
+    private sealed class Shape(Statement[] statements)
+    {
+        // As many as run at once, and a bound for a burst beyond that.
+        private const int MaxIdle = 256;
+
+        private readonly ConcurrentQueue<NpgsqlBatch> _idle = new();
+        private int _idleCount;
+
+        public NpgsqlBatch Rent(NpgsqlConnection connection, (string Name, object Value)[] args)
+        {
+            if (_idle.TryDequeue(out var batch))
+            {
+                Interlocked.Decrement(ref _idleCount);
+            }
+            else
+            {
+                batch = new NpgsqlBatch();
+                foreach (var statement in statements)
+                {
+                    var command = new NpgsqlBatchCommand(statement.Text);
+                    foreach (var _ in statement.Parameters)
+                    {
+                        command.Parameters.Add(new NpgsqlParameter());
+                    }
+                    batch.BatchCommands.Add(command);
+                }
+            }
+            batch.Connection = connection;
+            for (var s = 0; s < statements.Length; s++)
+            {
+                var (names, parameters) = (statements[s].Parameters, batch.BatchCommands[s].Parameters);
+                for (var p = 0; p < names.Length; p++)
+                {
+                    parameters[p].Value = ValueOf(args, names[p]);
+                }
+            }
+            return batch;
+        }
+
+        public void Return(NpgsqlBatch batch)
+        {
+            batch.Connection = null;
+            if (Interlocked.Increment(ref _idleCount) <= MaxIdle)
+            {
+                _idle.Enqueue(batch);
+                return;
+            }
+            Interlocked.Decrement(ref _idleCount);
+            batch.Dispose();
+        }
+    }
+
     // The service's texts are a few dozen constants and built-once strings: every one is kept.
-    private static readonly ConcurrentDictionary<string, Statement[]?> s_shapes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Shape?> s_shapes = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// The statements of <paramref name="sql"/> as a batch on <paramref name="connection"/>, each with
-    /// its values from <paramref name="args"/>; null when the text is one this reader does not follow.
+    /// Runs the statements of <paramref name="sql"/> as one batch on <paramref name="connection"/>,
+    /// each with its values from <paramref name="args"/>; false (and nothing run) when the text is one
+    /// this reader does not follow. A batch that ran to the end is kept for the same text's next run;
+    /// one that failed is dropped.
     /// </summary>
-    public static NpgsqlBatch? Create(NpgsqlConnection connection, string sql, (string Name, object Value)[] args)
+    public static async Task<(bool Ran, T Result)> RunAsync<T>(NpgsqlConnection connection, string sql, (string Name, object Value)[] args, Func<NpgsqlBatch, Task<T>> run)
     {
-        if (s_shapes.GetOrAdd(sql, Split) is not { } statements)
+        if (s_shapes.GetOrAdd(sql, text => Split(text) is { } statements ? new Shape(statements) : null) is not { } shape)
         {
-            return null;
+            return (false, default!);
         }
-        var batch = connection.CreateBatch();
-        foreach (var statement in statements)
+        var batch = shape.Rent(connection, args);
+        T result;
+        try
         {
-            var command = new NpgsqlBatchCommand(statement.Text);
-            foreach (var name in statement.Parameters)
-            {
-                command.Parameters.Add(new NpgsqlParameter { Value = ValueOf(args, name) });
-            }
-            batch.BatchCommands.Add(command);
+            result = await run(batch);
         }
-        return batch;
+        catch
+        {
+            await batch.DisposeAsync();
+            throw;
+        }
+        shape.Return(batch);
+        return (true, result);
     }
 
     private static object ValueOf((string Name, object Value)[] args, string name)
