@@ -24,6 +24,9 @@ public static class PostgresBatch
         private readonly ConcurrentQueue<NpgsqlBatch> _idle = new();
         private int _idleCount;
 
+        // Where each position's value stood among the values of the last run: a text's values come in one order.
+        private readonly int[][] _found = [.. statements.Select(s => new int[s.Parameters.Length])];
+
         public NpgsqlBatch Rent(NpgsqlConnection connection, (string Name, object Value)[] args)
         {
             if (_idle.TryDequeue(out var batch))
@@ -46,10 +49,15 @@ public static class PostgresBatch
             batch.Connection = connection;
             for (var s = 0; s < statements.Length; s++)
             {
-                var (names, parameters) = (statements[s].Parameters, batch.BatchCommands[s].Parameters);
+                var (names, parameters, found) = (statements[s].Parameters, batch.BatchCommands[s].Parameters, _found[s]);
                 for (var p = 0; p < names.Length; p++)
                 {
-                    parameters[p].Value = ValueOf(args, names[p]);
+                    var at = found[p];
+                    if (at >= args.Length || !string.Equals(args[at].Name, names[p], StringComparison.Ordinal))
+                    {
+                        found[p] = at = IndexOf(args, names[p]);
+                    }
+                    parameters[p].Value = args[at].Value;
                 }
             }
             return batch;
@@ -98,13 +106,13 @@ public static class PostgresBatch
         return (true, result);
     }
 
-    private static object ValueOf((string Name, object Value)[] args, string name)
+    private static int IndexOf((string Name, object Value)[] args, string name)
     {
-        foreach (var (given, value) in args)
+        for (var i = 0; i < args.Length; i++)
         {
-            if (string.Equals(given, name, StringComparison.Ordinal))
+            if (string.Equals(args[i].Name, name, StringComparison.Ordinal))
             {
-                return value;
+                return i;
             }
         }
         throw new InvalidOperationException($"No value for the parameter {name}.");
