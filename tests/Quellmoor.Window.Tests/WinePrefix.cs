@@ -74,8 +74,8 @@ public sealed class WinePrefix : IDisposable
         psi.Environment["WINEPREFIX"] = Path;
         // Wine's own trace stays out of the program's standard error, its errors stay in.
         psi.Environment["WINEDEBUG"] = "fixme-all,warn-all";
-        // An IL-only assembly imports mscoree, so a prefix with it off cannot load the runtime's own
-        // System.Runtime.dll ("Module not found"): it is off only while the prefix boots.
+        // An IL-only assembly loaded from its own file imports mscoree, so a run with it off cannot load
+        // one ("Module not found"): it is off only while the prefix boots, to keep the Mono installer away.
         psi.Environment["WINEDLLOVERRIDES"] = booting ? "mscoree,mshtml=;winedbg.exe=d" : "winedbg.exe=d";
         psi.Environment[Engine.Hosting.ErrorDialog.ToolVariable] = "none";
         foreach (var (k, v) in _workaroundVariables) psi.Environment[k] = v;
