@@ -35,6 +35,9 @@ public sealed class WindowRunOptions
 
     /// <summary>Runs after each frame is on the screen (start-up markers, diagnostics).</summary>
     public Action<World>? AfterFrame { get; set; }
+
+    /// <summary>Scripted runs: each frame moves the world on by this much, whatever the clock says, so two runs draw the same pictures.</summary>
+    public float? FixedFrameSeconds { get; set; }
 }
 
 /// <summary>
@@ -166,6 +169,7 @@ public sealed class WindowHost : IDisposable
             }
 
             var dt = GetFrameTime();
+            var step = options.FixedFrameSeconds ?? dt;
             ReadInput();
             // From the input frame, so a tap quicker than a frame (raylib's key queue) counts too.
             if (_input.WentDown.Contains(Key.F11)) _switchScreen = !_switchScreen;
@@ -178,7 +182,7 @@ public sealed class WindowHost : IDisposable
             options.ScriptInput?.Invoke(_world, _input);
 
             cpu.Restart();
-            _world.Frame(MathF.Min(dt, 0.1f), _input);
+            _world.Frame(MathF.Min(step, 0.1f), _input);
             _world.Audio.Update();
             cpu.Stop();
             foreach (var path in _world.Captures) WindowScreenshot.Write(_canvas, path);
@@ -187,7 +191,11 @@ public sealed class WindowHost : IDisposable
             BeginDrawing();
             ClearBackground(RlColor.Black);
             // Pixel for pixel: render textures are stored upside down, a negative source height turns the picture upright.
+            // The picture is opaque throughout, so it is copied, not blended.
+            Rlgl.DisableColorBlend();
             DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             EndDrawing();
             if (options.ScreenshotAfterFrame?.Invoke(_world) is { } picture && !WindowScreenshot.Write(_canvas, picture)) return 1;
             options.AfterFrame?.Invoke(_world);
@@ -224,8 +232,8 @@ public sealed class WindowHost : IDisposable
         var w = Math.Max(1, GetScreenWidth());
         var h = Math.Max(1, GetScreenHeight());
         if (_canvas.Id != 0 && (_canvas.Texture.Width == w && _canvas.Texture.Height == h || GetScreenWidth() <= 0 || GetScreenHeight() <= 0)) return true;
-        var fresh = LoadRenderTexture(w, h);
-        if (!IsRenderTextureValid(fresh)) return _canvas.Id != 0;
+        var fresh = RaylibDraw.LoadPicture(w, h);
+        if (!RaylibDraw.IsPicture(fresh)) return _canvas.Id != 0;
         // Laid onto the window one to one: sampling must not smear it.
         SetTextureFilter(fresh.Texture, TextureFilter.Point);
         if (_canvas.Id != 0) UnloadRenderTexture(_canvas);
