@@ -106,8 +106,8 @@ public static class StartupBench
                 var home = lines.First(l => l.Text.StartsWith("home screen ready", StringComparison.Ordinal));
                 var first = lines.First(l => l.Text.StartsWith("first frame", StringComparison.Ordinal));
                 var main = lines.First(l => l.Text == "scene Main");
-                // The level list is built once the played levels are in: "Unlocked Levels N".
-                var list = lines.FirstOrDefault(l => l.Text.StartsWith("Unlocked Levels", StringComparison.Ordinal));
+                // The level list is built once the played levels are in: "The level list is built: N levels played."
+                var list = lines.FirstOrDefault(l => l.Text.StartsWith("The level list is built", StringComparison.Ordinal));
                 var listAt = list.Text == null ? double.NaN : (list.At - started).TotalSeconds;
                 marks = new Marks(Seconds(first.Text, 0), (main.At - started).TotalSeconds, Seconds(home.Text, 0), Seconds(first.Text, 1), Seconds(home.Text, 1), listAt);
                 break;
