@@ -224,8 +224,7 @@ public sealed class WindowHost : IDisposable
         var w = Math.Max(1, GetScreenWidth());
         var h = Math.Max(1, GetScreenHeight());
         if (_canvas.Id != 0 && (_canvas.Texture.Width == w && _canvas.Texture.Height == h || GetScreenWidth() <= 0 || GetScreenHeight() <= 0)) return true;
-        var fresh = LoadRenderTexture(w, h);
-        if (!IsRenderTextureValid(fresh)) return _canvas.Id != 0;
+        if (ColorTarget.Load(w, h) is not { } fresh) return _canvas.Id != 0;
         // Laid onto the window one to one: sampling must not smear it.
         SetTextureFilter(fresh.Texture, TextureFilter.Point);
         if (_canvas.Id != 0) UnloadRenderTexture(_canvas);

@@ -621,13 +621,12 @@ public sealed class RaylibDraw : IDraw, IDisposable
         }
         if (layer.Target.Id == 0)
         {
-            layer.Target = LoadRenderTexture(canvas.Texture.Width, canvas.Texture.Height);
-            if (!IsRenderTextureValid(layer.Target))
+            if (ColorTarget.Load(canvas.Texture.Width, canvas.Texture.Height) is not { } target)
             {
-                layer.Target = default;
                 draw();
                 return;
             }
+            layer.Target = target;
         }
         if (!layer.Drawn || layer.Stamp != stamp)
         {
