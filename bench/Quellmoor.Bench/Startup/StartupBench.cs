@@ -143,11 +143,12 @@ public static class StartupBench
                 marks = new Marks(Seconds(first.Text, 0), (main.At - started).TotalSeconds, Seconds(home.Text, 0), Seconds(first.Text, 1), Seconds(home.Text, 1), listAt);
                 break;
             }
+            // The window is looked for while it opens, so the press follows the first frame without a search in between.
+            window ??= Xdotool("search", "--name", "^Quellmoor$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             // Skip, as a player who has seen the intro would press it.
-            if (lines.Any(l => l.Text.StartsWith("first frame", StringComparison.Ordinal)) && !lines.Any(l => l.Text == "scene Main"))
+            if (window != null && lines.Any(l => l.Text.StartsWith("first frame", StringComparison.Ordinal)) && !lines.Any(l => l.Text == "scene Main"))
             {
-                window ??= Xdotool("search", "--name", "^Quellmoor$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                if (window != null) Xdotool("mousemove", "--window", window, "1150", "660", "click", "1");
+                Xdotool("mousemove", "--window", window, "1150", "660", "click", "1");
             }
             await Task.Delay(15);
         }
