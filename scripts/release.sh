@@ -40,6 +40,8 @@ for rid in "${runtimes[@]}"; do
     bin=$dir
     [[ $rid == osx-* ]] && bin="$dir/Quellmoor.app/Contents/MacOS"
     echo "release.sh: $name"
+    # Precompiled code left from a build with other settings (a composite image, say) would be bundled as it is.
+    rm -rf "src/Quellmoor/obj/Release/net10.0/$rid/R2R"
     dotnet publish src/Quellmoor -p:PublishProfile=release -r "$rid" -p:ApplicationIcon="$work/icons/quellmoor.ico" \
         -o "$bin" -nologo -v quiet -clp:ErrorsOnly
     # The debugger's and tracer's libraries and the web UI components stay out already (the publish
@@ -52,8 +54,10 @@ for rid in "${runtimes[@]}"; do
     sed "s/@VERSION@/$version/" docs/release/README.txt > "$dir/README.txt"
     cp docs/release/THIRD-PARTY-NOTICES.txt "$dir/"
     # The runtime's own notices, from the runtime packs this build used.
-    runtime=$(grep -o "\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/[^\"]*\"" "$bin/Quellmoor.deps.json" | head -1 | sed 's/.*\///; s/"//')
-    [[ -n $runtime ]] || die "$rid: no runtime pack named in Quellmoor.deps.json (not self-contained?)"
+    # The program file carries its dependency manifest inside, as plain text.
+    exe="$bin/Quellmoor"; [[ $rid == win-* ]] && exe="$bin/Quellmoor.exe"
+    runtime=$(grep -a -o "\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/[^\"]*\"" "$exe" | head -1 | sed 's/.*\///; s/"//')
+    [[ -n $runtime ]] || die "$rid: no runtime pack named in the program's dependency manifest (not self-contained?)"
     cp "$packs/microsoft.netcore.app.runtime.$rid/$runtime/LICENSE.TXT" "$dir/dotnet-LICENSE.txt"
     cp "$packs/microsoft.netcore.app.runtime.$rid/$runtime/THIRD-PARTY-NOTICES.TXT" "$dir/dotnet-THIRD-PARTY-NOTICES.txt"
     aspnet=$(ls -d "$packs/microsoft.aspnetcore.app.runtime.$rid"/*/ | sort -V | tail -1)
@@ -65,13 +69,14 @@ for rid in "${runtimes[@]}"; do
     case $rid in
         win-*)
             # The compiler names the version resource after the assembly (Quellmoor.dll); the player's file is
-            # the executable. Same length in UTF-16, so the resource's layout stays as it is.
+            # the executable. Same length in UTF-16, so the resource's layout stays as it is. Only the
+            # first of each: the program's own resource comes before the assemblies bundled after it.
             LC_ALL=C perl -0777 -pi -e '
                 my $dll = join("\0", split(//, "Quellmoor.dll")) . "\0";
                 my $exe = join("\0", split(//, "Quellmoor.exe")) . "\0";
                 for my $key ("OriginalFilename", "InternalName") {
                     my $k = join("\0", split(//, $key)) . "\0";
-                    s/(\Q$k\E(?:\0\0)+)\Q$dll\E/$1$exe/g or die "no $key in the version resource\n";
+                    s/(\Q$k\E(?:\0\0)+)\Q$dll\E/$1$exe/ or die "no $key in the version resource\n";
                 }' "$bin/Quellmoor.exe"
             ;;
         linux-*)

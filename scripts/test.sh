@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test: engine, game, service on SQLite and PostgreSQL, the real window under Xvfb and the
 # release archives.
-# Sets up what it needs: Xvfb, Patroni and etcd (installed when running as root), a throwaway
+# Sets up what it needs: Xvfb, Wine, Patroni and etcd (installed when running as root), a throwaway
 # PostgreSQL server and a throwaway cluster of three under Patroni for the failover tests.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -14,6 +14,16 @@ if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1
     else
         echo "test.sh: xvfb-run, xdotool or xprop is missing; install them with: sudo apt-get install xvfb xauth xdotool x11-utils" >&2
         exit 1
+    fi
+fi
+
+# Wine for the test that plays the Windows archive (64-bit only: the game is x64, so no i386 multiarch).
+if [[ ! -x /usr/lib/wine/wine64 ]] && ! command -v wine64 >/dev/null 2>&1; then
+    if [[ $(id -u) -eq 0 ]]; then
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq wine wine64 >/dev/null
+    else
+        echo "test.sh: wine64 is missing, so the Windows archive's test is skipped; install it with: sudo apt-get install wine wine64" >&2
     fi
 fi
 

@@ -13,7 +13,7 @@ return which switch
     "battle" => rest.Contains("--window") ? WindowBattleBench.Run(rest) : BattleBench.Run(rest),
     "balance" => await BalanceBench.RunAsync(rest),
     "stone" => StoneBench.Run(rest),
-    "service" => await ServiceBench.RunAsync(rest),
+    "service" => AsDeployed.Running ? await ServiceBench.RunAsync(rest) : await AsDeployed.RelaunchAsync(args),
     "menu" => MenuBench.Run(rest),
     "startup" => await StartupBench.RunAsync(rest),
     _ => Usage(),

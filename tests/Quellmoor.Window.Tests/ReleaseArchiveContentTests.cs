@@ -44,6 +44,14 @@ public partial class ReleaseArchiveTests
         return File.ReadAllBytes(Path.Combine(dir, name));
     }
 
+    /// <summary>The program's file in an archive, which carries the runtime and the assemblies.</summary>
+    private static string Program(string runtime) => Top(runtime) + runtime switch
+    {
+        "win-x64" => "Quellmoor.exe",
+        "linux-x64" => "Quellmoor",
+        _ => "Quellmoor.app/Contents/MacOS/Quellmoor",
+    };
+
     // What only a debugger, a tracer or a crash dump loads, the alternative collectors, the IIS module and the web UI components.
     private static readonly Regex NeverLoaded = new(
         @"/(lib)?(mscordaccore|mscordbi|coreclrtraceptprovider|clrgc|clrgcexp|createdump)[^/]*$|Microsoft\.DiaSymReader|aspnetcorev2_inprocess|Microsoft\.AspNetCore\.Components");
@@ -57,8 +65,9 @@ public partial class ReleaseArchiveTests
     {
         var entries = Entries(runtime);
         Assert.Empty(entries.Where(e => NeverLoaded.IsMatch(e.Name)).Select(e => e.Name));
-        var deps = Encoding.UTF8.GetString(Extract(runtime, entries.Single(e => e.Name.EndsWith("/Quellmoor.deps.json", StringComparison.Ordinal)).Name));
-        Assert.DoesNotMatch(NeverLoaded, deps.Replace("\"", "/"));
+        var bundle = SingleFileBundle.Read(Extract(runtime, Program(runtime)));
+        Assert.DoesNotContain(bundle.Names, n => NeverLoaded.IsMatch("/" + n));
+        Assert.DoesNotMatch(NeverLoaded, bundle.Text("Quellmoor.deps.json").Replace("\"", "/"));
         var texts = entries.Where(e => e.Name.EndsWith(".txt", StringComparison.Ordinal)).ToList();
         Assert.Contains(texts, e => e.Name == Top(runtime) + "THIRD-PARTY-NOTICES.txt");
         Assert.All(texts, e => Assert.True(e.Mode == 0b110_100_100, $"{e.Name} has mode {Convert.ToString(e.Mode, 8)}"));
@@ -146,14 +155,41 @@ public partial class ReleaseArchiveTests
     /// <summary>A value of the executable's version resource (UTF-16: the key, its padding, the value).</summary>
     private static string? VersionString(byte[] exe, string key)
     {
-        var text = Encoding.Unicode.GetString(exe);
-        // The resource's strings sit on 2-byte boundaries, so one of the two alignments holds them.
-        foreach (var view in (string[])[text, Encoding.Unicode.GetString(exe, 1, exe.Length - 1)])
+        var m = Regex.Match(Encoding.Unicode.GetString(VersionResource(exe)), Regex.Escape(key) + "\0+([^\0]+)\0");
+        return m.Success ? m.Groups[1].Value : null;
+    }
+
+    /// <summary>
+    /// The version resource Windows shows (type 16, id 1), found through the resource directory: the
+    /// runtime inside the program carries other version blocks (its debugging library's) as plain data.
+    /// </summary>
+    private static byte[] VersionResource(byte[] exe)
+    {
+        int I32(int at) => BinaryPrimitives.ReadInt32LittleEndian(exe.AsSpan(at));
+        int U16(int at) => BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(at));
+        var pe = I32(0x3C);
+        var optional = pe + 24;
+        var headers = optional + U16(pe + 20);
+        int FileOffset(int rva)
         {
-            var m = Regex.Match(view, Regex.Escape(key) + "\0+([^\0]+)\0");
-            if (m.Success) return m.Groups[1].Value;
+            for (var at = headers; at < headers + 40 * U16(pe + 6); at += 40)
+            {
+                if (rva >= I32(at + 12) && rva < I32(at + 12) + I32(at + 8)) return rva - I32(at + 12) + I32(at + 20);
+            }
+            throw new InvalidDataException($"no section holds {rva:x}");
         }
-        return null;
+        var root = FileOffset(I32(optional + 112 + 2 * 8)); // data directory 2 of a 64-bit header
+        // One level of the directory: the entry with this id (or, for -1, the first), as an offset from the root.
+        int Entry(int directory, int id)
+        {
+            for (var at = directory + 16; at < directory + 16 + 8 * (U16(directory + 12) + U16(directory + 14)); at += 8)
+            {
+                if (id == -1 || I32(at) == id) return I32(at + 4) & 0x7FFFFFFF;
+            }
+            throw new InvalidDataException($"no resource {id}");
+        }
+        var language = root + Entry(root + Entry(root + Entry(root, 16), 1), -1);
+        return exe.AsSpan(FileOffset(I32(language)), I32(language + 4)).ToArray();
     }
 
     [SkippableFact]

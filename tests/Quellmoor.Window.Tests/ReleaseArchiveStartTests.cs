@@ -103,6 +103,35 @@ public partial class ReleaseArchiveTests
 
     [SkippableFact]
     [SupportedOSPlatform("linux")]
+    public void An_error_on_a_background_thread_while_the_menu_is_up_is_logged_and_shown_and_the_game_ends_with_failure()
+    {
+        var runner = LinuxRunner(Path.Combine(LinuxRelease(), "Quellmoor"));
+        var dialog = new DialogRecorder();
+        dialog.AttachTo(runner);
+        var data = ProgramRunner.NewTempDir();
+        var logFile = Path.Combine(data, "quellmoor.log");
+        var trigger = Path.Combine(ProgramRunner.NewTempDir(), "fault-now");
+        runner.Environment["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location;
+        runner.Environment["QUELLMOOR_THREAD_FAULT_WHEN"] = trigger;
+        using var running = runner.Start("--data-dir", data, "--quit-after", "120");
+        WaitFor(() => ReadShared(logFile).Contains("scene Main"), "the menu", running);
+        // Planted only now, so it meets the game running: not a start that failed.
+        File.WriteAllText(trigger, "");
+        var result = running.WaitForExit();
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.StartsWith("Quellmoor stopped\n", dialog.Shown);
+        Assert.Contains(StartupHook.ThreadFaultMessage, dialog.Shown);
+        Assert.Contains("send the log with a bug report", dialog.Shown);
+        Assert.Contains($"The log is {logFile}.", dialog.Shown);
+        var written = ReadShared(logFile);
+        Assert.Contains("error: stopped: the game stopped on an error it did not expect: InvalidOperationException: " + StartupHook.ThreadFaultMessage, written);
+        Assert.Contains("at StartupHook", written);
+        Assert.DoesNotContain("Unhandled exception", result.Stderr);
+    }
+
+    [SkippableFact]
+    [SupportedOSPlatform("linux")]
     public void A_second_start_on_one_data_folder_brings_the_first_window_forward_and_a_killed_first_leaves_no_lock_behind()
     {
         var runner = LinuxRunner(Path.Combine(LinuxRelease(), "Quellmoor"));
@@ -172,7 +201,7 @@ public partial class ReleaseArchiveTests
 
     [SkippableFact]
     [SupportedOSPlatform("linux")]
-    public void The_archive_runs_on_the_runtime_in_its_own_folder_where_no_system_runtime_can_be_found()
+    public void The_archive_runs_on_the_runtime_inside_its_own_program_where_no_system_runtime_can_be_found()
     {
         var folder = LinuxRelease();
         // The system's runtime folders, the tests' own first, hidden under empty ones in a mount namespace of the game's own.
@@ -199,10 +228,9 @@ public partial class ReleaseArchiveTests
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Empty(seen); // the system's runtime was out of the game's reach
-        foreach (var library in (string[])["libhostfxr.so", "libhostpolicy.so", "libcoreclr.so", "libclrjit.so"])
-        {
-            Assert.Contains(Path.Combine(folder, library), maps);
-        }
+        // The runtime is the program's own, built into it: no runtime library is loaded from anywhere.
+        Assert.Contains(Path.Combine(folder, "Quellmoor"), maps);
+        foreach (var library in (string[])["libhostfxr.so", "libhostpolicy.so", "libcoreclr.so", "libclrjit.so"]) Assert.DoesNotContain(library, maps);
         Assert.DoesNotContain(own, maps);
     }
 

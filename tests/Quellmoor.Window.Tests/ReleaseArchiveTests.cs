@@ -76,14 +76,19 @@ public partial class ReleaseArchiveTests
         var notices = File.ReadAllText(Path.Combine(folder, "THIRD-PARTY-NOTICES.txt"));
         Assert.Contains("DejaVu Sans", notices);
         Assert.Contains(File.ReadAllText(Path.Combine(folder, "fonts", "LICENSE.txt")).Trim(), notices.ReplaceLineEndings("\n"));
-        var deps = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "Quellmoor.deps.json")));
+        // The player finds the program among a handful of files; the runtime and the assemblies are inside it.
+        var shown = Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).ToList();
+        Assert.True(shown.Count <= 16 && !shown.Any(n => n!.EndsWith(".dll", StringComparison.Ordinal)), "the folder shows " + string.Join(", ", shown));
+        var bundle = SingleFileBundle.Read(File.ReadAllBytes(Path.Combine(folder, "Quellmoor")));
+        Assert.Contains("Quellmoor.dll", bundle.Names);
+        var deps = System.Text.Json.JsonDocument.Parse(bundle.Text("Quellmoor.deps.json"));
         foreach (var library in deps.RootElement.GetProperty("libraries").EnumerateObject().Where(l => l.Value.GetProperty("type").GetString() == "package"))
         {
             var id = library.Name.Split('/')[0];
             Assert.True(notices.Contains(id, StringComparison.Ordinal), $"{id} is not in THIRD-PARTY-NOTICES.txt");
         }
 
-        Assert.Contains(NoDynamicCode, File.ReadAllText(Path.Combine(folder, "Quellmoor.runtimeconfig.json")));
+        Assert.Contains(NoDynamicCode, bundle.Text("Quellmoor.runtimeconfig.json"));
 
         var runner = ProgramRunner.ForExecutable(Path.Combine(folder, "Quellmoor"));
         WithoutDotnet(runner.Environment);
@@ -151,18 +156,22 @@ public partial class ReleaseArchiveTests
         using var zip = ZipFile.OpenRead(archive);
         var top = $"quellmoor-{GameVersion.Current}-win-x64/";
         var names = zip.Entries.Select(e => e.FullName).ToHashSet();
-        foreach (var file in new[] { "Quellmoor.exe", "Quellmoor.dll", "raylib.dll", "e_sqlite3.dll", "coreclr.dll", "README.txt", "THIRD-PARTY-NOTICES.txt", "fonts/DejaVuSans.ttf", "fonts/LICENSE.txt" })
+        foreach (var file in new[] { "Quellmoor.exe", "raylib.dll", "e_sqlite3.dll", "README.txt", "THIRD-PARTY-NOTICES.txt", "fonts/DejaVuSans.ttf", "fonts/LICENSE.txt" })
         {
             Assert.Contains(top + file, names);
         }
         Assert.DoesNotContain(names, n => n.EndsWith(".so", StringComparison.Ordinal) || n.EndsWith(".dylib", StringComparison.Ordinal) || n.EndsWith(".pdb", StringComparison.Ordinal));
 
-        using (var config = new StreamReader(zip.GetEntry(top + "Quellmoor.runtimeconfig.json")!.Open())) Assert.Contains(NoDynamicCode, config.ReadToEnd());
+        // Beside the program only the two libraries that are not the runtime's.
+        Assert.Equal(["e_sqlite3.dll", "raylib.dll"], names.Where(n => n.EndsWith(".dll", StringComparison.Ordinal)).Select(Path.GetFileName).Order());
 
         using var stream = zip.GetEntry(top + "Quellmoor.exe")!.Open();
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         var exe = copy.ToArray();
+        var bundle = SingleFileBundle.Read(exe);
+        Assert.Contains("Quellmoor.dll", bundle.Names);
+        Assert.Contains(NoDynamicCode, bundle.Text("Quellmoor.runtimeconfig.json"));
         var pe = BinaryPrimitives.ReadInt32LittleEndian(exe.AsSpan(0x3C));
         Assert.Equal("PE\0\0", System.Text.Encoding.ASCII.GetString(exe, pe, 4));
         Assert.Equal(0x8664, BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(pe + 4))); // x64
@@ -182,8 +191,7 @@ public partial class ReleaseArchiveTests
         var listing = Run("tar", "-tvJf", archive).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var names = listing.Select(l => l[(l.IndexOf(top, StringComparison.Ordinal) is var at and >= 0 ? at : 0)..]).ToHashSet();
         var app = top + "Quellmoor.app/Contents/";
-        foreach (var file in new[] { app + "MacOS/Quellmoor", app + "MacOS/Quellmoor.dll", app + "MacOS/libraylib.dylib", app + "MacOS/libe_sqlite3.dylib",
-            app + "MacOS/libcoreclr.dylib", app + "Info.plist", app + "Resources/quellmoor.icns", top + "README.txt", top + "THIRD-PARTY-NOTICES.txt", app + "MacOS/fonts/DejaVuSans.ttf" })
+        foreach (var file in new[] { app + "MacOS/Quellmoor", app + "MacOS/libraylib.dylib", app + "MacOS/libe_sqlite3.dylib", app + "Info.plist", app + "Resources/quellmoor.icns", top + "README.txt", top + "THIRD-PARTY-NOTICES.txt", app + "MacOS/fonts/DejaVuSans.ttf" })
         {
             Assert.Contains(file, names);
         }
@@ -197,6 +205,7 @@ public partial class ReleaseArchiveTests
         var plist = System.Xml.Linq.XDocument.Load(Path.Combine(unpacked, app, "Info.plist")).Root!.Element("dict")!.Elements().ToList();
         string? Key(string key) => plist.SkipWhile(e => e.Value != key).Skip(1).FirstOrDefault()?.Value;
         Assert.Equal(("Quellmoor", "quellmoor", GameVersion.Current), (Key("CFBundleExecutable"), Key("CFBundleIconFile"), Key("CFBundleShortVersionString")));
+        Assert.Contains("Quellmoor.dll", SingleFileBundle.Read(File.ReadAllBytes(Path.Combine(unpacked, app, "MacOS/Quellmoor"))).Names);
         foreach (var native in natives)
         {
             var code = File.ReadAllBytes(Path.Combine(unpacked, app, native));

@@ -30,7 +30,7 @@ internal static class LoadRun
     // load's own cost stays small beside the service's.
     private const int Inspected = 256;
 
-    public static async Task<LoadResult> RunAsync(string name, int clients, TimeSpan warmup, TimeSpan duration, Func<long, HttpRequestMessage> next, Func<string, bool> ok, string? database = null)
+    public static async Task<LoadResult> RunAsync(string name, int clients, TimeSpan warmup, TimeSpan duration, Func<long, HttpRequestMessage> next, Func<string, bool> ok, string? database = null, AllocationSampler? allocations = null)
     {
         long sequence = 0;
         var measuring = false;
@@ -80,12 +80,14 @@ internal static class LoadRun
             await StatementStats.ResetAsync();
         }
         var cpu = CpuMeter.Start(database ?? "");
-        var (gen0, gen1, paused, allocated) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+        var (gen0, gen1, paused, allocated) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes(true));
         Volatile.Write(ref measuring, true);
+        allocations?.Start();
         var watch = Stopwatch.StartNew();
         await Task.Delay(duration);
         Volatile.Write(ref measuring, false);
-        var gc = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, GC.GetTotalAllocatedBytes() - allocated);
+        allocations?.Stop();
+        var gc = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, GC.GetTotalAllocatedBytes(true) - allocated);
         var (self, _, backends) = await cpu.StopAsync();
         var seconds = watch.Elapsed.TotalSeconds;
         Volatile.Write(ref stop, true);

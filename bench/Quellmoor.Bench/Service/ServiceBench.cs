@@ -10,13 +10,15 @@ namespace Quellmoor.Bench.Service;
 /// Load on the game service over loopback, on SQLite and on PostgreSQL, each endpoint measured
 /// beside the no-op endpoint of the same server in the same run.
 ///   service [--provider sqlite|postgres|both] [--pg CONNECTION] [--players 100000] [--devices 1000000]
-///           [--levels 10] [--clients 64] [--seconds 5] [--warmup 1] [--only TEXT] [--statements]
+///           [--levels 10] [--clients 64] [--seconds 5] [--warmup 1] [--only TEXT] [--statements] [--allocations]
 /// --pg defaults to QUELLMOOR_TEST_PG (a server; a fresh database is created on it and dropped after).
 /// --statements prints what each PostgreSQL run cost per statement (pg_stat_statements).
+/// --allocations prints what each endpoint run allocated in this process, by type (the runtime's samples).
 /// </summary>
 public static class ServiceBench
 {
     private static string? s_only;
+    private static bool s_allocations;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -31,8 +33,9 @@ public static class ServiceBench
         var warmup = TimeSpan.FromSeconds(Int(options, "warmup", 1));
         s_only = options.GetValueOrDefault("only");
         StatementStats.Server = options.ContainsKey("statements") ? pg : null;
+        s_allocations = options.ContainsKey("allocations");
 
-        Console.WriteLine($"service bench: {devices:N0} devices, {players:N0} of them with 1..{levels} levels played; {clients} clients; {duration.TotalSeconds:0}s per run after {warmup.TotalSeconds:0}s warm-up");
+        Console.WriteLine($"service bench: {devices:N0} devices, {players:N0} of them with 1..{levels} levels played; {clients} clients; {duration.TotalSeconds:0}s per run after {warmup.TotalSeconds:0}s warm-up; {AsDeployed.Describe()}");
         var results = new List<(string Provider, LoadResult Endpoint, LoadResult Noop, DirectResult? Direct)>();
         if (provider is "sqlite" or "both")
         {
@@ -122,7 +125,9 @@ public static class ServiceBench
         foreach (var (name, next, ok) in endpoints.Where(e => s_only is null || e.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)))
         {
             var noop = await LoadRun.RunAsync("no-op", clients, warmup, duration, _ => LoadRun.Get(live, null), t => t.Contains("\"Healthy\"", StringComparison.Ordinal));
-            var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok, provider == "postgres" ? new NpgsqlConnectionStringBuilder(connection).Database : null);
+            using var sampler = s_allocations ? new AllocationSampler() : null;
+            var measured = await LoadRun.RunAsync(name, clients, warmup, duration, next, ok, provider == "postgres" ? new NpgsqlConnectionStringBuilder(connection).Database : null, sampler);
+            sampler?.Print();
             Console.WriteLine($"  {provider,-8} {name,-20} {measured.Rps,9:N0} rps  p50 {measured.P50Ms,6:0.00} ms  p99 {measured.P99Ms,6:0.00} ms  ({measured.Failures} failed)   no-op {noop.Rps,9:N0} rps  p99 {noop.P99Ms,6:0.00} ms   {measured.GcText}, no-op {noop.GcText}");
             DirectResult? straight = null;
             if (provider == "postgres" && direct.TryGetValue(name, out var script))

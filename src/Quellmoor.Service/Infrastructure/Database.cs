@@ -154,7 +154,8 @@ public sealed class Database : IAsyncDisposable
         if (Provider == StorageProvider.Postgres)
         {
             await using var connection = await OpenAsync();
-            return await connection.ExecAsync(sql, null, args);
+            var (ran, rowsChanged) = await PostgresBatch.RunAsync((NpgsqlConnection)connection, sql, args, batch => batch.ExecuteNonQueryAsync());
+            return ran ? rowsChanged : await connection.ExecAsync(sql, null, args);
         }
         await using var write = await BeginWriteAsync();
         var changed = await write.ExecAsync(sql, args);
@@ -172,7 +173,12 @@ public sealed class Database : IAsyncDisposable
         if (Provider == StorageProvider.Postgres)
         {
             await using var connection = await OpenAsync();
-            return await ReadRowAsync(connection, null, sql, args, map);
+            var (ran, found) = await PostgresBatch.RunAsync((NpgsqlConnection)connection, sql, args, async batch =>
+            {
+                await using var rows = await batch.ExecuteReaderAsync();
+                return await ReadRowAsync(rows, map);
+            });
+            return ran ? found : await ReadRowAsync(connection, null, sql, args, map);
         }
         await using var write = await BeginWriteAsync();
         var row = await ReadRowAsync(write.Connection, write.Transaction, sql, args, map);
@@ -185,6 +191,12 @@ public sealed class Database : IAsyncDisposable
     {
         await using var command = connection.Command(sql, transaction, args);
         await using var reader = await command.ExecuteReaderAsync();
+        return await ReadRowAsync(reader, map);
+    }
+
+    private static async Task<T?> ReadRowAsync<T>(DbDataReader reader, Func<DbDataReader, T> map)
+        where T : struct
+    {
         T? row = null;
         do
         {

@@ -1,12 +1,16 @@
 using System.Diagnostics.Tracing;
 
 /// <summary>
-/// Loaded into a program under test with DOTNET_STARTUP_HOOKS: writes to the file named by
-/// QUELLMOOR_DYNAMIC_METHODS every method the runtime compiles that was generated at run time (a
-/// compiled regular expression, an expression tree, an emitted serializer), one "namespace name" a line.
+/// Loaded into a program under test with DOTNET_STARTUP_HOOKS, so the program itself carries no test
+/// switches. QUELLMOOR_DYNAMIC_METHODS names a file that gets every method the runtime compiles that
+/// was generated at run time (a compiled regular expression, an expression tree, an emitted
+/// serializer), one "namespace name" a line. QUELLMOOR_THREAD_FAULT_WHEN names a file: once it
+/// exists, a background thread of the program's throws an exception nobody catches.
 /// </summary>
 internal static class StartupHook
 {
+    public const string ThreadFaultMessage = "a fault planted on a background thread";
+
     private static DynamicMethodListener? s_listener;
 
     public static void Initialize()
@@ -14,6 +18,14 @@ internal static class StartupHook
         if (Environment.GetEnvironmentVariable("QUELLMOOR_DYNAMIC_METHODS") is { Length: > 0 } path)
         {
             s_listener = new DynamicMethodListener(path);
+        }
+        if (Environment.GetEnvironmentVariable("QUELLMOOR_THREAD_FAULT_WHEN") is { Length: > 0 } trigger)
+        {
+            new Thread(() =>
+            {
+                while (!File.Exists(trigger)) Thread.Sleep(50);
+                throw new InvalidOperationException(ThreadFaultMessage);
+            }) { IsBackground = true, Name = "planted fault" }.Start();
         }
     }
 
