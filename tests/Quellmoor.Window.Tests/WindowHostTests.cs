@@ -48,6 +48,9 @@ public class WindowHostTests(ITestOutputHelper output)
             (850, 300, WindowProbe.Sky),
             // Translucent white over sky: half way, and the canvas stays opaque.
             (1000, 500, new Engine.Rendering.Color(195, 231, 245)),
+            // The card: white half way over its magenta rim, and the rim around it.
+            (780, 220, new Engine.Rendering.Color(255, 128, 255)),
+            (780, 183, WindowProbe.Clip),
             // A line far thinner than a pixel still shows.
             (200, 650, Engine.Rendering.Color.Black),
         ];

@@ -200,6 +200,15 @@ public static class WindowProbe
         var pattern = new GameObject("Pattern");
         pattern.Transform.SetParent(canvas.Transform);
         pattern.AddComponent<Pattern>();
+        // A translucent card on an opaque rim, as every menu card is: drawn in one opaque colour the driver measured.
+        var card = new GameObject("Card");
+        card.Transform.SetParent(canvas.Transform);
+        card.Transform.Position = new Vector3(780, 220, 0);
+        var panel = card.AddComponent<Panel>();
+        panel.Size = new Vector2(160, 70);
+        panel.Color = Color.White.WithAlpha(0.5f);
+        panel.BorderColor = Clip;
+        panel.BorderWidth = 4;
     }
 
     private static void Place(Sprite sprite, float x, float y, float turnY)

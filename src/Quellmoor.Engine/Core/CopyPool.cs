@@ -33,12 +33,17 @@ internal sealed class CopyPool
 
     public bool TryTake(Template template, out CopyRecord copy)
     {
-        if (_recording == null && _free.TryGetValue(template, out var queue) && queue.Count > 0)
+        if (_recording == null && _free.TryGetValue(template, out var queue))
         {
-            copy = queue.Dequeue();
-            copy.InPool = false;
-            Recycled++;
-            return true;
+            while (queue.Count > 0)
+            {
+                copy = queue.Dequeue();
+                copy.InPool = false;
+                // Code that kept a reference may have moved it or added to it while it waited: such a copy is let go.
+                if (!copy.StillAsReturned()) continue;
+                Recycled++;
+                return true;
+            }
         }
         copy = null!;
         return false;
@@ -74,6 +79,7 @@ internal sealed class CopyPool
             if (o.Copy is not { } record || record.Root != o || record.InPool) continue;
             if (!record.CanReturn(gone)) continue;
             record.InPool = true;
+            record.NoteParents();
             // First in, first out: a copy comes back as late as it can, after references kept past its destroy have most likely let go.
             if (!_free.TryGetValue(record.Template, out var queue)) _free[record.Template] = queue = new Queue<CopyRecord>();
             queue.Enqueue(record);
@@ -97,8 +103,8 @@ internal sealed class CopyRecord
     public GameObject Root { get; private set; } = null!;
     public bool Recyclable { get; private set; }
     public bool InPool { get; set; }
-    public IReadOnlyList<GameObject> Objects => _objects;
-    public IReadOnlyList<Component> Components => _components;
+    // Where each object hung when the copy went back, to see whether anything moved it while it waited.
+    private Transform?[] _parentsAtReturn = [];
 
     public void Joined(GameObject o) => _objects.Add(o);
     public void Joined(Component c) => _components.Add(c);
@@ -106,18 +112,19 @@ internal sealed class CopyRecord
     public void Capture(GameObject root, bool drewRandom)
     {
         Root = root;
-        root.Copy = this;
-        Recyclable = !drewRandom && root.Transform.Parent == null && IsWholeTree(root);
-        if (!Recyclable) return;
-        foreach (var c in _components)
+        Recyclable = !drewRandom && root.Transform.Parent == null && IsWholeTree(root) && AllRecyclable();
+        if (!Recyclable)
         {
-            if (!RecycleKind.Of(c.GetType()).Recyclable) { Recyclable = false; return; }
+            // Nothing to keep for a copy that will not come back.
+            _objects.Clear();
+            _components.Clear();
+            return;
         }
         _states = new ObjectState[_objects.Count];
+        _parentsAtReturn = new Transform?[_objects.Count];
         for (var i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (o.HasInterface) { Recyclable = false; return; }
             o.Copy = this;
             _states[i] = ObjectState.Of(o);
         }
@@ -133,6 +140,19 @@ internal sealed class CopyRecord
             _fields[i] = values;
             _enabled[i] = c is not Behaviour b || b.Enabled;
         }
+    }
+
+    private bool AllRecyclable()
+    {
+        foreach (var o in _objects)
+        {
+            if (o.HasInterface) return false;
+        }
+        foreach (var c in _components)
+        {
+            if (!RecycleKind.Of(c.GetType()).Recyclable) return false;
+        }
+        return true;
     }
 
     /// <summary>The recipe's objects are exactly the returned object's tree.</summary>
@@ -164,6 +184,22 @@ internal sealed class CopyRecord
         {
             var o = _objects[i];
             if (!gone.Contains(o) || !_states[i].HasSameComponents(o)) return false;
+        }
+        return true;
+    }
+
+    public void NoteParents()
+    {
+        for (var i = 0; i < _objects.Count; i++) _parentsAtReturn[i] = _objects[i].Transform.Parent;
+    }
+
+    /// <summary>Nothing of it was moved or added to since it went back to the pool.</summary>
+    public bool StillAsReturned()
+    {
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsDestroyed || o.Transform.Parent != _parentsAtReturn[i] || !_states[i].HasSameComponents(o)) return false;
         }
         return true;
     }

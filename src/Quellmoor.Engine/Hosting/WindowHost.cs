@@ -35,6 +35,9 @@ public sealed class WindowRunOptions
 
     /// <summary>Runs after each frame is on the screen (start-up markers, diagnostics).</summary>
     public Action<World>? AfterFrame { get; set; }
+
+    /// <summary>Scripted runs: each frame moves the world on by this much, whatever the clock says, so two runs draw the same pictures.</summary>
+    public float? FixedFrameSeconds { get; set; }
 }
 
 /// <summary>
@@ -179,6 +182,7 @@ public sealed class WindowHost : IDisposable
             }
 
             var dt = GetFrameTime();
+            var step = options.FixedFrameSeconds ?? dt;
             ReadInput();
             // From the input frame, so a tap quicker than a frame (raylib's key queue) counts too.
             if (_input.WentDown.Contains(Key.F11)) _switchScreen = !_switchScreen;
@@ -191,7 +195,7 @@ public sealed class WindowHost : IDisposable
             options.ScriptInput?.Invoke(world, _input);
 
             cpu.Restart();
-            world.Frame(MathF.Min(dt, 0.1f), _input);
+            world.Frame(MathF.Min(step, 0.1f), _input);
             world.Audio.Update();
             cpu.Stop();
             foreach (var path in world.Captures) WindowScreenshot.Write(_canvas, path);
@@ -200,7 +204,11 @@ public sealed class WindowHost : IDisposable
             BeginDrawing();
             ClearBackground(RlColor.Black);
             // Pixel for pixel: render textures are stored upside down, a negative source height turns the picture upright.
+            // The picture is opaque throughout, so it is copied, not blended.
+            Rlgl.DisableColorBlend();
             DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), Vector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             EndDrawing();
             if (options.ScreenshotAfterFrame?.Invoke(world) is { } picture && !WindowScreenshot.Write(_canvas, picture)) return 1;
             options.AfterFrame?.Invoke(world);
@@ -237,7 +245,8 @@ public sealed class WindowHost : IDisposable
         var w = Math.Max(1, GetScreenWidth());
         var h = Math.Max(1, GetScreenHeight());
         if (_canvas.Id != 0 && (_canvas.Texture.Width == w && _canvas.Texture.Height == h || GetScreenWidth() <= 0 || GetScreenHeight() <= 0)) return true;
-        if (ColorTarget.Load(w, h) is not { } fresh) return _canvas.Id != 0;
+        var fresh = RaylibDraw.LoadPicture(w, h);
+        if (!RaylibDraw.IsPicture(fresh)) return _canvas.Id != 0;
         // Laid onto the window one to one: sampling must not smear it.
         SetTextureFilter(fresh.Texture, TextureFilter.Point);
         if (_canvas.Id != 0) UnloadRenderTexture(_canvas);

@@ -212,6 +212,8 @@ public class CopyRecyclingTests
         "a copy whose behaviour fills a list",
         "a copy whose behaviour says it is not recycled",
         "a copy whose recipe draws random numbers",
+        "a copy given a component while it waited",
+        "a copy put under another object while it waited",
     ];
 
     [Theory]
@@ -248,6 +250,9 @@ public class CopyRecyclingTests
         }
         Behaviour.Destroy(copy);
         host.Step();
+        // A reference kept past the destroy still reaches it in the pool.
+        if (what == "a copy given a component while it waited") copy.AddComponent<SpriteRenderer>();
+        if (what == "a copy put under another object while it waited") copy.Transform.SetParent(new GameObject("holder").Transform);
 
         Assert.NotSame(copy, world.Instantiate(template, Vector3.Zero, Vector3.Zero));
         Assert.Equal(0, world.RecycledCopies);
