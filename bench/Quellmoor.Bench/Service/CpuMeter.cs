@@ -33,7 +33,14 @@ internal sealed class CpuMeter
         {
             while (!_stop.IsCancellationRequested)
             {
-                await Task.Delay(100);
+                try
+                {
+                    await Task.Delay(100, _stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
                 SampleBackends(false);
             }
         });
