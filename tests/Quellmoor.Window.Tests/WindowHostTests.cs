@@ -48,6 +48,9 @@ public class WindowHostTests(ITestOutputHelper output)
             (850, 300, WindowProbe.Sky),
             // Translucent white over sky: half way, and the canvas stays opaque.
             (1000, 500, new Engine.Rendering.Color(195, 231, 245)),
+            // The card: white half way over its magenta rim, and the rim around it.
+            (780, 220, new Engine.Rendering.Color(255, 128, 255)),
+            (780, 183, WindowProbe.Clip),
             // A line far thinner than a pixel still shows.
             (200, 650, Engine.Rendering.Color.Black),
         ];
@@ -65,6 +68,29 @@ public class WindowHostTests(ITestOutputHelper output)
             }
         }
         Assert.True(dark > 500, $"only {dark} text pixels under the label");
+    }
+
+    [SkippableTheory]
+    [InlineData("yes")]
+    [InlineData("fails")]
+    public void A_world_made_on_another_thread_while_the_window_opens_is_played_once_made_or_ends_the_run_with_its_error(string made)
+    {
+        ProgramRunner.RequireWindow();
+        var result = ProgramRunner.ForProbe().RunWithScreenshot("--made-elsewhere", made, "--quit-after", "1.5");
+        if (made == "fails")
+        {
+            // The caller hears why, not the host's own "stopped on an error", and nothing is drawn.
+            Assert.True(result.ExitCode == 3, result.ToString());
+            Assert.Contains("run ended: the world could not be made", result.Stdout);
+            Assert.DoesNotContain("stopped on an error", result.Stderr);
+            Assert.False(File.Exists(result.ScreenshotPath));
+            return;
+        }
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("before the first frame: probe", result.Stdout);
+        var shot = Screenshot.Load(result.ScreenshotPath!).InCanvas();
+        Assert.True(shot.IsNear(150, 150, WindowProbe.Clip), shot.Describe(150, 150));
+        Assert.True(shot.IsNear(150, 90, WindowProbe.Sky), shot.Describe(150, 90));
     }
 
     [SkippableFact]

@@ -11,11 +11,14 @@ namespace Quellmoor.Window.Tests;
 public sealed class WinePrefix : IDisposable
 {
     /// <summary>
-    /// What this prefix does about Wine's own faults, named in every failure. Wine's debugger is switched
-    /// off: on a display it opens a crash window and holds the crashed process forever.
+    /// What every prefix does about Wine's own faults. Wine's debugger is switched off: on a display it
+    /// opens a crash window and holds the crashed process forever.
     /// </summary>
-    public const string Workarounds = "WINEDLLOVERRIDES=winedbg.exe=d (Wine's debugger off, so a crash ends the process instead of hanging in winedbg); "
+    private const string Always = "WINEDLLOVERRIDES=winedbg.exe=d (Wine's debugger off, so a crash ends the process instead of hanging in winedbg); "
         + "mscoree and mshtml off while the prefix boots only (no Mono or Gecko installer asked for)";
+
+    private readonly Dictionary<string, string> _workaroundVariables = [];
+    private readonly List<string> _workarounds = [Always];
 
     private readonly string _loader;
     private readonly string _server;
@@ -29,6 +32,16 @@ public sealed class WinePrefix : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>Every workaround of Wine's own faults in use, in words, for the failure messages.</summary>
+    public string Workarounds => string.Join("; ", _workarounds);
+
+    /// <summary>Sets a variable for the programs run from now on, to get past a fault of Wine's own.</summary>
+    public void WorkAround(string variable, string value, string why)
+    {
+        _workaroundVariables[variable] = value;
+        _workarounds.Add($"{variable}={value} ({why})");
+    }
 
     /// <summary>Wine's 64-bit loader and its server, or null where Wine is not installed.</summary>
     public static (string Loader, string Server)? Find()
@@ -61,10 +74,11 @@ public sealed class WinePrefix : IDisposable
         psi.Environment["WINEPREFIX"] = Path;
         // Wine's own trace stays out of the program's standard error, its errors stay in.
         psi.Environment["WINEDEBUG"] = "fixme-all,warn-all";
-        // An IL-only assembly imports mscoree, so a prefix with it off cannot load the runtime's own
-        // System.Runtime.dll ("Module not found"): it is off only while the prefix boots.
+        // An IL-only assembly loaded from its own file imports mscoree, so a run with it off cannot load
+        // one ("Module not found"): it is off only while the prefix boots, to keep the Mono installer away.
         psi.Environment["WINEDLLOVERRIDES"] = booting ? "mscoree,mshtml=;winedbg.exe=d" : "winedbg.exe=d";
         psi.Environment[Engine.Hosting.ErrorDialog.ToolVariable] = "none";
+        foreach (var (k, v) in _workaroundVariables) psi.Environment[k] = v;
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + _loader);
         return new WineProgram(this, process, $"{System.IO.Path.GetFileName(exe)} {string.Join(' ', args)}", limit);
     }
@@ -121,6 +135,16 @@ public sealed record WineResult(string Command, int ExitCode, string Stdout, str
 {
     public bool Succeeded => ExitCode == 0 && !TimedOut;
 
+    /// <summary>
+    /// Wine 8.0 refuses placeholder reservations (VirtualAlloc2 with MEM_RESERVE_PLACEHOLDER, on Windows
+    /// since 10 1803), through which the runtime maps the precompiled code inside a single-file program,
+    /// so the runtime's first assembly does not load: invalid parameter.
+    /// </summary>
+    public bool CannotMapBundledCode => Stderr.Contains("Failed to load System.Private.CoreLib.dll (error code 0x80070057)", StringComparison.Ordinal);
+
+    public const string PlaceholderFault = "Wine refuses the placeholder memory reservations through which the runtime maps the precompiled code "
+        + "inside the single-file program (Windows has them since Windows 10 1803), so System.Private.CoreLib.dll does not load";
+
     /// <summary>What went wrong that is Wine's and not the game's, as far as it shows; null when nothing known.</summary>
     public string? WineFault()
     {
@@ -134,6 +158,10 @@ public sealed record WineResult(string Command, int ExitCode, string Stdout, str
         {
             faults.Add("Wine's loader has no mscoree.dll, which every IL-only assembly imports, so the runtime's own System.Runtime.dll "
                 + "cannot load (mscoree must not be overridden off while the game runs)");
+        }
+        if (CannotMapBundledCode)
+        {
+            faults.Add(PlaceholderFault + " (DOTNET_ReadyToRun=0 works around it)");
         }
         if (TimedOut && Stderr.Contains("starting debugger", StringComparison.Ordinal))
         {

@@ -1,10 +1,11 @@
 using System.IO.Compression;
 using Quellmoor.Contract;
+using Xunit.Abstractions;
 
 namespace Quellmoor.Window.Tests;
 
 /// <summary>The Windows archive played under Wine on the tests' display (Debian: apt-get install wine wine64).</summary>
-public partial class ReleaseArchiveTests
+public partial class ReleaseArchiveTests(ITestOutputHelper output)
 {
     [SkippableFact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -21,12 +22,20 @@ public partial class ReleaseArchiveTests
 
         var (loader, server) = wine.GetValueOrDefault();
         using var prefix = new WinePrefix(loader, server);
-        var context = $"\n({prefix.Version()} in {prefix.Path}; worked around: {WinePrefix.Workarounds})";
-        void Passed(WineResult step) => Assert.True(step.Succeeded, step + context);
+        var wineVersion = prefix.Version();
+        string Context() => $"\n({wineVersion} in {prefix.Path}; worked around: {prefix.Workarounds})";
+        void Passed(WineResult step) => Assert.True(step.Succeeded, step + Context());
 
         Passed(prefix.Boot(TimeSpan.FromMinutes(2)));
 
         var version = prefix.Run(exe, TimeSpan.FromSeconds(60), "--version");
+        if (version.CannotMapBundledCode)
+        {
+            // The program's own code then comes from the JIT at start instead of the precompiled image.
+            prefix.WorkAround("DOTNET_ReadyToRun", "0", "precompiled code off: " + WineResult.PlaceholderFault);
+            output.WriteLine($"Wine's own fault, not the game's ({wineVersion}): {WineResult.PlaceholderFault}; worked around with DOTNET_ReadyToRun=0");
+            version = prefix.Run(exe, TimeSpan.FromSeconds(60), "--version");
+        }
         Passed(version);
         Assert.Equal("Quellmoor " + GameVersion.Current, version.Stdout.Trim());
 
@@ -35,7 +44,7 @@ public partial class ReleaseArchiveTests
         Passed(prefix.Run(exe, TimeSpan.FromSeconds(90), "--level", "1", "--quit-after", "5"));
         var data = prefix.LocalAppData("Quellmoor");
         var logPath = Path.Combine(data, "quellmoor.log");
-        Assert.True(File.Exists(logPath), $"no log in {data}{context}");
+        Assert.True(File.Exists(logPath), $"no log in {data}{Context()}");
         Assert.Contains("bearer ", File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.Contains(@"\AppData\Local\Quellmoor\service.db", File.ReadAllText(logPath));
 
@@ -43,7 +52,7 @@ public partial class ReleaseArchiveTests
         var shot = Path.Combine(ProgramRunner.NewTempDir(), "menu.png");
         Passed(prefix.Run(exe, TimeSpan.FromSeconds(90), "--adverts-fail", "true", "--quit-after", "12", "--screenshot", WinePrefix.WindowsPath(shot)));
         var menu = Screenshot.Load(shot);
-        Assert.True(menu.DistinctColors() > 100, $"the menu under Wine: only {menu.DistinctColors()} colours, blank?{context}");
+        Assert.True(menu.DistinctColors() > 100, $"the menu under Wine: only {menu.DistinctColors()} colours, blank?{Context()}");
         Assert.Contains("home screen ready", File.ReadAllText(logPath));
         Console.WriteLine("the menu under Wine: " + shot);
 
@@ -53,7 +62,7 @@ public partial class ReleaseArchiveTests
         var alive = !running.HasExited;
         var played = alive ? running.Kill() : running.Wait();
         var log = ReadShared(logPath);
-        Assert.True(reached, "level 1's battle was never reached through the pointer\n" + played + context + "\n--- log\n" + log[^Math.Min(log.Length, 3000)..]);
-        Assert.True(alive, "the game ended in the battle's first seconds\n" + played + context);
+        Assert.True(reached, "level 1's battle was never reached through the pointer\n" + played + Context() + "\n--- log\n" + log[^Math.Min(log.Length, 3000)..]);
+        Assert.True(alive, "the game ended in the battle's first seconds\n" + played + Context());
     }
 }

@@ -23,6 +23,8 @@ public static class BattleBench
 
         var host = new HeadlessHost(new WorldOptions { Prefs = prefs, Seed = 350 });
         var world = host.World;
+        // Every copy a fresh build, as before destroyed copies were recycled.
+        world.RecycleCopies = !args.Contains("--no-recycling");
         BattleScenes.Register(world);
         BattleStart.Level(world, level);
         BattleAutoplay.Attach(world, useSkills: !args.Contains("--no-skills"));
@@ -34,6 +36,9 @@ public static class BattleBench
 
         var costs = new List<double>(64_000);
         var bytes = new List<long>(64_000);
+        // Frames in which a raider came (the spawner's wave) apart from the rest of the battle.
+        var spawning = new List<long>(1_000);
+        var steady = new List<long>(64_000);
         var peakObjects = 0;
         var sw = new Stopwatch();
         var gen0 = GC.CollectionCount(0);
@@ -46,11 +51,13 @@ public static class BattleBench
         var outcome = "time limit";
         for (var i = 0; i < frames; i++)
         {
+            var raiders = InstantiateEnemies.ienm?.EnemiesList.Count ?? 0;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             sw.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            ((InstantiateEnemies.ienm?.EnemiesList.Count ?? 0) != raiders ? spawning : steady).Add(allocated);
             if (Environment.GetEnvironmentVariable("BENCH_PROBE") == "1" && sw.Elapsed.TotalMicroseconds > 1000)
             {
                 Console.WriteLine($"spike {i}  {sw.Elapsed.TotalMicroseconds:0} us frame {i} objects {world.LiveObjectCount} bodies {world.Physics.BodyCount} arrows {world.FindObjectsOfType<ArrowFire>().Count} routines {world.Routines.Count} fx {world.FindObjectsOfType<ParticleSystem>().Count} fixed {world.Time.TimeAsDouble:0.00}");
@@ -85,6 +92,9 @@ public static class BattleBench
             Console.WriteLine(string.Format(inv, "  thread CPU / frame {0:0.0} us (time on a core, whatever else the machine runs)", (c1 - c0) / 1000.0 / costs.Count));
         }
         Console.WriteLine(string.Format(inv, "  allocated / frame  mean {0:0} B, p50 {2:0} B, p99 {1:0} B", bytes.Average(), Pct(bytes.Select(b => (double)b).Order().ToList(), 0.99), Pct(bytes.Select(b => (double)b).Order().ToList(), 0.50)));
+        Console.WriteLine(string.Format(inv, "  steady play        {0} frames: mean {1:0} B, max {2} B, {3:0.0} % of them allocating nothing", steady.Count, steady.DefaultIfEmpty().Average(), steady.DefaultIfEmpty().Max(), 100.0 * steady.Count(b => b == 0) / Math.Max(1, steady.Count)));
+        Console.WriteLine(string.Format(inv, "  a raider comes     {0} frames: mean {1:0} B, max {2} B", spawning.Count, spawning.DefaultIfEmpty().Average(), spawning.DefaultIfEmpty().Max()));
+        Console.WriteLine($"  copies recycled    {world.RecycledCopies}{(world.RecycleCopies ? "" : " (recycling off)")}");
         Console.WriteLine($"  peak live objects  {peakObjects}");
         Console.WriteLine(string.Format(inv, "  distribution       p90 {0:0.0} us, p95 {1:0.0} us, p99.9 {2:0.0} us, frames over 1 ms: {3}", Pct(costs, 0.90), Pct(costs, 0.95), Pct(costs, 0.999), costs.Count(c => c > 1000)));
         Console.WriteLine($"  collections        gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");

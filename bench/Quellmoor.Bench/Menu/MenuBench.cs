@@ -45,7 +45,7 @@ public static class MenuBench
             s_client = new ServiceClient(service.RootUrl, authorization: () => prefs.GetString(StoreKeys.Token));
             prefs.SetString(StoreKeys.Token, Seed(service.RootUrl));
             // The window's size (a virtual screen at least that large: xvfb-run -s "-screen 0 2560x1440x24").
-            return window ? Window(prefs, seconds, dir, Arg(args, "--width", 1280), Arg(args, "--height", 720)) : Headless(prefs, runs);
+            return window ? Window(prefs, seconds, dir, Arg(args, "--width", 1280), Arg(args, "--height", 720), Text(args, "--shots")) : Headless(prefs, runs);
         }
         finally
         {
@@ -125,10 +125,10 @@ public static class MenuBench
         return 0;
     }
 
-    private static int Window(MemoryPreferenceStore prefs, int seconds, string dir, int width, int height)
+    private static int Window(MemoryPreferenceStore prefs, int seconds, string dir, int width, int height, string? shots)
     {
-        var idle = Measure(prefs, Path.Combine(dir, "idle.json"), seconds, width, height, scroll: false);
-        var scrolled = Measure(prefs, Path.Combine(dir, "scroll.json"), seconds, width, height, scroll: true);
+        var idle = Measure(prefs, Path.Combine(dir, "idle.json"), seconds, width, height, scroll: false, shots);
+        var scrolled = Measure(prefs, Path.Combine(dir, "scroll.json"), seconds, width, height, scroll: true, shots);
         if (idle == null || scrolled == null) return 1;
         Console.WriteLine($"menu window {width}x{height}: {seconds} s each under the same display, 60 fps target");
         PrintFrames("idle on the home screen", idle.Value);
@@ -139,7 +139,7 @@ public static class MenuBench
         return 0;
     }
 
-    private static (JsonElement Stats, double MainMs, double RasterMs)? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, int width, int height, bool scroll)
+    private static (JsonElement Stats, double MainMs, double RasterMs)? Measure(MemoryPreferenceStore prefs, string statsPath, int seconds, int width, int height, bool scroll, string? shots)
     {
         using var audio = new RaylibAudio();
         var world = new World(new WorldOptions { Prefs = prefs, Service = s_client, Audio = audio, DeviceId = DeviceId, DeviceSecret = DeviceSecret, Platform = NoAdverts() });
@@ -148,46 +148,42 @@ public static class MenuBench
         var frame = 0;
         var down = true;
         using var host = new WindowHost(world);
-        // The rasteriser's threads end with the window: their times are read while it is open, every
-        // 30 frames from the 30th on, and the figures cover the frames between the first and the last reading.
-        Dictionary<int, (string Name, long Ns)>? threadsBefore = null, threadsAfter = null;
-        long mainBefore = 0, mainAfter = 0;
-        int shown = 0, shownBefore = 0, shownAfter = 0;
-        var code = host.Run(new WindowRunOptions
+        var meter = new RasterMeter();
+        var options = new WindowRunOptions
         {
             Width = width,
             Height = height,
             QuitAfterSeconds = seconds,
             FrameStatsPath = statsPath,
-            AfterFrame = _ =>
-            {
-                if (++shown % 30 != 0) return;
-                var now = ThreadCpu.Snapshot();
-                var main = ThreadClock.Nanoseconds() ?? 0;
-                if (threadsBefore == null) (threadsBefore, mainBefore, shownBefore) = (now, main, shown);
-                else (threadsAfter, mainAfter, shownAfter) = (now, main, shown);
-            },
+            AfterFrame = meter.AfterFrame,
             ScriptInput = (w, input) =>
             {
                 if (!scroll || ++frame < 5) return;
                 var list = w.FindObjectOfType<levelSelect>();
                 if (list?.scroll is not { } view) return;
                 if (frame == 5) w.FindObjectOfType<Navigation>()!.onHomePlay();
+                // Pictures to compare are taken at one place in the list, however fast its levels came.
+                if (shots != null)
+                {
+                    view.ScrollTo(1000);
+                    return;
+                }
                 // The wheel one notch a frame, down to the end and back up.
                 if (view.Offset >= view.MaxOffset - 1) down = false;
                 if (view.Offset <= 0) down = true;
                 input.Pointer = view.Center;
                 input.Scroll = down ? -1 : 1;
             },
-        });
-        if (code != 0 || !File.Exists(statsPath) || threadsBefore == null || threadsAfter == null)
+        };
+        Shots(options, shots, scroll ? "list" : "home");
+        var code = host.Run(options);
+        if (code != 0 || !File.Exists(statsPath) || meter.PerFrame() is not { } cpu)
         {
-            Console.Error.WriteLine($"the window run ended with {code}");
+            Console.Error.WriteLine(code != 0 || !File.Exists(statsPath) ? $"the window run ended with {code}" : $"the window showed {meter.Frames} frames in {seconds} s, too few to measure");
             return null;
         }
         var stats = JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement.Clone();
-        var frames = shownAfter - shownBefore;
-        return (stats, (mainAfter - mainBefore) / 1e6 / frames, ThreadCpu.SpentMs(threadsBefore, threadsAfter, "llvmpipe") / frames);
+        return (stats, cpu.MainMs, cpu.RasterMs);
     }
 
     /// <summary>The menu alone: the play button's interstitial would cover the list being measured.</summary>

@@ -16,6 +16,13 @@ public abstract class Component
 
     internal virtual void OnAttached() { }
 
+    /// <summary>
+    /// A recycled copy comes back: the engine has put back this component's plain fields as the
+    /// recipe left them; a component with other state (a list it fills, an object it owns) puts that
+    /// back here. Overriding this is what lets such a component be recycled at all.
+    /// </summary>
+    protected internal virtual void OnRecycle() { }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 }
 
@@ -49,6 +56,16 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 
     internal override void OnAttached() => Kind = BehaviourKind.Of(GetType());
+
+    /// <summary>Not yet created nor started, as a fresh copy's behaviour.</summary>
+    internal void Recycle(bool enabled)
+    {
+        _enabled = enabled;
+        Awoken = false;
+        Started = false;
+        StartQueued = false;
+        WasVisible = false;
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }

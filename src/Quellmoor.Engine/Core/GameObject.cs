@@ -37,6 +37,29 @@ public sealed class GameObject
     /// <summary>Removed from the world: every reference to it is stale.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The template copy this object belongs to, when it can be recycled (on its root and every object of it).</summary>
+    internal CopyRecord? Copy { get; set; }
+
+    /// <summary>
+    /// How many times the object came back as a recycled copy of its template. What was meant for an
+    /// earlier life (a delayed destroy, a contact) is dropped; a reference kept past a destroy
+    /// remembers it to tell its own copy from a later one made of the same objects.
+    /// </summary>
+    public int Incarnation { get; private set; }
+
+    /// <summary>Back as the recipe left it, for its next life as a recycled copy.</summary>
+    internal void Recycle(string name, string tag, int layer, bool activeSelf)
+    {
+        Name = name;
+        Tag = tag;
+        Layer = layer;
+        _activeSelf = activeSelf;
+        KeepOnLoad = false;
+        IsDestroyPending = false;
+        IsDestroyed = false;
+        Incarnation++;
+    }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy
@@ -65,7 +88,8 @@ public sealed class GameObject
         {
             return;
         }
-        var before = Transform.CollectActiveStates();
+        var before = World.Lifecycle.RentStates();
+        Transform.CollectActiveStates(before);
         _activeSelf = value;
         World.Lifecycle.OnActiveChanged(this, before);
     }
@@ -179,4 +203,7 @@ public sealed class GameObject
 
     /// <summary>True when the reference points at an object that still exists.</summary>
     public static bool Exists(GameObject? o) => o != null && !o.IsDestroyed;
+
+    /// <summary>True while the object still exists in the life it had when <paramref name="incarnation"/> was read.</summary>
+    public static bool Exists(GameObject? o, int incarnation) => Exists(o) && o!.Incarnation == incarnation;
 }

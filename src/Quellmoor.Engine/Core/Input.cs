@@ -71,6 +71,23 @@ public sealed class InputFrame
     public Vector2 LeftStick { get; set; }
     /// <summary>Right trigger, 0 (released) to 1 (pulled).</summary>
     public float RightTrigger { get; set; }
+
+    /// <summary>Empty again, for a host that fills one frame after another into the same two.</summary>
+    internal void Clear()
+    {
+        Held.Clear();
+        WentDown.Clear();
+        WentUp.Clear();
+        Pointer = null;
+        PointerHeld = false;
+        PointerWentDown = false;
+        PointerWentUp = false;
+        Scroll = 0;
+        TypedText = "";
+        PadHeld.Clear();
+        LeftStick = Vector2.Zero;
+        RightTrigger = 0;
+    }
 }
 
 /// <summary>

@@ -19,13 +19,16 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> _pendingAwake = new();
     private readonly List<Behaviour> _awakeBatch = new();
     private readonly List<Behaviour> _awoken = new();
+    private readonly Stack<List<(GameObject Obj, bool Active)>> _stateLists = new();
+    private readonly Stack<List<Behaviour>> _behaviourLists = new();
     private bool _awakening;
     private int _buildDepth;
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _removing = new();
     private readonly HashSet<GameObject> _gone = new();
     private bool _removingNow;
-    private readonly List<(GameObject Obj, double At)> _delayedDestroy = new();
+    // With the object's life it was asked in: a recycled copy is not destroyed for its earlier one.
+    private readonly List<(GameObject Obj, double At, int Incarnation)> _delayedDestroy = new();
 
     public Lifecycle(World world, SceneObjects objects)
     {
@@ -34,6 +37,8 @@ internal sealed class Lifecycle
     }
 
     public List<Behaviour> Ticking => _ticking;
+
+    public CopyPool Pool { get; } = new();
 
     /// <summary>Builds objects as one batch: every creation call runs after the batch is complete.</summary>
     public void Build(Action build)
@@ -56,7 +61,9 @@ internal sealed class Lifecycle
         _buildDepth++;
         try
         {
-            var root = template.Build();
+            var root = _world.RecycleCopies && Pool.TryTake(template, out var copy)
+                ? Reuse(copy)
+                : Pool.Build(_world, template);
             // Under a parent the template's local layout stays.
             if (parent != null) root.Transform.SetParent(parent);
             else (root.Transform.Position, root.Transform.EulerAngles) = (position, eulerAngles);
@@ -69,8 +76,15 @@ internal sealed class Lifecycle
         }
     }
 
+    private GameObject Reuse(CopyRecord copy)
+    {
+        copy.Restore(_world, this);
+        return copy.Root;
+    }
+
     public void OnComponentAdded(Component c)
     {
+        Pool.Recording?.Joined(c);
         if (c is Camera) _objects.ForgetCamera();
         if (c is Widget or UICanvas or VerticalLayout or GridLayout)
         {
@@ -165,46 +179,72 @@ internal sealed class Lifecycle
         }
     }
 
-    public void OnActiveChanged(GameObject root, Dictionary<GameObject, bool> before)
+    /// <summary>A list for the active states of a tree; lists come back, so switching objects on and off allocates nothing.</summary>
+    public List<(GameObject Obj, bool Active)> RentStates() => _stateLists.Count > 0 ? _stateLists.Pop() : new();
+
+    public void OnActiveChanged(GameObject root, List<(GameObject Obj, bool Active)> before)
     {
-        foreach (var obj in before.Keys)
+        foreach (var (obj, _) in before)
         {
             if (!obj.HasInterface) continue;
             _world.Ui.Invalidate();
             break;
         }
         _objects.ForgetCamera();
-        var after = root.Transform.CollectActiveStates();
-        foreach (var (obj, wasActive) in before)
+        // The same tree walked the same way: the states line up by index.
+        var after = RentStates();
+        var behaviours = _behaviourLists.Count > 0 ? _behaviourLists.Pop() : new List<Behaviour>();
+        try
         {
-            var isActive = after[obj];
-            if (wasActive == isActive) continue;
-            foreach (var c in obj.Components)
+            root.Transform.CollectActiveStates(after);
+            for (var i = 0; i < before.Count; i++)
             {
-                if (c is IHierarchyListener l) l.OnHierarchyActiveChanged(isActive);
-            }
-            foreach (var b in obj.Components.OfType<Behaviour>().ToArray())
-            {
-                if (isActive)
+                var (obj, wasActive) = before[i];
+                var isActive = after[i].Active;
+                if (wasActive == isActive) continue;
+                var components = obj.ComponentList;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    if (!b.Awoken)
+                    if (components[k] is IHierarchyListener l) l.OnHierarchyActiveChanged(isActive);
+                }
+                // A copy: the calls below may add components.
+                behaviours.Clear();
+                for (var k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is Behaviour bh) behaviours.Add(bh);
+                }
+                foreach (var b in behaviours)
+                {
+                    if (isActive)
                     {
-                        if (_buildDepth > 0) { _pendingAwake.Add(b); continue; }
-                        b.Awoken = true;
-                        Safe(b, static x => x.Awake());
+                        if (!b.Awoken)
+                        {
+                            if (_buildDepth > 0) { _pendingAwake.Add(b); continue; }
+                            b.Awoken = true;
+                            Safe(b, static x => x.Awake());
+                        }
+                        if (b.IsActiveAndEnabled)
+                        {
+                            Safe(b, static x => x.OnEnable());
+                            QueueStart(b);
+                        }
                     }
-                    if (b.IsActiveAndEnabled)
+                    else if (b.Awoken && b.Enabled)
                     {
-                        Safe(b, static x => x.OnEnable());
-                        QueueStart(b);
+                        _world.Routines.StopAll(b);
+                        Safe(b, static x => x.OnDisable());
                     }
                 }
-                else if (b.Awoken && b.Enabled)
-                {
-                    _world.Routines.StopAll(b);
-                    Safe(b, static x => x.OnDisable());
-                }
             }
+        }
+        finally
+        {
+            behaviours.Clear();
+            _behaviourLists.Push(behaviours);
+            after.Clear();
+            _stateLists.Push(after);
+            before.Clear();
+            _stateLists.Push(before);
         }
     }
 
@@ -248,7 +288,7 @@ internal sealed class Lifecycle
     public void Destroy(GameObject? obj, double at)
     {
         if (obj == null) return;
-        _delayedDestroy.Add((obj, at));
+        _delayedDestroy.Add((obj, at, obj.Incarnation));
     }
 
     /// <summary>The delayed destroys that are due by <paramref name="now"/>.</summary>
@@ -256,9 +296,10 @@ internal sealed class Lifecycle
     {
         for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroy[i].At <= now)
+            var (obj, at, incarnation) = _delayedDestroy[i];
+            if (at <= now)
             {
-                Destroy(_delayedDestroy[i].Obj);
+                if (obj.Incarnation == incarnation) Destroy(obj);
                 _delayedDestroy.RemoveAt(i);
             }
         }
@@ -303,6 +344,7 @@ internal sealed class Lifecycle
             o.IsDestroyed = true;
             if (o.HasInterface) _world.Ui.Invalidate();
         }
+        if (_world.RecycleCopies) Pool.Return(gone);
         queue.Clear();
         gone.Clear();
         _removingNow = nested;

@@ -3,7 +3,16 @@ namespace Quellmoor.Engine.Core;
 /// <summary>Uniform random numbers from the world's seeded generator.</summary>
 public static class Random
 {
-    private static System.Random R => World.Current.Rng;
+    private static System.Random R
+    {
+        get
+        {
+            // Counted, so a template's recipe that draws is known to make a different copy each time.
+            var world = World.Current;
+            world.RandomDraws++;
+            return world.Rng;
+        }
+    }
 
     /// <summary>Float from min to max, both included.</summary>
     public static float Range(float min, float max) => min + (float)R.NextDouble() * (max - min);

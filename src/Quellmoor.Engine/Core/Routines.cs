@@ -73,11 +73,15 @@ public sealed class RoutineRunner
 
     internal void StopAll(Behaviour owner)
     {
+        var any = false;
         foreach (var c in _running)
         {
-            if (c.Owner == owner) c.IsDone = true;
+            if (c.Owner != owner) continue;
+            c.IsDone = true;
+            any = true;
         }
-        _running.RemoveAll(c => c.Owner == owner);
+        // Only what is done goes: no closure over the owner.
+        if (any) _running.RemoveAll(static c => c.IsDone);
     }
 
     internal void StopAllOf(GameObject obj)

@@ -39,6 +39,8 @@ internal sealed class SceneRegistry
             }
         }
         _world.Lifecycle.RemoveDestroyed();
+        // The old scene's copies go with it: its templates are not the new scene's.
+        _world.Lifecycle.Pool.Clear();
         // After the old scene's last calls, which may still read what it owned.
         Owned.Clear();
         ActiveName = name;

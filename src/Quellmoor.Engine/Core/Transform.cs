@@ -205,19 +205,27 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
-    internal Dictionary<GameObject, bool> CollectActiveStates()
+    /// <summary>Back in its place in a recycled copy's tree, as the recipe left it; the version only ever grows.</summary>
+    internal void Recycle(Transform? parent, Transform[] children, Vector3 localPosition, Vector3 localEuler, Vector3 localScale)
     {
-        var map = new Dictionary<GameObject, bool>();
-        Collect(this, map);
-        return map;
+        Parent = parent;
+        _children.Clear();
+        _children.AddRange(children);
+        _localPosition = localPosition;
+        _localEuler = localEuler;
+        _localScale = localScale;
+        _linearDirty = true;
+        _rotationDirty = true;
+        MarkDirty();
+    }
 
-        static void Collect(Transform t, Dictionary<GameObject, bool> map)
+    /// <summary>Every object of the tree with whether it is active in the hierarchy, parents before children.</summary>
+    internal void CollectActiveStates(List<(GameObject Obj, bool Active)> into)
+    {
+        into.Add((GameObject, GameObject.ActiveInHierarchy));
+        foreach (var c in _children)
         {
-            map[t.GameObject] = t.GameObject.ActiveInHierarchy;
-            foreach (var c in t._children)
-            {
-                Collect(c, map);
-            }
+            c.CollectActiveStates(into);
         }
     }
 

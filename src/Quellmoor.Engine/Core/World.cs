@@ -56,6 +56,7 @@ public sealed class World
     public UiSystem Ui { get; }
     public GameLog Log { get; }
     public System.Random Rng { get; }
+    internal long RandomDraws;
     public IPreferenceStore Prefs { get; }
     public IAudioBackend Audio { get; }
     /// <summary>
@@ -150,6 +151,15 @@ public sealed class World
     public GameObject Instantiate(Template template, Transform parent) =>
         Lifecycle.Instantiate(template, parent, Vector3.Zero, Vector3.Zero);
 
+    /// <summary>
+    /// Destroyed copies of templates come back as the next copies of their template instead of fresh
+    /// builds (on unless switched off); the battle is the same either way.
+    /// </summary>
+    public bool RecycleCopies { get; set; } = true;
+
+    /// <summary>Copies that came back recycled since the world began.</summary>
+    public long RecycledCopies => Lifecycle.Pool.Recycled;
+
     public void Destroy(GameObject? obj) => Lifecycle.Destroy(obj);
     public void Destroy(GameObject? obj, float delaySeconds) => Lifecycle.Destroy(obj, Time.TimeAsDouble + delaySeconds);
 
@@ -165,7 +175,11 @@ public sealed class World
     /// </summary>
     public Camera? MainCamera => _objects.MainCamera;
 
-    internal void Register(GameObject o) => _objects.Add(o);
+    internal void Register(GameObject o)
+    {
+        _objects.Add(o);
+        Lifecycle.Pool.Recording?.Joined(o);
+    }
     internal void ForgetCamera() => _objects.ForgetCamera();
     internal void Safe(Behaviour b, Action call) => Lifecycle.Safe(b, call);
 

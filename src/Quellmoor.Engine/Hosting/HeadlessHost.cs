@@ -10,6 +10,8 @@ public sealed class HeadlessHost
 {
     private readonly HashSet<Key> _held = new();
     private InputFrame _next = new();
+    // The frame the world read last, filled again as the one after next: a step allocates nothing.
+    private InputFrame _spare = new();
     private bool _pointerHeld;
     private Vector2? _pointer;
     private readonly HashSet<PadButton> _padHeld = new();
@@ -34,7 +36,8 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++)
         {
             var f = _next;
-            _next = new InputFrame();
+            _next = _spare;
+            _next.Clear();
             foreach (var k in _held) f.Held.Add(k);
             f.Pointer = _pointer;
             f.PointerHeld = _pointerHeld;
@@ -42,6 +45,7 @@ public sealed class HeadlessHost
             f.LeftStick = _stick;
             f.RightTrigger = _trigger;
             World.Frame(FrameTime, f);
+            _spare = f;
         }
     }
 

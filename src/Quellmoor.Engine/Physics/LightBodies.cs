@@ -23,7 +23,8 @@ public sealed partial class PhysicsWorld
 
     private void BuildLight(Collider2D c, Rigidbody2D rb, AVec offset, Category categories, Category mask)
     {
-        c.LightShape = c.CreateShape(offset);
+        c.LightShape = c.SpareShape is { } spare && c.Reshape(spare, offset) ? spare : c.CreateShape(offset);
+        c.SpareShape = null;
         c.BuiltFor = rb;
         c.Categories = categories;
         c.CollidesWith = mask;
@@ -34,6 +35,7 @@ public sealed partial class PhysicsWorld
     private void DropLight(Collider2D c, bool quiet)
     {
         if (c.LightShape == null) return;
+        c.SpareShape = c.LightShape;
         c.LightShape = null;
         _light.Remove(c);
         if (!c.HasLightOverlaps) return;

@@ -91,6 +91,9 @@ public sealed class Rigidbody2D : Component, IHierarchyListener
 
     internal override void OnAttached() => World.Physics.Add(this);
 
+    // Its Aether body went with the copy's removal; the next step makes one, as for a fresh copy.
+    protected internal override void OnRecycle() => Body = null;
+
     void IHierarchyListener.OnHierarchyActiveChanged(bool active) => World.Physics.UpdateBodyEnabled(this);
     void IHierarchyListener.OnRemoved() => World.Physics.Remove(this);
 
@@ -161,10 +164,28 @@ public abstract class Collider2D : Component, IHierarchyListener
     /// <summary>The shape at its place on the body, as Aether's fixture or a light body's sense.</summary>
     internal abstract Shape CreateShape(AVec offset);
 
+    /// <summary>Makes an earlier shape of this collider the one <see cref="CreateShape"/> would make now; false when it cannot.</summary>
+    internal abstract bool Reshape(Shape shape, AVec offset);
+
+    // The fixture or light shape this collider had last, taken again at its next build: a collider
+    // switched between trigger and solid, on and off, or recycled with its copy makes no new one.
+    internal Fixture? SpareFixture;
+    internal Shape? SpareShape;
+
     /// <summary>World-space bounds, for drawing and tests.</summary>
     public abstract (Vector2 Min, Vector2 Max) Bounds { get; }
 
     internal override void OnAttached() => World.Physics.Add(this);
+
+    // Its fixture, shape and overlaps went with the copy's removal; the next step builds them again.
+    protected internal override void OnRecycle()
+    {
+        Fixture = null;
+        OwnBody = null;
+        LightShape = null;
+        _lightOverlaps?.Clear();
+        // The spare fixture and shape stay: the next build takes them again.
+    }
 
     void IHierarchyListener.OnHierarchyActiveChanged(bool active) => World.Physics.Rebuild(this, quiet: false);
     void IHierarchyListener.OnRemoved() => World.Physics.Remove(this);
@@ -188,6 +209,15 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override Shape CreateShape(AVec offset) =>
         new CircleShape(MathF.Max(0.001f, ScaledRadius), 1f) { Position = offset };
+
+    internal override bool Reshape(Shape shape, AVec offset)
+    {
+        if (shape is not CircleShape circle) return false;
+        var r = MathF.Max(0.001f, ScaledRadius);
+        if (circle.Radius != r) circle.Radius = r;
+        if (circle.Position != offset) circle.Position = offset;
+        return true;
+    }
 
     public override (Vector2 Min, Vector2 Max) Bounds
     {
@@ -231,6 +261,18 @@ public sealed class BoxCollider2D : Collider2D
         return new PolygonShape(corners, 1f);
     }
 
+    /// <summary>A box is taken again only as it is: the same corners in the same order.</summary>
+    internal override bool Reshape(Shape shape, AVec offset)
+    {
+        if (shape is not PolygonShape { Vertices.Count: 4 } polygon) return false;
+        var s = ScaledSize;
+        var hx = MathF.Max(0.001f, s.X) / 2;
+        var hy = MathF.Max(0.001f, s.Y) / 2;
+        var v = polygon.Vertices;
+        return v[0] == new AVec(-hx, -hy) + offset && v[1] == new AVec(hx, -hy) + offset
+            && v[2] == new AVec(hx, hy) + offset && v[3] == new AVec(-hx, hy) + offset;
+    }
+
     public override (Vector2 Min, Vector2 Max) Bounds
     {
         get
@@ -242,20 +284,16 @@ public sealed class BoxCollider2D : Collider2D
     }
 }
 
-/// <summary>What a solid contact reports.</summary>
+/// <summary>What a solid contact reports; one instance for every report, valid during the handler's call.</summary>
 public sealed class Collision2D
 {
-    internal Collision2D(Collider2D other, Collider2D own)
-    {
-        Collider = other;
-        OtherCollider = own;
-    }
+    internal Collision2D() { }
 
     /// <summary>The collider that was touched.</summary>
-    public Collider2D Collider { get; }
+    public Collider2D Collider { get; internal set; } = null!;
 
     /// <summary>This side's collider.</summary>
-    public Collider2D OtherCollider { get; }
+    public Collider2D OtherCollider { get; internal set; } = null!;
 
     public GameObject GameObject => Collider.GameObject;
     public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;

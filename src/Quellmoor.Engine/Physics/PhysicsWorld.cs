@@ -27,16 +27,26 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactEvent> _dispatching = new();
     private readonly bool[,] _ignore = new bool[32, 32];
     private bool _quiet;
+    private readonly Collision2D _collision = new();
+    private readonly OnCollisionEventHandler _onBegin;
+    private readonly OnSeparationEventHandler _onEnd;
+    // What a fixture is before the engine sets it up, so a spare one is set up from the same start.
+    private readonly Fixture _fresh = new(new CircleShape(1, 1));
 
     internal PhysicsWorld(World owner)
     {
         _owner = owner;
         _world = new AWorld(new AVec(DefaultGravity.X, DefaultGravity.Y));
+        _onBegin = OnBegin;
+        _onEnd = OnEnd;
     }
 
     public Vector2 Gravity { get; set; } = DefaultGravity;
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>Bodies in Aether's world, the static ones of colliders without a rigid body among them.</summary>
+    internal int AetherBodyCount => _world.BodyList.Count;
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
@@ -81,6 +91,12 @@ public sealed partial class PhysicsWorld
         _colliders.Remove(c);
         _dirty.Remove(c);
         DropFixture(c, quiet: false);
+        // Its object is still in the world while it goes, so the fixture's drop above kept the body.
+        if (c.OwnBody != null)
+        {
+            _world.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
     }
 
     /// <summary>
@@ -219,6 +235,8 @@ public sealed partial class PhysicsWorld
         _events.Clear();
         foreach (var e in _dispatching)
         {
+            // A contact of a copy's earlier life is not its recycled self's.
+            if (e.Self.GameObject.Incarnation != e.Incarnation) continue;
             Deliver(e.Self, e.Other, e.Begin);
         }
     }
@@ -229,30 +247,32 @@ public sealed partial class PhysicsWorld
         var trigger = self.IsTrigger || other.IsTrigger;
         var owner = self.GameObject;
         var bodyOwner = self.BuiltFor?.GameObject;
-        Collision2D? collision = trigger ? null : new Collision2D(other, self);
-        Send(owner);
-        if (bodyOwner != null && bodyOwner != owner) Send(bodyOwner);
+        Send(owner, self, other, trigger, begin);
+        if (bodyOwner != null && bodyOwner != owner) Send(bodyOwner, self, other, trigger, begin);
+    }
 
-        void Send(GameObject target)
+    private void Send(GameObject target, Collider2D self, Collider2D other, bool trigger, bool begin)
+    {
+        foreach (var comp in target.ComponentList)
         {
-            foreach (var comp in target.ComponentList)
+            if (comp is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try
             {
-                if (comp is not Behaviour b || !b.IsActiveAndEnabled) continue;
-                try
+                if (trigger)
                 {
-                    if (trigger)
-                    {
-                        if (begin) b.OnTriggerEnter2D(other); else b.OnTriggerExit2D(other);
-                    }
-                    else
-                    {
-                        if (begin) b.OnCollisionEnter2D(collision!); else b.OnCollisionExit2D(collision!);
-                    }
+                    if (begin) b.OnTriggerEnter2D(other); else b.OnTriggerExit2D(other);
                 }
-                catch (Exception ex)
+                else
                 {
-                    _owner.Log.Error($"{b.GetType().Name} contact handler on {b.Name}: {ex}");
+                    // Set for each call: a handler before may have had it.
+                    _collision.Collider = other;
+                    _collision.OtherCollider = self;
+                    if (begin) b.OnCollisionEnter2D(_collision); else b.OnCollisionExit2D(_collision);
                 }
+            }
+            catch (Exception ex)
+            {
+                _owner.Log.Error($"{b.GetType().Name} contact handler on {b.Name}: {ex}");
             }
         }
     }
@@ -318,13 +338,28 @@ public sealed partial class PhysicsWorld
             BuildLight(c, rb!, offset, (Category)(1 << layer), mask);
             return;
         }
-        var f = body.CreateFixture(c.CreateShape(offset));
+        Fixture f;
+        if (c.SpareFixture is { } spare && c.Reshape(spare.Shape, offset))
+        {
+            // From Aether's own first values, as a fresh fixture is set up below (a fixture takes them only on a body).
+            body.Add(spare);
+            spare.IsSensor = _fresh.IsSensor;
+            spare.CollisionCategories = _fresh.CollisionCategories;
+            spare.CollidesWith = _fresh.CollidesWith;
+            spare.CollisionGroup = _fresh.CollisionGroup;
+            f = spare;
+        }
+        else
+        {
+            f = body.CreateFixture(c.CreateShape(offset));
+            f.OnCollision += _onBegin;
+            f.OnSeparation += _onEnd;
+        }
+        c.SpareFixture = null;
         f.IsSensor = c.IsTrigger;
         f.Tag = c;
         f.CollisionCategories = (Category)(1 << layer);
         f.CollidesWith = mask;
-        f.OnCollision += OnBegin;
-        f.OnSeparation += OnEnd;
         c.Fixture = f;
         if (rb != null) ApplyMass(rb);
         body.Awake = true;
@@ -347,6 +382,7 @@ public sealed partial class PhysicsWorld
             {
                 _quiet = was;
             }
+            c.SpareFixture = c.Fixture;
             c.Fixture = null;
         }
         if (!c.ShouldExist && c.OwnBody != null)
@@ -377,5 +413,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly record struct ContactEvent(Collider2D Self, Collider2D Other, bool Begin);
+    private readonly record struct ContactEvent(Collider2D Self, Collider2D Other, bool Begin)
+    {
+        public int Incarnation { get; } = Self.GameObject.Incarnation;
+    }
 }

@@ -74,6 +74,15 @@ public sealed class Animator : Behaviour
     public float Speed { get; set; } = 1f;
     public Pose Pose { get; } = new();
     public int PlayCount { get; private set; }
+    // Whether the pose holds a sample, so a recycled copy's pose is what its recipe left.
+    private bool _posed;
+
+    // The states are the recipe's; the pose follows the state and time put back.
+    protected internal override void OnRecycle()
+    {
+        Pose.Clear();
+        if (_posed) Sample();
+    }
 
     public Animator AddState(AnimationClip clip)
     {
@@ -120,6 +129,7 @@ public sealed class Animator : Behaviour
 
     private void Sample()
     {
+        _posed = true;
         Pose.Clear();
         if (CurrentState != null) _states[CurrentState].Sample(Pose, StateTime);
     }
@@ -149,6 +159,9 @@ public sealed class Figure : Component, IWorldRenderable
     public FigurePart? Part(string name) => _parts.Find(p => p.Name == name);
 
     public Animator? Animator => GameObject.GetComponent<Animator>();
+
+    // The parts are the recipe's; the matrices are worked out anew each drawing.
+    protected internal override void OnRecycle() => _partMatrix.Clear();
 
     public (Vector2 Min, Vector2 Max) WorldBounds => RenderMath.Bounds(Transform, Size);
 

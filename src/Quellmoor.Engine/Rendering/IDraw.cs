@@ -38,6 +38,13 @@ public interface IDraw
     /// picture need be laid down again.
     /// </summary>
     void Layer(int slot, ulong stamp, Action draw, (float X, float Y, float W, float H)? bounds = null) => draw();
+
+    /// <summary>
+    /// The opaque colour <paramref name="above"/> leaves where it is drawn over the opaque
+    /// <paramref name="below"/>, exactly as this backend blends them; null while the backend does not know
+    /// it (yet). A shape drawn in it over nothing but <paramref name="below"/> looks the same, without blending.
+    /// </summary>
+    Color? Over(Color below, Color above) => null;
 }
 
 /// <summary>Extras built from the primitives.</summary>

@@ -41,6 +41,8 @@ public sealed class ParticleSystem : Behaviour, IWorldRenderable
     public int ParticleCount => _particles.Count;
     public bool IsDrawn => _particles.Count > 0;
 
+    protected internal override void OnRecycle() => _particles.Clear();
+
     protected internal override void OnEnable()
     {
         if (PlayOnEnable) Play();

@@ -265,6 +265,7 @@ public sealed class RaylibDraw : IDraw, IDisposable
         Transform = Matrix3x2.Identity;
         FitFont(_view.Scale);
         EndFrame();
+        MeasureOver();
     }
 
     /// <summary>Ends what a frame's drawing left open: a clip never outlives its frame.</summary>
@@ -285,17 +286,25 @@ public sealed class RaylibDraw : IDraw, IDisposable
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         if (color.A == 0) return;
+        var (ta, tb, tc) = (Vector2.Transform(a, _m), Vector2.Transform(b, _m), Vector2.Transform(c, _m));
+        Ink(ta, tb);
+        Ink(tc, tc);
         Begin(color);
-        Tri(Vector2.Transform(a, _m), Vector2.Transform(b, _m), Vector2.Transform(c, _m));
+        Tri(ta, tb, tc);
         Rlgl.End();
     }
 
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
     {
         if (color.A == 0) return;
+        var (ta, tb, tc, td) = (Vector2.Transform(a, _m), Vector2.Transform(b, _m), Vector2.Transform(c, _m), Vector2.Transform(d, _m));
+        Ink(ta, tb);
+        Ink(tc, td);
+        var solid = BeginSolid(color.A == 255, (MathF.Abs(Cross(ta, tb, tc)) + MathF.Abs(Cross(ta, tc, td))) / 2);
         Begin(color);
-        Quad4(Vector2.Transform(a, _m), Vector2.Transform(b, _m), Vector2.Transform(c, _m), Vector2.Transform(d, _m));
+        Quad4(ta, tb, tc, td);
         Rlgl.End();
+        EndSolid(solid);
     }
 
     public void Rect(float x, float y, float w, float h, Color color) =>
@@ -323,9 +332,13 @@ public sealed class RaylibDraw : IDraw, IDisposable
             rim[i] = c + ex * unit[i].X + ey * unit[i].Y;
         }
         rim[n] = rim[0];
+        var reach = Vector2.Abs(ex) + Vector2.Abs(ey);
+        Ink(c - reach, c + reach);
+        var solid = BeginSolid(color.A == 255, MathF.PI * MathF.Abs(ex.X * ey.Y - ex.Y * ey.X));
         Begin(color);
         Fan(c, rim, Cross(c, rim[0], rim[1]) > 0);
         Rlgl.End();
+        EndSolid(solid);
     }
 
     private static readonly Vector2[]?[] UnitCircles = new Vector2[MaxSegments + 1][];
@@ -366,11 +379,14 @@ public sealed class RaylibDraw : IDraw, IDisposable
             for (var i = 0; i < m; i++)
             {
                 rim[i] = Vector2.Transform(points[i + 1], _m);
+                Ink(rim[i], c);
                 if (i > 0) area += Cross(c, rim[i - 1], rim[i]);
             }
+            var solid = BeginSolid(color.A == 255, MathF.Abs(area) / 2);
             Begin(color);
             Fan(c, rim, area > 0);
             Rlgl.End();
+            EndSolid(solid);
         }
         finally
         {
@@ -395,6 +411,8 @@ public sealed class RaylibDraw : IDraw, IDisposable
         var half = MathF.Abs(Vector2.Dot(Vector2.TransformNormal(localAcross, _m), across));
         half = MathF.Max(half, 0.5f);
         var o = across * half;
+        Ink(ta + o, tb - o);
+        Ink(ta - o, tb + o);
         Begin(color);
         Quad4(ta + o, tb + o, tb - o, ta - o);
         Rlgl.End();
@@ -407,6 +425,9 @@ public sealed class RaylibDraw : IDraw, IDisposable
         var p1 = Vector2.Transform(new Vector2(x + w, y), _m);
         var p2 = Vector2.Transform(new Vector2(x + w, y + h), _m);
         var p3 = Vector2.Transform(new Vector2(x, y + h), _m);
+        Ink(p0, p2);
+        Ink(p1, p3);
+        var solid = BeginSolid(top.A == 255 && bottom.A == 255, MathF.Abs(Cross(p0, p1, p2)));
         BeginQuads();
         // Colours per vertex, in the order the culling wants.
         if (Cross(p0, p1, p2) > 0)
@@ -418,12 +439,33 @@ public sealed class RaylibDraw : IDraw, IDisposable
             V(p0, top); V(p1, top); V(p2, bottom); V(p3, bottom);
         }
         Rlgl.End();
+        EndSolid(solid);
 
         static void V(Vector2 p, Color c)
         {
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Vertex2f(p.X, p.Y);
         }
+    }
+
+    // An opaque shape leaves the same pixels whether blended or not (colour and alpha both come out as its
+    // own), but unblended it is cheaper, and a software rasteriser drops whatever was drawn before in every
+    // tile it covers whole. Each switch costs a draw call, so only large shapes switch.
+    private const float SolidMinPixels = 256 * 256;
+
+    private static bool BeginSolid(bool opaque, float windowPixels)
+    {
+        if (!opaque || windowPixels < SolidMinPixels) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        return true;
+    }
+
+    private static void EndSolid(bool solid)
+    {
+        if (!solid) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Begin(Color color)
@@ -499,6 +541,8 @@ public sealed class RaylibDraw : IDraw, IDisposable
         if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;
         var px = PixelSize(size);
         var at = Vector2.Transform(position, _viewMatrix);
+        // Glyphs reach beyond their position in ways not worth working out for the rare text in a kept layer.
+        Ink(new Vector2(float.MinValue), new Vector2(float.MaxValue));
         WithUtf8(text, (font: _font, spacing: Spacing(px), position: at, size: px, color, align), static (utf8, s) =>
         {
             var pos = s.position;
@@ -588,9 +632,47 @@ public sealed class RaylibDraw : IDraw, IDisposable
 
     private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
 
+    // ---------------------------------------------------------------- pictures
+
+    /// <summary>
+    /// A window-sized picture to draw into: colour only. Raylib's own render textures carry a depth buffer
+    /// that 2D drawing never uses, and with one a software rasteriser cannot drop what opaque shapes cover.
+    /// </summary>
+    internal static unsafe RenderTexture2D LoadPicture(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        var picture = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (texture != 0 && complete) return picture;
+        UnloadRenderTexture(picture);
+        return default;
+    }
+
+    /// <summary>True for a picture <see cref="LoadPicture"/> made (raylib's own check wants a depth buffer).</summary>
+    internal static bool IsPicture(RenderTexture2D picture) => picture.Id != 0 && picture.Texture.Id != 0;
+
     // ---------------------------------------------------------------- cached layers
 
-    private readonly (RenderTexture2D Target, ulong Stamp, bool Drawn)[] _layers = new (RenderTexture2D, ulong, bool)[8];
+    private readonly (RenderTexture2D Target, ulong Stamp, bool Drawn, Vector2 InkMin, Vector2 InkMax)[] _layers = new (RenderTexture2D, ulong, bool, Vector2, Vector2)[8];
+
+    // While a kept layer is drawn: the window pixels its shapes reach, so only those are laid down again.
+    private bool _inking;
+    private Vector2 _inkMin;
+    private Vector2 _inkMax;
+
+    private void Ink(Vector2 a, Vector2 b)
+    {
+        if (!_inking) return;
+        _inkMin = Vector2.Min(_inkMin, Vector2.Min(a, b));
+        _inkMax = Vector2.Max(_inkMax, Vector2.Max(a, b));
+    }
 
     /// <summary>The window-sized picture being drawn into; layers are redrawn off it and then laid onto it.</summary>
     internal RenderTexture2D? Canvas { get; set; }
@@ -621,8 +703,8 @@ public sealed class RaylibDraw : IDraw, IDisposable
         }
         if (layer.Target.Id == 0)
         {
-            layer.Target = LoadRenderTexture(canvas.Texture.Width, canvas.Texture.Height);
-            if (!IsRenderTextureValid(layer.Target))
+            layer.Target = LoadPicture(canvas.Texture.Width, canvas.Texture.Height);
+            if (!IsPicture(layer.Target))
             {
                 layer.Target = default;
                 draw();
@@ -637,7 +719,17 @@ public sealed class RaylibDraw : IDraw, IDisposable
             BeginTextureMode(layer.Target);
             CanvasBlend();
             ClearBackground(new RlColor(0, 0, 0, 0));
-            draw();
+            (_inking, _inkMin, _inkMax) = (true, new Vector2(float.MaxValue), new Vector2(float.MinValue));
+            try
+            {
+                draw();
+            }
+            finally
+            {
+                _inking = false;
+            }
+            // Antialiasing aside, a shape's pixels lie within a pixel of its corners.
+            (layer.InkMin, layer.InkMax) = (_inkMin - Vector2.One, _inkMax + Vector2.One);
             EndBlendMode();
             EndTextureMode();
             BeginTextureMode(canvas);
@@ -650,16 +742,18 @@ public sealed class RaylibDraw : IDraw, IDisposable
         // Only the part that holds its drawing is laid down: the rest is clear, and every pixel costs.
         var tw = layer.Target.Texture.Width;
         var th = layer.Target.Texture.Height;
-        var (px, py, pw, ph) = (0, 0, tw, th);
+        var (lo, hi) = (layer.InkMin, layer.InkMax);
         if (bounds is { } b)
         {
             var a = Vector2.Transform(new Vector2(b.X, b.Y), _viewMatrix);
             var c = Vector2.Transform(new Vector2(b.X + b.W, b.Y + b.H), _viewMatrix);
-            px = Math.Clamp((int)MathF.Floor(MathF.Min(a.X, c.X)), 0, tw);
-            py = Math.Clamp((int)MathF.Floor(MathF.Min(a.Y, c.Y)), 0, th);
-            pw = Math.Clamp((int)MathF.Ceiling(MathF.Max(a.X, c.X)), 0, tw) - px;
-            ph = Math.Clamp((int)MathF.Ceiling(MathF.Max(a.Y, c.Y)), 0, th) - py;
+            lo = Vector2.Max(lo, Vector2.Min(a, c));
+            hi = Vector2.Min(hi, Vector2.Max(a, c));
         }
+        var px = (int)Math.Clamp(MathF.Floor(lo.X), 0, tw);
+        var py = (int)Math.Clamp(MathF.Floor(lo.Y), 0, th);
+        var pw = (int)Math.Clamp(MathF.Ceiling(hi.X), 0, tw) - px;
+        var ph = (int)Math.Clamp(MathF.Ceiling(hi.Y), 0, th) - py;
         EndBlendMode();
         BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored upside down: the source is counted from the bottom and flipped.
@@ -668,8 +762,60 @@ public sealed class RaylibDraw : IDraw, IDisposable
         CanvasBlend();
     }
 
+    // ---------------------------------------------------------------- blends measured
+
+    // Colours over colours as the driver blends them, measured once each; asked for mid-frame, they are
+    // measured at the start of the next frame (until then the caller blends as before).
+    private readonly Dictionary<(Color Below, Color Above), Color> _over = new();
+    private readonly HashSet<(Color Below, Color Above)> _overWanted = new();
+    private RenderTexture2D _overProbe;
+
+    public Color? Over(Color below, Color above)
+    {
+        if (below.A != 255) return null;
+        if (above.A == 255) return above;
+        if (_over.TryGetValue((below, above), out var known)) return known;
+        _overWanted.Add((below, above));
+        return null;
+    }
+
+    /// <summary>Draws each wanted pair into a small picture and reads back what the driver made of it.</summary>
+    private void MeasureOver()
+    {
+        if (_overWanted.Count == 0 || Canvas is not { } canvas) return;
+        if (_overProbe.Id == 0) _overProbe = LoadPicture(4, 4);
+        if (!IsPicture(_overProbe))
+        {
+            _overWanted.Clear();
+            return;
+        }
+        var saved = _user;
+        EndBlendMode();
+        EndTextureMode();
+        foreach (var (below, above) in _overWanted)
+        {
+            BeginTextureMode(_overProbe);
+            CanvasBlend();
+            ClearBackground(new RlColor(0, 0, 0, 0));
+            DrawRectangle(0, 0, 4, 4, ToRl(below));
+            DrawRectangle(0, 0, 4, 4, ToRl(above));
+            EndBlendMode();
+            EndTextureMode();
+            var image = LoadImageFromTexture(_overProbe.Texture);
+            var c = GetImageColor(image, 1, 1);
+            UnloadImage(image);
+            _over[(below, above)] = new Color(c.R, c.G, c.B, c.A);
+        }
+        _overWanted.Clear();
+        BeginTextureMode(canvas);
+        CanvasBlend();
+        Transform = saved;
+    }
+
     public void Dispose()
     {
+        if (_overProbe.Id != 0) UnloadRenderTexture(_overProbe);
+        _overProbe = default;
         for (var i = 0; i < _layers.Length; i++)
         {
             if (_layers[i].Target.Id != 0) UnloadRenderTexture(_layers[i].Target);

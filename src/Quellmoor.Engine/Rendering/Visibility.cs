@@ -26,7 +26,7 @@ internal static class Visibility
             if (b.WasVisible && !visible)
             {
                 b.WasVisible = false;
-                world.Safe(b, b.OnBecameInvisible);
+                world.Lifecycle.Safe(b, static x => x.OnBecameInvisible());
             }
             else if (visible)
             {

@@ -25,10 +25,13 @@ public sealed class Panel : Widget
     public override void Draw(IDraw d)
     {
         var (x, y, w, h) = Rect;
+        var fill = Color;
         if (BorderColor.A > 0)
         {
             d.RoundedRect(x - BorderWidth, y - BorderWidth, w + 2 * BorderWidth, h + 2 * BorderWidth, CornerRadius + BorderWidth, BorderColor);
+            // The rim lies under the whole panel: over an opaque one a translucent panel is one opaque colour.
+            if (BorderColor.A == 255 && BorderWidth > 0 && Color.A is > 0 and < 255 && d.Over(BorderColor, Color) is { } over) fill = over;
         }
-        if (Color.A > 0) d.RoundedRect(x, y, w, h, CornerRadius, Color);
+        if (fill.A > 0) d.RoundedRect(x, y, w, h, CornerRadius, fill);
     }
 }

@@ -5,11 +5,6 @@ public class DestroyEffect : Behaviour
 {
     public float destroyTime;
 
-    protected override void Start() => StartCoroutine(Remove());
-
-    private IEnumerator Remove()
-    {
-        yield return new WaitForSeconds(destroyTime);
-        Destroy(GameObject);
-    }
+    // The engine's delayed destroy rather than a routine: an effect for every burst costs nothing to time.
+    protected override void Start() => Destroy(GameObject, destroyTime);
 }

@@ -42,6 +42,8 @@ public class SuperArrow : Behaviour
     private IEnumerator Recharge(Button button, float coolTime)
     {
         var fill = Fill(button);
+        // One wait for every step of the ring: a recharge allocates nothing while it runs.
+        var step = new WaitForSeconds(1 / coolTime);
         var waits = 0;
         float i = 0;
         while (true)
@@ -55,7 +57,7 @@ public class SuperArrow : Behaviour
             if (fill != null) fill.FillAmount = i / coolTime;
             waits++;
             LastCooldownWaits = waits;
-            yield return new WaitForSeconds(1 / coolTime);
+            yield return step;
             i = i + 1 / coolTime;
         }
     }

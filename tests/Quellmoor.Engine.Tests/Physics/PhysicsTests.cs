@@ -29,6 +29,23 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_destroyed_collider_without_a_rigid_body_takes_its_static_body_out_of_the_physics_world()
+    {
+        var (host, ball, _) = Setup(zoneIsTrigger: false);
+        // Aether takes bodies in and out at its next step.
+        host.Step();
+        var before = host.World.Physics.AetherBodyCount;
+        var posts = Enumerable.Range(0, 3).Select(i => new GameObject("post").At(i * 2, 8)).ToList();
+        foreach (var p in posts) p.AddComponent<BoxCollider2D>();
+        host.Step(2);
+        Assert.Equal(before + 3, host.World.Physics.AetherBodyCount);
+        foreach (var p in posts) Behaviour.Destroy(p);
+        host.Step(2);
+        Assert.Equal(before, host.World.Physics.AetherBodyCount);
+        Assert.False(ball.IsDestroyed);
+    }
+
+    [Fact]
     public void A_trigger_reports_enter_and_exit_as_a_body_passes_through()
     {
         var (host, ball, log) = Setup(zoneIsTrigger: true);

@@ -111,11 +111,12 @@ public class ArcherAndArrowTests
 
         run.World.Time.TimeScale = 1;
         var balloon = Behaviour.Instantiate(run.Spawner.ballon, new Vector3(8, y, 0));
+        var life = balloon.Incarnation;
         var spare = Target(run, 4, y, 10);
         run.Host.Step();
         run.Archer.Shoot();
         run.Host.StepSeconds(1.5f);
-        Assert.False(GameObject.Exists(balloon));
+        Assert.False(GameObject.Exists(balloon, life));
         Assert.Equal(10, spare.baloonEnergy);
         Assert.Equal(1, run.Score.scoreValue);
         Assert.Equal(0, run.Score.enemies_shot);

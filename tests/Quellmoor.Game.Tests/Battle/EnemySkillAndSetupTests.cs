@@ -191,13 +191,15 @@ public class EnemySkillAndSetupTests
                     target = run.Enemies.FirstOrDefault(e => e.isBalloon && sinking.Add(e) && run.World.FindObjectOfType<SuperArrow>()!.StoneSkillButton!.Interactable);
                     return target != null || run.Score.isGameOver;
                 }, 60) || run.Score.isGameOver) break;
-            var before = run.Enemies;
+            // With their lives: a crushed raider's objects may come back as a later one.
+            var before = run.Enemies.Select(e => (e.GameObject, e.GameObject.Incarnation)).ToList();
+            var targetLife = target!.GameObject.Incarnation;
             run.Archer.shootStoneArrowSkill();
             Assert.True(run.StepUntil(() => run.World.FindObjectOfType<StoneRoll>() != null, 3));
             Assert.True(run.StepUntil(() => run.World.FindObjectOfType<StoneRoll>() == null, 15));
             stones++;
-            if (!GameObject.Exists(target!.GameObject)) targets++;
-            crushed += before.Count(e => !GameObject.Exists(e.GameObject));
+            if (!GameObject.Exists(target.GameObject, targetLife)) targets++;
+            crushed += before.Count(e => !GameObject.Exists(e.GameObject, e.Incarnation));
         }
         return (stones, targets, crushed);
     }
