@@ -143,6 +143,9 @@ public sealed class ServiceOptions
 /// <summary>A service started in this process; disposing it stops it.</summary>
 public sealed class RunningService(WebApplication app, string rootUrl) : IAsyncDisposable
 {
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _warmUp = Task.CompletedTask;
+
     /// <summary>Where a damaged database found at the start was moved to, before a fresh one began; null when there was none.</summary>
     public string? DamagedDatabase { get; internal set; }
 
@@ -151,10 +154,39 @@ public sealed class RunningService(WebApplication app, string rootUrl) : IAsyncD
 
     public IServiceProvider Services => app.Services;
 
+    /// <summary>Done once the first request (see <see cref="WarmUp"/>) has been answered, or has failed; it never faults.</summary>
+    public Task WarmedUp => _warmUp;
+
+    /// <summary>
+    /// The first request a server answers pays for loading and compiling Kestrel's, the pipeline's and
+    /// the JSON writer's code, both sides of the connection (the game's client runs the same code):
+    /// tens of milliseconds. One request to the server's root, outside the game's path base, so it
+    /// costs no rate budget and touches no store, pays for it while the game's window opens rather
+    /// than on the player's first screen.
+    /// </summary>
+    internal void WarmUp() => _warmUp = WarmUpAsync(new Uri(new Uri(RootUrl), "/"), _stopping.Token);
+
+    private static async Task WarmUpAsync(Uri serverRoot, CancellationToken ct)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var answer = await http.GetAsync(serverRoot, ct).ConfigureAwait(false);
+            await answer.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Only a head start, whatever stopped it: the first real request pays instead.
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync();
+        await _warmUp;
         await app.StopAsync();
         await app.DisposeAsync();
+        _stopping.Dispose();
     }
 }
 
@@ -163,7 +195,9 @@ public static partial class GameService
     /// <summary>Starts the service in this process, with its schema in place, and returns once it listens.</summary>
     public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken ct = default)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // Plain HTTP on the addresses given, without what only a server host needs (IIS, HTTPS, HTTP/3):
+        // less to load and set up before the game's first screen can ask.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls);
         // Quiet inside the game, whatever a settings file beside the program says.
         builder.Configuration.AddInMemoryCollection([
@@ -229,6 +263,7 @@ public static partial class GameService
             service = await StartAsync(options, ct);
         }
         service.DamagedDatabase = aside;
+        service.WarmUp();
         logLine?.Invoke($"the built-in game service listens at {service.RootUrl} (port {new Uri(service.RootUrl).Port}, database {path ?? "in memory"}), ready after {started.ElapsedMilliseconds} ms");
         return service;
 

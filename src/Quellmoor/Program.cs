@@ -144,90 +144,106 @@ public static class Program
 
         // One wall clock for the store, the embedded service and the game.
         var clock = TimeProvider.System;
-        using var prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
-        var device = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
-
+        FilePreferenceStore? prefs = null;
+        RaylibAudio? audio = null;
+        JsonLinesAnalytics? analytics = null;
+        PosixSignalRegistration? sigint = null, sigterm = null;
         Task<RunningService>? embedded = null;
+        Task<World>? making = null;
         try
         {
-            // The built-in service starts beside the window; the menu's first requests wait for it.
-            (var service, embedded) = GameServiceConnection.Connect(settings.ServerUrl, dataDir, () => prefs.GetString(StoreKeys.Token), clock, logLine: log.Info);
-            embedded?.ContinueWith(t =>
+            // This thread opens the window (raylib's, on llvmpipe a tenth of a second) while another reads
+            // the store and makes the world with its first scene; the frames begin once both are done.
+            making = Task.Run(() =>
             {
-                log.Error($"the built-in game service did not start: {t.Exception!.GetBaseException().Message}");
-                Console.Error.WriteLine($"Quellmoor: the built-in game service did not start: {t.Exception!.GetBaseException().Message}");
-            }, TaskContinuationOptions.OnlyOnFaulted);
+                prefs = FilePreferenceStore.Open(dataDir, log, clock: clock);
+                var store = prefs;
+                var device = DeviceIdentity.Load(dataDir, settings.DeviceId, log, clock);
+                // The built-in service starts beside the window; the menu's first requests wait for it.
+                (var service, embedded) = GameServiceConnection.Connect(settings.ServerUrl, dataDir, () => store.GetString(StoreKeys.Token), clock, logLine: log.Info);
+                embedded?.ContinueWith(t =>
+                {
+                    log.Error($"the built-in game service did not start: {t.Exception!.GetBaseException().Message}");
+                    Console.Error.WriteLine($"Quellmoor: the built-in game service did not start: {t.Exception!.GetBaseException().Message}");
+                }, TaskContinuationOptions.OnlyOnFaulted);
 
-            using var audio = new RaylibAudio();
-            using var analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
-            var world = new World(new WorldOptions
-            {
-                Platform = new PlatformServices
+                audio = new RaylibAudio();
+                analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), log: log);
+                var world = new World(new WorldOptions
                 {
-                    Adverts = new HouseAdverts(HouseAds.All, new HouseAdvertsOptions { LoadDelaySeconds = settings.AdvertLoadDelay, FailLoads = settings.AdvertsFail }),
-                    Analytics = analytics,
-                    Clipboard = new RaylibClipboard(),
-                },
-                Prefs = prefs,
-                Service = service,
-                Audio = audio,
-                DeviceId = device.Id,
-                DeviceSecret = device.Secret,
-                Log = log,
-                Seed = settings.Seed,
-                Clock = clock,
-            });
-            // The embedded service may set a damaged database aside after the menu is up: the home screen says so.
-            embedded?.ContinueWith(t =>
-            {
-                if (t.Result.DamagedDatabase is { } aside)
+                    Platform = new PlatformServices
+                    {
+                        Adverts = new HouseAdverts(HouseAds.All, new HouseAdvertsOptions { LoadDelaySeconds = settings.AdvertLoadDelay, FailLoads = settings.AdvertsFail }),
+                        Analytics = analytics,
+                        Clipboard = new RaylibClipboard(),
+                    },
+                    Prefs = prefs,
+                    Service = service,
+                    Audio = audio,
+                    DeviceId = device.Id,
+                    DeviceSecret = device.Secret,
+                    Log = log,
+                    Seed = settings.Seed,
+                    Clock = clock,
+                });
+                // The embedded service may set a damaged database aside after the menu is up: the home screen says so.
+                embedded?.ContinueWith(t =>
                 {
-                    weapis.SetServiceNotice(world, $"The game's database was damaged: it is kept as {aside}, and a fresh one was started.");
+                    if (t.Result.DamagedDatabase is { } aside)
+                    {
+                        weapis.SetServiceNotice(world, $"The game's database was damaged: it is kept as {aside}, and a fresh one was started.");
+                    }
+                }, TaskContinuationOptions.OnlyOnRanToCompletion);
+                world.Own(new RewardSettings(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink));
+                GameScenes.Register(world);
+                if (settings.Level is { } level)
+                {
+                    BattleStart.Level(world, level);
                 }
-            }, TaskContinuationOptions.OnlyOnRanToCompletion);
-            world.Own(new RewardSettings(settings.RewardedPlacement, settings.HomeRewardedPlacement, settings.InterstitialPlacement, settings.HomeInterstitialPlacement, settings.StoreLink));
-            GameScenes.Register(world);
-            if (settings.Level is { } level)
-            {
-                BattleStart.Level(world, level);
-            }
-            else
-            {
-                world.LoadSceneNow(Scenes.Splash);
-            }
-
-            // Ctrl+C, SIGINT and SIGTERM end the game as Quit does: store flushed, service stopped, exit 0.
-            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-            void Stop(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                log.Info($"{context.Signal}: quitting");
-                world.Quit();
-            }
-
-            using var host = new WindowHost(world);
-            running.OnShow = host.BringToFront;
-            var marks = new StartupMarks();
-            var code = host.Run(new WindowRunOptions
-            {
-                Width = settings.WindowWidth,
-                Height = settings.WindowHeight,
-                StatePath = Path.Combine(dataDir, WindowState.FileName),
-                Icon = icon.GetAwaiter().GetResult(),
-                QuitAfterSeconds = settings.QuitAfter,
-                ScreenshotPath = settings.ScreenshotPath,
-                FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
-                BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
-                AfterFrame = w =>
+                else
                 {
-                    failure.Started = true;
-                    marks.AfterFrame(w);
-                },
+                    world.LoadSceneNow(Scenes.Splash);
+                }
+
+                // Ctrl+C, SIGINT and SIGTERM end the game as Quit does: store flushed, service stopped, exit 0.
+                sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+                sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+                void Stop(PosixSignalContext context)
+                {
+                    context.Cancel = true;
+                    log.Info($"{context.Signal}: quitting");
+                    world.Quit();
+                }
+                return world;
             });
+
+            int code;
+            World played;
+            using (var host = new WindowHost(making))
+            {
+                running.OnShow = host.BringToFront;
+                var marks = new StartupMarks();
+                code = host.Run(new WindowRunOptions
+                {
+                    Width = settings.WindowWidth,
+                    Height = settings.WindowHeight,
+                    StatePath = Path.Combine(dataDir, WindowState.FileName),
+                    Icon = icon,
+                    QuitAfterSeconds = settings.QuitAfter,
+                    ScreenshotPath = settings.ScreenshotPath,
+                    FrameStatsPath = Environment.GetEnvironmentVariable("QUELLMOOR_FRAME_STATS"),
+                    BeforeFirstFrame = settings.Autoplay ? w => BattleAutoplay.Attach(w) : null,
+                    AfterFrame = w =>
+                    {
+                        failure.Started = true;
+                        marks.AfterFrame(w);
+                    },
+                });
+                played = host.World;
+            }
             // Answers on their way (a result, a purchase, a reward, a name) are settled now, so what the
             // service accepted is in the store and the next start does not send it again.
-            world.Service.Finish(TimeSpan.FromSeconds(3), log);
+            played.Service.Finish(TimeSpan.FromSeconds(3), log);
             return code;
         }
         catch (Exception e)
@@ -236,10 +252,24 @@ public static class Program
         }
         finally
         {
+            // A window that did not open leaves the world perhaps still being made: it finishes first.
+            try
+            {
+                making?.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Said already, by the window's run or the crash report.
+            }
+            sigterm?.Dispose();
+            sigint?.Dispose();
+            analytics?.Dispose();
+            audio?.Dispose();
             if (embedded is { IsFaulted: false, IsCanceled: false })
             {
                 embedded.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
+            prefs?.Dispose();
         }
     }
 }

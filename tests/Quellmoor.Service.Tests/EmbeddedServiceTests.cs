@@ -31,6 +31,39 @@ public sealed class EmbeddedServiceTests
     }
 
     [Fact]
+    public async Task The_embedded_service_answers_a_first_request_of_its_own_without_spending_the_budget_of_the_games_address_and_stops_with_it_under_way()
+    {
+        var folder = Directory.CreateTempSubdirectory("quellmoor-embedded-").FullName;
+        try
+        {
+            // Stopped at once, while its own request may still be on its way: nothing fails.
+            await using (await GameService.StartEmbeddedAsync(folder))
+            {
+            }
+
+            var log = new List<string>();
+            await using var service = await GameService.StartEmbeddedAsync(folder, logLine: log.Add);
+            await service.WarmedUp;
+            // Requests without a token are counted per address, and the game's come from the same one.
+            using var http = new HttpClient();
+            var limits = new RateLimitOptions();
+            var statuses = new List<int>();
+            for (var i = 0; i < limits.AddressBurst; i++)
+            {
+                using var answer = await http.PostAsync(service.RootUrl + Paths.PlayedLevels, new FormUrlEncodedContent([new("DeviceID", "unknown")]));
+                statuses.Add((int)answer.StatusCode);
+            }
+            Assert.DoesNotContain(429, statuses);
+            Assert.DoesNotContain(log, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("warn", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public async Task A_folder_where_the_database_should_be_is_set_aside_as_a_damaged_file_is()
     {
         var folder = Directory.CreateTempSubdirectory("quellmoor-embedded-").FullName;

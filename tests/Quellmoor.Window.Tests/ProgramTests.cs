@@ -27,6 +27,30 @@ public class ProgramTests
         Assert.Contains("\"video\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 
+    [SkippableFact]
+    public void The_program_plays_a_battle_by_itself_from_the_first_frame_and_says_where_its_memory_is_at_quit()
+    {
+        ProgramRunner.RequireWindow();
+        var runner = ProgramRunner.ForProgram();
+        var data = ProgramRunner.NewTempDir();
+        var stats = Path.Combine(data, "stats.json");
+        runner.Environment["QUELLMOOR_FRAME_STATS"] = stats;
+
+        // The archer is attached before the first frame, to a world made while the window opened.
+        var result = runner.Run("--data-dir", data, "--level", "350", "--autoplay", "--quit-after", "6");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain("stopped on an error", result.Stderr);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+        var memory = json.RootElement.GetProperty("memory");
+        var parts = memory.GetProperty("residentByPartMB").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetDouble());
+        // The parts are the whole: what the process holds, each page counted once.
+        Assert.InRange(parts.Values.Sum(), 0.9 * memory.GetProperty("residentMB").GetDouble(), 1.1 * memory.GetProperty("residentMB").GetDouble());
+        Assert.Contains(parts, p => p.Key.StartsWith("GL driver", StringComparison.Ordinal) && p.Value > 0);
+        Assert.Contains(parts, p => p.Key.StartsWith("runtime and framework", StringComparison.Ordinal) && p.Value > 0);
+        Assert.True(memory.GetProperty("gcHeapMB").GetDouble() > 0 && memory.GetProperty("threads").GetInt32() > 1, memory.ToString());
+    }
+
     [SkippableTheory]
     [InlineData("truncated", false)]
     [InlineData("random bytes", true)]

@@ -70,6 +70,29 @@ public class WindowHostTests(ITestOutputHelper output)
         Assert.True(dark > 500, $"only {dark} text pixels under the label");
     }
 
+    [SkippableTheory]
+    [InlineData("yes")]
+    [InlineData("fails")]
+    public void A_world_made_on_another_thread_while_the_window_opens_is_played_once_made_or_ends_the_run_with_its_error(string made)
+    {
+        ProgramRunner.RequireWindow();
+        var result = ProgramRunner.ForProbe().RunWithScreenshot("--made-elsewhere", made, "--quit-after", "1.5");
+        if (made == "fails")
+        {
+            // The caller hears why, not the host's own "stopped on an error", and nothing is drawn.
+            Assert.True(result.ExitCode == 3, result.ToString());
+            Assert.Contains("run ended: the world could not be made", result.Stdout);
+            Assert.DoesNotContain("stopped on an error", result.Stderr);
+            Assert.False(File.Exists(result.ScreenshotPath));
+            return;
+        }
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("before the first frame: probe", result.Stdout);
+        var shot = Screenshot.Load(result.ScreenshotPath!).InCanvas();
+        Assert.True(shot.IsNear(150, 150, WindowProbe.Clip), shot.Describe(150, 150));
+        Assert.True(shot.IsNear(150, 90, WindowProbe.Sky), shot.Describe(150, 90));
+    }
+
     [SkippableFact]
     public void A_small_window_draws_small_print_no_smaller_than_11_pixels()
     {

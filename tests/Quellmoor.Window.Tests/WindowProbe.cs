@@ -37,6 +37,7 @@ public static class WindowProbe
         var faulty = false;
         var logInput = false;
         var scenery = false;
+        var madeElsewhere = "";
         for (var i = 1; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -54,17 +55,43 @@ public static class WindowProbe
                 case "--faulty-sprite": faulty = v == "yes"; break;
                 case "--log-input": logInput = v == "yes"; break;
                 case "--scenery": scenery = v == "yes"; break;
+                case "--made-elsewhere": madeElsewhere = v; break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
                     return 64;
             }
         }
         // No display check here: the host's own is what the tests exercise.
-        var world = new World(new WorldOptions { Audio = new RaylibAudio() });
-        world.RegisterScene("probe", w => Build(w, quitFrames, faulty, logInput, scenery));
-        world.LoadSceneNow("probe");
-        using var host = new WindowHost(world);
-        return host.Run(options);
+        World Make()
+        {
+            var world = new World(new WorldOptions { Audio = new RaylibAudio() });
+            world.RegisterScene("probe", w => Build(w, quitFrames, faulty, logInput, scenery));
+            world.LoadSceneNow("probe");
+            return world;
+        }
+        if (madeElsewhere.Length == 0)
+        {
+            using var host = new WindowHost(Make());
+            return host.Run(options);
+        }
+        // The world made on another thread while the window opens, as the program makes its own, and
+        // late enough that the window waits for it.
+        options.BeforeFirstFrame = _ => Console.WriteLine($"before the first frame: {World.Current.ActiveSceneName}");
+        var making = Task.Run(() =>
+        {
+            Thread.Sleep(300);
+            return madeElsewhere == "fails" ? throw new InvalidOperationException("the world could not be made") : Make();
+        });
+        try
+        {
+            using var elsewhere = new WindowHost(making);
+            return elsewhere.Run(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine($"run ended: {e.Message}");
+            return 3;
+        }
     }
 
     // Every audio call in the order a game makes them, then the same calls on a released sound.

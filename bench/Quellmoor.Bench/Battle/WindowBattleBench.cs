@@ -77,7 +77,16 @@ public static class WindowBattleBench
         var cpu = s.GetProperty("cpuTimeUs");
         Console.WriteLine($"  {name,-18} fps {s.GetProperty("fps").GetDouble(),5:F1}   frame p50 {frame.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {frame.GetProperty("p99").GetDouble() / 1000,6:F2} ms   update+draw p50 {cpu.GetProperty("p50").GetDouble() / 1000,6:F2} ms  p99 {cpu.GetProperty("p99").GetDouble() / 1000,6:F2} ms");
         Console.WriteLine($"  {"",-18} CPU per frame: game thread {run.MainMs,6:F2} ms, llvmpipe rasteriser threads {run.RasterMs,6:F2} ms");
-        var m = s.GetProperty("memory");
-        Console.WriteLine($"  {"",-18} resident {m.GetProperty("residentMB").GetDouble():F0} MB, GC heap {m.GetProperty("gcHeapMB").GetDouble():F0} MB ({m.GetProperty("gcCommittedMB").GetDouble():F0} MB committed, {m.GetProperty("gc").GetString()}), {m.GetProperty("threads").GetInt32()} threads (this process, with its service)");
+        PrintMemory(s.GetProperty("memory"), "this process, with its service");
+    }
+
+    /// <summary>The frame stats' memory: resident, the runtime's counters, and resident by part.</summary>
+    public static void PrintMemory(JsonElement m, string whose)
+    {
+        Console.WriteLine($"  {"",-18} resident {m.GetProperty("residentMB").GetDouble():F0} MB, GC heap {m.GetProperty("gcHeapMB").GetDouble():F0} MB ({m.GetProperty("gcCommittedMB").GetDouble():F0} MB committed, {m.GetProperty("gc").GetString()}), {m.GetProperty("threads").GetInt32()} threads, {m.GetProperty("jitMethods").GetInt32()} methods JIT-compiled ({whose})");
+        foreach (var part in m.GetProperty("residentByPartMB").EnumerateObject())
+        {
+            Console.WriteLine($"  {"",-18}   {part.Value.GetDouble(),6:F1} MB  {part.Name}");
+        }
     }
 }

@@ -10,7 +10,8 @@ namespace Quellmoor.Bench.Startup;
 /// Starts the built program N times on one data folder with a registered player who has seen the
 /// intro, presses Skip as soon as the window is there, and reads the program's start-up lines from its
 /// log: process start to the first frame, to "scene Main", and to the home screen ready (every start
-/// request answered). Needs a display (xvfb-run) and xdotool.
+/// request answered); then the level-350 battle for a while, and where its memory is then. Needs a
+/// display (xvfb-run) and xdotool.
 /// </summary>
 public static class StartupBench
 {
@@ -46,13 +47,45 @@ public static class StartupBench
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  median: first frame {0:0.000} s ({3:0.000} s CPU), scene Main {1:0.000} s, level list {5:0.000} s, home ready {2:0.000} s ({4:0.000} s CPU); Skip pressed from the first frame on",
                 Median(marks.Select(m => m.FirstFrame)), Median(marks.Select(m => m.SceneMain)), Median(marks.Select(m => m.HomeReady)),
                 Median(marks.Select(m => m.FirstFrameCpu)), Median(marks.Select(m => m.HomeReadyCpu)), Median(marks.Select(m => m.LevelList))));
-            return 0;
+            var memorySeconds = Arg(args, "--memory-seconds", 25);
+            return memorySeconds > 0 ? await MemoryInBattleAsync(program, dir, memorySeconds) : 0;
         }
         finally
         {
             if (Environment.GetEnvironmentVariable("STARTUP_KEEP") == "1") Console.WriteLine("kept " + dir); else try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>
+    /// The same program in the level-350 battle (autoplay) for a while, and where its memory is at the
+    /// end, as it writes it into its frame stats.
+    /// </summary>
+    private static async Task<int> MemoryInBattleAsync(string program, string dir, int seconds)
+    {
+        var stats = Path.Combine(dir, "battle-stats.json");
+        var info = StartInfo(program);
+        foreach (var a in new[] { "--data-dir", dir, "--level", "350", "--autoplay", "--quit-after", seconds.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        info.Environment["QUELLMOOR_FRAME_STATS"] = stats;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        using var process = Process.Start(info)!;
+        _ = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0 || !File.Exists(stats))
+        {
+            Console.Error.WriteLine($"startup bench: the battle run ended with {process.ExitCode}: {(await errors).Trim()}");
+            return 1;
+        }
+        var memory = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats)).RootElement.GetProperty("memory");
+        Console.WriteLine($"  level 350 battle, autoplay, at {seconds} s:");
+        Battle.WindowBattleBench.PrintMemory(memory, "the program, with its service");
+        return 0;
+    }
+
+    private static ProcessStartInfo StartInfo(string program) => program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+        ? new ProcessStartInfo("dotnet") { ArgumentList = { program } }
+        : new ProcessStartInfo(program);
 
     private sealed record Marks(double FirstFrame, double SceneMain, double HomeReady, double FirstFrameCpu, double HomeReadyCpu, double LevelList);
 
@@ -85,9 +118,7 @@ public static class StartupBench
     private static async Task<Marks?> StartOnceAsync(string program, string dir)
     {
         var logPath = Path.Combine(dir, "quellmoor.log");
-        var info = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
-            ? new ProcessStartInfo("dotnet") { ArgumentList = { program } }
-            : new ProcessStartInfo(program);
+        var info = StartInfo(program);
         foreach (var a in new[] { "--data-dir", dir, "--quit-after", "15" }) info.ArgumentList.Add(a);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -106,17 +137,18 @@ public static class StartupBench
                 var home = lines.First(l => l.Text.StartsWith("home screen ready", StringComparison.Ordinal));
                 var first = lines.First(l => l.Text.StartsWith("first frame", StringComparison.Ordinal));
                 var main = lines.First(l => l.Text == "scene Main");
-                // The level list is built once the played levels are in: "Unlocked Levels N".
-                var list = lines.FirstOrDefault(l => l.Text.StartsWith("Unlocked Levels", StringComparison.Ordinal));
+                // The level list is built once the played levels are in: "The level list is built: N levels played."
+                var list = lines.FirstOrDefault(l => l.Text.StartsWith("The level list is built", StringComparison.Ordinal));
                 var listAt = list.Text == null ? double.NaN : (list.At - started).TotalSeconds;
                 marks = new Marks(Seconds(first.Text, 0), (main.At - started).TotalSeconds, Seconds(home.Text, 0), Seconds(first.Text, 1), Seconds(home.Text, 1), listAt);
                 break;
             }
+            // The window is looked for while it opens, so the press follows the first frame without a search in between.
+            window ??= Xdotool("search", "--name", "^Quellmoor$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             // Skip, as a player who has seen the intro would press it.
-            if (lines.Any(l => l.Text.StartsWith("first frame", StringComparison.Ordinal)) && !lines.Any(l => l.Text == "scene Main"))
+            if (window != null && lines.Any(l => l.Text.StartsWith("first frame", StringComparison.Ordinal)) && !lines.Any(l => l.Text == "scene Main"))
             {
-                window ??= Xdotool("search", "--name", "^Quellmoor$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                if (window != null) Xdotool("mousemove", "--window", window, "1150", "660", "click", "1");
+                Xdotool("mousemove", "--window", window, "1150", "660", "click", "1");
             }
             await Task.Delay(15);
         }

@@ -57,8 +57,14 @@ internal sealed class FrameStats
         json.WriteNumber("gcHeapMB", Mb(GC.GetTotalMemory(false)));
         // As the last collection left it; 0 before the first.
         json.WriteNumber("gcCommittedMB", Mb(gc.TotalCommittedBytes));
+        json.WriteNumber("gcFragmentedMB", Mb(gc.FragmentedBytes));
         json.WriteNumber("threads", self.Threads.Count);
         json.WriteString("gc", System.Runtime.GCSettings.IsServerGC ? "server" : "workstation");
+        json.WriteNumber("jitMethods", System.Runtime.JitInfo.GetCompiledMethodCount());
+        json.WriteNumber("jitILMB", Mb(System.Runtime.JitInfo.GetCompiledILBytes()));
+        json.WriteStartObject("residentByPartMB");
+        foreach (var (part, kb) in MemoryMap.Parts()) json.WriteNumber(part, Math.Round(kb / 1024.0, 1));
+        json.WriteEndObject();
         json.WriteEndObject();
     }
 

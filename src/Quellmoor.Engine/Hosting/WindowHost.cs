@@ -22,8 +22,8 @@ public sealed class WindowRunOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>A JSON summary of frame times written at quit.</summary>
     public string? FrameStatsPath { get; set; }
-    /// <summary>The picture the window shows as its icon (title bar, task bar); none when null.</summary>
-    public RgbaImage? Icon { get; set; }
+    /// <summary>The picture the window shows as its icon (title bar, task bar), perhaps still being drawn on another thread; none when null.</summary>
+    public Task<RgbaImage>? Icon { get; set; }
     /// <summary>Runs once the window is open, before the first frame.</summary>
     public Action<World>? BeforeFirstFrame { get; set; }
 
@@ -47,7 +47,8 @@ public sealed class WindowRunOptions
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private readonly World _world;
+    private readonly Task<World> _making;
+    private World? _world;
     private readonly InputFrame _input = new();
     private readonly StringBuilder _typed = new();
     private bool _ran;
@@ -59,12 +60,21 @@ public sealed class WindowHost : IDisposable
 
     private int _bringToFront;
 
-    public WindowHost(World world) => _world = world;
+    public WindowHost(World world) : this(Task.FromResult(world))
+    {
+    }
+
+    /// <summary>
+    /// The window opens while the world is still being made on another thread (its store read, its first
+    /// scene built); the frames begin once it is there. A world that could not be made ends
+    /// <see cref="Run"/> with that exception, the window closed.
+    /// </summary>
+    public WindowHost(Task<World> making) => _making = making;
 
     /// <summary>Raises the window above the others at the next frame; safe from any thread.</summary>
     public void BringToFront() => Interlocked.Exchange(ref _bringToFront, 1);
 
-    public World World => _world;
+    public World World => _world ?? _making.GetAwaiter().GetResult();
 
     /// <summary>Why no window can open here, or null when one can. Raylib crashes the process without a display.</summary>
     public static string? DisplayProblem()
@@ -114,11 +124,14 @@ public sealed class WindowHost : IDisposable
                 return 2;
             }
             SetWindowMinSize(320, 180);
-            if (options.Icon is { } icon) SetIcon(icon);
+            if (options.Icon is { } icon) SetIcon(icon.GetAwaiter().GetResult());
             // Escape belongs to the game (pause, back). F12 is left alone: raylib itself saves a screenshot on it.
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(60);
             _placement.Restore(saved);
+            _world = _making.GetAwaiter().GetResult();
+            // Made on another thread perhaps: from here on it runs on this one.
+            _world.MakeCurrent();
             _world.Platform.Screen = new HostScreen(this);
 
             if (!FitCanvas())
@@ -138,9 +151,9 @@ public sealed class WindowHost : IDisposable
             Console.WriteLine(start);
 
             options.BeforeFirstFrame?.Invoke(_world);
-            return Loop(options);
+            return Loop(_world, options);
         }
-        catch (Exception e)
+        catch (Exception e) when (_world != null)
         {
             Console.Error.WriteLine($"Quellmoor: the window host stopped on an error: {e}");
             return 1;
@@ -151,7 +164,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private int Loop(WindowRunOptions options)
+    private int Loop(World world, WindowRunOptions options)
     {
         var stats = options.FrameStatsPath != null ? new FrameStats() : null;
         var clock = Stopwatch.StartNew();
@@ -159,13 +172,13 @@ public sealed class WindowHost : IDisposable
         var frame = 0;
         while (true)
         {
-            if (WindowShouldClose() || _world.QuitRequested) break;
+            if (WindowShouldClose() || world.QuitRequested) break;
             if (options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
             if (Interlocked.Exchange(ref _bringToFront, 0) == 1)
             {
                 if (IsWindowMinimized()) RestoreWindow();
                 SetWindowFocused();
-                _world.Log.Info("window: brought forward for another start");
+                world.Log.Info("window: brought forward for another start");
             }
 
             var dt = GetFrameTime();
@@ -179,14 +192,14 @@ public sealed class WindowHost : IDisposable
                 ToggleBorderlessWindowed();
             }
             _placement.Track();
-            options.ScriptInput?.Invoke(_world, _input);
+            options.ScriptInput?.Invoke(world, _input);
 
             cpu.Restart();
-            _world.Frame(MathF.Min(step, 0.1f), _input);
-            _world.Audio.Update();
+            world.Frame(MathF.Min(step, 0.1f), _input);
+            world.Audio.Update();
             cpu.Stop();
-            foreach (var path in _world.Captures) WindowScreenshot.Write(_canvas, path);
-            _world.Captures.Clear();
+            foreach (var path in world.Captures) WindowScreenshot.Write(_canvas, path);
+            world.Captures.Clear();
 
             BeginDrawing();
             ClearBackground(RlColor.Black);
@@ -197,8 +210,8 @@ public sealed class WindowHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             EndDrawing();
-            if (options.ScreenshotAfterFrame?.Invoke(_world) is { } picture && !WindowScreenshot.Write(_canvas, picture)) return 1;
-            options.AfterFrame?.Invoke(_world);
+            if (options.ScreenshotAfterFrame?.Invoke(world) is { } picture && !WindowScreenshot.Write(_canvas, picture)) return 1;
+            options.AfterFrame?.Invoke(world);
 
             // The first frames carry start-up and JIT work, not the steady state being measured.
             if (frame++ >= FrameStats.WarmupFrames) stats?.Add(dt, cpu.Elapsed.TotalSeconds);
@@ -253,7 +266,7 @@ public sealed class WindowHost : IDisposable
         {
             ClearBackground(RlColor.Black);
             draw.BeginFrame(view);
-            SceneRenderer.Render(_world, draw);
+            SceneRenderer.Render(World, draw);
             draw.EndFrame();
             Bars(draw, view);
         }
@@ -261,7 +274,7 @@ public sealed class WindowHost : IDisposable
         {
             // A faulty picture costs the rest of this frame's drawing, not the game; say so once, not sixty times a second.
             var text = e.ToString();
-            if (text != _lastDrawError) _world.Log.Error("drawing: " + text);
+            if (text != _lastDrawError) World.Log.Error("drawing: " + text);
             _lastDrawError = text;
         }
         finally
@@ -330,7 +343,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private string AudioState() => _world.Audio switch
+    private string AudioState() => World.Audio switch
     {
         RaylibAudio { Available: true } => "on",
         RaylibAudio => "off (no audio device)",
@@ -340,20 +353,20 @@ public sealed class WindowHost : IDisposable
 
     private void Shutdown()
     {
-        _world.DrawPhase = null;
+        if (_world != null) _world.DrawPhase = null;
         if (!_windowOpen) return;
         _draw?.Dispose();
         _draw = null;
         _quickClicks?.Dispose();
         _quickClicks = null;
-        _placement.Save(_world.Log);
+        if (_world != null) _placement.Save(_world.Log);
         if (_canvas.Id != 0) UnloadRenderTexture(_canvas);
         _canvas = default;
         // Sounds belong to the device; close it while raylib is still up.
-        if (_world.Audio is IDisposable audio) audio.Dispose();
+        if (_world?.Audio is IDisposable audio) audio.Dispose();
         CloseWindow();
         _windowOpen = false;
-        _world.HasScreen = false;
+        if (_world != null) _world.HasScreen = false;
     }
 
     public void Dispose() => Shutdown();
