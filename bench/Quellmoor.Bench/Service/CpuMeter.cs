@@ -33,7 +33,14 @@ internal sealed class CpuMeter
         {
             while (!_stop.IsCancellationRequested)
             {
-                await Task.Delay(100);
+                try
+                {
+                    await Task.Delay(100, _stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
                 SampleBackends(false);
             }
         });
@@ -52,6 +59,17 @@ internal sealed class CpuMeter
         return (self - _self, Sum(_children), Sum(_backends));
     }
 
+    private readonly byte[] _buffer = new byte[4096];
+
+    // A /proc file into one buffer kept for it: the machine's every process is read ten times a second,
+    // and what that allocates would count as the service's.
+    private string ReadSmall(string path)
+    {
+        using var file = File.OpenHandle(path);
+        var length = RandomAccess.Read(file, _buffer, 0);
+        return System.Text.Encoding.ASCII.GetString(_buffer, 0, length);
+    }
+
     private void SampleBackends(bool first)
     {
         if (!OperatingSystem.IsLinux())
@@ -66,7 +84,7 @@ internal sealed class CpuMeter
             }
             try
             {
-                var stat = File.ReadAllText(Path.Combine(folder, "stat"));
+                var stat = ReadSmall(Path.Combine(folder, "stat"));
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
                 Dictionary<int, (double First, double Last)> into;
                 if (int.Parse(fields[1]) == Environment.ProcessId)
@@ -78,15 +96,25 @@ internal sealed class CpuMeter
                     _ignored.Add(pid);
                     continue;
                 }
-                else if (_backends.ContainsKey(pid) || File.ReadAllText(Path.Combine(folder, "cmdline")) is var title
-                    // A backend's title names its database: "postgres: USER DATABASE HOST(PORT) ...".
-                    && title.StartsWith("postgres: ", StringComparison.Ordinal) && _database.Length > 0 && title.Contains(" " + _database + " ", StringComparison.Ordinal))
+                else if (_backends.ContainsKey(pid))
                 {
                     into = _backends;
                 }
                 else
                 {
-                    continue;
+                    // A backend's title names its database: "postgres: USER DATABASE HOST(PORT) ...". One
+                    // that names another never serves this one (a process just forked has no title yet).
+                    var title = ReadSmall(Path.Combine(folder, "cmdline"));
+                    if (!title.StartsWith("postgres: ", StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
+                    if (_database.Length == 0 || !title.Contains(" " + _database + " ", StringComparison.Ordinal))
+                    {
+                        _ignored.Add(pid);
+                        continue;
+                    }
+                    into = _backends;
                 }
                 var cpu = (long.Parse(fields[11]) + long.Parse(fields[12])) * Tick;
                 into[pid] = into.TryGetValue(pid, out var seen) ? (seen.First, cpu) : (first ? cpu : 0, cpu);

@@ -49,6 +49,7 @@ internal static partial class DirectRun
         return new($"""
             \set i random(0, {players - 1})
             \set r random(1, 9000000000000000000)
+            \set mark random(1, 9000000000000000000)
             \startpipeline
             {Statements(sql, args, texts)}
             \endpipeline
@@ -142,7 +143,9 @@ internal static partial class DirectRun
 
     /// <summary>
     /// The service's statements with their parameters written in: the device's token and
-    /// identifier from :i, numbers as literals, texts as pgbench variables (sent as parameters, as Npgsql does).
+    /// identifier from :i, every other value as a pgbench variable, sent as a parameter as Npgsql
+    /// sends it (a number written into the text instead would let PostgreSQL fold it into the plan,
+    /// which the service's statements never get).
     /// </summary>
     private static string Statements(string sql, (string Name, object Value)[] args, Dictionary<string, string> texts)
     {
@@ -152,11 +155,13 @@ internal static partial class DirectRun
             "@h" => TokenHashOfI,
             "@did" => DeviceIdOfI,
             "@r" => ResultIdOfR,
+            // One result's own mark, new for each, as the service makes one per result.
+            "@mark" => ":mark",
             var name when values.TryGetValue(name, out var value) => value switch
             {
                 string text => Text(texts, name, text),
                 bool flag => flag ? "true" : "false",
-                IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
+                IFormattable number => Text(texts, name, number.ToString(null, CultureInfo.InvariantCulture)),
                 _ => throw new InvalidOperationException($"{name}: {value}"),
             },
             var name => throw new InvalidOperationException($"no value for {name}"),

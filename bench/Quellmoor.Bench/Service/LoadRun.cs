@@ -85,12 +85,15 @@ internal static class LoadRun
         allocations?.Start();
         var watch = Stopwatch.StartNew();
         await Task.Delay(duration);
+        // The window ends here: reading the meters below takes time of its own, in which nothing is counted.
+        var seconds = watch.Elapsed.TotalSeconds;
         Volatile.Write(ref measuring, false);
+        // The clients stop now, not after the meters are read: requests sent meanwhile would count
+        // in the database's CPU (and its statements) but not among the requests.
+        Volatile.Write(ref stop, true);
         allocations?.Stop();
         var gc = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, GC.GetTotalAllocatedBytes(true) - allocated);
         var (self, _, backends) = await cpu.StopAsync();
-        var seconds = watch.Elapsed.TotalSeconds;
-        Volatile.Write(ref stop, true);
         await Task.WhenAll(workers);
 
         var all = latencies.SelectMany(l => l).ToArray();

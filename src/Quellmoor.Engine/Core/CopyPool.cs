@@ -174,12 +174,11 @@ internal sealed class CopyRecord
     }
 
     /// <summary>
-    /// Whether the copy can be put back: it went in one removal, whole (no object of it destroyed
+    /// Whether the copy (one that can be recycled, which alone its objects name) can be put back: it went in one removal, whole (no object of it destroyed
     /// apart or left behind elsewhere), with the components its recipe gave it and no others.
     /// </summary>
     public bool CanReturn(HashSet<GameObject> gone)
     {
-        if (!Recyclable) return false;
         for (var i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];

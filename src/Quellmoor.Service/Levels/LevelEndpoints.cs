@@ -52,7 +52,7 @@ public static class LevelEndpoints
         // A result whose id counted already is answered as accepted: its first answer was lost.
         if (o.Applied || o.Counted)
         {
-            return Answer.Ok("Result saved");
+            return Saved;
         }
         if (o.Highest < level - 1)
         {
@@ -63,6 +63,8 @@ public static class LevelEndpoints
     }
 
     public const int MaxResultIdLength = 64;
+
+    private static readonly IResult Saved = Answer.Constant(Answer.Accepted, "Result saved");
 
     /// <summary>
     /// The statements of one result, run as one unit in one round trip on one connection; none
@@ -75,22 +77,51 @@ public static class LevelEndpoints
     /// </summary>
     public static (string Sql, (string Name, object Value)[] Args) ResultStatements(CoinLedger ledger, DeviceRef device, int level, int score, int coin, bool paceLimit = true, string? resultId = null)
     {
-        (string Name, object Value)[] args =
-        [
-            .. device.Args, ("@l", (long)level), ("@s", (long)score), ("@e", (long)LevelRules.EnemyCount(level)),
-            ("@now", ledger.Now), ("@cost", (long)LevelRules.ShortestBattleSeconds(level)), ("@cap", BattleTime.CapSeconds), ("@mark", BattleTime.NewMark()),
-        ];
+        var (credit, creditArgs) = coin > 0 ? ledger.Credit(device, coin, $"level {level}", "result_mark = @mark") : (null, []);
+        var sql = s_texts.GetOrAdd((device.Sql, paceLimit, resultId is not null, credit), Batch);
+
+        // One array of every value the texts name, each name once (the credit names the device too).
+        var deviceArgs = device.Args;
+        var own = deviceArgs.Length + 7 + (resultId is null ? 0 : 1);
+        var added = 0;
+        foreach (var (name, _) in creditArgs)
+        {
+            added += Names(deviceArgs, name) ? 0 : 1;
+        }
+        var args = new (string Name, object Value)[own + added];
+        deviceArgs.CopyTo(args, 0);
+        var at = deviceArgs.Length;
+        args[at++] = ("@l", (long)level);
+        args[at++] = ("@s", (long)score);
+        args[at++] = ("@e", (long)LevelRules.EnemyCount(level));
+        args[at++] = ("@now", ledger.Now);
+        args[at++] = ("@cost", (long)LevelRules.ShortestBattleSeconds(level));
+        args[at++] = ("@cap", BattleTime.CapSeconds);
+        args[at++] = ("@mark", BattleTime.NewMark());
         if (resultId is not null)
         {
-            args = [.. args, ("@r", resultId)];
+            args[at++] = ("@r", resultId);
         }
-        if (coin <= 0)
+        foreach (var arg in creditArgs)
         {
-            return (s_texts.GetOrAdd((device.Sql, paceLimit, resultId is not null, null), Batch), args);
+            if (!Names(deviceArgs, arg.Name))
+            {
+                args[at++] = arg;
+            }
         }
-        var (credit, creditArgs) = ledger.Credit(device, coin, $"level {level}", "result_mark = @mark");
-        var sql = s_texts.GetOrAdd((device.Sql, paceLimit, resultId is not null, credit), Batch);
-        return (sql, [.. args, .. creditArgs.Where(a => !args.Any(b => b.Name == a.Name))]);
+        return (sql, args);
+
+        static bool Names((string Name, object Value)[] given, string name)
+        {
+            foreach (var (taken, _) in given)
+            {
+                if (taken == name)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
     }
 
     // The texts depend only on how the device is named, the pace limit, the id and the credit's text: built once each.

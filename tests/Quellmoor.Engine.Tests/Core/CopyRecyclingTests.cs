@@ -141,6 +141,12 @@ public class CopyRecyclingTests
         Assert.Equal(0, world.Routines.Count);
         Assert.Equal(new Vector3(5, 5, 0), again.Transform.Position);
         Assert.Equal(1, world.RecycledCopies);
+
+        // And again, life after life.
+        Behaviour.Destroy(again);
+        host.Step();
+        Assert.Same(first, world.Instantiate(template, Vector3.Zero, Vector3.Zero));
+        Assert.Equal(2, first.Incarnation);
     }
 
     [Fact]
@@ -214,19 +220,23 @@ public class CopyRecyclingTests
         "a copy whose recipe draws random numbers",
         "a copy given a component while it waited",
         "a copy put under another object while it waited",
+        "a copy that carries an interface",
+        "a copy whose recipe hangs an object of the scene under it",
     ];
 
     [Theory]
     [MemberData(nameof(NeverRecycled))]
     public void What_the_engine_cannot_put_back_as_its_recipe_left_it_is_never_recycled(string what)
     {
-        var host = NewHost();
+        var host = NewHost(_ => new GameObject("Scenery"));
         var world = host.World;
         var template = what switch
         {
             "a copy whose behaviour fills a list" => Plain("K", go => go.AddComponent<Keeper>()),
             "a copy whose behaviour says it is not recycled" => Plain("M", go => go.AddComponent<Marked>()),
             "a copy whose recipe draws random numbers" => Plain("R", go => go.Transform.LocalPosition = new Vector3(Engine.Core.Random.Range(0f, 1f), 0, 0)),
+            "a copy that carries an interface" => Plain("L", go => go.AddComponent<VerticalLayout>()),
+            "a copy whose recipe hangs an object of the scene under it" => Plain("H", go => world.Find("Scenery")?.Transform.SetParent(go.Transform)),
             _ => WalkerTemplate(),
         };
         var copy = what == "an object made in code" ? new GameObject("Walker") : world.Instantiate(template, Vector3.Zero, Vector3.Zero);
@@ -284,12 +294,13 @@ public class CopyRecyclingTests
         Behaviour.Destroy(copy, 1f);
         Behaviour.Destroy(copy);
         host.Step();
-        var again = world.Instantiate(template, new Vector3(10, 0, 0), Vector3.Zero);
+        // Back in the same place: it touches the zone anew, and only that reaches it.
+        var again = world.Instantiate(template, Vector3.Zero, Vector3.Zero);
         Assert.Same(copy, again);
         host.StepSeconds(2);
 
         Assert.False(again.IsDestroyed);
-        Assert.DoesNotContain(Toucher.Log, l => l.StartsWith("1 "));
+        Assert.Equal(["1 enter Zone"], Toucher.Log.Where(l => l.StartsWith("1 ")));
         Assert.True(GameObject.Exists(again, 1));
         Assert.False(GameObject.Exists(again, 0));
     }

@@ -17,7 +17,10 @@ public abstract class LevelTests<TStore> : ServiceTests<TStore>
         var player = await service.RegisterAsync();
         service.Clock.Advance(TimeSpan.FromHours(1));
 
-        Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 30)).Status);
+        var saved = await service.SaveLevelAsync(player, 1, 30);
+        // Word for word the envelope every answer has, with every answer's headers.
+        Assert.Equal(("""{"Status":1,"Body":"Result saved"}""", "application/json; charset=utf-8", "no-store", "nosniff", GameVersion.Current),
+            (saved.Text, saved.Header("Content-Type"), saved.Header("Cache-Control"), saved.Header("X-Content-Type-Options"), saved.Header(GameVersion.Header)));
         Assert.Equal(1, (await service.SaveLevelAsync(player, 2, 20)).Status);
         Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 10)).Status);
         Assert.Equal(1, (await service.SaveLevelAsync(player, 1, 40)).Status);
