@@ -16,7 +16,7 @@ public class PostgresBatchTests
         { "INSERT INTO t VALUES (@a_1,@b);;\n", ["INSERT INTO t VALUES ($1,$2)"], [["@a_1", "@b"]] },
         { "SELECT coins FROM devices", ["SELECT coins FROM devices"], [[]] },
         // Minus, division, an @ inside a word or at the end, a quote at the very end: plain text.
-        { "SELECT @a - 1, 2 / @a, x@y, 'z' FROM t WHERE b = @b @", ["SELECT $1 - 1, 2 / $1, x@y, 'z' FROM t WHERE b = $2 @"], [["@a", "@b"]] },
+        { "SELECT @a - 1, 2 / @a * 3, x@y, 'z' FROM t WHERE b = @b @", ["SELECT $1 - 1, 2 / $1 * 3, x@y, 'z' FROM t WHERE b = $2 @"], [["@a", "@b"]] },
         { "SELECT 'a' || @_x, 4 -", ["SELECT 'a' || $1, 4 -"], [["@_x"]] },
     };
 
