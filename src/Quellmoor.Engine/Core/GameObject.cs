@@ -140,7 +140,8 @@ public sealed class GameObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        // The list itself: an interface's enumerator would be allocated at every level.
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)

@@ -183,12 +183,16 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        // Name by name along the path without splitting it: a lookup allocates nothing.
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t._children)
             {
-                if (c.GameObject.Name == part && !c.GameObject.IsDestroyed)
+                if (part.SequenceEqual(c.GameObject.Name) && !c.GameObject.IsDestroyed)
                 {
                     next = c;
                     break;
@@ -199,8 +203,9 @@ public sealed class Transform
                 return null;
             }
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);

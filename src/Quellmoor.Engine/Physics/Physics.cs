@@ -19,6 +19,8 @@ public sealed class Rigidbody2D : Component, IHierarchyListener
     private bool _simulated = true;
     private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
     internal Body? Body;
+    // The Aether body of this copy's earlier life, out of the world, taken again at the next step.
+    internal Body? SpareBody;
     internal int SyncedVersion = -1;
     internal Vector2 PendingImpulse;
     internal Vector2 PendingForce;
@@ -91,7 +93,7 @@ public sealed class Rigidbody2D : Component, IHierarchyListener
 
     internal override void OnAttached() => World.Physics.Add(this);
 
-    // Its Aether body went with the copy's removal; the next step makes one, as for a fresh copy.
+    // Its Aether body left the world with the copy's removal; the next step takes it again as a fresh one.
     protected internal override void OnRecycle() => Body = null;
 
     void IHierarchyListener.OnHierarchyActiveChanged(bool active) => World.Physics.UpdateBodyEnabled(this);

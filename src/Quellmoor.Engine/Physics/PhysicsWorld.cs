@@ -78,9 +78,20 @@ public sealed partial class PhysicsWorld
         {
             foreach (var c in _colliders)
             {
-                if (c.BuiltFor == rb) { c.Fixture = null; c.BuiltFor = null; _dirty.Add(c); }
+                if (c.BuiltFor != rb) continue;
+                // The fixture stays on the body, and both are taken again if the copy comes back.
+                c.SpareFixture = c.Fixture;
+                c.Fixture = null;
+                c.BuiltFor = null;
+                _dirty.Add(c);
             }
-            _world.Remove(rb.Body);
+            // Switched off first, which ends its contacts as its removal would; its fixtures come off while it
+            // is still in the world (Aether cannot take them off outside it), and it leaves with none.
+            var body = rb.Body;
+            body.Enabled = false;
+            while (body.FixtureList.Count > 0) body.Remove(body.FixtureList[0]);
+            _world.Remove(body);
+            rb.SpareBody = rb.Body;
             rb.Body = null;
         }
     }
@@ -281,7 +292,10 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Body != null) return rb.Body;
         var p = rb.Transform.Position;
-        var body = _world.CreateBody(new AVec(p.X, p.Y), rb.Transform.EulerAngles.Z * MathF.PI / 180f, Rigidbody2D.ToAether(rb.BodyType));
+        var at = new AVec(p.X, p.Y);
+        var angle = rb.Transform.EulerAngles.Z * MathF.PI / 180f;
+        var body = rb.SpareBody is { } spare ? Reuse(spare, at, angle, Rigidbody2D.ToAether(rb.BodyType)) : _world.CreateBody(at, angle, Rigidbody2D.ToAether(rb.BodyType));
+        rb.SpareBody = null;
         body.FixedRotation = true;
         body.SleepingAllowed = false;
         body.IgnoreGravity = true;
@@ -292,6 +306,23 @@ public sealed partial class PhysicsWorld
         rb.SyncedVersion = rb.Transform.Version;
         body.Enabled = rb.Simulated && rb.GameObject.ActiveInHierarchy;
         ApplyMass(rb);
+        return body;
+    }
+
+    /// <summary>The body of a recycled copy back in the world as <c>CreateBody</c> makes one: placed, at rest, on.</summary>
+    private Body Reuse(Body body, AVec at, float angle, BodyType type)
+    {
+        _world.Add(body);
+        body.BodyType = type;
+        body.SetTransform(at, angle);
+        body.LinearVelocity = AVec.Zero;
+        body.AngularVelocity = 0;
+        body.ResetDynamics();
+        body.FixedRotation = false;
+        body.SleepingAllowed = true;
+        body.IgnoreGravity = false;
+        body.Awake = true;
+        body.Enabled = true;
         return body;
     }
 
@@ -339,7 +370,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         Fixture f;
-        if (c.SpareFixture is { } spare && c.Reshape(spare.Shape, offset))
+        if (c.SpareFixture is { Body: null } spare && c.Reshape(spare.Shape, offset))
         {
             // From Aether's own first values, as a fresh fixture is set up below (a fixture takes them only on a body).
             body.Add(spare);

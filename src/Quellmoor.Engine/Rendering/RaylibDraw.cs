@@ -769,10 +769,11 @@ public sealed class RaylibDraw : IDraw, IDisposable
     private readonly Dictionary<(Color Below, Color Above), Color> _over = new();
     private readonly HashSet<(Color Below, Color Above)> _overWanted = new();
     private RenderTexture2D _overProbe;
+    private bool _overUnavailable;
 
     public Color? Over(Color below, Color above)
     {
-        if (below.A != 255) return null;
+        if (below.A != 255 || _overUnavailable) return null;
         if (above.A == 255) return above;
         if (_over.TryGetValue((below, above), out var known)) return known;
         _overWanted.Add((below, above));
@@ -786,6 +787,8 @@ public sealed class RaylibDraw : IDraw, IDisposable
         if (_overProbe.Id == 0) _overProbe = LoadPicture(4, 4);
         if (!IsPicture(_overProbe))
         {
+            // A driver without the picture: panels go on blending, as they always could.
+            _overUnavailable = true;
             _overWanted.Clear();
             return;
         }

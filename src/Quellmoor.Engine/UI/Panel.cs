@@ -30,7 +30,7 @@ public sealed class Panel : Widget
         {
             d.RoundedRect(x - BorderWidth, y - BorderWidth, w + 2 * BorderWidth, h + 2 * BorderWidth, CornerRadius + BorderWidth, BorderColor);
             // The rim lies under the whole panel: over an opaque one a translucent panel is one opaque colour.
-            if (BorderColor.A == 255 && BorderWidth > 0 && Color.A is > 0 and < 255 && d.Over(BorderColor, Color) is { } over) fill = over;
+            if (BorderColor.A == 255 && BorderWidth >= 0 && Color.A is > 0 and < 255 && d.Over(BorderColor, Color) is { } over) fill = over;
         }
         if (fill.A > 0) d.RoundedRect(x, y, w, h, CornerRadius, fill);
     }

@@ -221,4 +221,80 @@ public class WidgetTests
         Assert.All(differ, p => Assert.True(p / 100 < y + corner, $"pixel {p % 100},{p / 100} differs"));
         Assert.True(differ.Count <= 4, $"{differ.Count} pixels differ");
     }
+
+    private static readonly Color Measured = Color.Hex(0x123456);
+
+    [Theory]
+    [InlineData(255, 4f, 238, true)] // a menu card on its rim: one opaque colour
+    [InlineData(255, 0f, 238, true)] // a rim of no width still lies under the whole card
+    [InlineData(200, 4f, 238, false)] // a translucent rim lets the scenery through
+    [InlineData(255, -2f, 238, false)] // a rim drawn inside the card leaves its edge on the scenery
+    [InlineData(0, 4f, 238, false)] // no rim at all
+    [InlineData(255, 4f, 255, false)] // an opaque card needs no blending anyway
+    [InlineData(255, 4f, 0, false)] // a rim alone
+    public void A_translucent_panel_on_an_opaque_rim_is_drawn_in_the_colour_the_backend_says_they_make(int rimAlpha, float rimWidth, int alpha, bool measured)
+    {
+        var (host, canvas) = Canvas();
+        var panel = Add<Panel>(canvas, "card", 100, 100, 120, 80);
+        panel.BorderColor = Color.Hex(0xC9943E, (byte)rimAlpha);
+        panel.BorderWidth = rimWidth;
+        panel.Color = Color.Hex(0x2B2118, (byte)alpha);
+        host.Step();
+
+        var d = new OverDraw(Measured);
+        panel.Draw(d);
+        var fill = measured ? Measured : panel.Color;
+        Assert.Equal(new[] { panel.BorderColor, fill }.Where(c => c.A > 0), d.Colors.Distinct());
+        Assert.Equal(measured ? [(panel.BorderColor, panel.Color)] : [], d.Asked);
+        if (rimAlpha > 0)
+        {
+            // The rim reaches past the card by its width on every side: under the whole card, where it is wider.
+            var (x, y, w, h) = panel.Rect;
+            Assert.Equal((x - rimWidth, y - rimWidth, x + w + rimWidth, y + h + rimWidth), d.Extent(panel.BorderColor));
+        }
+
+        // A backend that does not know the colour (yet) gets the panel blended as before.
+        var unknown = new OverDraw(null);
+        panel.Draw(unknown);
+        Assert.Equal(new[] { panel.BorderColor, panel.Color }.Where(c => c.A > 0), unknown.Colors.Distinct());
+    }
+
+    private sealed class OverDraw(Color? over) : IDraw
+    {
+        private readonly List<(Color C, Vector2 Min, Vector2 Max)> _shapes = new();
+        public List<Color> Colors { get; } = new();
+        public List<(Color Below, Color Above)> Asked { get; } = new();
+        public System.Numerics.Matrix3x2 Transform { get; set; } = System.Numerics.Matrix3x2.Identity;
+
+        public (float X0, float Y0, float X1, float Y1) Extent(Color c)
+        {
+            var mine = _shapes.Where(s => s.C == c).ToList();
+            return (mine.Min(s => s.Min.X), mine.Min(s => s.Min.Y), mine.Max(s => s.Max.X), mine.Max(s => s.Max.Y));
+        }
+
+        public Color? Over(Color below, Color above)
+        {
+            Asked.Add((below, above));
+            return over;
+        }
+
+        private void Add(Color c, params Vector2[] points)
+        {
+            Colors.Add(c);
+            _shapes.Add((c, points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max)));
+        }
+
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Add(color, a, b, c);
+        public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => Add(color, a, b, c, d);
+        public void Rect(float x, float y, float w, float h, Color color) => Add(color, new(x, y), new(x + w, y + h));
+        public void Circle(Vector2 center, float radius, Color color, int segments = 24) => Add(color, center - new Vector2(radius), center + new Vector2(radius));
+        public void Ellipse(Vector2 center, float rx, float ry, Color color, int segments = 24) => Add(color, center - new Vector2(rx, ry), center + new Vector2(rx, ry));
+        public void Polygon(ReadOnlySpan<Vector2> points, Color color) => Add(color, points.ToArray());
+        public void Line(Vector2 a, Vector2 b, float width, Color color) => Add(color, a, b);
+        public void Gradient(float x, float y, float w, float h, Color top, Color bottom) => Add(top, new(x, y), new(x + w, y + h));
+        public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) { }
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size / 2, size);
+        public void PushClip(float x, float y, float w, float h) { }
+        public void PopClip() { }
+    }
 }
