@@ -195,9 +195,14 @@ public static partial class GameService
     /// <summary>Starts the service in this process, with its schema in place, and returns once it listens.</summary>
     public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken ct = default)
     {
-        // Plain HTTP on the addresses given, without what only a server host needs (IIS, HTTPS, HTTP/3):
-        // less to load and set up before the game's first screen can ask.
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // Plain HTTP on the addresses given, without what only a server host needs (IIS, HTTPS, HTTP/3,
+        // a watch on the settings files for changes): less to load and set up before the game's first
+        // screen can ask.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.WebHost.UseUrls(options.Urls);
         // Quiet inside the game, whatever a settings file beside the program says.
         builder.Configuration.AddInMemoryCollection([

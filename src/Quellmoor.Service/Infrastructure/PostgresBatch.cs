@@ -133,25 +133,16 @@ public static class PostgresBatch
             var c = sql[i];
             if (c == '\'' || c == '"')
             {
-                // A quoted text or name, a doubled quote standing for one.
+                // A quoted text or name (a doubled quote inside reads as one that closes and one that
+                // opens again); an escape string's backslash can hide a quote, so those are left alone.
                 if (c == '\'' && i > 0 && (sql[i - 1] is 'E' or 'e') && (i < 2 || !IsNameChar(sql[i - 2])))
                 {
                     return null;
                 }
-                var end = i + 1;
-                while (true)
+                var end = sql.IndexOf(c, i + 1);
+                if (end < 0)
                 {
-                    end = sql.IndexOf(c, end);
-                    if (end < 0)
-                    {
-                        return null;
-                    }
-                    if (end + 1 < sql.Length && sql[end + 1] == c)
-                    {
-                        end += 2;
-                        continue;
-                    }
-                    break;
+                    return null;
                 }
                 text.Append(sql, i, end + 1 - i);
                 i = end + 1;
