@@ -56,7 +56,7 @@ public sealed class Rigidbody2D : Component, IHierarchyListener
         set
         {
             _type = value;
-            if (Body != null) Body.BodyType = ToAether(value);
+            if (Body != null && Body.BodyType != ToAether(value)) World.Physics.Retype(this, ToAether(value));
         }
     }
 
@@ -120,6 +120,7 @@ public abstract class Collider2D : Component, IHierarchyListener
     internal bool Registered;
     // As a light body's collider: its shape, its filter and what it touches.
     internal Shape? LightShape;
+    internal PhysicsWorld.KeptProxy? SpareProxy; // the distance proxy its trigger pairs are tested with
     internal Category Categories;
     internal Category CollidesWith;
     private List<Collider2D>? _lightOverlaps;

@@ -36,7 +36,10 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World owner)
     {
         _owner = owner;
-        _world = new AWorld(new AVec(DefaultGravity.X, DefaultGravity.Y));
+        _broadPhase = new WatchedBroadPhase { Owner = this };
+        _world = new AWorld(_broadPhase) { Gravity = new AVec(DefaultGravity.X, DefaultGravity.Y) };
+        _world.ContactManager.ContactFilter = Filter;
+        _world.Add(new SensorStep(this));
         _onBegin = OnBegin;
         _onEnd = OnEnd;
     }
@@ -88,9 +91,11 @@ public sealed partial class PhysicsWorld
             // Switched off first, which ends its contacts as its removal would; its fixtures come off while it
             // is still in the world (Aether cannot take them off outside it), and it leaves with none.
             var body = rb.Body;
+            var mark = _events.Count;
             body.Enabled = false;
             while (body.FixtureList.Count > 0) body.Remove(body.FixtureList[0]);
             _world.Remove(body);
+            Settle(mark);
             rb.SpareBody = rb.Body;
             rb.Body = null;
         }
@@ -105,7 +110,9 @@ public sealed partial class PhysicsWorld
         // Its object is still in the world while it goes, so the fixture's drop above kept the body.
         if (c.OwnBody != null)
         {
+            var mark = _events.Count;
             _world.Remove(c.OwnBody);
+            Settle(mark);
             c.OwnBody = null;
         }
     }
@@ -150,7 +157,9 @@ public sealed partial class PhysicsWorld
         }
         if (rb.Light && rb.Body != null)
         {
+            var mark = _events.Count;
             _world.Remove(rb.Body);
+            Settle(mark);
             rb.Body = null;
         }
     }
@@ -170,7 +179,9 @@ public sealed partial class PhysicsWorld
             foreach (var c in _colliders) if (c.BuiltFor == rb) _dirty.Add(c);
             return;
         }
+        var mark = _events.Count;
         rb.Body.Enabled = enabled;
+        Settle(mark);
     }
 
     /// <summary>One physics step: bodies follow code moves, gravity by scale, the world steps, bodies move their objects.</summary>
@@ -189,7 +200,12 @@ public sealed partial class PhysicsWorld
             if (rb.Light) continue;
             var body = EnsureBody(rb);
             var enabled = rb.Simulated && rb.GameObject.ActiveInHierarchy;
-            if (body.Enabled != enabled) body.Enabled = enabled;
+            if (body.Enabled != enabled)
+            {
+                var mark = _events.Count;
+                body.Enabled = enabled;
+                Settle(mark);
+            }
             if (rb.Transform.Version != rb.SyncedVersion)
             {
                 var p = rb.Transform.Position;
@@ -221,6 +237,7 @@ public sealed partial class PhysicsWorld
         }
 
         _world.Step(dt);
+        EndCollide();
 
         foreach (var rb in _bodies)
         {
@@ -304,7 +321,9 @@ public sealed partial class PhysicsWorld
         rb.Body = body;
         rb.Velocity = v;
         rb.SyncedVersion = rb.Transform.Version;
+        var mark = _events.Count;
         body.Enabled = rb.Simulated && rb.GameObject.ActiveInHierarchy;
+        Settle(mark);
         ApplyMass(rb);
         return body;
     }
@@ -405,6 +424,7 @@ public sealed partial class PhysicsWorld
             var body = c.Fixture.Body;
             var was = _quiet;
             _quiet = quiet;
+            var mark = _events.Count;
             try
             {
                 body?.Remove(c.Fixture);
@@ -413,6 +433,7 @@ public sealed partial class PhysicsWorld
             {
                 _quiet = was;
             }
+            Settle(mark);
             c.SpareFixture = c.Fixture;
             c.Fixture = null;
         }
@@ -420,17 +441,21 @@ public sealed partial class PhysicsWorld
         {
             var was = _quiet;
             _quiet = quiet;
+            var mark = _events.Count;
             try { _world.Remove(c.OwnBody); }
             finally { _quiet = was; }
+            Settle(mark);
             c.OwnBody = null;
         }
     }
 
     private bool OnBegin(Fixture sender, Fixture other, Contact contact)
     {
+        var seq = SeqOf(contact);
+        if (_colliding) FlushSensed(seq);
         if (sender.Tag is Collider2D a && other.Tag is Collider2D b)
         {
-            _events.Add(new ContactEvent(a, b, true));
+            _events.Add(new ContactEvent(a, b, true, seq));
         }
         return true;
     }
@@ -438,13 +463,16 @@ public sealed partial class PhysicsWorld
     private void OnEnd(Fixture sender, Fixture other, Contact contact)
     {
         if (_quiet) return;
+        var seq = SeqOf(contact);
+        if (_colliding) FlushSensed(seq);
         if (sender.Tag is Collider2D a && other.Tag is Collider2D b)
         {
-            _events.Add(new ContactEvent(a, b, false));
+            _events.Add(new ContactEvent(a, b, false, seq));
         }
     }
 
-    private readonly record struct ContactEvent(Collider2D Self, Collider2D Other, bool Begin)
+    // Seq: when Aether made the contact (or the engine the trigger pair), to keep Aether's order.
+    private readonly record struct ContactEvent(Collider2D Self, Collider2D Other, bool Begin, long Seq = 0)
     {
         public int Incarnation { get; } = Self.GameObject.Incarnation;
     }

@@ -55,6 +55,51 @@ public class PhysicsTests
         Assert.True(ball.Transform.Position.Y < -3);
     }
 
+    [Theory]
+    [InlineData(true, "enter zone,hit floor")]
+    [InlineData(false, "hit floor,enter zone")]
+    public void A_trigger_and_a_solid_met_in_one_step_report_the_pair_made_last_first(bool zoneLast, string order)
+    {
+        var host = new HeadlessHost();
+        var ball = new GameObject("ball").At(0, 1.2f);
+        var rb = ball.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0;
+        ball.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        var log = ball.AddComponent<Contacts>();
+        // Two boxes with the same top: the ball meets both in the same step.
+        void Floor() => new GameObject("floor").At(-1, 0).AddComponent<BoxCollider2D>().Size = new Vector2(2, 1);
+        void Zone()
+        {
+            var zone = new GameObject("zone").At(1, 0).AddComponent<BoxCollider2D>();
+            zone.Size = new Vector2(2, 1);
+            zone.IsTrigger = true;
+        }
+        if (zoneLast) Floor(); else Zone();
+        host.Step(3);
+        if (zoneLast) Zone(); else Floor();
+        host.Step(3);
+        Assert.Empty(log.Seen);
+        rb.Velocity = new Vector2(0, -2);
+        host.StepSeconds(0.5f);
+        Assert.Equal(order, string.Join(",", log.Seen.Take(2)));
+    }
+
+    [Fact]
+    public void A_body_resting_in_a_trigger_is_tested_every_step_without_allocating()
+    {
+        var (host, ball, log) = Setup(zoneIsTrigger: true);
+        ball.Transform.Position = new Vector3(0, 0.2f, 0);
+        host.Step(10);
+        Assert.Equal(["enter zone"], log.Seen);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // And it still hears the end when the body moves out.
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        host.Step(2);
+        Assert.Equal(["enter zone", "exit zone"], log.Seen);
+    }
+
     [Fact]
     public void A_solid_stops_a_falling_body_until_the_body_becomes_a_trigger()
     {
