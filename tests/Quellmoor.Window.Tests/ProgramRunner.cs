@@ -62,9 +62,40 @@ public sealed class ProgramRunner
     /// <summary>A fresh folder for one test's files.</summary>
     public static string NewTempDir()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "quellmoor-window-tests", Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(s_runRoot.Value, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    // One folder per test run, gone when the run ends: a run unpacks archives and Wine prefixes by the
+    // gigabyte, and runs that kept them filled the disk. A run that was killed is swept by the next.
+    private static readonly Lazy<string> s_runRoot = new(() =>
+    {
+        var parent = Path.Combine(Path.GetTempPath(), "quellmoor-window-tests");
+        Directory.CreateDirectory(parent);
+        foreach (var old in Directory.EnumerateDirectories(parent, "run-*"))
+        {
+            if (int.TryParse(Path.GetFileName(old)["run-".Length..], out var pid) && !Directory.Exists($"/proc/{pid}") && OperatingSystem.IsLinux())
+            {
+                TryDelete(old);
+            }
+        }
+        var root = Path.Combine(parent, $"run-{System.Environment.ProcessId}");
+        Directory.CreateDirectory(root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
+        return root;
+    });
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file still held open: the next run's sweep takes it.
+        }
     }
 
     /// <summary>Runs with <c>--screenshot</c> into a fresh file and returns its path with the result.</summary>
