@@ -67,8 +67,10 @@ public sealed class ProgramRunner
         return dir;
     }
 
-    // One folder per test run, gone when the run ends: a run unpacks archives and Wine prefixes by the
-    // gigabyte, and runs that kept them filled the disk. A run that was killed is swept by the next.
+    // One folder per test run: a run unpacks archives and Wine prefixes by the gigabyte, and runs that
+    // kept them filled the disk. It is deleted as the run ends; what the test host is stopped before
+    // deleting (a full run's two gigabytes can take longer than it is given), and a killed run's, the
+    // next run sweeps, so at most one run's folders stay.
     private static readonly Lazy<string> s_runRoot = new(() =>
     {
         var parent = Path.Combine(Path.GetTempPath(), "quellmoor-window-tests");
